@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public enum PointerButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}
+
+/// <summary>Keys the game reads; the backends map their own codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    Escape = 1,
+    Enter = 2,
+    Backspace = 3,
+    Delete = 4,
+    Tab = 5,
+    Space = 6,
+    Left = 7,
+    Right = 8,
+    Up = 9,
+    Down = 10,
+    Home = 11,
+    End = 12,
+    F1 = 21,
+    F2 = 22,
+    F3 = 23,
+    F4 = 24,
+    F5 = 25,
+    F6 = 26,
+    F7 = 27,
+    F8 = 28,
+    F9 = 29,
+    F10 = 30,
+    F11 = 31,
+    F12 = 32,
+    LeftControl = 40,
+    RightControl = 41,
+    LeftShift = 42,
+    RightShift = 43,
+    A = 65, B = 66, C = 67, D = 68, E = 69, F = 70, G = 71, H = 72, I = 73, J = 74, K = 75, L = 76, M = 77,
+    N = 78, O = 79, P = 80, Q = 81, R = 82, S = 83, T = 84, U = 85, V = 86, W = 87, X = 88, Y = 89, Z = 90,
+}
+
+/// <summary>
+/// Input of one frame, as data: filled by the platform before the frame and read by everything during it.
+/// Positions are window pixels with the origin top-left.
+/// </summary>
+public sealed class InputFrame
+{
+    readonly bool[] held = new bool[3];
+    readonly bool[] pressed = new bool[3];
+    readonly bool[] released = new bool[3];
+    readonly HashSet<Key> keysHeld = new();
+    readonly List<Key> keysPressed = new();
+    readonly List<Key> keysReleased = new();
+    readonly List<char> typed = new();
+
+    public Vector2 PointerPosition { get; set; }
+
+    public Vector2 PointerDelta { get; set; }
+
+    public Vector2 Scroll { get; set; }
+
+    /// <summary>The window has keyboard focus (false while another window is in front).</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>The window is minimised or hidden: the application counts as paused.</summary>
+    public bool Paused { get; set; }
+
+    public bool QuitRequested { get; set; }
+
+    public bool IsHeld(PointerButton button = PointerButton.Left) => held[(int)button];
+
+    public bool WasPressed(PointerButton button = PointerButton.Left) => pressed[(int)button];
+
+    public bool WasReleased(PointerButton button = PointerButton.Left) => released[(int)button];
+
+    public bool IsKeyHeld(Key key) => keysHeld.Contains(key);
+
+    public bool WasKeyPressed(Key key) => keysPressed.Contains(key);
+
+    public bool WasKeyReleased(Key key) => keysReleased.Contains(key);
+
+    public IReadOnlyList<Key> KeysPressed => keysPressed;
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedCharacters => typed;
+
+    /// <summary>Clears the edges (pressed, released, typed, deltas) before the platform fills the next frame; held state stays.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        keysPressed.Clear();
+        keysReleased.Clear();
+        typed.Clear();
+        PointerDelta = Vector2.Zero;
+        Scroll = Vector2.Zero;
+    }
+
+    public void SetPointer(PointerButton button, bool down)
+    {
+        var i = (int)button;
+        if (held[i] == down) return;
+        held[i] = down;
+        if (down) pressed[i] = true;
+        else released[i] = true;
+    }
+
+    public void MovePointer(Vector2 position)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (keysHeld.Add(key)) keysPressed.Add(key);
+        }
+        else if (keysHeld.Remove(key))
+        {
+            keysReleased.Add(key);
+        }
+    }
+
+    public void Type(char c) => typed.Add(c);
+}
