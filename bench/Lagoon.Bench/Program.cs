@@ -1,1 +1,23 @@
-return 0;
+using BenchmarkDotNet.Running;
+
+namespace Lagoon.Bench;
+
+/// <summary>
+/// "dotnet run -c Release --project bench/Lagoon.Bench -- frame" runs the whole-frame harness;
+/// anything else goes to BenchmarkDotNet's switcher (e.g. "-- --filter *Solver*").
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && Harnesses.TryGetValue(args[0], out var run)) return run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    /// <summary>Plain harnesses that measure whole frames rather than single calls.</summary>
+    static readonly Dictionary<string, Func<string[], int>> Harnesses = new(StringComparer.Ordinal)
+    {
+        ["frame"] = FrameHarness.Run,
+    };
+}
