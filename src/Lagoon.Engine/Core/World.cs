@@ -102,6 +102,8 @@ public sealed class World : IDisposable
 
     public TextureRegistry Textures { get; } = new();
 
+    public MeshRegistry Meshes { get; } = new();
+
     public DrawList DrawList { get; } = new();
 
     public bool IsDisposed { get; private set; }
