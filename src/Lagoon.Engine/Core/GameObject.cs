@@ -24,6 +24,7 @@ public sealed class GameObject
         components.Add(Transform);
         Transform.Awoken = true;
         World.Lifecycle.Register(this);
+        World.Lifecycle.RegisterTransform(Transform);
         if (parent is not null)
         {
             CheckSameWorld(parent);
@@ -200,6 +201,7 @@ public sealed class GameObject
         components[0] = transform;
         Transform = transform;
         old.IsDestroyed = true;
+        World.Lifecycle.RegisterTransform(transform);
     }
 
     // ----- hierarchy

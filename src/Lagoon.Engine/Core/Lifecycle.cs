@@ -27,6 +27,8 @@ internal sealed class Lifecycle
 
     public void Register(GameObject obj) => objects.Add(obj);
 
+    public void RegisterTransform(Transform transform) => components.Add(transform);
+
     public void ComponentAdded(Component component)
     {
         components.Add(component);

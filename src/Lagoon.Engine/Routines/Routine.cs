@@ -198,6 +198,11 @@ internal sealed class RoutineRunner
         {
             var r = running[i];
             if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroying)
+            {
+                r.Stop();
+                continue;
+            }
             bool ready;
             try
             {
