@@ -32,9 +32,13 @@ public abstract class Component
         Serial = serial;
     }
 
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+
+    internal void CallOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
@@ -76,19 +80,27 @@ public abstract class Behaviour : Component
 
     internal BehaviourHooks Hooks => BehaviourHooks.For(GetType());
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
 
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 
     /// <summary>Runs the routine up to its first yield now; it then resumes once per frame after Update.</summary>
     public Routine StartRoutine(IEnumerator<object?> routine) => StartRoutine((System.Collections.IEnumerator)routine);
@@ -132,10 +144,10 @@ internal sealed class BehaviourHooks
 
     public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourHooks
     {
-        HasUpdate = Overrides(t, nameof(Behaviour.Update), Type.EmptyTypes),
-        HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
-        HasFocus = Overrides(t, nameof(Behaviour.OnApplicationFocus), [typeof(bool)]),
-        HasPause = Overrides(t, nameof(Behaviour.OnApplicationPause), [typeof(bool)]),
+        HasUpdate = Overrides(t, "Update", Type.EmptyTypes),
+        HasLateUpdate = Overrides(t, "LateUpdate", Type.EmptyTypes),
+        HasFocus = Overrides(t, "OnApplicationFocus", [typeof(bool)]),
+        HasPause = Overrides(t, "OnApplicationPause", [typeof(bool)]),
     });
 
     static bool Overrides(Type type, string name, Type[] args)

@@ -49,7 +49,7 @@ internal sealed class Lifecycle
         if (!component.Awoken)
         {
             component.Awoken = true;
-            Guard(component, static c => c.Awake());
+            Guard(component, static c => c.CallAwake());
         }
         if (component is Behaviour { Enabled: true, Live: false, IsDestroying: false } b && b.GameObject.ActiveInHierarchy)
             Enable(b);
@@ -59,14 +59,14 @@ internal sealed class Lifecycle
     {
         if (b.Live) return;
         b.Live = true;
-        Guard(b, static x => ((Behaviour)x).OnEnable());
+        Guard(b, static x => ((Behaviour)x).CallOnEnable());
     }
 
     public void Disable(Behaviour b)
     {
         if (!b.Live) return;
         b.Live = false;
-        Guard(b, static x => ((Behaviour)x).OnDisable());
+        Guard(b, static x => ((Behaviour)x).CallOnDisable());
     }
 
     /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/>, calling Awake/OnEnable or OnDisable as it changes.</summary>
@@ -103,7 +103,7 @@ internal sealed class Lifecycle
             if (!b.IsActiveAndEnabled) continue;
             b.Started = true;
             b.PendingStart = false;
-            Guard(b, static x => ((Behaviour)x).Start());
+            Guard(b, static x => ((Behaviour)x).CallStart());
         }
         pendingStart.RemoveAll(static b => !b.PendingStart);
     }
@@ -122,8 +122,8 @@ internal sealed class Lifecycle
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
-                if (late) b.LateUpdate();
-                else b.Update();
+                if (late) b.CallLateUpdate();
+                else b.CallUpdate();
             }
             catch (Exception e)
             {
@@ -138,7 +138,7 @@ internal sealed class Lifecycle
         snapshot.Clear();
         snapshot.AddRange(appListeners);
         foreach (var b in snapshot)
-            if (b.IsActiveAndEnabled && b.Hooks.HasFocus) Guard(b, x => ((Behaviour)x).OnApplicationFocus(hasFocus));
+            if (b.IsActiveAndEnabled && b.Hooks.HasFocus) Guard(b, x => ((Behaviour)x).CallOnApplicationFocus(hasFocus));
         snapshot.Clear();
     }
 
@@ -147,7 +147,7 @@ internal sealed class Lifecycle
         snapshot.Clear();
         snapshot.AddRange(appListeners);
         foreach (var b in snapshot)
-            if (b.IsActiveAndEnabled && b.Hooks.HasPause) Guard(b, x => ((Behaviour)x).OnApplicationPause(paused));
+            if (b.IsActiveAndEnabled && b.Hooks.HasPause) Guard(b, x => ((Behaviour)x).CallOnApplicationPause(paused));
         snapshot.Clear();
     }
 
@@ -231,7 +231,7 @@ internal sealed class Lifecycle
             Disable(b);
             b.StopAllRoutines();
         }
-        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         removedSomething = true;
     }

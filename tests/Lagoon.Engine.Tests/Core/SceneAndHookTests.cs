@@ -119,7 +119,7 @@ sealed class ActionBehaviour : Behaviour
     public Action? OnUpdate;
     public Action? OnLateUpdate;
 
-    protected internal override void Update() => OnUpdate?.Invoke();
+    protected override void Update() => OnUpdate?.Invoke();
 
-    protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
+    protected override void LateUpdate() => OnLateUpdate?.Invoke();
 }

@@ -66,8 +66,8 @@ public class WorldTests
     sealed class AppWatcher : Behaviour
     {
         public readonly List<string> Seen = new();
-        protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add("focus " + hasFocus);
-        protected internal override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
+        protected override void OnApplicationFocus(bool hasFocus) => Seen.Add("focus " + hasFocus);
+        protected override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
     }
 
     [Fact]
