@@ -16,11 +16,15 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     const int SchemaVersion = 1;
     const string TableName = "player_values";
 
+    // Ints and floats (as their bits) are 32-bit integers, strings are text.
+    const string RowRule =
+        "(kind IN (1, 2) AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647) " +
+        "OR (kind = 3 AND typeof(value) = 'text')";
+
     // Compared word for word with what the file holds: anything else is somebody else's database.
     const string CreateTableSql =
         "CREATE TABLE player_values (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL, " +
-        "CHECK ((kind IN (1, 2) AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647) " +
-        "OR (kind = 3 AND typeof(value) = 'text'))) WITHOUT ROWID";
+        "CHECK (" + RowRule + ")) WITHOUT ROWID";
 
     // SQLITE_CORRUPT and SQLITE_NOTADB: the only errors that mean the file itself is bad. Anything else
     // (locked, read-only, disk full) is not a reason to move the player's data aside.
@@ -279,7 +283,10 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         if (version != SchemaVersion) return $"schema version {version}, expected {SchemaVersion}";
         if (objects.Count != 1 || objects[0].Type != "table" || objects[0].Name != TableName || objects[0].Sql != CreateTableSql)
             return "unexpected schema: " + string.Join(", ", objects.Select(o => $"{o.Type} {o.Name}"));
-        return null;
+        // CHECK can be switched off by whoever wrote the file; a row that breaks it must not reach the cache.
+        var broken = Convert.ToInt64(Scalar(conn, $"SELECT count(*) FROM {TableName} WHERE NOT ({RowRule})"),
+            System.Globalization.CultureInfo.InvariantCulture);
+        return broken == 0 ? null : $"{broken} rows break the table's rules";
     }
 
     void Load(SqliteConnection conn)
@@ -336,6 +343,16 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A pragma's value on the store's own connection (tests check the durability settings).</summary>
+    internal object? Pragma(string name)
+    {
+        lock (writeGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return Scalar(connection, "PRAGMA " + name);
+        }
     }
 
     void Error(string message)

@@ -61,6 +61,8 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     public void The_file_uses_a_wal_journal_and_the_value_is_in_it_before_close()
     {
         using var store = new SqlitePlayerStore(StorePath, log);
+        // FULL (2) syncs the WAL on every commit: durable through power loss, not just a killed process.
+        Assert.Equal(2L, store.Pragma("synchronous"));
         store.SetInt("k", 77);
         // A second, independent reader sees the committed row while the store is still open.
         using var reader = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
@@ -80,6 +82,7 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         SomeoneElsesDatabase = 3,
         OurTableWithoutItsChecks = 4,
         NewerSchemaVersion = 5,
+        RowBreakingTheRules = 6,
     }
 
     void Inflict(Damage damage)
@@ -108,6 +111,10 @@ public sealed class SqlitePlayerStoreTests : IDisposable
                 WriteSoundStore(rows: 3);
                 Sql("PRAGMA user_version = 2;");
                 break;
+            case Damage.RowBreakingTheRules:
+                WriteSoundStore(rows: 3);
+                Sql("PRAGMA ignore_check_constraints = ON; INSERT INTO player_values VALUES ('big', 1, 9999999999);");
+                break;
         }
     }
 
@@ -127,6 +134,7 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     [InlineData(Damage.SomeoneElsesDatabase)]
     [InlineData(Damage.OurTableWithoutItsChecks)]
     [InlineData(Damage.NewerSchemaVersion)]
+    [InlineData(Damage.RowBreakingTheRules)]
     public void A_bad_file_is_logged_kept_aside_and_replaced_by_an_empty_store(Damage damage)
     {
         Inflict(damage);
