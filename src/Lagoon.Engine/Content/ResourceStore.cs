@@ -28,10 +28,10 @@ public sealed class FolderResourceSource(string root) : IResourceSource
         // Public, so it checks on its own rather than trusting every caller to have normalised.
         var p = ResourceStore.Normalize(path);
         if (p is null) return null;
-        var dir = Directory(Path.GetDirectoryName(p) ?? "");
+        var dir = FolderAt(Path.GetDirectoryName(p) ?? "");
         if (dir is null) return null;
         var name = Path.GetFileName(p);
-        foreach (var file in System.IO.Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
             if (Path.GetFileNameWithoutExtension(file) == name) return file;
         return null;
     }
@@ -39,9 +39,9 @@ public sealed class FolderResourceSource(string root) : IResourceSource
     public IEnumerable<string> List(string folder)
     {
         var f = ResourceStore.Normalize(folder, allowEmpty: true);
-        var dir = f is null ? null : Directory(f);
+        var dir = f is null ? null : FolderAt(f);
         if (dir is null) return [];
-        return System.IO.Directory.EnumerateFiles(dir)
+        return Directory.EnumerateFiles(dir)
             .Select(Path.GetFileNameWithoutExtension)
             // ".gitkeep" and friends have no name to address them by.
             .Where(name => !string.IsNullOrEmpty(name))
@@ -50,11 +50,11 @@ public sealed class FolderResourceSource(string root) : IResourceSource
     }
 
     /// <summary>The existing folder at a normalised relative path, if it lies under the root.</summary>
-    string? Directory(string relative)
+    string? FolderAt(string relative)
     {
         var dir = Path.GetFullPath(Path.Combine(Root, relative));
         if (dir != Root && !dir.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return System.IO.Directory.Exists(dir) ? dir : null;
+        return Directory.Exists(dir) ? dir : null;
     }
 }
 
