@@ -188,7 +188,8 @@ public class ScrollRect : Behaviour, IPointerDownHandler, IBeginDragHandler, IDr
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.Button != PointerButton.Left || Content is null || !IsActiveAndEnabled) return;
-        if (!ViewRect.WindowToLocal(e.Position, out pointerStart)) return;
+        // From the press, not from where the threshold was crossed, so the content stays under the finger.
+        if (!ViewRect.WindowToLocal(e.PressPosition, out pointerStart)) return;
         contentStart = Content.AnchoredPosition;
         dragging = true;
         StopMovement();
