@@ -11,6 +11,8 @@ public static class TestHostUiExtensions
     {
         if (target.Transform is not RectTransform rt)
             throw new InvalidOperationException($"'{target.Path}' is not an interface object (it has no rect transform).");
+        if (!target.ActiveInHierarchy || target.IsDestroying)
+            throw new InvalidOperationException($"'{target.Path}' is inactive or destroyed: there is nothing on screen to tap.");
         UI.UpdateLayout();
         return rt.WindowCenter;
     }

@@ -189,6 +189,17 @@ public sealed class RectTransform : Transform
         return true;
     }
 
+    /// <summary>A screen point (pixels, y up, origin bottom-left) to local space.</summary>
+    public bool ScreenToLocal(Vector2 screen, out Vector2 local) =>
+        WindowToLocal(new Vector2(screen.X, World.Platform.ScreenSize.Y - screen.Y), out local);
+
+    /// <summary>A local point to a screen point (pixels, y up, origin bottom-left).</summary>
+    public Vector2 LocalToScreen(Vector2 local)
+    {
+        var w = LocalToWindow(local);
+        return new Vector2(w.X, World.Platform.ScreenSize.Y - w.Y);
+    }
+
     public bool ContainsWindowPoint(Vector2 window) => WindowToLocal(window, out var l) && Rect.Contains(l);
 
     /// <summary>The centre of the rectangle in window pixels.</summary>

@@ -54,6 +54,10 @@ public class InputFieldTests
 
         f.Host.Tap(f.Field.GameObject);
         Assert.True(f.Field.IsFocused);
+        // A caret shows at the start of the empty field.
+        var caret = f.Host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => Ui.Bounds(c)).Single(b => b.Width < 5);
+        Assert.Equal(100, caret.Center.X, 0);
+        Assert.Equal(130, caret.Center.Y, 0);
         f.Host.TypeText("helo");
         f.Host.PressKey(Key.Left);
         f.Host.TypeText("l");
