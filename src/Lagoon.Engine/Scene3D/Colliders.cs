@@ -145,12 +145,12 @@ public sealed class HexPrismCollider : Collider
     internal override bool Intersect(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
         var c = Center;
-        var apothem = Hex.Apothem(MathF.Abs(Radius));
+        var apothem = HexGeometry.Apothem(MathF.Abs(Radius));
         var h = MathF.Abs(Height) * 0.5f;
         Span<Vector4> planes = stackalloc Vector4[8];
         for (var k = 0; k < 6; k++)
         {
-            var n = Hex.SideNormal(Orientation, k);
+            var n = HexGeometry.SideNormal(Orientation, k);
             planes[k] = new Vector4(n, Vector3.Dot(n, c) + apothem);
         }
         planes[6] = new Vector4(0, 1, 0, c.Y + h);

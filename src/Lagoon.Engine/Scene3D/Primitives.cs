@@ -13,7 +13,7 @@ public enum HexOrientation
 }
 
 /// <summary>Hexagon corner geometry shared by the prism meshes and the hexagonal collider.</summary>
-public static class Hex
+public static class HexGeometry
 {
     public static readonly float Sqrt3 = MathF.Sqrt(3f);
 
@@ -72,18 +72,18 @@ public static class Primitives
     {
         CheckPositive(radius, nameof(radius));
         CheckPositive(height, nameof(height));
-        bevel = Math.Clamp(float.IsFinite(bevel) ? bevel : 0f, 0f, MathF.Min(height * 0.5f, Hex.Apothem(radius) * 0.5f));
+        bevel = Math.Clamp(float.IsFinite(bevel) ? bevel : 0f, 0f, MathF.Min(height * 0.5f, HexGeometry.Apothem(radius) * 0.5f));
         var top = height * 0.5f;
         Span<Vector3> bottomInner = stackalloc Vector3[6];
         Span<Vector3> bottomOuter = stackalloc Vector3[6];
         Span<Vector3> topOuter = stackalloc Vector3[6];
         Span<Vector3> topInner = stackalloc Vector3[6];
         // Moving each side in by the bevel shrinks the corner radius by bevel / cos 30°.
-        var inner = radius - bevel * 2f / Hex.Sqrt3;
-        Hex.Corners(inner, orientation, -top, bottomInner);
-        Hex.Corners(radius, orientation, -top + bevel, bottomOuter);
-        Hex.Corners(radius, orientation, top - bevel, topOuter);
-        Hex.Corners(inner, orientation, top, topInner);
+        var inner = radius - bevel * 2f / HexGeometry.Sqrt3;
+        HexGeometry.Corners(inner, orientation, -top, bottomInner);
+        HexGeometry.Corners(radius, orientation, -top + bevel, bottomOuter);
+        HexGeometry.Corners(radius, orientation, top - bevel, topOuter);
+        HexGeometry.Corners(inner, orientation, top, topInner);
         b.AddPolygon(bottomInner, -Vector3.UnitY);
         if (bevel > 0) b.AddLoft(bottomInner, bottomOuter);
         b.AddLoft(bottomOuter, topOuter);
@@ -97,7 +97,7 @@ public static class Primitives
     {
         CheckPositive(radius, nameof(radius));
         Span<Vector3> corners = stackalloc Vector3[6];
-        Hex.Corners(radius, orientation, 0, corners);
+        HexGeometry.Corners(radius, orientation, 0, corners);
         b.AddPolygon(corners, Vector3.UnitY);
         return b;
     }
@@ -287,7 +287,7 @@ public static class Primitives
         }
     }
 
-    // ----- meshes of the current world, built once per distinct shape
+    // ----- meshes of the current world, built once per distinct shape (keep the mesh; the lookup allocates its key)
 
     public static Mesh Box(Vector3 size) =>
         Get(Key("Box", size.X, size.Y, size.Z), b => b.AddBox(Vector3.Zero, size));
@@ -317,13 +317,22 @@ public static class Primitives
         Get(Key("Tunnel", innerRadius, thickness, depth, legHeight, segments),
             b => b.AddTunnel(innerRadius, thickness, depth, legHeight, segments, backWall: true, Color.White, new Color(0.12f, 0.12f, 0.14f)));
 
-    static Mesh Get(string name, Action<MeshBuilder> build) =>
-        World.Current.Meshes.GetOrCreate(name, mesh =>
-        {
-            var builder = World.Current.GetState<MeshBuilder>().Clear();
-            build(builder);
-            builder.ApplyTo(mesh);
-        });
+    // Builds before registering, so a shape refused for bad sizes leaves no empty mesh behind under its name.
+    static Mesh Get(string name, Action<MeshBuilder> build)
+    {
+        var cache = World.Current.GetState<ShapeCache>();
+        if (cache.Meshes.TryGetValue(name, out var mesh)) return mesh;
+        build(cache.Builder.Clear());
+        mesh = cache.Builder.ApplyTo(World.Current.Meshes.Create(name));
+        cache.Meshes[name] = mesh;
+        return mesh;
+    }
+
+    sealed class ShapeCache
+    {
+        public readonly MeshBuilder Builder = new();
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+    }
 
     static string Key(string shape, params ReadOnlySpan<float> values)
     {

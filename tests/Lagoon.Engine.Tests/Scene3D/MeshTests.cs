@@ -113,6 +113,12 @@ public class MeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new MeshBuilder().AddHexPrism(0f, 1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => new MeshBuilder().AddCylinder(1f, float.NaN));
         Assert.Throws<ArgumentException>(() => new MeshBuilder().Matrix = Matrix4x4.CreateScale(1, 0, 1));
+
+        // A refused shape is refused every time, never handed out later as an empty mesh.
+        var meshes = host.World.Meshes.All.Count;
+        Assert.Throws<ArgumentOutOfRangeException>(() => Primitives.Cylinder(-1f, 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Primitives.Cylinder(-1f, 1f));
+        Assert.Equal(meshes, host.World.Meshes.All.Count);
     }
 
     static Mesh Build(Action<MeshBuilder> build)
