@@ -170,7 +170,7 @@ public sealed class Camera : Behaviour
 /// </summary>
 public sealed class DirectionalLight : Behaviour, ILiveItem
 {
-    /// <summary>Down, away from the viewer and a little to the left, so a board's tops are bright and its sides shaded.</summary>
+    /// <summary>From above and over the left shoulder of a camera looking toward -Z: tops bright, sides shaded.</summary>
     public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
 
     public static readonly Color DefaultAmbient = new(0.45f, 0.45f, 0.5f);

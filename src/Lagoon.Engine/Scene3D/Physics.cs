@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lagoon.Engine;
 
 /// <summary>Ray casts against the current world's active, enabled colliders.</summary>
@@ -28,6 +30,9 @@ public static class Physics
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         Raycast(ray, out _, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
 
     /// <summary>Every hit, nearest first. Allocates the array; per-frame code should use <see cref="RaycastNonAlloc"/>.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)

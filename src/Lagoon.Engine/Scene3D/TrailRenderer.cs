@@ -39,6 +39,16 @@ public sealed class TrailRenderer : Renderer
 
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>The most points kept (2..16000); past it the oldest point goes, so a slow long trail cannot grow without end.</summary>
+    public int MaxPositionCount
+    {
+        get => maxPositions;
+        set => maxPositions = Math.Clamp(value, 2, MaxPositionLimit);
+    }
+
+    const int MaxPositionLimit = 16000;
+    int maxPositions = 4096;
+
     /// <summary>Recorded points (the object's current position is drawn as the head besides these).</summary>
     public int PositionCount => count;
 
@@ -75,10 +85,18 @@ public sealed class TrailRenderer : Renderer
         var head = Transform.Position;
         if (Emitting && lifetime > 0 && (count == 0 || Vector3.DistanceSquared(points[count - 1], head) >= MinVertexDistance * MinVertexDistance))
         {
+            if (count >= maxPositions)
+            {
+                var drop = count - maxPositions + 1;
+                Array.Copy(points, drop, points, 0, count - drop);
+                Array.Copy(births, drop, births, 0, count - drop);
+                count -= drop;
+            }
             if (count == points.Length)
             {
-                Array.Resize(ref points, count * 2);
-                Array.Resize(ref births, count * 2);
+                var size = Math.Min(count * 2, MaxPositionLimit);
+                Array.Resize(ref points, size);
+                Array.Resize(ref births, size);
             }
             points[count] = head;
             births[count] = now;
@@ -145,8 +163,8 @@ public sealed class TrailRenderer : Renderer
     {
         if (2 * n <= vertices.Length) return;
         var pointsCapacity = Math.Max(n, vertices.Length);
-        pointsCapacity = Math.Min(Math.Max(pointsCapacity * 2, 16), MeshBuilder.MaxVertices / 2);
-        if (n > pointsCapacity) throw new InvalidOperationException("A trail holds at most 32767 points; shorten its time or raise its vertex distance.");
+        // The head adds one point to the kept ones; 2 * (16000 + 1) vertices stay within 16-bit indices.
+        pointsCapacity = Math.Min(Math.Max(pointsCapacity * 2, 16), MaxPositionLimit + 1);
         vertices = new Vector3[2 * pointsCapacity];
         normals = new Vector3[2 * pointsCapacity];
         colors = new Color[2 * pointsCapacity];

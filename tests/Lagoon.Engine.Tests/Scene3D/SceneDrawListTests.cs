@@ -192,6 +192,29 @@ public class SceneDrawListTests
         Assert.Empty(MeshCommands(host.LastDrawList));
     }
 
+    [Fact]
+    public void A_trail_past_its_point_limit_drops_its_oldest_points()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Comet");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 100f;
+        trail.MaxPositionCount = 5;
+        for (var i = 0; i < 12; i++)
+        {
+            go.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        Assert.Equal(5, trail.PositionCount);
+        Assert.Equal(new Vector3(7, 0, 0), trail.GetPosition(0));
+        Assert.Equal(new Vector3(11, 0, 0), trail.GetPosition(4));
+        var (v, ix) = (trail.Mesh!.Vertices, trail.Mesh.Indices);
+        var drawn = 0;
+        for (var t = 0; t < ix.Length; t += 3)
+            if (Vector3.Cross(v[ix[t + 1]] - v[ix[t]], v[ix[t + 2]] - v[ix[t]]).LengthSquared() > 1e-10f) drawn++;
+        Assert.Equal(8, drawn);
+    }
+
     static DrawCommand[] MeshCommands(DrawList list) => list.Commands.ToArray().Where(c => c.Kind == DrawKind.Mesh).ToArray();
 
     static MeshRenderer Renderer(string name, Vector3 position, Mesh? mesh, Material? material)
