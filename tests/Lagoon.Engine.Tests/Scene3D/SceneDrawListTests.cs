@@ -32,12 +32,18 @@ public class SceneDrawListTests
         Renderer("CulledLayer", Vector3.Zero, mesh, red).GameObject.Layer = 9;
         Renderer("BehindCamera", new Vector3(0, 20, 30), mesh, red);
         Renderer("NoMesh", Vector3.Zero, null, red);
+        Renderer("OffToTheSide", new Vector3(50, 0, 0), mesh, red);
+        // Centred just past the left edge of the window but big enough to reach into it.
+        var edge = camera.ScreenToWorldPoint(new Vector3(-20, 584, 14));
+        var straddling = Renderer("Straddling", edge, Primitives.Box(), red);
+        straddling.Transform.LocalScale = new Vector3(3);
 
         host.Step();
         var list = host.LastDrawList;
         var meshes = MeshCommands(list);
 
-        Assert.Equal(2, meshes.Length);
+        Assert.Equal(3, meshes.Length);
+        Assert.Single(meshes, c => c.World == straddling.Transform.LocalToWorldMatrix);
         var forShown = Assert.Single(meshes, c => c.World == shown.Transform.LocalToWorldMatrix);
         Assert.Equal(mesh.Id, forShown.MeshId);
         Assert.Equal(Color.Red, forShown.Color);
@@ -58,7 +64,7 @@ public class SceneDrawListTests
         // Waking the hidden objects brings their commands back next frame.
         hiddenParent.SetActive(true);
         host.Step();
-        Assert.Equal(3, MeshCommands(host.LastDrawList).Length);
+        Assert.Equal(4, MeshCommands(host.LastDrawList).Length);
     }
 
     [Fact]
