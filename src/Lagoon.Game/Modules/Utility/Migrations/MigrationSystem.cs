@@ -1,6 +1,7 @@
 using System.Reflection;
 using Lagoon.Engine;
-using static Lagoon.Game.Modules.Utility.MigrationSystem;
+using Environment = Lagoon.Game.Modules.Utility.MigrationSystem.Environment;
+using Platform = Lagoon.Game.Modules.Utility.MigrationSystem.Platform;
 
 namespace Lagoon.Game.Modules.Utility;
 
