@@ -63,7 +63,11 @@ public sealed class Animation : Behaviour, IAnimationEventSink
     /// <summary>Seconds of the named clip; 0 with an error when there is no such clip.</summary>
     public float GetClipLength(string name)
     {
-        if (clips.TryGetValue(name, out var clip)) return clip.Length;
+        if (clips.TryGetValue(name, out var clip))
+        {
+            if (!clip.IsLengthKnown) Instance(clip);
+            return clip.Length;
+        }
         Report(name);
         return 0f;
     }

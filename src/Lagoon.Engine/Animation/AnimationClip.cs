@@ -21,6 +21,7 @@ public sealed class AnimationClip
 {
     readonly Func<GameObject, IAnimationClipInstance> bind;
     readonly List<AnimationEvent> events = new();
+    float length;
 
     /// <param name="sample">Poses the object: (object, seconds into the clip, weight). None makes an events-only clip.</param>
     public AnimationClip(string name, float length, Action<GameObject, float, float>? sample = null, bool loop = false)
@@ -33,17 +34,47 @@ public sealed class AnimationClip
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(bind);
-        if (!float.IsFinite(length) || length < 0) throw new ArgumentOutOfRangeException(nameof(length), length, $"Clip '{name}': the length must be zero or more seconds.");
+        if (!(float.IsFinite(length) && length >= 0) && !float.IsNaN(length))
+            throw new ArgumentOutOfRangeException(nameof(length), length, $"Clip '{name}': the length must be zero or more seconds.");
         Name = name;
-        Length = length;
+        this.length = length;
         Loop = loop;
         this.bind = bind;
     }
 
     public string Name { get; }
 
-    /// <summary>Seconds.</summary>
-    public float Length { get; }
+    /// <summary>Seconds; a sequence clip made without a length learns it from its first sequence (0 until then).</summary>
+    public float Length => float.IsNaN(length) ? 0f : length;
+
+    /// <summary>False for a sequence clip whose length comes from its first sequence, until one is built.</summary>
+    public bool IsLengthKnown => !float.IsNaN(length);
+
+    /// <summary>
+    /// A clip that poses an object by seeking a tween sequence built for it. The sequence is built once per
+    /// object on first use, paused, kept alive and linked to the object; its value tweens read their start
+    /// values the first time it is sampled, so give them absolute starts (a getter that returns the start value)
+    /// where every replay must look the same.
+    /// The length is the sequence's (all its loops) unless given.
+    /// </summary>
+    public static AnimationClip FromSequence(string name, Func<GameObject, Sequence> build, bool loop = false, float? length = null)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        AnimationClip? clip = null;
+        clip = new AnimationClip(name, length ?? float.NaN, target =>
+        {
+            var sequence = build(target) ?? throw new InvalidOperationException($"Clip '{name}' built no sequence.");
+            sequence.Pause();
+            sequence.SetKeepAlive();
+            sequence.SetLink(target);
+            var span = sequence.Duration * System.Math.Max(1, sequence.Loops);
+            if (float.IsNaN(clip!.length)) clip.length = span;
+            else if (MathF.Abs(clip.length - span) > 1e-3f && length is null)
+                Log.Warning($"Clip '{name}': the sequence for '{target.Path}' lasts {span} s, the clip {clip.length} s.");
+            return new SequenceInstance(sequence);
+        }, loop);
+        return clip;
+    }
 
     public bool Loop { get; set; }
 
@@ -54,11 +85,11 @@ public sealed class AnimationClip
     public AnimationClip AddEvent(float time, string functionName, object? argument = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(functionName);
-        if (!float.IsFinite(time) || time < 0 || time > Length + 1e-5f)
+        if (!float.IsFinite(time) || time < 0 || (IsLengthKnown && time > Length + 1e-5f))
             throw new ArgumentOutOfRangeException(nameof(time), time, $"Clip '{Name}': event '{functionName}' must lie within 0..{Length} s.");
         if (argument is not (null or int or float or string or bool or Enum))
             throw new ArgumentException($"Clip '{Name}': event '{functionName}' takes an int, float, string, bool or enumeration value, not {argument.GetType().Name}.", nameof(argument));
-        var e = new AnimationEvent(System.Math.Min(time, Length), functionName, argument);
+        var e = new AnimationEvent(IsLengthKnown ? System.Math.Min(time, Length) : time, functionName, argument);
         var at = events.Count;
         while (at > 0 && events[at - 1].Time > e.Time) at--;
         events.Insert(at, e);
@@ -66,12 +97,25 @@ public sealed class AnimationClip
     }
 
     /// <summary>Adds an event at a fraction (0..1) of the length.</summary>
-    public AnimationClip AddEventAtNormalizedTime(float normalizedTime, string functionName, object? argument = null) =>
-        AddEvent(normalizedTime * Length, functionName, argument);
+    public AnimationClip AddEventAtNormalizedTime(float normalizedTime, string functionName, object? argument = null)
+    {
+        if (!IsLengthKnown) throw new InvalidOperationException($"Clip '{Name}' does not know its length yet; give FromSequence a length to place events by fraction.");
+        return AddEvent(normalizedTime * Length, functionName, argument);
+    }
 
     internal IAnimationClipInstance Bind(GameObject target) => bind(target);
 
     public override string ToString() => $"{Name} ({Length} s)";
+
+    sealed class SequenceInstance(Sequence sequence) : IAnimationClipInstance
+    {
+        public void Sample(float time, float weight)
+        {
+            if (sequence.IsActive) sequence.Goto(time);
+        }
+
+        public void Release() => sequence.Kill();
+    }
 
     sealed class SamplerInstance(GameObject target, Action<GameObject, float, float>? sample) : IAnimationClipInstance
     {

@@ -261,7 +261,8 @@ public sealed class Animator : Behaviour, IAnimationEventSink
             {
                 if (!AdvanceHead(l, i, l.NextHead, dt * l.Next.Speed) || l.Version != version) continue;
                 l.FadeElapsed += dt;
-                if (l.FadeElapsed >= l.FadeDuration) FinishFade(l);
+                // Frame deltas rarely add up to the duration exactly.
+                if (l.FadeElapsed >= l.FadeDuration - 1e-5f) FinishFade(l);
             }
             else CheckTransitions(l);
 
