@@ -75,5 +75,41 @@ public static class FrameHarness
 /// <summary>Starts the harness's tweens; kept apart so the tween API is used in one place.</summary>
 static class TweenLoad
 {
-    public static int Start(int count) => 0;
+    /// <summary>Endless tweens of every kind the game leans on: transforms, plain floats and a few sequences.</summary>
+    public static int Start(int count)
+    {
+        var started = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject("tweened" + i);
+            switch (i % 5)
+            {
+                case 0:
+                    go.Transform.LocalMoveTo(new Vector3(i, 10, 0), 0.5f + i % 7 * 0.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+                    break;
+                case 1:
+                    go.Transform.ScaleTo(1.5f, 0.8f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Restart);
+                    break;
+                case 2:
+                    go.Transform.LocalRotateTo(new Vector3(0, 180, 0), 1.3f).SetLoops(-1, LoopType.Incremental).SetUnscaled();
+                    break;
+                case 3:
+                    var box = new float[1];
+                    Tween.To(() => box[0], v => box[0] = v, 1f, 0.7f).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo).SetLink(go);
+                    break;
+                default:
+                    var beats = new int[1];
+                    new Sequence()
+                        .Append(go.Transform.LocalMoveTo(new Vector3(0, 5, 0), 0.4f))
+                        .Join(go.Transform.ScaleTo(2f, 0.2f))
+                        .AppendCallback(() => beats[0]++)
+                        .Append(go.Transform.LocalMoveTo(Vector3.Zero, 0.4f).SetEase(Ease.InQuad))
+                        .InsertCallback(0.1f, () => beats[0]++)
+                        .SetLoops(-1, LoopType.Yoyo);
+                    break;
+            }
+            started++;
+        }
+        return started;
+    }
 }
