@@ -111,6 +111,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Lays out every canvas now.</summary>
+    public static void ForceUpdateCanvases() => UI.UpdateLayout();
+
     internal float ComputeScaleFactor(Vector2 screen)
     {
         var scaler = GetComponent<CanvasScaler>();

@@ -37,7 +37,7 @@ public sealed class PointerEventData
 
     public Vector2 ScrollDelta { get; internal set; }
 
-    /// <summary>A handler sets this to stop the event travelling further (the 3D fallback does not see it).</summary>
+    /// <summary>Marks the event as handled, for handlers that share one.</summary>
     public bool Used { get; set; }
 
     public void Use() => Used = true;

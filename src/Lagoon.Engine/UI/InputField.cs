@@ -13,6 +13,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     string original = "";
     bool focused;
     float blink;
+    float scrollX;
+    float textBaseX = float.NaN;
     GameObject? caret;
 
     /// <summary>The label showing the text; rich text is switched off on it so typed tags show as typed.</summary>
@@ -106,6 +108,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
             t.RichText = false;
             t.Wrap = false;
         }
+        // Text longer than the field scrolls inside it; the rest is clipped.
+        if (GetComponent<RectMask>() is null && GetComponent<Mask>() is null) GameObject.AddComponent<RectMask>();
         Show();
     }
 
@@ -121,6 +125,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var before = content;
         var control = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
         var keys = input.KeysPressed;
+        if (keys.Count > 0) blink = 0;
         for (var i = 0; i < keys.Count; i++)
         {
             switch (keys[i])
@@ -268,14 +273,23 @@ public sealed class InputField : Selectable, IPointerClickHandler
             var img = caret.AddComponent<Image>();
             img.RaycastTarget = false;
         }
+        var textRt = t.RectTransform;
+        if (float.IsNaN(textBaseX)) textBaseX = textRt.AnchoredPosition.X;
+        var rect = textRt.Rect;
+        var x = (rect.Width - PrefixWidth(content.Length)) * AnchorMath.Horizontal(t.Alignment) + PrefixWidth(CaretPosition);
+        // Keep the caret inside the field: scroll the text under it.
+        var width = ((RectTransform)Transform).Rect.Width;
+        if (PrefixWidth(content.Length) <= width) scrollX = 0;
+        else if (x - scrollX > width) scrollX = x - width;
+        else if (x - scrollX < 0) scrollX = x;
+        textRt.AnchoredPosition = new Vector2(textBaseX - scrollX, textRt.AnchoredPosition.Y);
+
         var visible = focused && (CaretBlinkRate <= 0 || blink % (1f / CaretBlinkRate) < 0.5f / CaretBlinkRate);
         if (caret.ActiveSelf != visible) caret.SetActive(visible);
         if (!visible) return;
         caret.GetComponent<Image>()!.Color = CaretColor;
-        var rect = t.RectTransform.Rect;
         var rt = (RectTransform)caret.Transform;
         var lineHeight = World.Platform.Text.LineHeight(t.FontSize, t.FontId);
-        var x = (rect.Width - PrefixWidth(content.Length)) * AnchorMath.Horizontal(t.Alignment) + PrefixWidth(CaretPosition);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(MathF.Max(2, t.FontSize * 0.08f), MathF.Min(lineHeight, MathF.Max(rect.Height, t.FontSize)));

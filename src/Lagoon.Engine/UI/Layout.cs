@@ -206,13 +206,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var child = Children[i];
             Sizes(child, size, main, out var min, out var pref, out var flex);
             var s = MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
-            Place(child, main, pos, s, Controls(main));
+            // Uncontrolled children keep their size, pinned as a size so stretched anchors do not change it next frame.
+            Place(child, main, pos, s, true);
             pos += s + Spacing;
 
             Sizes(child, size, cross, out var cmin, out var cpref, out var cflex);
             var cs = Controls(cross) ? (cflex > 0 ? MathF.Max(crossInner, cmin) : System.Math.Clamp(crossInner, cmin, MathF.Max(cmin, cpref))) : cpref;
             var offset = (crossInner - cs) * Alignment(ChildAlignment, cross);
-            Place(child, cross, PaddingStart(cross) + offset, cs, Controls(cross));
+            Place(child, cross, PaddingStart(cross) + offset, cs, true);
         }
     }
 

@@ -174,6 +174,12 @@ public sealed class RectTransform : Transform
 
     // ----- conversions
 
+    /// <summary>Local space (interface units, y up) to window pixels (y down), as of the last layout.</summary>
+    public Matrix3x2 LocalToWindowMatrix => ToWindow;
+
+    /// <summary>The rectangle as the last layout left it (what was drawn and hit-tested).</summary>
+    public Rect LaidOutRect => LayoutRect;
+
     /// <summary>A local point (interface units, y up) to window pixels (y down), as of the last layout.</summary>
     public Vector2 LocalToWindow(Vector2 local) => Vector2.Transform(local, ToWindow);
 

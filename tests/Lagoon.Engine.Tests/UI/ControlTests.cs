@@ -110,4 +110,35 @@ public class ControlTests
         // 2:1 sprite in a square with a top-left pivot: full width, half height, at the top.
         Ui.Near(new Rect(0, 0, 200, 100), Ui.Bounds(host.LastDrawList[0]));
     }
+
+    [Fact]
+    public void Toggles_in_a_group_are_exclusive_and_the_last_one_on_stays_on()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var group = canvas.AddComponent<ToggleGroup>();
+        var toggles = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = Ui.Image($"t{i}", canvas, i * 100, 0, 90, 90).GameObject.AddComponent<Toggle>();
+            t.Graphic = Engine.UI.CreateObject<Image>("check", t.GameObject);
+            t.Group = group;
+            return t;
+        }).ToArray();
+        var changes = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            toggles[i].OnValueChanged.AddListener(on => changes.Add($"{n}:{on}"));
+        }
+        host.Step();
+
+        host.Tap(toggles[0].GameObject);
+        host.Tap(toggles[2].GameObject);
+        host.Tap(toggles[2].GameObject);
+        Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
+        // The one going off hears first, so listeners never see two on at once.
+        Assert.Equal(["0:True", "0:False", "2:True"], changes);
+        Assert.False(toggles[0].Graphic!.Enabled);
+        Assert.True(toggles[2].Graphic!.Enabled);
+    }
 }

@@ -135,4 +135,23 @@ public class InputFieldTests
         Assert.Equal("ab", f.Field.Content);
         Assert.Single(f.Host.LogHandler.Errors);
     }
+
+    [Fact]
+    public void Text_longer_than_the_field_scrolls_to_keep_the_caret_in_sight_and_is_clipped()
+    {
+        using var f = new Fixture();
+        f.Host.Tap(f.Field.GameObject);
+        // 50 glyphs of 10 px in a 400 px field.
+        f.Host.TypeText(new string('w', 50));
+        f.Host.Step();
+        var caret = f.Host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => Ui.Bounds(c)).Single(b => b.Width < 5);
+        Assert.Equal(500, caret.Center.X, 0);
+        var clip = f.Host.LastDrawList.Commands.ToArray().First(c => c.Kind == DrawKind.PushClip);
+        Assert.Equal(new Vector4(100, 100, 400, 60), clip.Clip);
+
+        f.Host.PressKey(Key.Home);
+        f.Host.Step();
+        caret = f.Host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => Ui.Bounds(c)).Single(b => b.Width < 5);
+        Assert.Equal(100, caret.Center.X, 0);
+    }
 }
