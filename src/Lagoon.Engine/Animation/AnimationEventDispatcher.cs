@@ -27,7 +27,8 @@ internal sealed class AnimationEventDispatcher
             bound.Clear();
             componentCount = owner.Components.Count;
         }
-        if (!bound.TryGetValue(e, out var targets))
+        if (bound.TryGetValue(e, out var targets) && AnyGone(targets)) targets = null;
+        if (targets is null)
         {
             targets = Resolve(e);
             bound[e] = targets;
@@ -51,6 +52,13 @@ internal sealed class AnimationEventDispatcher
                 Log.Exception(ex, t.Component);
             }
         }
+    }
+
+    static bool AnyGone(Target[] targets)
+    {
+        for (var i = 0; i < targets.Length; i++)
+            if (targets[i].Component.IsDestroyed) return true;
+        return false;
     }
 
     Target[] Resolve(AnimationEvent e)

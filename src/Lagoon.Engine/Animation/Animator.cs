@@ -31,7 +31,6 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     AnimationEventDispatcher? dispatcher;
     int firingLayer;
     int firingVersion;
-    bool entered;
 
     public float Speed
     {
@@ -166,7 +165,6 @@ public sealed class Animator : Behaviour, IAnimationEventSink
             return;
         }
         var l = layers[state.Layer];
-        entered = true;
         if (float.IsNegativeInfinity(normalizedTime))
         {
             if (fade == 0 && l.Current == state && l.Next is null) return;
@@ -180,6 +178,7 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
     {
         if (layer < 0 || layer >= layers.Count) return AnimatorStateInfo.None;
+        if (Awoken && !IsDestroying) EnsureEntered();
         var l = layers[layer];
         return l.Current is null ? AnimatorStateInfo.None : Info(l.Current, l.CurrentHead);
     }
@@ -236,10 +235,9 @@ public sealed class Animator : Behaviour, IAnimationEventSink
         instances.Clear();
     }
 
+    /// <summary>Layers that play nothing yet enter their default state (on the first frame, or when first asked).</summary>
     void EnsureEntered()
     {
-        if (entered) return;
-        entered = true;
         for (var i = 0; i < layers.Count; i++)
         {
             var l = layers[i];

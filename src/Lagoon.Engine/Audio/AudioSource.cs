@@ -101,7 +101,15 @@ public sealed class AudioSource : Behaviour
     {
         if (voice < 0) voice = World.GetState<AudioVoices>().Rent();
         paused = false;
-        Output.Play(voice, Clip!, EffectiveVolume, pitch, Loop, at);
+        try
+        {
+            Output.Play(voice, Clip!, EffectiveVolume, pitch, Loop, at);
+        }
+        catch (Exception e)
+        {
+            // A sound that fails to start is not worth a broken frame.
+            Log.Exception(e, this);
+        }
     }
 
     public void Stop()

@@ -137,6 +137,38 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Events_find_a_component_that_replaced_a_destroyed_one()
+    {
+        using var host = new TestHost(50);
+        var clip = new AnimationClip("Clip", 0.5f, loop: true).AddEvent(0.25f, "Hit");
+        var (animator, first) = Make(clip);
+        host.Advance(0.3f);
+        Assert.Single(first.Calls);
+        GameObject.Destroy(first);
+        host.Step();
+        var second = animator.GameObject.AddComponent<EventLog>();
+        host.Advance(0.5f);
+        Assert.Single(first.Calls);
+        Assert.Single(second.Calls);
+        Assert.Empty(host.LogHandler.Errors);
+    }
+
+    [Fact]
+    public void Playing_one_layer_before_the_first_frame_still_enters_the_others()
+    {
+        using var host = new TestHost(50);
+        var obj = new GameObject("Hero");
+        var animator = obj.AddComponent<Animator>();
+        animator.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+        animator.AddState("Wave", new AnimationClip("Wave", 1f), layer: 1);
+        animator.AddState("Rest", null, layer: 1);
+        animator.Play("Rest");
+        Assert.Equal("Idle", animator.GetCurrentStateInfo(0).Name);
+        host.Step();
+        Assert.Equal("Rest", animator.GetCurrentStateInfo(1).Name);
+    }
+
+    [Fact]
     public void A_handler_that_switches_state_ends_the_old_state_s_events_for_that_frame()
     {
         using var host = new TestHost(fps: 1);
