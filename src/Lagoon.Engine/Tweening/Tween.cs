@@ -387,7 +387,7 @@ public abstract class Tween
         {
             delayElapsed += dt;
             if (delayElapsed < delay - Slack) return;
-            dt = delayElapsed - delay;
+            dt = System.Math.Max(0, delayElapsed - delay);
             delayElapsed = delay;
         }
         else if (dt <= 0 && started)
@@ -432,7 +432,9 @@ public abstract class Tween
         loopTime = duration;
         completed = true;
         Invoke(onUpdate);
+        if (killed || !completed) return;
         Invoke(onStepComplete);
+        if (killed || !completed) return;
         Invoke(onComplete);
     }
 
@@ -501,18 +503,13 @@ public abstract class Tween
         {
             moving--;
         }
+        // The state is settled before OnUpdate, so a callback that rewinds or completes is not overwritten.
+        var justCompleted = reachesEnd && !completed;
+        completed = reachesEnd;
         Invoke(onUpdate);
-        if (killed) return;
-        if (!reachesEnd)
-        {
-            completed = false;
-            return;
-        }
-        if (completed) return;
-        completed = true;
-        if (!fire) return;
+        if (killed || !justCompleted || !fire || !completed) return;
         Invoke(onStepComplete);
-        if (killed) return;
+        if (killed || !completed) return;
         Invoke(onComplete);
     }
 

@@ -366,6 +366,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Controls_called_from_callbacks_take_effect_once()
+    {
+        using var host = new TestHost(fps: 10);
+        var p = new Probe();
+        ValueTween<float>? t = null;
+        t = p.Record(p.To(10, 1)).SetKeepAlive().OnUpdate(() => { if (p.X > 2.5f && !t!.IsComplete) t.Complete(); });
+        host.Advance(0.5f);
+        Assert.Equal(10f, p.X);
+        Assert.True(t.IsComplete);
+        Assert.Equal(["start", "step", "complete"], p.Log);
+
+        // While it moves, a tween cannot be moved again from its own loop callback; killing still works.
+        var q = new Probe();
+        ValueTween<float>? u = null;
+        u = q.Record(q.To(10, 0.2f)).SetLoops(3).OnStepComplete(() => { u!.Restart(); if (q.Count("step") == 2) u.Kill(); });
+        host.Advance(1);
+        Assert.Equal(["start", "step", "step", "kill"], q.Log);
+        Assert.Contains(host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Restart"));
+    }
+
+    [Fact]
     public void Typed_tweens_interpolate_their_own_way()
     {
         using var host = new TestHost(fps: 10);
