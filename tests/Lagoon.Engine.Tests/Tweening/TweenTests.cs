@@ -413,6 +413,42 @@ public class TweenTests
     }
 
     [Fact]
+    public void Incremental_rotations_and_counts_keep_going_from_where_each_loop_ended()
+    {
+        using var host = new TestHost(fps: 10);
+        var rotation = Quaternion.Identity;
+        var count = 2;
+        Tween.To(() => rotation, v => rotation = v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 1).SetLoops(3, LoopType.Incremental);
+        Tween.To(() => count, v => count = v, 5, 1).SetLoops(-1, LoopType.Incremental);
+        host.Advance(2.5f);
+        // Two and a half quarter turns: 225 degrees about Y.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.5f * MathF.PI / 2);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, rotation)), 1e-4f);
+        Assert.Equal(2 + 3 * 2.5, count, 0.51);
+        host.Advance(1);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 3 * MathF.PI / 2), rotation)), 1e-4f);
+        Assert.Equal(2 + 3 * 3.5, count, 0.51);
+    }
+
+    [Fact]
+    public void Each_world_runs_only_its_own_tweens()
+    {
+        using var a = new TestHost(fps: 10);
+        var pa = new Probe();
+        pa.To(10, 1);
+        using (var b = new TestHost(fps: 10))
+        {
+            var pb = new Probe();
+            pb.To(10, 1);
+            b.Advance(0.5f);
+            Assert.Equal(5f, pb.X, 1e-3f);
+            Assert.Equal(0f, pa.X);
+        }
+        a.Advance(0.2f);
+        Assert.Equal(2f, pa.X, 1e-3f);
+    }
+
+    [Fact]
     public void Relative_and_from_tweens()
     {
         using var host = new TestHost(fps: 10);
