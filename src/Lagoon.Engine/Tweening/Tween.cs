@@ -24,7 +24,13 @@ namespace Lagoon.Engine;
 /// is and fires only OnKill. A tween linked to an object (<see cref="TweenSettings.SetLink{T}"/>) is
 /// killed when that object is destroyed; deactivating the object does not pause it.
 /// </para>
-/// A callback that throws is logged and the tween carries on; a setter that throws kills its tween.
+/// <para>
+/// Callbacks. A callback may kill or pause its tween at any time. While the tween is in the middle of a
+/// move (its loop ends, the callbacks of a sequence and of the tweens inside one), Goto, Restart,
+/// Rewind and Complete on it are ignored with a warning; OnStart, OnUpdate and OnComplete of a
+/// top-level tween may use them, so restarting from OnComplete replays it. A callback that throws is
+/// logged and the tween carries on; a getter or setter that throws kills its tween.
+/// </para>
 /// </summary>
 public abstract class Tween
 {
@@ -550,9 +556,11 @@ public abstract class Tween
         if (t < 0) t = -1;
         else if (t >= span - Slack) t = span;
         if (t == lastParentTime) return;
+        var backward = t < lastParentTime;
         lastParentTime = t;
         var position = t - delay;
-        if (position < 0)
+        // Driven back onto its start counts as rewound, so a nested sequence's callbacks are due again.
+        if (position < 0 || (position == 0 && backward))
         {
             if (!started) return;
             ResetToStart();

@@ -265,6 +265,23 @@ public class SequenceTests
         Assert.False(outer.IsActive);
     }
 
+    [Theory]
+    [InlineData(LoopType.Yoyo, 0f)]
+    [InlineData(LoopType.Yoyo, 0.5f)]
+    [InlineData(LoopType.Restart, 0f)]
+    public void A_nested_sequence_fires_its_callbacks_on_every_forward_pass_of_the_outer_one(LoopType type, float at)
+    {
+        using var host = new TestHost(fps: 10);
+        var hits = 0;
+        var x = 0f;
+        var inner = new Sequence()
+            .Append(Tween.To(() => x, v => x = v, 1, 1))
+            .InsertCallback(0.5f, () => hits++);
+        new Sequence().Insert(at, inner).AppendInterval(0.5f).SetLoops(3, type);
+        host.Advance(3 * (1.5f + at) + 0.5f);
+        Assert.Equal(type == LoopType.Yoyo ? 2 : 3, hits);
+    }
+
     [Fact]
     public void A_callback_that_kills_its_sequence_stops_the_rest_of_the_frame()
     {
