@@ -35,6 +35,7 @@ namespace Lagoon.Engine;
 public abstract class Tween
 {
     internal const double Slack = 1e-6;
+    const int MaxPassesPerMove = 1000;
 
     internal readonly TweenManager Manager;
 
@@ -481,6 +482,17 @@ public abstract class Tween
         moving++;
         try
         {
+            // A seek needs no loop in between; a play over absurdly many loops (a tiny duration, a huge
+            // time scale) keeps only the last passes so a frame always ends.
+            var skip = toLoop - loopIndex - (fire ? MaxPassesPerMove : 1);
+            if (skip > 0)
+            {
+                if (fire) Log.Warning($"A tween crossed {toLoop - loopIndex} loops in one move; only the last {MaxPassesPerMove} fire their callbacks.");
+                loopIndex += skip;
+                loopTime = 0;
+                BeginPass(loopIndex);
+                if (killed) return;
+            }
             while (loopIndex < toLoop)
             {
                 Render(loopIndex, 1, fire);

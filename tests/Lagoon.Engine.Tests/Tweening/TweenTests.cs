@@ -182,6 +182,15 @@ public class TweenTests
         Assert.Equal(4, p.Count("step"));
         Assert.Equal(5f, p.X, 1e-3f);
         Assert.Equal(4, t.CompletedLoops);
+
+        // A seek across a huge number of loops lands at once; a play across them keeps the last passes.
+        t.Goto(1e6f);
+        Assert.InRange(t.CompletedLoops, 9_999_000, 10_001_000);
+        Assert.Equal(4, p.Count("step"));
+        t.SetTimeScale(1e6f).Play();
+        host.Step(0.5f);
+        Assert.Equal(1004, p.Count("step"));
+        Assert.True(t.IsActive);
     }
 
     public static TheoryData<string, float, string[]> Endings => new()
