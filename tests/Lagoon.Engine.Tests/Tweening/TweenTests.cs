@@ -315,6 +315,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void In_the_background_scaled_tweens_stand_still_and_unscaled_ones_run()
+    {
+        using var host = new TestHost(fps: 10);
+        var scaled = new Probe();
+        var unscaled = new Probe();
+        scaled.To(10, 1);
+        unscaled.To(10, 1).SetUnscaled();
+        host.Advance(0.2f);
+        host.SetPaused(true);       // one frame, already in the background
+        host.Advance(0.3f);
+        Assert.Equal(2f, scaled.X, 1e-3f);
+        Assert.Equal(6f, unscaled.X, 1e-3f);
+        host.SetPaused(false);
+        Assert.Equal(3f, scaled.X, 1e-3f);
+    }
+
+    [Fact]
     public void Pause_play_rewind_restart_and_goto()
     {
         using var host = new TestHost(fps: 10);
