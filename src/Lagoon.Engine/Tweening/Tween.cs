@@ -77,6 +77,9 @@ public abstract class Tween
     /// <summary>Seconds one loop lasts (for a sequence, the end of its last item).</summary>
     public float Duration => (float)duration;
 
+    /// <summary>Seconds of all loops together, without the delay; infinity for endless loops.</summary>
+    public float TotalDuration => (float)Total;
+
     /// <summary>Seconds waited before the tween starts; not repeated between loops.</summary>
     public float StartDelay => (float)delay;
 

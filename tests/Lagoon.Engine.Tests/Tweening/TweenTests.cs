@@ -152,6 +152,7 @@ public class TweenTests
         using var host = new TestHost(fps: 10);
         var p = new Probe();
         var t = p.Record(p.To(10, 1).SetLoops(loops, type));
+        Assert.Equal(loops < 0 ? float.PositiveInfinity : loops, t.TotalDuration);
         host.Advance(seconds);
         Assert.Equal(expected, p.X, 1e-3f);
         Assert.Equal(steps, p.Count("step"));
