@@ -128,6 +128,26 @@ public sealed class PixelCanvas
         }
     }
 
+    /// <summary>
+    /// Writes a line of text in the engine's small blocky font (<see cref="PixelFont"/>), <paramref name="height"/>
+    /// pixels tall from <paramref name="topLeft"/>; returns its size. For labels inside icons; interface text uses real fonts.
+    /// </summary>
+    public Vector2 DrawText(string text, Vector2 topLeft, float height, Paint paint)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var advance = height / PixelFont.Rows * (PixelFont.Columns + 1);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var glyph = PixelFont.Glyph(text[i], topLeft + new Vector2(i * advance, 0), height);
+            if (glyph is not null) Fill(glyph, paint);
+        }
+        return PixelFont.Measure(text, height);
+    }
+
+    /// <summary>Draws text centred on a point.</summary>
+    public Vector2 DrawTextCentered(string text, Vector2 centre, float height, Paint paint) =>
+        DrawText(text, centre - PixelFont.Measure(text, height) / 2, height, paint);
+
     /// <summary>Draws another canvas over this one with its top-left corner at (x, y).</summary>
     public void DrawImage(PixelCanvas source, int x, int y, float opacity = 1f)
     {
