@@ -18,6 +18,9 @@ public sealed class PixelCanvas
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>Softest shadow drawn; wider ones would only cost memory for an invisible haze.</summary>
+    public const float MaxBlur = 128f;
+
     public int Width { get; }
 
     public int Height { get; }
@@ -78,6 +81,11 @@ public sealed class PixelCanvas
     {
         ArgumentNullException.ThrowIfNull(shape);
         blur = float.IsFinite(blur) ? System.Math.Max(0, blur) : 0;
+        if (blur > MaxBlur)
+        {
+            Log.Warning($"Shadow blur {blur} px is more than {MaxBlur} px; drawing it at {MaxBlur}.");
+            blur = MaxBlur;
+        }
         var margin = (int)MathF.Ceiling(blur * 1.5f) + 1;
         var (min, max) = shape.Bounds;
         var ox = (int)MathF.Floor(min.X + offset.X) - margin;
