@@ -97,7 +97,7 @@ public sealed class ParticleSystem : Behaviour
 
     // ----- over lifetime
 
-    /// <summary>Size factor by normalised age (0..1); a curve's Evaluate fits.</summary>
+    /// <summary>Size factor by normalised age (0..1); <see cref="AnimationCurve.Evaluate"/> fits.</summary>
     public Func<float, float>? SizeOverLifetime { get; set; }
 
     /// <summary>Tint by normalised age, multiplied with the start colour; <see cref="ColorGradient.Evaluate"/> fits.</summary>

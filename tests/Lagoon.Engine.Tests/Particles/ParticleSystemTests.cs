@@ -165,7 +165,7 @@ public class ParticleSystemTests
             p.Direction = Vector3.UnitX;
             p.Gravity = new Vector3(0, -2, 0);
             p.StartSize = 10;
-            p.SizeOverLifetime = t => 1 - t;
+            p.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0).Evaluate;
             p.StartColor = Color.Red;
             p.ColorOverLifetime = new ColorGradient(Color.White, Color.White.WithAlpha(0)).Evaluate;
             p.Bursts.Add(new ParticleBurst(0, 1));
