@@ -40,9 +40,11 @@ public static class FrameHarness
         using var host = new TestHost();
         var root = new GameObject("root");
         var pulsers = 0;
+        var all = new List<GameObject>();
         for (var i = 0; i < 2000; i++)
         {
             var go = new GameObject("o" + i, i % 10 == 0 ? root : null);
+            all.Add(go);
             go.Transform.LocalPosition = new Vector3(i % 50, i / 50, 0);
             if (i % 4 == 0) go.AddComponent<Spinner>();
             if (pulsers < 200 && i % 10 == 5)
@@ -52,8 +54,7 @@ public static class FrameHarness
                 pulsers++;
             }
         }
-        var objects = root.Children;
-        var tweens = TweenLoad.Start(500);
+        var tweens = TweenLoad.Start(all.GetRange(1000, 500));
 
         // Warm up: JIT, list growth, first-use caches.
         host.Step(300);
@@ -76,12 +77,12 @@ public static class FrameHarness
 static class TweenLoad
 {
     /// <summary>Endless tweens of every kind the game leans on: transforms, plain floats and a few sequences.</summary>
-    public static int Start(int count)
+    public static int Start(IReadOnlyList<GameObject> targets)
     {
         var started = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < targets.Count; i++)
         {
-            var go = new GameObject("tweened" + i);
+            var go = targets[i];
             switch (i % 5)
             {
                 case 0:

@@ -67,7 +67,7 @@ public sealed class AnimationClip
             sequence.Pause();
             sequence.SetKeepAlive();
             sequence.SetLink(target);
-            var span = sequence.Duration * System.Math.Max(1, sequence.Loops);
+            var span = float.IsFinite(sequence.TotalDuration) ? sequence.TotalDuration : sequence.Duration;
             if (float.IsNaN(clip!.length)) clip.length = span;
             else if (MathF.Abs(clip.length - span) > 1e-3f && length is null)
                 Log.Warning($"Clip '{name}': the sequence for '{target.Path}' lasts {span} s, the clip {clip.length} s.");

@@ -122,7 +122,7 @@ internal sealed class AnimationEventDispatcher
         value = null;
         if (argument is null)
         {
-            // As the editor would: a method with one parameter gets that type's default.
+            // A one-parameter method called without an argument gets that type's default.
             value = parameter.IsValueType ? Activator.CreateInstance(parameter) : null;
             return parameter.IsValueType || parameter == typeof(string) || parameter == typeof(object);
         }

@@ -56,7 +56,22 @@ internal sealed class ClipPlayhead
         includeStart = true;
     }
 
-    public void Sample(float weight) => Instance.Sample(LocalTime, weight);
+    bool sampleFailed;
+
+    /// <summary>Poses the object; a clip that throws is reported once and then left alone for this play.</summary>
+    public void Sample(float weight)
+    {
+        if (sampleFailed) return;
+        try
+        {
+            Instance.Sample(LocalTime, weight);
+        }
+        catch (Exception e)
+        {
+            sampleFailed = true;
+            Log.Error($"Clip '{Clip.Name}' failed to pose its object ({e.GetType().Name}: {e.Message}); it stops posing until played again.");
+        }
+    }
 
     /// <summary>Moves on by <paramref name="seconds"/> and fires the events passed; false when a handler stopped it.</summary>
     public bool Advance(float seconds, IAnimationEventSink? sink)

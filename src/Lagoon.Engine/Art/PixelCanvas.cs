@@ -18,6 +18,9 @@ public sealed class PixelCanvas
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>Softest shadow drawn; wider ones would only cost memory for an invisible haze.</summary>
+    public const float MaxBlur = 128f;
+
     public int Width { get; }
 
     public int Height { get; }
@@ -78,6 +81,11 @@ public sealed class PixelCanvas
     {
         ArgumentNullException.ThrowIfNull(shape);
         blur = float.IsFinite(blur) ? System.Math.Max(0, blur) : 0;
+        if (blur > MaxBlur)
+        {
+            Log.Warning($"Shadow blur {blur} px is more than {MaxBlur} px; drawing it at {MaxBlur}.");
+            blur = MaxBlur;
+        }
         var margin = (int)MathF.Ceiling(blur * 1.5f) + 1;
         var (min, max) = shape.Bounds;
         var ox = (int)MathF.Floor(min.X + offset.X) - margin;
@@ -127,6 +135,26 @@ public sealed class PixelCanvas
             for (var c = 0; c < 3; c++) Pixels[i * 4 + c] = a > 1e-6f ? ToByte(channels[c][i] / a) : (byte)0;
         }
     }
+
+    /// <summary>
+    /// Writes a line of text in the engine's small blocky font (<see cref="PixelFont"/>), <paramref name="height"/>
+    /// pixels tall from <paramref name="topLeft"/>; returns its size. For labels inside icons; interface text uses real fonts.
+    /// </summary>
+    public Vector2 DrawText(string text, Vector2 topLeft, float height, Paint paint)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var advance = height / PixelFont.Rows * (PixelFont.Columns + 1);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var glyph = PixelFont.Glyph(text[i], topLeft + new Vector2(i * advance, 0), height);
+            if (glyph is not null) Fill(glyph, paint);
+        }
+        return PixelFont.Measure(text, height);
+    }
+
+    /// <summary>Draws text centred on a point.</summary>
+    public Vector2 DrawTextCentered(string text, Vector2 centre, float height, Paint paint) =>
+        DrawText(text, centre - PixelFont.Measure(text, height) / 2, height, paint);
 
     /// <summary>Draws another canvas over this one with its top-left corner at (x, y).</summary>
     public void DrawImage(PixelCanvas source, int x, int y, float opacity = 1f)

@@ -74,8 +74,8 @@ public sealed class AudioSource : Behaviour
         get => voice >= 0 && Output.IsPlaying(voice) ? Output.GetTime(voice) : startTime;
         set
         {
-            var length = Clip?.Length ?? 0f;
-            startTime = float.IsNaN(value) ? 0f : System.Math.Clamp(value, 0f, length);
+            var v = float.IsFinite(value) ? System.Math.Max(0f, value) : 0f;
+            startTime = Clip is { } clip ? System.Math.Min(v, clip.Length) : v;
             if (IsPlaying) Start(startTime);
         }
     }

@@ -50,7 +50,8 @@ public sealed class AudioSourcePool
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!s.IsDestroying && !s.IsPlaying) return Hand(i);
+            // A paused source is still in use: it resumes where it stopped.
+            if (!s.IsDestroying && !s.IsPlaying && !s.IsPaused) return Hand(i);
         }
         if (MaxSources > 0 && sources.Count >= MaxSources)
         {

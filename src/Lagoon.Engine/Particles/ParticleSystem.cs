@@ -37,22 +37,58 @@ public sealed class ParticleSystem : Behaviour
     public bool Loop { get; set; } = true;
 
     /// <summary>Seconds between Play and the start of the first cycle.</summary>
-    public float StartDelay { get; set; }
+    public float StartDelay
+    {
+        get => startDelay;
+        set => startDelay = Valid(value, nameof(StartDelay), startDelay);
+    }
+
+    float startDelay;
 
     /// <summary>Plays when the system first starts and whenever its object is enabled again.</summary>
     public bool PlayOnEnable { get; set; }
 
-    public MinMax StartLifetime { get; set; } = 1f;
+    public MinMax StartLifetime
+    {
+        get => startLifetime;
+        set => startLifetime = Valid(value, nameof(StartLifetime), startLifetime, positive: true);
+    }
 
-    public MinMax StartSpeed { get; set; } = 5f;
+    MinMax startLifetime = 1f;
 
-    public MinMax StartSize { get; set; } = 1f;
+    public MinMax StartSpeed
+    {
+        get => startSpeed;
+        set => startSpeed = Valid(value, nameof(StartSpeed), startSpeed);
+    }
+
+    MinMax startSpeed = 5f;
+
+    public MinMax StartSize
+    {
+        get => startSize;
+        set => startSize = Valid(value, nameof(StartSize), startSize);
+    }
+
+    MinMax startSize = 1f;
 
     /// <summary>Degrees.</summary>
-    public MinMax StartRotation { get; set; } = 0f;
+    public MinMax StartRotation
+    {
+        get => startRotation;
+        set => startRotation = Valid(value, nameof(StartRotation), startRotation);
+    }
+
+    MinMax startRotation = 0f;
 
     /// <summary>Degrees per second.</summary>
-    public MinMax AngularVelocity { get; set; } = 0f;
+    public MinMax AngularVelocity
+    {
+        get => angularVelocity;
+        set => angularVelocity = Valid(value, nameof(AngularVelocity), angularVelocity);
+    }
+
+    MinMax angularVelocity = 0f;
 
     public Color StartColor { get; set; } = Color.White;
 
@@ -60,10 +96,22 @@ public sealed class ParticleSystem : Behaviour
     public Color? StartColorMax { get; set; }
 
     /// <summary>Acceleration in units (or interface pixels) per second squared.</summary>
-    public Vector3 Gravity { get; set; }
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set => gravity = float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) ? value : Refused(nameof(Gravity), value, gravity);
+    }
+
+    Vector3 gravity;
 
     /// <summary>Fraction of speed lost per second (exponential).</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => drag;
+        set => drag = Valid(value, nameof(Drag), drag);
+    }
+
+    float drag;
 
     /// <summary>Most particles alive at once; emission beyond it is dropped.</summary>
     public int MaxParticles
@@ -82,7 +130,13 @@ public sealed class ParticleSystem : Behaviour
     // ----- emission and shape
 
     /// <summary>Particles per second while emitting.</summary>
-    public float EmissionRate { get; set; } = 10f;
+    public float EmissionRate
+    {
+        get => emissionRate;
+        set => emissionRate = Valid(value, nameof(EmissionRate), emissionRate);
+    }
+
+    float emissionRate = 10f;
 
     public List<ParticleBurst> Bursts { get; } = new();
 
@@ -90,14 +144,26 @@ public sealed class ParticleSystem : Behaviour
     public Vector3 Direction { get; set; } = Vector3.UnitY;
 
     /// <summary>Half-angle in degrees of the cone (or, on the interface, the fan) around <see cref="Direction"/>.</summary>
-    public float ConeAngle { get; set; } = 25f;
+    public float ConeAngle
+    {
+        get => coneAngle;
+        set => coneAngle = float.IsFinite(value) ? System.Math.Clamp(value, 0f, 180f) : Refused(nameof(ConeAngle), value, coneAngle);
+    }
+
+    float coneAngle = 25f;
 
     /// <summary>Particles start anywhere within this distance of the emitter.</summary>
-    public float ShapeRadius { get; set; }
+    public float ShapeRadius
+    {
+        get => shapeRadius;
+        set => shapeRadius = Valid(value, nameof(ShapeRadius), shapeRadius);
+    }
+
+    float shapeRadius;
 
     // ----- over lifetime
 
-    /// <summary>Size factor by normalised age (0..1); a curve's Evaluate fits.</summary>
+    /// <summary>Size factor by normalised age (0..1); <see cref="AnimationCurve.Evaluate"/> fits.</summary>
     public Func<float, float>? SizeOverLifetime { get; set; }
 
     /// <summary>Tint by normalised age, multiplied with the start colour; <see cref="ColorGradient.Evaluate"/> fits.</summary>
@@ -425,6 +491,25 @@ public sealed class ParticleSystem : Behaviour
         rng ^= rng >> 17;
         rng ^= rng << 5;
         return (rng >> 8) * (1f / 16777216f);
+    }
+
+    // Settings from data or code that would poison the simulation with NaN are refused, keeping the old value.
+    float Valid(float value, string what, float keep)
+    {
+        if (float.IsFinite(value) && value >= 0) return value;
+        return Refused(what, value, keep);
+    }
+
+    MinMax Valid(MinMax value, string what, MinMax keep, bool positive = false)
+    {
+        var ok = float.IsFinite(value.Min) && float.IsFinite(value.Max) && (!positive || (value.Min > 0 && value.Max > 0));
+        return ok ? value : Refused(what, value, keep);
+    }
+
+    T Refused<T>(string what, T value, T keep)
+    {
+        Log.Error($"{this}: {what} {value} refused; keeping {keep}.", this);
+        return keep;
     }
 
     /// <summary>Adds one quad per particle (interface pixels, or whatever <paramref name="toWindow"/> maps from); returns how many.</summary>

@@ -5,14 +5,16 @@ namespace Lagoon.Engine;
 /// <para>
 /// A tween added to a sequence belongs to it: it no longer runs by itself, cannot be paused, moved or
 /// killed on its own, and dies with the sequence. Its delay and loops count as part of its slot, so set
-/// them before adding it; endless loops play once. Each nested tween reads its start value when the
+/// them before adding it; endless loops play once. Add tweens in the frame they are made: one that
+/// has already started cannot join. Each nested tween reads its start value when the
 /// sequence first reaches it, so a tween appended after another on the same property starts where
 /// the first one ended. A sequence cannot be changed once it has started or been nested.
 /// </para>
 /// <para>
 /// Callbacks fire exactly once per pass (per loop), in time order, with everything else on the
 /// timeline placed at the callback's time, even when one long frame jumps over several of them. On
-/// the backward pass of a yoyo loop they fire again, in reverse order. The whole-sequence ease warps
+/// the backward pass of a yoyo loop they fire again, in reverse order; a sequence nested in another
+/// fires its own on each pass the outer one plays it forwards. The whole-sequence ease warps
 /// the time the sequence hands to its items. Incremental loops restart, as a timeline has no single
 /// distance to add.
 /// </para>

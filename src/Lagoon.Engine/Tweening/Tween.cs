@@ -24,11 +24,18 @@ namespace Lagoon.Engine;
 /// is and fires only OnKill. A tween linked to an object (<see cref="TweenSettings.SetLink{T}"/>) is
 /// killed when that object is destroyed; deactivating the object does not pause it.
 /// </para>
-/// A callback that throws is logged and the tween carries on; a setter that throws kills its tween.
+/// <para>
+/// Callbacks. A callback may kill or pause its tween at any time. While the tween is in the middle of a
+/// move (its loop ends, the callbacks of a sequence and of the tweens inside one), Goto, Restart,
+/// Rewind and Complete on it are ignored with a warning; OnStart, OnUpdate and OnComplete of a
+/// top-level tween may use them, so restarting from OnComplete replays it. A callback that throws is
+/// logged and the tween carries on; a getter or setter that throws kills its tween.
+/// </para>
 /// </summary>
 public abstract class Tween
 {
     internal const double Slack = 1e-6;
+    const int MaxPassesPerMove = 1000;
 
     internal readonly TweenManager Manager;
 
@@ -69,6 +76,9 @@ public abstract class Tween
 
     /// <summary>Seconds one loop lasts (for a sequence, the end of its last item).</summary>
     public float Duration => (float)duration;
+
+    /// <summary>Seconds of all loops together, without the delay; infinity for endless loops.</summary>
+    public float TotalDuration => (float)Total;
 
     /// <summary>Seconds waited before the tween starts; not repeated between loops.</summary>
     public float StartDelay => (float)delay;
@@ -387,7 +397,7 @@ public abstract class Tween
         {
             delayElapsed += dt;
             if (delayElapsed < delay - Slack) return;
-            dt = delayElapsed - delay;
+            dt = System.Math.Max(0, delayElapsed - delay);
             delayElapsed = delay;
         }
         else if (dt <= 0 && started)
@@ -432,7 +442,9 @@ public abstract class Tween
         loopTime = duration;
         completed = true;
         Invoke(onUpdate);
+        if (killed || !completed) return;
         Invoke(onStepComplete);
+        if (killed || !completed) return;
         Invoke(onComplete);
     }
 
@@ -473,6 +485,17 @@ public abstract class Tween
         moving++;
         try
         {
+            // A seek needs no loop in between; a play over absurdly many loops (a tiny duration, a huge
+            // time scale) keeps only the last passes so a frame always ends.
+            var skip = toLoop - loopIndex - (fire ? MaxPassesPerMove : 1);
+            if (skip > 0)
+            {
+                if (fire) Log.Warning($"A tween crossed {toLoop - loopIndex} loops in one move; only the last {MaxPassesPerMove} fire their callbacks.");
+                loopIndex += skip;
+                loopTime = 0;
+                BeginPass(loopIndex);
+                if (killed) return;
+            }
             while (loopIndex < toLoop)
             {
                 Render(loopIndex, 1, fire);
@@ -501,18 +524,13 @@ public abstract class Tween
         {
             moving--;
         }
+        // The state is settled before OnUpdate, so a callback that rewinds or completes is not overwritten.
+        var justCompleted = reachesEnd && !completed;
+        completed = reachesEnd;
         Invoke(onUpdate);
-        if (killed) return;
-        if (!reachesEnd)
-        {
-            completed = false;
-            return;
-        }
-        if (completed) return;
-        completed = true;
-        if (!fire) return;
+        if (killed || !justCompleted || !fire || !completed) return;
         Invoke(onStepComplete);
-        if (killed) return;
+        if (killed || !completed) return;
         Invoke(onComplete);
     }
 
@@ -553,9 +571,11 @@ public abstract class Tween
         if (t < 0) t = -1;
         else if (t >= span - Slack) t = span;
         if (t == lastParentTime) return;
+        var backward = t < lastParentTime;
         lastParentTime = t;
         var position = t - delay;
-        if (position < 0)
+        // Driven back onto its start counts as rewound, so a nested sequence's callbacks are due again.
+        if (position < 0 || (position == 0 && backward))
         {
             if (!started) return;
             ResetToStart();

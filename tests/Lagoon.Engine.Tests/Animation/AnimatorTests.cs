@@ -437,6 +437,18 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_clip_that_throws_while_posing_is_reported_once_and_its_events_still_fire()
+    {
+        using var host = new TestHost(50);
+        var clip = new AnimationClip("Broken", 1f, (_, t, _) => { if (t > 0.1f) throw new InvalidOperationException("bad pose"); }, loop: true)
+            .AddEvent(0.5f, "Hit");
+        var (_, log) = Make(clip);
+        host.Advance(2f);
+        Assert.Single(host.LogHandler.Errors, e => e.Contains("Broken") && e.Contains("bad pose"));
+        Assert.Equal(2, log.Calls.Count);
+    }
+
+    [Fact]
     public void Bad_definitions_are_refused_or_reported()
     {
         using var host = new TestHost();

@@ -177,6 +177,19 @@ public class AudioSourcePoolTests
     }
 
     [Fact]
+    public void A_paused_source_is_not_handed_out_again()
+    {
+        using var host = new TestHost(fps: 50);
+        host.Platform.Audio = new RecordingAudioOutput();
+        var pool = new AudioSourcePool("Pool");
+        var music = pool.Get();
+        music.Clip = Clip(10f);
+        music.Play();
+        music.Pause();
+        Assert.NotSame(music, pool.Get());
+    }
+
+    [Fact]
     public void A_capped_pool_takes_over_the_source_that_started_first()
     {
         using var host = new TestHost(fps: 50);

@@ -165,7 +165,7 @@ public class ParticleSystemTests
             p.Direction = Vector3.UnitX;
             p.Gravity = new Vector3(0, -2, 0);
             p.StartSize = 10;
-            p.SizeOverLifetime = t => 1 - t;
+            p.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0).Evaluate;
             p.StartColor = Color.Red;
             p.ColorOverLifetime = new ColorGradient(Color.White, Color.White.WithAlpha(0)).Evaluate;
             p.Bursts.Add(new ParticleBurst(0, 1));
@@ -270,6 +270,27 @@ public class ParticleSystemTests
         ps.GameObject.SetActive(true);
         Assert.True(ps.IsPlaying);
         Assert.Equal(2, ps.PlayCount);
+    }
+
+    [Fact]
+    public void Settings_that_would_poison_the_simulation_are_refused_with_an_error()
+    {
+        using var host = new TestHost(fps: 50);
+        var ps = Make(p => { p.EmissionRate = 10; p.StartLifetime = 10; });
+        ps.EmissionRate = float.NaN;
+        ps.EmissionRate = -1;
+        ps.StartLifetime = new MinMax(0, 1);
+        ps.StartLifetime = float.PositiveInfinity;
+        ps.StartSpeed = float.NaN;
+        ps.Gravity = new Vector3(0, float.NaN, 0);
+        ps.ConeAngle = float.NaN;
+        ps.ShapeRadius = -3;
+        ps.Drag = float.NaN;
+        Assert.Equal(9, host.LogHandler.Errors.Count());
+        Assert.Equal(10f, ps.EmissionRate);
+        host.Advance(1f);
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z)));
     }
 
     [Fact]

@@ -152,6 +152,7 @@ public class TweenTests
         using var host = new TestHost(fps: 10);
         var p = new Probe();
         var t = p.Record(p.To(10, 1).SetLoops(loops, type));
+        Assert.Equal(loops < 0 ? float.PositiveInfinity : loops, t.TotalDuration);
         host.Advance(seconds);
         Assert.Equal(expected, p.X, 1e-3f);
         Assert.Equal(steps, p.Count("step"));
@@ -182,6 +183,15 @@ public class TweenTests
         Assert.Equal(4, p.Count("step"));
         Assert.Equal(5f, p.X, 1e-3f);
         Assert.Equal(4, t.CompletedLoops);
+
+        // A seek across a huge number of loops lands at once; a play across them keeps the last passes.
+        t.Goto(1e6f);
+        Assert.InRange(t.CompletedLoops, 9_999_000, 10_001_000);
+        Assert.Equal(4, p.Count("step"));
+        t.SetTimeScale(1e6f).Play();
+        host.Step(0.5f);
+        Assert.Equal(1004, p.Count("step"));
+        Assert.True(t.IsActive);
     }
 
     public static TheoryData<string, float, string[]> Endings => new()
@@ -306,6 +316,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void In_the_background_scaled_tweens_stand_still_and_unscaled_ones_run()
+    {
+        using var host = new TestHost(fps: 10);
+        var scaled = new Probe();
+        var unscaled = new Probe();
+        scaled.To(10, 1);
+        unscaled.To(10, 1).SetUnscaled();
+        host.Advance(0.2f);
+        host.SetPaused(true);       // one frame, already in the background
+        host.Advance(0.3f);
+        Assert.Equal(2f, scaled.X, 1e-3f);
+        Assert.Equal(6f, unscaled.X, 1e-3f);
+        host.SetPaused(false);
+        Assert.Equal(3f, scaled.X, 1e-3f);
+    }
+
+    [Fact]
     public void Pause_play_rewind_restart_and_goto()
     {
         using var host = new TestHost(fps: 10);
@@ -366,6 +393,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Controls_called_from_callbacks_take_effect_once()
+    {
+        using var host = new TestHost(fps: 10);
+        var p = new Probe();
+        ValueTween<float>? t = null;
+        t = p.Record(p.To(10, 1)).SetKeepAlive().OnUpdate(() => { if (p.X > 2.5f && !t!.IsComplete) t.Complete(); });
+        host.Advance(0.5f);
+        Assert.Equal(10f, p.X);
+        Assert.True(t.IsComplete);
+        Assert.Equal(["start", "step", "complete"], p.Log);
+
+        // While it moves, a tween cannot be moved again from its own loop callback; killing still works.
+        var q = new Probe();
+        ValueTween<float>? u = null;
+        u = q.Record(q.To(10, 0.2f)).SetLoops(3).OnStepComplete(() => { u!.Restart(); if (q.Count("step") == 2) u.Kill(); });
+        host.Advance(1);
+        Assert.Equal(["start", "step", "step", "kill"], q.Log);
+        Assert.Contains(host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Restart"));
+    }
+
+    [Fact]
     public void Typed_tweens_interpolate_their_own_way()
     {
         using var host = new TestHost(fps: 10);
@@ -389,6 +437,42 @@ public class TweenTests
         Assert.Equal(MathF.PI / 2, 2 * MathF.Acos(rotation.W), 1e-4f);
         Assert.Equal(1f, rotation.Length(), 1e-5f);
         Assert.Equal("abc", text);
+    }
+
+    [Fact]
+    public void Incremental_rotations_and_counts_keep_going_from_where_each_loop_ended()
+    {
+        using var host = new TestHost(fps: 10);
+        var rotation = Quaternion.Identity;
+        var count = 2;
+        Tween.To(() => rotation, v => rotation = v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 1).SetLoops(3, LoopType.Incremental);
+        Tween.To(() => count, v => count = v, 5, 1).SetLoops(-1, LoopType.Incremental);
+        host.Advance(2.5f);
+        // Two and a half quarter turns: 225 degrees about Y.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.5f * MathF.PI / 2);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, rotation)), 1e-4f);
+        Assert.Equal(2 + 3 * 2.5, count, 0.51);
+        host.Advance(1);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 3 * MathF.PI / 2), rotation)), 1e-4f);
+        Assert.Equal(2 + 3 * 3.5, count, 0.51);
+    }
+
+    [Fact]
+    public void Each_world_runs_only_its_own_tweens()
+    {
+        using var a = new TestHost(fps: 10);
+        var pa = new Probe();
+        pa.To(10, 1);
+        using (var b = new TestHost(fps: 10))
+        {
+            var pb = new Probe();
+            pb.To(10, 1);
+            b.Advance(0.5f);
+            Assert.Equal(5f, pb.X, 1e-3f);
+            Assert.Equal(0f, pa.X);
+        }
+        a.Advance(0.2f);
+        Assert.Equal(2f, pa.X, 1e-3f);
     }
 
     [Fact]
