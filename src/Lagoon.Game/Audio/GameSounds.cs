@@ -14,7 +14,7 @@ public static class GameSounds
         ["click"] = s => s.Tone(Waveform.Sine, 1320, 0.05f, volume: 0.5f, envelope: Envelope.Percussive, sweepTo: 700)
             .Noise(0.015f, volume: 0.12f, envelope: Envelope.Percussive, lowPass: 5000).Normalize(0.7f),
         ["pop"] = s => s.Tone(Waveform.Sine, 420, 0.09f, volume: 0.6f, envelope: Envelope.Pluck, sweepTo: 980).Normalize(0.75f),
-        ["pop_high"] = s => s.Tone(Waveform.Sine, 700, 0.08f, volume: 0.6f, envelope: Envelope.Pluck, sweepTo: 1500).Normalize(0.7f),
+        ["pop_high"] = s => s.Tone(Waveform.Sine, 700, 0.12f, volume: 0.6f, envelope: Envelope.Pluck, sweepTo: 1500).Normalize(0.7f),
         ["whoosh"] = s => s.Noise(0.28f, volume: 0.5f, envelope: new Envelope(0.08f, 0.1f, 0.4f, 0.1f), lowPass: 1800).Normalize(0.6f),
         ["swish_up"] = s => s.Tone(Waveform.Triangle, 300, 0.22f, volume: 0.4f, envelope: Envelope.Soft, sweepTo: 1200)
             .Noise(0.22f, volume: 0.15f, envelope: Envelope.Soft, lowPass: 2500).Normalize(0.6f),
@@ -23,7 +23,7 @@ public static class GameSounds
         ["tick"] = s => s.Tone(Waveform.Sine, 1800, 0.03f, volume: 0.5f, envelope: Envelope.Percussive).Normalize(0.5f),
         ["tear"] = s => s.Noise(0.25f, volume: 0.6f, envelope: new Envelope(0.005f, 0.2f, 0.1f, 0.05f), lowPass: 6000).Normalize(0.6f),
         // Rewards
-        ["coin"] = s => s.Tone(Waveform.Square, Synth.Note("B5"), 0.07f, volume: 0.25f, envelope: Envelope.Pluck, lowPass: 6000)
+        ["coin"] = s => s.Tone(Waveform.Square, Synth.Note("B5"), 0.1f, volume: 0.25f, envelope: Envelope.Pluck, lowPass: 6000)
             .Tone(Waveform.Square, Synth.Note("E6"), 0.28f, start: 0.06f, volume: 0.25f, envelope: Envelope.Pluck, lowPass: 6000).Normalize(0.6f),
         ["coin_hit"] = s => s.Tone(Waveform.Sine, Synth.Note("E6"), 0.12f, volume: 0.5f, envelope: Envelope.Pluck)
             .Tone(Waveform.Sine, Synth.Note("B6"), 0.1f, volume: 0.25f, envelope: Envelope.Pluck).Normalize(0.55f),
