@@ -32,19 +32,21 @@ public sealed class PuzzleGame
     /// Validates the whole board file and builds the board. A file with any error is refused as one
     /// <see cref="BoardFileException"/> listing every problem; no half-built board is ever returned.
     /// </summary>
-    public static PuzzleGame Create(LevelData levelData, IPuzzleScheduler scheduler)
+    public static PuzzleGame Create(LevelData levelData, IPuzzleScheduler scheduler) =>
+        Create(ValidatedLevel.From(levelData), scheduler);
+
+    /// <summary>Builds a board from an already validated level.</summary>
+    public static PuzzleGame Create(ValidatedLevel level, IPuzzleScheduler scheduler)
     {
+        ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(scheduler);
-        var problems = BoardValidator.Validate(levelData);
-        if (BoardValidator.HasErrors(problems)) throw new BoardFileException(problems);
-        var game = new PuzzleGame(levelData, scheduler, problems);
+        var game = new PuzzleGame(level.Data, scheduler, level.Warnings);
         game.Init();
         return game;
     }
 
     /// <summary>Parses, validates and builds; a text that is no board file is a <see cref="BoardFileException"/> too.</summary>
-    public static PuzzleGame Load(string json, IPuzzleScheduler scheduler) =>
-        Create(BoardValidator.Parse(json, out var problems) ?? throw new BoardFileException(problems), scheduler);
+    public static PuzzleGame Load(string json, IPuzzleScheduler scheduler) => Create(ValidatedLevel.Parse(json), scheduler);
 
     void Init()
     {
