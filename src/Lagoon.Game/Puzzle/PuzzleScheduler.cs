@@ -122,6 +122,13 @@ public sealed class TimedPuzzleScheduler : DeterministicPuzzleScheduler
         RunUntil(Now + seconds);
     }
 
+    /// <summary>Moves the clock to <paramref name="time"/> without running anything; nothing may be due before it.</summary>
+    internal void MoveClock(double time)
+    {
+        if (NextDueTime is { } due && due < time) throw new InvalidOperationException("A wait is due before that time.");
+        if (time > Now) Now = time;
+    }
+
     /// <summary>Moves the clock to an absolute time (never backwards).</summary>
     public void AdvanceTo(double time) => RunUntil(Math.Max(time, Now));
 

@@ -48,6 +48,8 @@ public sealed class PuzzleSimulation
             bool countdownEnds = countdown.IsTimerRunning && countdown.RemainingTime > 0f && Clock.Now + countdown.RemainingTime <= Math.Min(next, target);
             double stepTo = countdownEnds ? Clock.Now + countdown.RemainingTime : Math.Min(next, target);
             float dt = countdownEnds ? countdown.RemainingTime : (float)(stepTo - Clock.Now);
+            // The countdown sees the time it ticks to; waits due at that time run after it.
+            Clock.MoveClock(stepTo);
             if (dt > 0f) Game.Tick(dt);
             Clock.AdvanceTo(stepTo);
             if (stepTo >= target) break;
