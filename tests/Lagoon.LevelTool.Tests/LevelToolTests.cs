@@ -28,6 +28,7 @@ public class LevelToolTests
         { "switcher.json", true, 2 },
         { "queue-gap.json", true, 1 },
         { "blocked-path.json", false, 0 },
+        { "columns.json", true, 16 },
     };
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.BlockGame;
 using Lagoon.Game.Puzzle.Gameplay;
@@ -47,8 +46,9 @@ public sealed record SolveResult(bool Solvable, bool StateLimitReached, IReadOnl
 
 /// <summary>
 /// Breadth-first search over tap sequences on the real rules with the instant scheduler. Taps are made only once
-/// the board has settled, so every node is a settled state and is memoised by its canonical key. Bounces, wobbles
-/// and refused taps leave the state as it was and are pruned before they are tried.
+/// the board has settled, so every node is a <see cref="SettledState"/>: memoised by its canonical bytes and
+/// restored into a fresh board to try the next taps. Bounces, wobbles and refused taps leave the state as it was
+/// and are pruned before they are tried. The solution found is replayed from the start on the timed clock.
 /// </summary>
 public static class LevelSolver
 {
@@ -60,17 +60,18 @@ public static class LevelSolver
     {
         options ??= new SolverOptions();
         var watch = Stopwatch.StartNew();
-        var nodes = new List<(int Parent, Tap Tap)>();
-        var visited = new HashSet<string>(StringComparer.Ordinal);
+        var nodes = new List<(int Parent, Tap Tap, SettledState State)>();
+        var visited = new HashSet<SettledState>();
         var frontier = new Queue<int>();
-        var key = new StringBuilder(256);
         var candidates = new List<Tap>();
         var path = new List<Tap>();
 
-        var (root, rootClock) = Build(data);
+        var rootClock = new InstantPuzzleScheduler();
+        var root = PuzzleGame.Create(data, rootClock);
         rootClock.RunUntilIdle();
-        visited.Add(WriteStateKey(root, key));
-        nodes.Add((-1, default));
+        var rootState = SettledState.Capture(root);
+        visited.Add(rootState);
+        nodes.Add((-1, default, rootState));
         frontier.Enqueue(0);
         bool limit = false;
         List<Tap>? solution = null;
@@ -78,28 +79,35 @@ public static class LevelSolver
         while (frontier.Count > 0 && solution is null)
         {
             int node = frontier.Dequeue();
-            TapsOf(nodes, node, path);
-            var (state, _) = Replay(data, path);
-            GetCandidates(state, candidates);
-            for (int c = 0; c < candidates.Count && solution is null; c++)
+            var state = nodes[node].State;
+            var clock = new InstantPuzzleScheduler();
+            var board = state.Restore(data, clock);
+            GetCandidates(board, candidates);
+            for (int c = 0; c < candidates.Count; c++)
             {
-                var (child, clock) = c == candidates.Count - 1 ? (state, (InstantPuzzleScheduler)state.Scheduler) : Replay(data, path);
-                child.BlockGrid.TapCell(candidates[c].I, candidates[c].J);
-                clock.RunUntilIdle();
-                if (child.IsEndedBySuccess)
+                // The board the candidates were read from serves the first tap; the others get a fresh copy.
+                if (c > 0)
                 {
+                    clock = new InstantPuzzleScheduler();
+                    board = state.Restore(data, clock);
+                }
+                board.BlockGrid.TapCell(candidates[c].I, candidates[c].J);
+                clock.RunUntilIdle();
+                var next = SettledState.Capture(board);
+                if (next.IsWon)
+                {
+                    TapsOf(nodes, node, path);
                     solution = [.. path, candidates[c]];
                     break;
                 }
-                if (child.IsEnded) continue;
-                if (!visited.Add(WriteStateKey(child, key))) continue;
+                if (next.IsLost || !visited.Add(next)) continue;
                 if (visited.Count >= options.MaxStates)
                 {
                     limit = true;
                     frontier.Clear();
                     break;
                 }
-                nodes.Add((node, candidates[c]));
+                nodes.Add((node, candidates[c], next));
                 frontier.Enqueue(nodes.Count - 1);
             }
         }
@@ -152,62 +160,7 @@ public static class LevelSolver
         }
     }
 
-    /// <summary>
-    /// The canonical key of a settled board: stacks and stops per cell, slot contents in slot order, every
-    /// passenger's progression, every jam cell's block, and the end flags. Block identities and move ids are left
-    /// out: they cannot change what later taps do.
-    /// </summary>
-    public static string WriteStateKey(PuzzleGame game, StringBuilder sb)
-    {
-        sb.Clear();
-        var grid = game.BlockGrid;
-        for (int j = 0; j < grid.DimJ; j++)
-        for (int i = 0; i < grid.DimI; i++)
-        {
-            var cell = grid.GetCell(i, j);
-            if (cell is null) continue;
-            if (cell.TopBlock is { } top) sb.Append(top.ColorType.ToLetter()).Append((char)('0' + top.Rotation));
-            else sb.Append("..");
-            sb.Append(cell.Item is Stop ? 'S' : '_');
-        }
-        sb.Append('|');
-        foreach (var slot in game.SlotGrid.Slots)
-        {
-            foreach (var block in slot.Blocks) sb.Append(block.ColorType.ToLetter());
-            sb.Append('/');
-        }
-        sb.Append('|');
-        foreach (var tunnel in game.JamGrid.Tunnels)
-        {
-            foreach (var d in tunnel.Characters) sb.Append(d.Progression).Append(',');
-            sb.Append(';');
-        }
-        sb.Append('|');
-        foreach (var cell in game.JamGrid.Cells)
-            sb.Append(cell.Item is Block b ? (b.HasCharacterOn ? char.ToLowerInvariant(b.ColorType.ToLetter()) : b.ColorType.ToLetter()) : '.');
-        sb.Append(game.IsEnded ? 'E' : 'o').Append(game.IsEndedBySuccess ? 'W' : 'o');
-        return sb.ToString();
-    }
-
-    static (PuzzleGame Game, InstantPuzzleScheduler Clock) Build(ValidatedLevel data)
-    {
-        var clock = new InstantPuzzleScheduler();
-        return (PuzzleGame.Create(data, clock), clock);
-    }
-
-    static (PuzzleGame Game, InstantPuzzleScheduler Clock) Replay(ValidatedLevel data, List<Tap> taps)
-    {
-        var (game, clock) = Build(data);
-        clock.RunUntilIdle();
-        foreach (var tap in taps)
-        {
-            game.BlockGrid.TapCell(tap.I, tap.J);
-            clock.RunUntilIdle();
-        }
-        return (game, clock);
-    }
-
-    static void TapsOf(List<(int Parent, Tap Tap)> nodes, int node, List<Tap> result)
+    static void TapsOf(List<(int Parent, Tap Tap, SettledState State)> nodes, int node, List<Tap> result)
     {
         result.Clear();
         for (int n = node; n > 0; n = nodes[n].Parent) result.Add(nodes[n].Tap);

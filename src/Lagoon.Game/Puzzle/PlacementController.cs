@@ -30,6 +30,8 @@ public sealed class PlacementController
     /// <summary>The success sequence has been started.</summary>
     public bool IsGameEndTriggered => _isGameEndTriggered;
 
+    internal void MarkGameEndTriggered() => _isGameEndTriggered = true;
+
     /// <summary>Every slot holds at least one block (counted from the moment a block is sent).</summary>
     public bool IsAllSlotsFilled() => _game.SlotGrid.IsAllSlotsFilled();
 

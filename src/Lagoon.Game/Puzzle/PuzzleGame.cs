@@ -114,6 +114,26 @@ public sealed class PuzzleGame
 
     internal Block CreateBlock() => new(this, _blockIds++);
 
+    /// <summary>Outcome of a restored settled state: 0 open, 1 won, 2 lost on time, 3 lost on space.</summary>
+    internal void RestoreOutcome(byte outcome)
+    {
+        if (outcome == 0) return;
+        IsEnded = true;
+        IsEndedBySuccess = outcome == 1;
+        BlockGrid.IsInputBlocked = true;
+        if (IsEndedBySuccess)
+        {
+            IsWon = true;
+            PlacementController.MarkGameEndTriggered();
+            foreach (var exit in JamGrid.Exits) exit.HasLeft = true;
+        }
+        else
+        {
+            IsLost = true;
+            FailReason = outcome == 2 ? LevelFailReason.Time : LevelFailReason.Space;
+        }
+    }
+
     /// <summary>The per-frame update: advances the countdown by the scaled frame time.</summary>
     public void Tick(float deltaTime) => TimeLimitController.Tick(deltaTime);
 

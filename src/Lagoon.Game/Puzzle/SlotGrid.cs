@@ -35,6 +35,13 @@ public sealed class Slot
     /// <summary>The top block, if any.</summary>
     public bool TryPeek(out Block? block) => _blocks.TryPeek(out block);
 
+    /// <summary>Empties the slot (restoring a settled state).</summary>
+    internal void Reset()
+    {
+        _blocks.Clear();
+        _id = -1;
+    }
+
     /// <summary>Takes the top block off.</summary>
     public Block Pop() => _blocks.Pop();
 

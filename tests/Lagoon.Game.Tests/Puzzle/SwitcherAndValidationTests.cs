@@ -95,3 +95,41 @@ public class SwitcherAndValidationTests
 
     public static TheoryData<string> FixtureNames() => new(Fixtures.ValidNames());
 }
+
+public class SettledStateTests
+{
+    [Theory]
+    [InlineData("switcher.json", new[] { 2, 2, 3, 2 })]
+    [InlineData("slot.json", new[] { 0, 0, 0, 2 })]
+    [InlineData("stop.json", new[] { 0, 0, 2, 0 })]
+    [InlineData("tunnel-choice.json", new[] { 0, 0, 0, 2 })]
+    public void A_restored_state_plays_on_exactly_like_the_board_it_was_taken_from(string name, int[] taps)
+    {
+        var level = ValidatedLevel.Parse(Fixtures.Text(name));
+        var live = new PuzzleSimulation(level);
+        for (int t = 0; t < taps.Length; t += 2)
+        {
+            var state = SettledState.Capture(live.Game);
+            var clock = new InstantPuzzleScheduler();
+            var restored = state.Restore(level, clock);
+            Assert.Equal(state, SettledState.Capture(restored));
+
+            Assert.True(live.Tap(taps[t], taps[t + 1]));
+            live.RunUntilIdle();
+            Assert.True(restored.BlockGrid.TapCell(taps[t], taps[t + 1]));
+            clock.RunUntilIdle();
+            Assert.Equal(SettledState.Capture(live.Game), SettledState.Capture(restored));
+        }
+        Assert.True(live.Game.IsWon);
+        Assert.True(SettledState.Capture(live.Game).IsWon);
+    }
+
+    [Fact]
+    public void A_board_in_motion_has_no_settled_state()
+    {
+        var sim = Fixtures.Simulate("exit-straight.json");
+        sim.Tap(0, 0);
+        Assert.False(SettledState.IsSettled(sim.Game));
+        Assert.Throws<InvalidOperationException>(() => SettledState.Capture(sim.Game));
+    }
+}

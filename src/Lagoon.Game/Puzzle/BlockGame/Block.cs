@@ -72,6 +72,13 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         IsOnJamGrid = true;
     }
 
+    /// <summary>Sets up a block parked in a slot (restoring a settled state).</summary>
+    internal void InitSlot(ColorType colorType)
+    {
+        ColorType = colorType;
+        Interactable = false;
+    }
+
     /// <summary>The tap on the block's collider.</summary>
     public void OnClick()
     {

@@ -117,6 +117,43 @@ public sealed class BlockGrid
                 _switchers[tile.Id].AddArm(_cells[tile.I, tile.J]!, tile.R);
     }
 
+    /// <summary>Restores the stacks and stops of a settled state: one entry per existing cell in row-major order.</summary>
+    internal void RestoreSettled(ReadOnlySpan<byte> cells, int moveId)
+    {
+        int k = 0, stopIndex = 0;
+        RemainingBlockStackCount = 0;
+        _moveId = moveId;
+        foreach (var stop in _stops)
+            if (stop.Cell.Item == stop) stop.Cell.SetItem(null);
+        for (int j = 0; j < DimJ; j++)
+        for (int i = 0; i < DimI; i++)
+        {
+            var cell = _cells[i, j];
+            if (cell is null) continue;
+            byte code = cells[k++];
+            int color = code & 0x0F, rotation = (code >> 4) & 0x07;
+            if (color == 0x0F) cell.SetBlocks(null);
+            else
+            {
+                var blocks = new List<Block>(BlockStackCount);
+                for (int b = 0; b < BlockStackCount; b++)
+                {
+                    var block = _game.CreateBlock();
+                    block.Init((ColorType)color, rotation, cell, b == BlockStackCount - 1, OnBlockClicked);
+                    blocks.Add(block);
+                }
+                cell.SetBlocks(blocks);
+                RemainingBlockStackCount++;
+            }
+            if ((code & 0x80) != 0)
+            {
+                var stop = _stops[stopIndex++];
+                stop.Cell = cell;
+                cell.SetItem(stop);
+            }
+        }
+    }
+
     /// <summary>True for a name longer than five characters whose text from the sixth character on is a colour letter.</summary>
     public static bool TryGetColorTile(string? name, out ColorType color)
     {

@@ -82,10 +82,10 @@ public sealed class Exit : IJamGridCellItem
     public Cell Cell { get; }
 
     /// <summary>Passengers that have landed in this boat.</summary>
-    public int LoadedCount { get; private set; }
+    public int LoadedCount { get; internal set; }
 
     /// <summary>The boat has left (success).</summary>
-    public bool HasLeft { get; private set; }
+    public bool HasLeft { get; internal set; }
 
     /// <summary>A passenger lands in the boat ("Loading").</summary>
     public void PlayBoatLoadAnimation()

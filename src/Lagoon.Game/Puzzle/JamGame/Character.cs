@@ -56,6 +56,14 @@ public sealed class Character
     /// <summary>A move is playing.</summary>
     public bool IsMoving => _moving;
 
+    /// <summary>Sets the passenger at rest (restoring a settled state).</summary>
+    internal void SetRest(CharacterState state, bool shown, Cell? cell)
+    {
+        State = state;
+        IsShown = shown;
+        CurrentCell = cell;
+    }
+
     /// <summary>Shows the front passenger at build time without the appear animation.</summary>
     internal void ShowAtMouth()
     {

@@ -67,7 +67,7 @@ public sealed class Tunnel : IJamGridCellItem
     public int OnGoingProgressionCount { get; set; }
 
     /// <summary>The last passenger has come out.</summary>
-    public bool IsClosed { get; private set; }
+    public bool IsClosed { get; internal set; }
 
     /// <summary>Stores the cell and starts an empty queue.</summary>
     public void Init(Cell cell) => Cell = cell;
