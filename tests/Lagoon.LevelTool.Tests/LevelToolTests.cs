@@ -27,7 +27,7 @@ public class LevelToolTests
         { "tunnel-choice.json", true, 2 },
         { "switcher.json", true, 2 },
         { "queue-gap.json", true, 1 },
-        { "blocked-path.json", false, 0 },
+        { "space-fail.json", false, 0 },
         { "columns.json", true, 16 },
     };
 
@@ -64,9 +64,9 @@ public class LevelToolTests
         Assert.Contains("chain.json: solvable in 1 tap(s): (0, 0)", text);
         Assert.Contains("of a 60 s countdown", text);
 
-        var (failed, failText) = Run("solve", Fixture("chain.json"), Fixture("blocked-path.json"));
+        var (failed, failText) = Run("solve", Fixture("chain.json"), Fixture("space-fail.json"));
         Assert.Equal(LevelToolCli.ExitFailed, failed);
-        Assert.Contains("blocked-path.json: not solvable", failText);
+        Assert.Contains("space-fail.json: not solvable", failText);
     }
 
     [Fact]

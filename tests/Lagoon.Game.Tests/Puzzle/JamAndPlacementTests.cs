@@ -89,7 +89,7 @@ public class JamAndPlacementTests
     }
 
     [Fact]
-    public void Path_search_takes_the_first_exit_in_direction_order_and_a_foreign_block_is_path_but_not_walkable()
+    public void Path_search_takes_the_first_exit_in_direction_order_and_a_path_block_is_path_but_not_walkable()
     {
         // From (2, 2) (even row) two exits lie two steps away: via r = 0 at (0, 2) and via r = 3 at (4, 2).
         var exits = new HashSet<(int, int)> { (0, 2), (4, 2) };
@@ -99,10 +99,9 @@ public class JamAndPlacementTests
         exits.Remove((0, 2));
         Assert.Equal([(3, 2), (4, 2)], HexPathSearch.FindPathToExit(2, 2, 5, 5, (i, j) => water.Contains((i, j)) || exits.Contains((i, j)), (i, j) => exits.Contains((i, j))));
 
-        var other = new BoardBuilder().Stack(0, 0, 'R', 0).JamRow(0, "T:R W B:G E").Build();
-        var game = new PuzzleSimulation(other).Game;
+        var game = Fixtures.Simulate("chain.json").Game; // a red block lies on path[1]
         var path = game.JamGrid.Tunnels[0].Path;
-        Assert.Equal([(1, 0), (2, 0), (3, 0)], path.Select(c => (c.I, c.J)));
+        Assert.Equal([(1, 0), (2, 0), (3, 0), (4, 0), (5, 0)], path.Select(c => (c.I, c.J)));
         Assert.True(path[1].IsPath);
         Assert.False(path[1].IsWalkable);
     }

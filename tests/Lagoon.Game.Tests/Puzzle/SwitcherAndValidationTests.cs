@@ -67,6 +67,7 @@ public class SwitcherAndValidationTests
         { """{"grids":[{"id":1,"dim_i":3,"dim_j":3,"tiles":[{"name":"Switcher","i":1,"j":1,"id":4},{"name":"Switcher_Arm","i":2,"j":2,"r":1,"id":4},{"name":"Tile_R","i":2,"j":0}]},{"id":2,"dim_i":4,"dim_j":1,"tiles":[{"name":"Tunnel","i":0,"j":0,"colors":"R"},{"name":"Water","i":1,"j":0},{"name":"Exit","i":2,"j":0}]}],"level_properties":{"Time":60}}""", "must stand on (1, 0)" },
         { """{"grids":[{"id":1,"dim_i":1,"dim_j":1,"tiles":[{"name":"Tile_B","i":0,"j":0}]},{"id":2,"dim_i":4,"dim_j":1,"tiles":[{"name":"Tunnel","i":0,"j":0,"colors":"R"},{"name":"Water","i":1,"j":0},{"name":"Exit","i":2,"j":0}]}],"level_properties":{"Time":60}}""", "Not enough Red blocks" },
         { """{"grids": [ {"id": 1,""", "Not a board file" },
+        { """{"grids":[{"id":1,"dim_i":1,"dim_j":1,"tiles":[{"name":"Tile_R","i":0,"j":0}]},{"id":2,"dim_i":4,"dim_j":1,"tiles":[{"name":"Tunnel","i":0,"j":0,"colors":"R"},{"name":"Tile_R","i":1,"j":0},{"name":"Water","i":2,"j":0},{"name":"Exit","i":3,"j":0}]}],"level_properties":{"Time":60}}""", "can never be cleared" },
     };
 
     [Theory]
@@ -81,6 +82,10 @@ public class SwitcherAndValidationTests
     [Fact]
     public void Every_problem_of_a_file_is_reported_with_its_tile()
     {
+        var blocked = BoardValidator.ValidateJson(Fixtures.Text("Invalid/blocked-path.json"), out _);
+        var closed = Assert.Single(blocked, p => p.Severity == BoardProblemSeverity.Error);
+        Assert.Equal(("Tile_G", 2, 0), (closed.TileName, closed.I, closed.J));
+
         var problems = BoardValidator.ValidateJson(Fixtures.Text("Invalid/broken.json"), out _);
         var errors = problems.Where(p => p.Severity == BoardProblemSeverity.Error).ToList();
         Assert.Equal(4, errors.Count);

@@ -93,7 +93,8 @@ public static class BoardValidator
             }
             else
             {
-                problems.Add(Error(string.Format(CultureInfo.InvariantCulture, "Invalid grid id: {0}", grid.Id), grid.Id));
+                // The game logs and skips such a record; the board still works, so it is only a warning.
+                problems.Add(Warning(string.Format(CultureInfo.InvariantCulture, "Invalid grid id: {0}; the record is skipped.", grid.Id), grid.Id));
             }
         }
         if (blockGrid is null) problems.Add(Error("The block grid record (id 1) is missing."));
@@ -342,7 +343,31 @@ public static class BoardValidator
             }
             else tunnel.Path.AddRange(path);
         }
+        if (ok) CheckPathBlocks(grid, tunnels, blocks, problems, ref ok);
         return ok ? new JamSummary(tunnels, blocks) : null;
+    }
+
+    /// <summary>
+    /// A passenger steps over a path block only by chaining, only when the block has its own colour, and never onto
+    /// the first path cell; a block that no passenger can ever step over closes every path through it for good.
+    /// </summary>
+    static void CheckPathBlocks(GridData grid, List<(int Tile, List<ColorType> Passengers, List<(int I, int J)> Path)> tunnels,
+        Dictionary<(int, int), ColorType> blocks, List<BoardProblem> problems, ref bool ok)
+    {
+        var reported = new HashSet<(int, int)>();
+        foreach (var tunnel in tunnels)
+        {
+            foreach (var cell in tunnel.Path)
+            {
+                if (!blocks.TryGetValue(cell, out var color) || reported.Contains(cell)) continue;
+                bool clearable = tunnels.Any(t => t.Passengers.Contains(color) && t.Path.IndexOf(cell) >= 1);
+                if (clearable) continue;
+                reported.Add(cell);
+                int index = grid.Tiles!.FindIndex(t => t?.I == cell.I && t.J == cell.J);
+                problems.Add(TileError(grid, index, $"The {color} block on this path cell can never be cleared: no {color} passenger walks over it (passengers step only over blocks of their own colour, and never onto the first cell of their path), so the path through it stays closed."));
+                ok = false;
+            }
+        }
     }
 
     static List<ColorType>? CheckQueue(GridData grid, int k, List<BoardProblem> problems)
