@@ -73,4 +73,29 @@ public class EdgeCaseTests
         Assert.Equal([(0, 2, 0.4f), (1, 1, 0.55f), (2, 0, 0.7f)], rolls.Select(r => (r.Index, r.StackIndex, MathF.Round(r.Seconds, 3))));
         Assert.Equal(0, sim.Game.RemainingBlockStackCount);
     }
+
+    [Fact]
+    public void Full_slots_wait_for_the_step_in_flight_before_failing_on_space()
+    {
+        // Four stacks of colours nobody waits for fill slots 0-3; the blue stack gives two blocks to the blue
+        // passenger (a path of three) and parks the third in slot 4. The red stack faces a switcher and never leaves.
+        var b = new BoardBuilder().BlockSize(7, 3);
+        foreach (var (i, c) in new[] { (0, 'Y'), (1, 'O'), (2, 'P'), (3, 'M'), (4, 'B') }) b.Stack(i, 0, c, 2);
+        var sim = b.Stack(5, 2, 'R', 3).Switcher(6, 2, 1).JamRow(0, "T:B-R W W E").Simulate(600);
+        LevelFailReason? failed = null;
+        double at = 0;
+        sim.Game.Events.FailTriggered += r => (failed, at) = (r, sim.Now);
+        for (int i = 0; i < 4; i++)
+        {
+            sim.Tap(i, 0);
+            sim.RunUntilIdle();
+        }
+        double tap = sim.Now;
+        sim.Tap(4, 0);
+        Assert.True(sim.Game.PlacementController.IsAllSlotsFilled());
+        sim.RunUntilIdle();
+        // slot landing at +0.85 and the first step at +0.9 see a step in flight; the second step ends at +1.25
+        Assert.Equal(LevelFailReason.Space, failed);
+        Assert.Equal(1.25, at - tap, 4);
+    }
 }
