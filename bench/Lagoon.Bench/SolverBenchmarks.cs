@@ -23,6 +23,9 @@ public class SolverBenchmarks
     [ParamsSource(nameof(Levels))]
     public string Level { get; set; } = "";
 
+    [Params(SolverStrategy.Shortest, SolverStrategy.First)]
+    public SolverStrategy Strategy { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -30,7 +33,7 @@ public class SolverBenchmarks
     }
 
     [Benchmark]
-    public int Solve() => LevelSolver.Solve(_level).StatesExplored;
+    public int Solve() => LevelSolver.Solve(_level, new SolverOptions(Strategy: Strategy)).StatesExplored;
 }
 
 sealed class StatesPerSecondConfig : BenchmarkDotNet.Configs.ManualConfig
@@ -56,8 +59,10 @@ sealed class StatesPerSecondColumn : BenchmarkDotNet.Columns.IColumn
         var report = summary[benchmarkCase];
         if (report?.ResultStatistics is not { } stats) return "-";
         string level = (string)benchmarkCase.Parameters["Level"];
-        // Setup ran in the benchmark's own process; count the states again here.
-        int states = LevelSolver.Solve(ValidatedLevel.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "SolverFixtures", level)))).StatesExplored;
+        var strategy = (SolverStrategy)benchmarkCase.Parameters["Strategy"];
+        // The benchmark ran in its own process; count the states again here (the search is deterministic).
+        var data = ValidatedLevel.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "SolverFixtures", level)));
+        int states = LevelSolver.Solve(data, new SolverOptions(Strategy: strategy)).StatesExplored;
         return (states / (stats.Mean / 1e9)).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -45,6 +45,29 @@ public class LevelToolTests
         Assert.True(result.Replay.WonSeconds < result.Replay.TimeLimit);
     }
 
+    [Theory]
+    [MemberData(nameof(Expectations))]
+    public void Depth_first_finds_a_verified_solution_wherever_breadth_first_does(string name, bool solvable, int taps)
+    {
+        var level = ValidatedLevel.Parse(File.ReadAllText(Fixture(name)));
+        var first = LevelSolver.Solve(level, new SolverOptions(Strategy: SolverStrategy.First));
+        Assert.Equal(solvable, first.Solvable);
+        if (!solvable) return;
+        Assert.True(first.Verified);
+        Assert.True(first.Solution!.Count >= taps);
+    }
+
+    [Fact]
+    public void The_state_limit_stops_a_search_and_reports_it_as_unknown()
+    {
+        var result = LevelSolver.Solve(ValidatedLevel.Parse(File.ReadAllText(Fixture("columns.json"))), new SolverOptions(MaxStates: 50));
+        Assert.False(result.Solvable);
+        Assert.True(result.StateLimitReached);
+        var (code, text) = Run("solve", "--max-states", "50", Fixture("columns.json"));
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.Contains("unknown, state limit reached", text);
+    }
+
     [Fact]
     public void Bounces_wobbles_and_switcher_cycles_are_pruned_by_the_memo()
     {

@@ -13,9 +13,19 @@ public readonly record struct Tap(int I, int J)
     public override string ToString() => $"({I}, {J})";
 }
 
+/// <summary>How the search walks the tap tree.</summary>
+public enum SolverStrategy
+{
+    /// <summary>Breadth first: the solution found has the fewest taps.</summary>
+    Shortest = 0,
+    /// <summary>Depth first: the first solution found, usually after far fewer states on big boards.</summary>
+    First = 1,
+}
+
 /// <summary>Search limits.</summary>
 /// <param name="MaxStates">Distinct states explored before the search gives up; keeps a huge level from hanging the tool.</param>
-public sealed record SolverOptions(int MaxStates = 200_000);
+/// <param name="Strategy">Breadth first (shortest) or depth first (first found).</param>
+public sealed record SolverOptions(int MaxStates = 200_000, SolverStrategy Strategy = SolverStrategy.Shortest);
 
 /// <summary>How a tap sequence played on the deterministic clock with the real countdown.</summary>
 /// <param name="Won">The level reached its success hand-over.</param>
@@ -45,7 +55,7 @@ public sealed record SolveResult(bool Solvable, bool StateLimitReached, IReadOnl
 }
 
 /// <summary>
-/// Breadth-first search over tap sequences on the real rules with the instant scheduler. Taps are made only once
+/// Search over tap sequences (breadth first by default) on the real rules with the instant scheduler. Taps are made only once
 /// the board has settled, so every node is a <see cref="SettledState"/>: memoised by its canonical bytes and
 /// restored into a fresh board to try the next taps. Bounces, wobbles and refused taps leave the state as it was
 /// and are pruned before they are tried. The solution found is replayed from the start on the timed clock.
@@ -62,7 +72,8 @@ public static class LevelSolver
         var watch = Stopwatch.StartNew();
         var nodes = new List<(int Parent, Tap Tap, SettledState State)>();
         var visited = new HashSet<SettledState>();
-        var frontier = new Queue<int>();
+        var frontier = new LinkedList<int>();
+        bool depthFirst = options.Strategy == SolverStrategy.First;
         var candidates = new List<Tap>();
         var path = new List<Tap>();
 
@@ -72,17 +83,20 @@ public static class LevelSolver
         var rootState = SettledState.Capture(root);
         visited.Add(rootState);
         nodes.Add((-1, default, rootState));
-        frontier.Enqueue(0);
+        frontier.AddLast(0);
         bool limit = false;
         List<Tap>? solution = null;
 
         while (frontier.Count > 0 && solution is null)
         {
-            int node = frontier.Dequeue();
+            int node = depthFirst ? frontier.Last!.Value : frontier.First!.Value;
+            if (depthFirst) frontier.RemoveLast();
+            else frontier.RemoveFirst();
             var state = nodes[node].State;
             var clock = new InstantPuzzleScheduler();
             var board = state.Restore(data, clock);
             GetCandidates(board, candidates);
+            if (depthFirst) candidates.Reverse(); // children are pushed, so the first candidate is tried first
             for (int c = 0; c < candidates.Count; c++)
             {
                 // The board the candidates were read from serves the first tap; the others get a fresh copy.
@@ -108,7 +122,7 @@ public static class LevelSolver
                     break;
                 }
                 nodes.Add((node, candidates[c], next));
-                frontier.Enqueue(nodes.Count - 1);
+                frontier.AddLast(nodes.Count - 1);
             }
         }
         watch.Stop();

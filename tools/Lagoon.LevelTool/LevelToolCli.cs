@@ -24,8 +24,10 @@ public static class LevelToolCli
 
         var validate = new Command("validate", "Check board files against every authoring rule.") { files, json };
         validate.SetAction(result => Validate(result.GetValue(files)!, result.GetValue(json), output));
-        var solve = new Command("solve", "Search the shortest winning tap sequence and replay it on the deterministic clock.") { files, json, maxStates };
-        solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json), new SolverOptions(Math.Max(1, result.GetValue(maxStates))), output));
+        var strategy = new Option<SolverStrategy>("--strategy") { Description = "Shortest (breadth first) or First (depth first, for big boards).", DefaultValueFactory = _ => SolverStrategy.Shortest };
+        var solve = new Command("solve", "Search the shortest winning tap sequence and replay it on the deterministic clock.") { files, json, maxStates, strategy };
+        solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json),
+            new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy)), output));
 
         var root = new RootCommand("Lagoon level tool: validator and solver for board files.") { validate, solve };
         var parsed = root.Parse(args);
@@ -66,6 +68,7 @@ public static class LevelToolCli
             if (validation.Level is { } level)
             {
                 var result = LevelSolver.Solve(level, options);
+                report.Strategy = options.Strategy == SolverStrategy.Shortest ? "shortest" : "first";
                 report.Solvable = result.Solvable;
                 report.Verified = result.Verified;
                 report.StateLimitReached = result.StateLimitReached;
@@ -181,6 +184,7 @@ public static class LevelToolCli
     sealed class SolveReport
     {
         [JsonProperty("file")] public string File { get; set; } = "";
+        [JsonProperty("strategy")] public string Strategy { get; set; } = "";
         [JsonProperty("solvable")] public bool Solvable { get; set; }
         [JsonProperty("verified")] public bool Verified { get; set; }
         [JsonProperty("state_limit_reached")] public bool StateLimitReached { get; set; }
