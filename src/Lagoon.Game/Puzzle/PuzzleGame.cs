@@ -41,19 +41,19 @@ public sealed class PuzzleGame
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(scheduler);
         var game = new PuzzleGame(level.Data, scheduler, level.Warnings);
-        game.Init();
+        game.Init(level.TunnelPaths);
         return game;
     }
 
     /// <summary>Parses, validates and builds; a text that is no board file is a <see cref="BoardFileException"/> too.</summary>
     public static PuzzleGame Load(string json, IPuzzleScheduler scheduler) => Create(ValidatedLevel.Parse(json), scheduler);
 
-    void Init()
+    void Init(IReadOnlyList<(int I, int J)>[]? tunnelPaths)
     {
         foreach (var grid in LevelData.Grids!)
         {
             if (grid.Id == GridData.BlockGridId) BlockGrid.Init(grid);
-            else if (grid.Id == GridData.JamGridId) JamGrid.Init(grid);
+            else if (grid.Id == GridData.JamGridId) JamGrid.Init(grid, tunnelPaths);
         }
         TimeLimitController.Init(LevelData.LevelProperties!.Time);
     }

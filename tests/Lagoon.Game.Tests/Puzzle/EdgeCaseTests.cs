@@ -98,4 +98,35 @@ public class EdgeCaseTests
         Assert.Equal(LevelFailReason.Space, failed);
         Assert.Equal(1.25, at - tap, 4);
     }
+
+    [Fact]
+    public void A_block_for_a_cell_whose_old_block_still_sinks_flies_only_once_the_passenger_has_left_it()
+    {
+        // slot.json: red waits behind blue; the red slot blocks go out while blue still stands on the path.
+        var sim = Fixtures.Simulate("slot.json");
+        var redFlights = new List<(double At, int I)>();
+        var blueArrivals = new List<(double At, int I)>();
+        sim.Game.Events.BlockMoveStarted += m =>
+        {
+            if (m.Motion == PuzzleMotion.BlockFlightToPath && m.Block.ColorType == ColorType.Red) redFlights.Add((sim.Now, m.TargetI));
+        };
+        sim.Game.Events.CharacterStepped += st =>
+        {
+            if (st.Character.ColorType == ColorType.Blue) blueArrivals.Add((sim.Now, st.To.I));
+        };
+        var running = new List<int>();
+        sim.Game.Events.RunningCharCountChanged += n => running.Add(n);
+        sim.Tap(0, 0);
+        sim.RunUntilIdle();
+        sim.Tap(0, 2);
+        sim.RunUntilIdle();
+        Assert.True(sim.Game.IsWon);
+        // The first red block is sent when blue arrives on path[0] (blue's block there is already taken off) and
+        // flies when blue arrives on path[1], which sinks the old block of path[0].
+        var first = redFlights[0];
+        Assert.Equal(1, first.I);
+        Assert.Contains(blueArrivals, a => a.I == 2 && Math.Abs(a.At - first.At) < 1e-6);
+        Assert.Equal(0, running[^1]);
+        Assert.True(running.Max() >= 1);
+    }
 }

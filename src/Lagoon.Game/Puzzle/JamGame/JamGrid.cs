@@ -79,7 +79,7 @@ public sealed class JamGrid
         return result;
     }
 
-    internal void Init(GridData gridData)
+    internal void Init(GridData gridData, IReadOnlyList<(int I, int J)>[]? knownPaths = null)
     {
         DimI = gridData.DimI;
         DimJ = gridData.DimJ;
@@ -126,8 +126,17 @@ public sealed class JamGrid
                 throw new InvalidOperationException("Invalid tile type: " + name); // validation keeps this out
             }
         }
-        foreach (var tunnel in _tunnels)
-            tunnel.SetPath(FindPathToExit(tunnel.Cell) ?? throw new InvalidOperationException($"Could not find path to exit: {tunnel.Cell}"));
+        for (int t = 0; t < _tunnels.Count; t++)
+        {
+            var tunnel = _tunnels[t];
+            if (knownPaths is not null && t < knownPaths.Length)
+            {
+                var path = new List<Cell>(knownPaths[t].Count);
+                foreach (var (i, j) in knownPaths[t]) path.Add(_cells[i, j]!);
+                tunnel.SetPath(path);
+            }
+            else tunnel.SetPath(FindPathToExit(tunnel.Cell) ?? throw new InvalidOperationException($"Could not find path to exit: {tunnel.Cell}"));
+        }
     }
 
     /// <summary>0 ≤ i &lt; columns and 0 ≤ j &lt; rows.</summary>

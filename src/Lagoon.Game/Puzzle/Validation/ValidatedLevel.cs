@@ -17,6 +17,9 @@ public sealed class ValidatedLevel
     /// <summary>The validated copy. Do not change it.</summary>
     public LevelData Data { get; }
 
+    /// <summary>Every tunnel's path in tunnel order, found once; boards built from this level reuse them.</summary>
+    internal IReadOnlyList<(int I, int J)>[]? TunnelPaths { get; private set; }
+
     /// <summary>The warnings found.</summary>
     public IReadOnlyList<BoardProblem> Warnings { get; }
 
@@ -25,7 +28,10 @@ public sealed class ValidatedLevel
     {
         var problems = BoardValidator.Validate(data);
         if (BoardValidator.HasErrors(problems)) throw new BoardFileException(problems);
-        return new ValidatedLevel(LevelDataSerializer.Parse(LevelDataSerializer.Serialize(data)), problems);
+        var level = new ValidatedLevel(LevelDataSerializer.Parse(LevelDataSerializer.Serialize(data)), problems);
+        var probe = PuzzleGame.Create(level, new InstantPuzzleScheduler());
+        level.TunnelPaths = probe.JamGrid.Tunnels.Select(t => (IReadOnlyList<(int, int)>)t.Path.Select(c => (c.I, c.J)).ToArray()).ToArray();
+        return level;
     }
 
     /// <summary>Parses, validates and freezes; a text that is no board file is a <see cref="BoardFileException"/> too.</summary>
