@@ -1,3 +1,4 @@
+using CsCheck;
 using Lagoon.Game.Puzzle.Validation;
 using Newtonsoft.Json.Linq;
 
@@ -133,5 +134,26 @@ public class LevelToolTests
     {
         Assert.Equal(LevelToolCli.ExitUsage, Run("validate").Code);
         Assert.Equal(LevelToolCli.ExitUsage, Run("frobnicate", "x.json").Code);
+    }
+}
+
+public class SolverPropertyTests
+{
+    [Fact]
+    public void Every_solution_found_on_random_boards_replays_the_same_way_on_the_timed_clock()
+    {
+        int solved = 0;
+        Gen.Int[0, int.MaxValue].Select(Lagoon.Game.Tests.Puzzle.RandomBoards.Make).Sample(data =>
+        {
+            if (BoardValidator.HasErrors(BoardValidator.Validate(data))) return;
+            var level = ValidatedLevel.From(data);
+            var result = LevelSolver.Solve(level, new SolverOptions(MaxStates: 3000, Strategy: SolverStrategy.First));
+            if (!result.Solvable) return;
+            var replay = result.Replay!;
+            Assert.Null(replay.Error);
+            Assert.True(replay.Won || replay.FailReason == Lagoon.Game.Puzzle.LevelFailReason.Time, $"replay lost on {replay.FailReason}");
+            Interlocked.Increment(ref solved);
+        }, iter: 400);
+        Assert.True(solved > 20, $"solved {solved}");
     }
 }

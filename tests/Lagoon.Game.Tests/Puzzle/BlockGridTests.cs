@@ -53,6 +53,22 @@ public class BlockGridTests
         Assert.False(sim.Tap(0, 0)); // the wobbling block's collider is off until the wobble ends
         sim.RunUntilIdle();
         Assert.True(grid.GetCell(0, 0)!.TopBlock!.Interactable);
+
+        // bounce.json: the red stack rolls one cell toward the blue one and back, reversed, in its own cell.
+        var bounce = Fixtures.Simulate("bounce.json");
+        var cell = bounce.Game.BlockGrid.GetCell(0, 0)!;
+        var before = cell.Blocks!.ToList();
+        var rolls = new List<BlockMotion>();
+        bounce.Game.Events.BlockMoveStarted += m => rolls.Add(m);
+        bounce.Tap(0, 0);
+        Assert.All(rolls, m => Assert.Equal((PuzzleMotion.BlockBounce, 1, 0, 1), (m.Motion, m.TargetI, m.TargetJ, m.Count)));
+        Assert.Equal(3, rolls.Count);
+        Assert.Equal(Enumerable.Reverse(before), cell.Blocks!);
+        Assert.Equal(0, bounce.Game.BlockGrid.NextMoveId);
+        bounce.RunUntilIdle();
+        Assert.Same(before[0], cell.TopBlock);
+        Assert.True(cell.TopBlock!.Interactable);
+        Assert.True(bounce.Game.IsFirstMoveTriggered);
     }
 
     [Theory]
