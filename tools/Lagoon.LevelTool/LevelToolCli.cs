@@ -79,7 +79,8 @@ public static class LevelToolCli
                     report.Replay = new ReplayReport
                     {
                         Won = replay.Won,
-                        FailReason = replay.FailReason?.ToString(),
+                        FailReason = (int?)replay.FailReason,
+                        FailReasonName = replay.FailReason?.ToString(),
                         LastTapSeconds = Math.Round(replay.LastTapSeconds, 3),
                         ServedSeconds = replay.ServedSeconds is { } s ? Math.Round(s, 3) : null,
                         WonSeconds = replay.WonSeconds is { } w ? Math.Round(w, 3) : null,
@@ -198,7 +199,8 @@ public static class LevelToolCli
     sealed class ReplayReport
     {
         [JsonProperty("won")] public bool Won { get; set; }
-        [JsonProperty("fail_reason")] public string? FailReason { get; set; }
+        [JsonProperty("fail_reason")] public int? FailReason { get; set; }
+        [JsonProperty("fail_reason_name")] public string? FailReasonName { get; set; }
         [JsonProperty("last_tap_s")] public double LastTapSeconds { get; set; }
         [JsonProperty("served_s")] public double? ServedSeconds { get; set; }
         [JsonProperty("won_s")] public double? WonSeconds { get; set; }
