@@ -20,7 +20,7 @@ public class ZuvoButtonTests
             Host.Platform.Audio = Audio;
             Haptics.Device = Vibration;
             var canvas = EngineUI.CreateCanvas("Canvas");
-            Button = ScreenKit.CreateButton(canvas.GameObject, "Play", Art.UiArt.ButtonGreen, "Play", new Vector2(400, 200));
+            Button = ScreenKit.CreateButton(canvas.GameObject, "Play", Lagoon.Game.Art.UiArt.ButtonGreen, "Play", new Vector2(400, 200));
             Button.Animated = animated;
             Button.AddListener(() => Log.Add("click"));
             Host.Step();
