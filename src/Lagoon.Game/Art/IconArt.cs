@@ -27,7 +27,7 @@ public static class IconArt
         {
             case SpriteType.Currency1: Coin(c, o, 58 * k); break;
             case SpriteType.Booster1: Hammer(c, o, k); break;
-            case SpriteType.Booster2: Magnet(c, o, k); break;
+            case SpriteType.Booster2: Wand(c, o, k); break;
             case SpriteType.Booster3: Bomb(c, o, k); break;
             case SpriteType.Booster4: Rocket(c, o, k); break;
             case SpriteType.Booster1Timed: Timed(c, o, k, SpriteType.Booster1); break;
@@ -147,13 +147,16 @@ public static class IconArt
         c.Fill(RotatedRect(o + new Vector2(-14, -16) * k, 30 * k, 54 * k, -40, 4 * k), Red);
     }
 
-    static void Magnet(PixelCanvas c, Vector2 o, float k)
+    /// <summary>The shuffle wand: a striped stick with a big star and sparkles.</summary>
+    static void Wand(PixelCanvas c, Vector2 o, float k)
     {
-        var arc = Shape.Arc(o + new Vector2(0, -6) * k, 40 * k, 30 * k, 180, -180);
-        var legs = RotatedRect(o + new Vector2(-40, 20) * k, 30 * k, 56 * k, 0).Union(RotatedRect(o + new Vector2(40, 20) * k, 30 * k, 56 * k, 0));
-        Glossy(c, arc.Union(legs), Red, k);
-        Glossy(c, RotatedRect(o + new Vector2(-40, 44) * k, 32 * k, 24 * k, 0, 4 * k), Hex("#E9EEF6"), k, shadow: false);
-        Glossy(c, RotatedRect(o + new Vector2(40, 44) * k, 32 * k, 24 * k, 0, 4 * k), Hex("#E9EEF6"), k, shadow: false);
+        var stick = RotatedRect(o + new Vector2(-14, 18) * k, 22 * k, 112 * k, 40, 10 * k);
+        Glossy(c, stick, Hex("#5B3C99"), k);
+        c.Fill(RotatedRect(o + new Vector2(-44, 54) * k, 22 * k, 18 * k, 40, 4 * k).Intersect(stick), Color.White);
+        c.Fill(RotatedRect(o + new Vector2(12, -12) * k, 22 * k, 14 * k, 40, 4 * k).Intersect(stick), Color.White);
+        Glossy(c, Shape.Star(o + new Vector2(22, -28) * k, 42 * k, 19 * k, 5, 10).Inflate(3 * k), Gold, k);
+        Glossy(c, Shape.Star(o + new Vector2(-40, -38) * k, 14 * k, 5 * k, 4), Hex("#8FE3FF"), k, shadow: false, outline: 2);
+        Glossy(c, Shape.Star(o + new Vector2(52, 30) * k, 11 * k, 4 * k, 4), Hex("#FF9BD2"), k, shadow: false, outline: 2);
     }
 
     static void Bomb(PixelCanvas c, Vector2 o, float k)
