@@ -213,7 +213,7 @@ namespace Lagoon.Game.Modules.UI
             if (text.StartsWith("www.", StringComparison.OrdinalIgnoreCase)) text = "https://" + text;
             if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed)) return false;
             if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
-            if (string.IsNullOrEmpty(parsed.Host)) return false;
+            if (string.IsNullOrEmpty(parsed.Host) || parsed.Host.EndsWith('.')) return false;
             uri = parsed;
             return true;
         }
