@@ -24,7 +24,7 @@ public sealed class ScreenLook
 /// </summary>
 public static class ScreenKit
 {
-    public static readonly Color BackdropColor = new(0.03f, 0.06f, 0.16f, 0.62f);
+    public static readonly Color BackdropColor = new(0.03f, 0.06f, 0.16f, 0.55f);
     public static readonly Color TitleColor = Color.White;
     public static readonly Color BodyColor = ArtKit.Hex("#2D3F66");
     public static readonly Color TextShadow = new(0.1f, 0.08f, 0.25f, 0.55f);
@@ -80,8 +80,9 @@ public static class ScreenKit
         var ribbonGo = EngineUI.CreateObject("Ribbon", panelGo);
         var ribbon = (RectTransform)ribbonGo.Transform;
         ribbon.AnchorMin = ribbon.AnchorMax = new Vector2(0.5f, 1f);
-        ribbon.SizeDelta = new Vector2(MathF.Min(panelSize.X + 120, 1180), 190);
-        ribbon.AnchoredPosition = new Vector2(0, -6);
+        // Narrower than the panel, so the close button keeps the corner to itself.
+        ribbon.SizeDelta = new Vector2(MathF.Max(420, panelSize.X - 150), 190);
+        ribbon.AnchoredPosition = new Vector2(-20, 26);
         var ribbonImage = ribbonGo.AddComponent<Image>();
         ribbonImage.Sprite = UiArt.Get(UiArt.Ribbon);
         ribbonImage.Type = ImageType.Sliced;
@@ -89,8 +90,8 @@ public static class ScreenKit
         var titleText = CreateLabel(ribbonGo, "Title", title, 76, TitleColor, TextAnchor.MiddleCenter);
         var titleRect = (RectTransform)titleText.GameObject.Parent!.Transform;
         titleRect.Stretch();
-        titleRect.OffsetMin = new Vector2(150, 40);
-        titleRect.OffsetMax = new Vector2(-150, -10);
+        titleRect.OffsetMin = new Vector2(110, 50);
+        titleRect.OffsetMax = new Vector2(-110, -20);
 
         var contentGo = EngineUI.CreateObject("Content", panelGo);
         var content = (RectTransform)contentGo.Transform;
@@ -104,7 +105,7 @@ public static class ScreenKit
             close = CreateButton(panelGo, "CloseButton", UiArt.Close, null, new Vector2(150, 150), sliced: false);
             var rt = (RectTransform)close.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(1, 1);
-            rt.AnchoredPosition = new Vector2(-30, -30);
+            rt.AnchoredPosition = new Vector2(-22, -22);
             close.AddPersistentListener(() => screen.HideScreen());
         }
 

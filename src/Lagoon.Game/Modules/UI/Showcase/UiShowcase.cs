@@ -160,7 +160,7 @@ public static class UiShowcase
             nrt.SizeDelta = new Vector2(0, 40);
             nrt.AnchoredPosition = new Vector2(0, 6);
             name.Content = entry.SpriteType.ToString();
-            name.FontSize = 19;
+            name.FontSize = 24;
             name.Wrap = false;
             name.Alignment = TextAnchor.MiddleCenter;
             name.Color = ArtKit.Hex("#2D3F66");
