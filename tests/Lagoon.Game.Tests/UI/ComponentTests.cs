@@ -163,6 +163,11 @@ public class SmallComponentTests
         host.Advance(0.55f);
         Assert.InRange(own.Alpha, 0f, 0.1f);
         Assert.Contains(host.LogHandler.Entries, e => e.Message == "Fade completed. Looping...");
+
+        fade.Enabled = false;
+        var frozen = own.Alpha;
+        host.Advance(0.3f);
+        Assert.Equal(frozen, own.Alpha);
     }
 
     [Fact]

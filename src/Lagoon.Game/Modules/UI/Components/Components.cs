@@ -30,6 +30,9 @@ namespace Lagoon.Game.Modules.UI
 
         protected override void OnEnable() => StartFade();
 
+        // Switching the component off ends its loops, as deactivating the object does.
+        protected override void OnDisable() => StopAllRoutines();
+
         /// <summary>Starts one more fade loop.</summary>
         public void StartFade() => StartRoutine(Fade());
 

@@ -40,6 +40,7 @@ public static class UiShowcase
         canvas.GameObject.Tag = ScreenManager.MainCanvasTag;
         var root = canvas.GameObject;
         Background(root);
+        Clouds(root);
         MapPath(root);
         Hud(root);
         ScreenManager.ShowScreen(SampleScreen.Type, new SampleScreen.Parameters
@@ -56,6 +57,26 @@ public static class UiShowcase
         var image = sky.AddComponent<Image>();
         image.Sprite = UiArt.Get(UiArt.Sky);
         image.RaycastTarget = false;
+    }
+
+    static void Clouds(GameObject root)
+    {
+        (float X, float Y, float W)[] clouds = [(-380, 900, 520), (420, 520, 460), (-300, -200, 600), (380, -800, 520)];
+        for (var i = 0; i < clouds.Length; i++)
+        {
+            var (x, y, w) = clouds[i];
+            for (var p = 0; p < 3; p++)
+            {
+                var go = EngineUI.CreateObject("Cloud" + i + "_" + p, root);
+                var rt = (RectTransform)go.Transform;
+                rt.SizeDelta = new Vector2(w * (0.55f + 0.2f * (p % 2)), w * 0.42f);
+                rt.AnchoredPosition = new Vector2(x + (p - 1) * w * 0.28f, y + (p == 1 ? 40 : 0));
+                var img = go.AddComponent<Image>();
+                img.Sprite = UiArt.Get(UiArt.Glow);
+                img.Color = Color.White.WithAlpha(0.55f);
+                img.RaycastTarget = false;
+            }
+        }
     }
 
     /// <summary>A winding trail of level stones, the kind of scene a pop-up opens over.</summary>
