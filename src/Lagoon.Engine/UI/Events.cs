@@ -37,6 +37,11 @@ public sealed class PointerEventData
 
     public Vector2 ScrollDelta { get; internal set; }
 
+    /// <summary>Where a press the interface did not take met the 3D scene (set by <see cref="PhysicsPointerHandler"/>).</summary>
+    public Vector3 WorldPoint { get; internal set; }
+
+    public Vector3 WorldNormal { get; internal set; }
+
     /// <summary>Marks the event as handled, for handlers that share one.</summary>
     public bool Used { get; set; }
 

@@ -203,7 +203,7 @@ internal sealed class InputRouter
     static bool Accepts<T>(Component c, PointerEventData d) where T : class =>
         c is T && !c.IsDestroying && (c is not Behaviour b || b.IsActiveAndEnabled) && (c is not IPointerEventFilter f || f.AcceptsPointer(d));
 
-    static void Execute<T>(GameObject go, PointerEventData d, Action<T, PointerEventData> call) where T : class
+    internal static void Execute<T>(GameObject go, PointerEventData d, Action<T, PointerEventData> call) where T : class
     {
         if (go.IsDestroying || !go.ActiveInHierarchy) return;
         var components = go.Components;
