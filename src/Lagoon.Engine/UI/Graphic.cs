@@ -7,6 +7,9 @@ public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Multiplied into the colour when drawn; a selectable's press and disabled states set it.</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Off: presses pass through to whatever is behind.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -93,7 +96,7 @@ public sealed class Image : Graphic, ILayoutElement
 
     protected internal override void Populate(DrawList list, float alpha)
     {
-        var color = Color;
+        var color = Color * Tint;
         var a = color.A * alpha;
         if (a <= 0f) return;
         if (GetComponent<Mask>() is { Enabled: true, ShowMaskGraphic: false }) return;

@@ -183,7 +183,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
         blink += World.Time.UnscaledDeltaTime;
     }
 
-    protected override void LateUpdate() => PlaceCaret();
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        PlaceCaret();
+    }
 
     void Finish(bool submit)
     {

@@ -1,9 +1,24 @@
 namespace Lagoon.Engine;
 
+public enum SelectableTransition
+{
+    None = 0,
+    /// <summary>Tints the target graphic by state: normal, pressed, disabled.</summary>
+    ColorTint = 1,
+}
+
 /// <summary>An element the player works: an interactable switch that also honours the canvas groups above it.</summary>
 public abstract class Selectable : Behaviour
 {
     public bool Interactable { get; set; } = true;
+
+    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+
+    public Color NormalColor { get; set; } = Color.White;
+
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The graphic tinted by the press state, if any.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -42,9 +57,18 @@ public abstract class Selectable : Behaviour
 
     protected internal virtual void OnDeselect() { }
 
+    protected override void LateUpdate()
+    {
+        if (Transition != SelectableTransition.ColorTint) return;
+        TargetGraphic ??= GetComponent<Graphic>();
+        if (TargetGraphic is not { } g) return;
+        g.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+    }
+
     protected override void OnDisable()
     {
         IsPressed = false;
+        if (Transition == SelectableTransition.ColorTint && TargetGraphic is { } g) g.Tint = NormalColor;
         var state = UI.StateOf(World);
         if (ReferenceEquals(state.Selected, this)) state.Select(null);
     }

@@ -134,7 +134,7 @@ internal sealed class TextLayout
             var runSize = SizeOf(span.Style);
             var w = measurer.Measure(Plain.AsSpan(a, b - a), runSize, font).X;
             var lh = measurer.LineHeight(runSize, font) * lineSpacing;
-            Runs.Add(new TextRun(Plain.Substring(a, b - a), x, w, lh, span.Style));
+            Runs.Add(new TextRun(a == 0 && b == Plain.Length ? Plain : Plain.Substring(a, b - a), x, w, lh, span.Style));
             x += w;
             height = MathF.Max(height, lh);
         }
@@ -280,8 +280,9 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
                 var box = RunBox(l, li, ri, rect, Alignment);
                 ref var c = ref list.Add(DrawKind.Text);
                 c.Transform2D = QuadTransform(box, m);
-                var color = run.Style.HasColor ? run.Style.Color : Color;
-                c.Color = color.WithAlpha(color.A * (run.Style.HasColor ? Color.A : 1f) * alpha);
+                var own = Color * Tint;
+                var color = run.Style.HasColor ? run.Style.Color * Tint : own;
+                c.Color = color.WithAlpha(color.A * (run.Style.HasColor ? own.A : 1f) * alpha);
                 c.Text = run.Text;
                 c.FontId = FontId;
                 c.FontSize = (run.Style.Size > 0 ? run.Style.Size : fontSize) * sy;

@@ -98,9 +98,19 @@ public class HitTestTests
         f.Host.Tap("Canvas/F");
         Assert.Equal(["F"], f.Clicks);
 
-        f.Host.Find("Canvas/B")!.GetComponent<Button>()!.Interactable = false;
+        var b = f.Host.Find("Canvas/B")!.GetComponent<Button>()!;
+        b.Interactable = false;
         f.Host.Tap(new Vector2(250, 150));
         Assert.Equal(["F"], f.Clicks);
+        // Disabled shows greyed and faded; a held press darkens.
+        Assert.Equal(b.DisabledColor, ((Image)b.TargetGraphic!).Tint);
+        b.Interactable = true;
+        f.Host.PointerDown(new Vector2(250, 150));
+        Assert.Contains(f.Host.LastDrawList.Commands.ToArray(), c => c.Color == b.PressedColor);
+        f.Host.PointerUp();
+        f.Clicks.Clear();
+        f.Clicks.Add("F");
+        b.Interactable = false;
 
         // Hidden B no longer covers A.
         f.Host.Find("Canvas/B")!.SetActive(false);
