@@ -79,6 +79,9 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Divides the 9-slice borders' size (2 draws corners at half size).</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>Sprite pixels per interface unit (sprites are one pixel per unit, so this is the multiplier).</summary>
+    public float PixelsPerUnit => PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f;
+
     /// <summary>Sizes the element to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {

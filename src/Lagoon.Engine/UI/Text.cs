@@ -180,6 +180,9 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
 
     public void SetText(string value) => Content = value;
 
+    /// <summary>Lays the text out now at the element's current size, so preferred sizes and lines are current.</summary>
+    public void ForceMeshUpdate() => Current();
+
     public int FontId { get; set; }
 
     public float FontSize

@@ -122,7 +122,9 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     {
         var go = rt.GameObject;
         rt.ToWindow = toWindow;
+        var resized = rt.LaidOutPass == 0 || rt.LayoutRect.Size != size;
         rt.LayoutRect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
+        if (resized) NotifyResized(go);
         rt.LaidOutPass = Pass;
         rt.ClipRect = clip;
         rt.Clipped = clipped;
@@ -177,6 +179,23 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
             var childSize = size * (crt.AnchorMax - crt.AnchorMin) + crt.SizeDelta;
             crt.ApplyLocalPosition(size, pivot);
             LayoutTree(crt, childSize, Local2D(crt) * toWindow, clip, clipped, alpha, interactable, blocks, canvas);
+        }
+    }
+
+    static void NotifyResized(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IRectTransformDimensionsChangeHandler h || components[i].IsDestroying) continue;
+            try
+            {
+                h.OnRectTransformDimensionsChange();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, components[i]);
+            }
         }
     }
 
@@ -336,6 +355,12 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         }
         return null;
     }
+}
+
+/// <summary>Told by the layout when its element's size changed (and on its first layout); children are laid out after it.</summary>
+public interface IRectTransformDimensionsChangeHandler
+{
+    void OnRectTransformDimensionsChange();
 }
 
 /// <summary>A component that clips its children to its rectangle.</summary>

@@ -116,4 +116,28 @@ public class RectLayoutTests
         Assert.Equal(before, box.WindowBounds());
         Assert.Empty(host.LogHandler.Errors);
     }
+
+    sealed class SizeWatcher : Behaviour, IRectTransformDimensionsChangeHandler
+    {
+        public readonly List<Vector2> Sizes = new();
+        public void OnRectTransformDimensionsChange() => Sizes.Add(((RectTransform)Transform).LaidOutRect.Size);
+    }
+
+    [Fact]
+    public void Elements_hear_when_their_size_changes_and_only_then()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var bar = (RectTransform)Engine.UI.CreateObject("bar", canvas).Transform;
+        bar.AnchorMin = new Vector2(0, 0.5f);
+        bar.AnchorMax = new Vector2(0.5f, 0.5f);
+        bar.SizeDelta = new Vector2(0, 40);
+        var watcher = bar.GameObject.AddComponent<SizeWatcher>();
+        host.Step(3);
+        bar.AnchoredPosition = new Vector2(10, 10);
+        host.Step();
+        host.Platform.ScreenSize = new Vector2(800, 2000);
+        host.Step(2);
+        Assert.Equal([new Vector2(500, 40), new Vector2(400, 40)], watcher.Sizes);
+    }
 }
