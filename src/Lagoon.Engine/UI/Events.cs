@@ -37,6 +37,17 @@ public sealed class PointerEventData
 
     public Vector2 ScrollDelta { get; internal set; }
 
+    /// <summary>Window height when the event was routed, for the y-up views below.</summary>
+    public float ScreenHeight { get; internal set; }
+
+    /// <summary><see cref="Position"/> in screen pixels with y growing upward (origin bottom-left).</summary>
+    public Vector2 ScreenPosition => new(Position.X, ScreenHeight - Position.Y);
+
+    public Vector2 ScreenPressPosition => new(PressPosition.X, ScreenHeight - PressPosition.Y);
+
+    /// <summary><see cref="Delta"/> with y growing upward.</summary>
+    public Vector2 ScreenDelta => new(Delta.X, -Delta.Y);
+
     /// <summary>Where a press the interface did not take met the 3D scene (set by <see cref="PhysicsPointerHandler"/>).</summary>
     public Vector3 WorldPoint { get; internal set; }
 

@@ -39,8 +39,11 @@ internal sealed class InputRouter
         if (edge || state.LayoutDirty) state.RunLayout(world);
 
         var pos = input.PointerPosition;
+        var height = world.Platform.ScreenSize.Y;
+        scrollData.ScreenHeight = height;
         for (var b = 0; b < presses.Length; b++)
         {
+            presses[b].Data.ScreenHeight = height;
             var button = (PointerButton)b;
             var p = presses[b];
             if (input.WasPressed(button)) Press(world, state, p, button, pos);

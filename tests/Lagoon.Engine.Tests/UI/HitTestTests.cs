@@ -123,7 +123,7 @@ public class HitTestTests
         public readonly List<string> Log = new();
         public void OnPointerDown(PointerEventData e) => Log.Add("down");
         public void OnPointerUp(PointerEventData e) => Log.Add("up");
-        public void OnBeginDrag(PointerEventData e) => Log.Add($"begin {e.PressPosition.X}");
+        public void OnBeginDrag(PointerEventData e) => Log.Add($"begin {e.PressPosition.X} {e.ScreenPressPosition.Y}");
         public void OnDrag(PointerEventData e) => Log.Add($"drag {e.Delta.X}");
         public void OnEndDrag(PointerEventData e) => Log.Add("end");
     }
@@ -148,7 +148,8 @@ public class HitTestTests
         host.PointerMove(new Vector2(130, 50));
         host.PointerUp();
 
-        Assert.Equal(["begin 100", "drag 15", "drag 10", "end"], dragger.Log);
+        // Screen views count y upward from the bottom of the 2000-pixel window.
+        Assert.Equal(["begin 100 1950", "drag 15", "drag 10", "end"], dragger.Log);
         Assert.Empty(clicks);
     }
 
