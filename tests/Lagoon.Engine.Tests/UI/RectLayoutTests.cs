@@ -140,4 +140,32 @@ public class RectLayoutTests
         host.Step(2);
         Assert.Equal([new Vector2(500, 40), new Vector2(400, 40)], watcher.Sizes);
     }
+
+    [Fact]
+    public void Moving_an_element_through_its_transform_sticks_and_becomes_its_anchored_position()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var panel = Ui.Box("panel", canvas, 100, 100, 400, 400);
+        var icon = Ui.Box("icon", panel.GameObject, 0, 0, 50, 50);
+        icon.GameObject.AddComponent<Image>();
+        host.Step();
+
+        // World space of the canvas is screen pixels with y up: (300, 1700) is window (300, 300).
+        icon.Position = new Vector3(300, 1700, 0);
+        host.Step();
+        Ui.Near(new Rect(300, 300, 50, 50), icon.WindowBounds());
+        Assert.Equal(new Vector2(200, -200), icon.AnchoredPosition);
+
+        // A tween-like move of the local position, then the parent moves: the icon keeps its offset in it.
+        icon.LocalPosition += new Vector3(10, 0, 0);
+        panel.AnchoredPosition += new Vector2(0, -100);
+        host.Step();
+        Ui.Near(new Rect(310, 400, 50, 50), icon.WindowBounds());
+
+        // Reparenting that keeps the world place keeps the picture too.
+        icon.GameObject.SetParent(canvas);
+        host.Step();
+        Ui.Near(new Rect(310, 400, 50, 50), icon.WindowBounds());
+    }
 }
