@@ -7,13 +7,25 @@ internal enum RenderEntryKind : byte
     Graphic = 0,
     PushClip = 1,
     PopClip = 2,
+    Particles = 3,
 }
 
-internal readonly struct RenderEntry(RenderEntryKind kind, Graphic? graphic, Rect clip)
+internal readonly struct RenderEntry(RenderEntryKind kind, Graphic? graphic, Rect clip, ParticleSystem? particles = null)
 {
     public readonly RenderEntryKind Kind = kind;
     public readonly Graphic? Graphic = graphic;
     public readonly Rect Clip = clip;
+    public readonly ParticleSystem? Particles = particles;
+}
+
+/// <summary>Something that sorts on its own: a root or overriding canvas, or particles drawn on the interface.</summary>
+internal readonly struct SortItem(Canvas? canvas, ParticleSystem? particles, GameObject owner, int layer, int order)
+{
+    public readonly Canvas? Canvas = canvas;
+    public readonly ParticleSystem? Particles = particles;
+    public readonly GameObject Owner = owner;
+    public readonly int Layer = layer;
+    public readonly int Order = order;
 }
 
 /// <summary>
@@ -26,8 +38,9 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     public readonly List<RenderEntry> Entries = new();
     public readonly InputRouter Router = new();
     readonly List<Canvas> roots = new();
-    readonly List<Canvas> sortRoots = new();
-    readonly Comparison<Canvas> compareRoots;
+    readonly List<SortItem> sortRoots = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly Comparison<SortItem> compareRoots;
     readonly List<GameObject> ChainA = new();
     readonly List<GameObject> ChainB = new();
     bool attached;
@@ -88,6 +101,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         // A minimised window has no size: keep the last layout rather than dividing by zero.
         if (screen.X <= 0 || screen.Y <= 0) return;
         Pass++;
+        particles.Clear();
         roots.Clear();
         roots.AddRange(Canvases);
         var flip = new Matrix3x2(1, 0, 0, -1, 0, screen.Y);
@@ -156,6 +170,14 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         rt.GroupInteractable = interactable;
         rt.GroupBlocksRaycasts = blocks;
 
+        var ps = go.GetComponent<ParticleSystem>();
+        if (ps is { RenderSpace: ParticleRenderSpace.Interface } && ps.IsActiveAndEnabled)
+        {
+            particles.Add(ps);
+            // Emit from the rectangle's centre, in the root canvas's units with y down (window pixels / scale).
+            ps.EmitterPosition ??= EmitterAt(rt);
+        }
+
         if (HasMask(go))
         {
             var bounds = Bounds(rt.LayoutRect, toWindow);
@@ -199,6 +221,16 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         }
     }
 
+    // Its own method, so the closure is made only when needed and not on every layout call.
+    static Func<Vector3> EmitterAt(RectTransform rt) => () => InterfaceCentre(rt);
+
+    static Vector3 InterfaceCentre(RectTransform rt)
+    {
+        var c = rt.LocalToWindow(rt.LayoutRect.Center);
+        var scale = rt.OwnerCanvas?.RootCanvas.ScaleFactor ?? 1f;
+        return new Vector3(c.X / scale, c.Y / scale, 0);
+    }
+
     static bool HasMask(GameObject go)
     {
         var components = go.Components;
@@ -230,18 +262,35 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         {
             var c = Canvases[i];
             if (!c.IsActiveAndEnabled || c.RectTransform.LaidOutPass != Pass) continue;
-            if (c.IsRootCanvas || c.OverrideSorting) sortRoots.Add(c);
+            if (!c.IsRootCanvas && !c.OverrideSorting) continue;
+            var sorting = c.SortingCanvas;
+            sortRoots.Add(new SortItem(c, null, c.GameObject, sorting.SortingLayerIndex, sorting.SortingOrder));
+        }
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var ps = particles[i];
+            if (ps.GameObject.Transform is not RectTransform { } prt || prt.LaidOutPass != Pass || !IsDrawn(ps.GameObject)) continue;
+            sortRoots.Add(new SortItem(null, ps, ps.GameObject, System.Math.Max(0, SortingLayers.IndexOf(ps.SortingLayerName)), ps.SortingOrder));
         }
         sortRoots.Sort(compareRoots);
         for (var i = 0; i < sortRoots.Count; i++)
         {
-            var root = sortRoots[i];
-            var rt = root.RectTransform;
-            // A canvas that sorts on its own still honours masks above it.
+            var item = sortRoots[i];
+            var rt = (RectTransform)item.Owner.Transform;
+            // Whatever sorts on its own still honours masks above it.
             if (rt.Clipped) Entries.Add(new RenderEntry(RenderEntryKind.PushClip, null, rt.ClipRect));
-            Collect(root.GameObject, root);
+            if (item.Canvas is { } root) Collect(root.GameObject, root);
+            else Entries.Add(new RenderEntry(RenderEntryKind.Particles, null, default, item.Particles));
             if (rt.Clipped) Entries.Add(new RenderEntry(RenderEntryKind.PopClip, null, default));
         }
+    }
+
+    /// <summary>Not under a switched-off canvas (a disabled nested canvas hides what is below it).</summary>
+    static bool IsDrawn(GameObject go)
+    {
+        for (var node = go; node is not null; node = node.Parent)
+            if (node.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
     }
 
     void Collect(GameObject go, Canvas root)
@@ -260,15 +309,13 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         if (mask) Entries.Add(new RenderEntry(RenderEntryKind.PopClip, null, default));
     }
 
-    int CompareRoots(Canvas a, Canvas b)
+    int CompareRoots(SortItem a, SortItem b)
     {
-        var sa = a.SortingCanvas;
-        var sb = b.SortingCanvas;
-        var c = sa.SortingLayerIndex.CompareTo(sb.SortingLayerIndex);
+        var c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
-        c = sa.SortingOrder.CompareTo(sb.SortingOrder);
+        c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
-        return CompareHierarchy(a.GameObject, b.GameObject);
+        return CompareHierarchy(a.Owner, b.Owner);
     }
 
     /// <summary>Depth-first order: roots by creation, then sibling index, an ancestor before its descendants.</summary>
@@ -316,6 +363,19 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
                     break;
                 case RenderEntryKind.PopClip:
                     list.Add(DrawKind.PopClip);
+                    break;
+                case RenderEntryKind.Particles:
+                    var ps = e.Particles!;
+                    if (!ps.IsActiveAndEnabled) continue;
+                    var scale = ((RectTransform)ps.Transform).OwnerCanvas?.RootCanvas.ScaleFactor ?? 1f;
+                    try
+                    {
+                        ps.WriteQuads(list, Matrix3x2.CreateScale(scale));
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, ps);
+                    }
                     break;
                 default:
                     var g = e.Graphic!;

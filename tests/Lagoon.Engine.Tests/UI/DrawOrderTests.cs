@@ -91,4 +91,40 @@ public class DrawOrderTests
         Assert.Equal("leaf", EventSystem.RaycastAt(new Vector2(410, 410))!.Name);
         Assert.Null(EventSystem.RaycastAt(new Vector2(560, 410)));
     }
+
+    [Fact]
+    public void Interface_particles_sort_by_their_own_layer_and_emit_from_their_rect_in_reference_units()
+    {
+        // 621 x 1344 is half the reference: a scale of 0.5.
+        using var host = new Lagoon.Engine.Testing.TestHost(screenSize: new Vector2(621, 1344));
+        var back = Engine.UI.CreateCanvas("back", SortingLayers.UI);
+        var front = Engine.UI.CreateCanvas("front", SortingLayers.Screens);
+        Engine.UI.CreateObject<Image>("panel", front.GameObject).Color = Mark("s0");
+        var spot = (RectTransform)Engine.UI.CreateObject("spot", back.GameObject).Transform;
+        spot.AnchoredPosition = new Vector2(200, 0);
+        var ps = spot.GameObject.AddComponent<ParticleSystem>();
+        ps.RenderSpace = ParticleRenderSpace.Interface;
+        ps.EmissionRate = 0;
+        ps.StartSpeed = 0;
+        ps.StartSize = 40;
+        ps.StartLifetime = 10;
+        ps.StartColor = Mark("n-collect");
+        ps.SortingLayerName = SortingLayers.Collect;
+        host.Step();
+        ps.Emit(1);
+        host.Step();
+
+        var quads = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToArray();
+        Assert.Equal(["s0", "n-collect"], quads.Select(q => NameOf(q)));
+        // The rect's centre: 200 units right of the window's centre, at half scale; 40 units are 20 pixels.
+        var spark = Ui.Bounds(quads[1]);
+        Assert.Equal(new Vector2(310.5f + 100, 672), spark.Center);
+        Assert.Equal(20, spark.Width, 3);
+
+        // Back on the lowest layer, it draws under the front canvas.
+        ps.SortingLayerName = SortingLayers.Default;
+        host.Step();
+        quads = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToArray();
+        Assert.Equal(["n-collect", "s0"], quads.Select(q => NameOf(q)));
+    }
 }
