@@ -62,7 +62,9 @@ public abstract class Selectable : Behaviour
         if (Transition != SelectableTransition.ColorTint) return;
         TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is not { } g) return;
-        g.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+        // The layout already folded the canvas groups above into GroupInteractable.
+        var interactable = Interactable && RectTransform.GroupInteractable;
+        g.Tint = !interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
     }
 
     protected override void OnDisable()

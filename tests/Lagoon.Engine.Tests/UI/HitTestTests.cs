@@ -118,6 +118,30 @@ public class HitTestTests
         Assert.Equal(["F", "A"], f.Clicks);
     }
 
+    [Fact]
+    public void Tapping_by_label_reaches_the_button_under_it_and_shown_means_on_screen_and_visible()
+    {
+        using var host = Ui.Host();
+        var clicks = new List<string>();
+        var canvas = Ui.Canvas().GameObject;
+        var play = Ui.Button("play", canvas, 100, 100, 300, 100, clicks);
+        var label = Engine.UI.CreateObject<Text>("label", play.GameObject);
+        label.RectTransform.Stretch();
+        label.Content = "<b>Play</b>";
+        host.Step();
+
+        host.TapText("Play");
+        Assert.Equal(["play"], clicks);
+        Assert.Throws<InvalidOperationException>(() => host.TapText("Shop"));
+
+        Assert.True(host.IsShown(play.GameObject));
+        play.RectTransform.AnchoredPosition = new Vector2(2000, -100);
+        Assert.False(host.IsShown(play.GameObject));
+        play.RectTransform.AnchoredPosition = new Vector2(100, -100);
+        play.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
+        Assert.False(host.IsShown(play.GameObject));
+    }
+
     sealed class Dragger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
     {
         public readonly List<string> Log = new();
