@@ -43,6 +43,8 @@ internal sealed class TextLayout
         lineSpacing = spacing;
         Lines.Clear();
         Runs.Clear();
+        // Text from files or the clipboard may carry Windows line ends: one break each, not a stray glyph.
+        if (text.Contains('\r')) text = text.Replace("\r\n", "\n").Replace('\r', '\n');
         if (richText) Plain = RichText.Parse(text, fontSize, Spans, Links);
         else
         {

@@ -73,6 +73,11 @@ public class TextTests
         text.Wrap = false;
         host.Step();
         Assert.Equal(["abcdefghijklmnopqrstuvwxy"], host.DrawnLines());
+
+        text.Content = "a\r\nb\rc\n\nd";
+        host.Step();
+        Assert.Equal(5 * 24, text.PreferredHeight);
+        Assert.Equal(["a", "b", "c", "d"], host.DrawnLines());
     }
 
     [Fact]
