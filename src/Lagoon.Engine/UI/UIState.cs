@@ -64,12 +64,12 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         Selected = selectable;
         if (old is not null)
         {
-            try { old.OnDeselect(); }
+            try { old.Deselected(); }
             catch (Exception e) { Log.Exception(e, old); }
         }
         if (selectable is not null)
         {
-            try { selectable.OnSelect(); }
+            try { selectable.Selected(); }
             catch (Exception e) { Log.Exception(e, selectable); }
         }
     }
