@@ -74,7 +74,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Window pixels per interface unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
-    /// <summary>No enabled canvas above it.</summary>
+    /// <summary>No canvas above it. A switched-off canvas above still counts: it hides what is below.</summary>
     public bool IsRootCanvas => ParentCanvas is null;
 
     public Canvas? ParentCanvas
@@ -84,7 +84,7 @@ public sealed class Canvas : Behaviour
             for (var node = GameObject.Parent; node is not null; node = node.Parent)
             {
                 var c = node.GetComponent<Canvas>();
-                if (c is not null && c.Enabled) return c;
+                if (c is not null) return c;
             }
             return null;
         }

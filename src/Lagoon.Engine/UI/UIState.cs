@@ -262,7 +262,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         {
             var c = Canvases[i];
             if (!c.IsActiveAndEnabled || c.RectTransform.LaidOutPass != Pass) continue;
-            if (!c.IsRootCanvas && !c.OverrideSorting) continue;
+            if (!c.IsRootCanvas && (!c.OverrideSorting || !IsDrawn(c.GameObject.Parent))) continue;
             var sorting = c.SortingCanvas;
             sortRoots.Add(new SortItem(c, null, c.GameObject, sorting.SortingLayerIndex, sorting.SortingOrder));
         }
@@ -286,7 +286,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     }
 
     /// <summary>Not under a switched-off canvas (a disabled nested canvas hides what is below it).</summary>
-    static bool IsDrawn(GameObject go)
+    static bool IsDrawn(GameObject? go)
     {
         for (var node = go; node is not null; node = node.Parent)
             if (node.GetComponent<Canvas>() is { Enabled: false }) return false;
