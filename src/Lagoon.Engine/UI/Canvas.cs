@@ -45,6 +45,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance from the camera of a screen-space camera canvas (kept for game code that reads it).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
+    /// <summary>The camera of a screen-space camera canvas; the canvas still draws over the whole 3D pass.</summary>
+    public Camera? WorldCamera { get; set; }
+
     public string SortingLayerName
     {
         get => sortingLayerName;

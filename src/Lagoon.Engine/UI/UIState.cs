@@ -428,18 +428,27 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     public Graphic? Raycast(Vector2 point)
     {
         for (var i = Entries.Count - 1; i >= 0; i--)
-        {
-            var g = Entries[i].Graphic;
-            if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            var rt = g.RectTransform;
-            if (rt.LaidOutPass != Pass || !rt.GroupBlocksRaycasts) continue;
-            if (rt.Clipped && !rt.ClipRect.Contains(point)) continue;
-            if (!Matrix3x2.Invert(rt.ToWindow, out var inv)) continue;
-            if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) continue;
-            if (!g.IsRaycastLocationValid(point)) continue;
-            return g;
-        }
+            if (Hits(Entries[i].Graphic, point)) return Entries[i].Graphic;
         return null;
+    }
+
+    public int RaycastAll(Vector2 point, List<GameObject> results)
+    {
+        results.Clear();
+        for (var i = Entries.Count - 1; i >= 0; i--)
+            if (Hits(Entries[i].Graphic, point)) results.Add(Entries[i].Graphic!.GameObject);
+        return results.Count;
+    }
+
+    bool Hits(Graphic? g, Vector2 point)
+    {
+        if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) return false;
+        var rt = g.RectTransform;
+        if (rt.LaidOutPass != Pass || !rt.GroupBlocksRaycasts) return false;
+        if (rt.Clipped && !rt.ClipRect.Contains(point)) return false;
+        if (!Matrix3x2.Invert(rt.ToWindow, out var inv)) return false;
+        if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) return false;
+        return g.IsRaycastLocationValid(point);
     }
 }
 

@@ -87,8 +87,19 @@ public class HitTestTests
         f.Host.PointerUp();
 
         Assert.Equal(clicked is null ? [] : [clicked], f.Clicks);
+        var all = new List<GameObject>();
+        Assert.Equal(!world, EventSystem.RaycastAll(new Vector2(px, py), all) > 0);
         Assert.Equal(world, f.World.Log.Count > 0 && f.World.Log[0].StartsWith("down"));
         if (world) Assert.Equal("up", f.World.Log[^1]);
+    }
+
+    [Fact]
+    public void Raycast_all_lists_every_target_front_to_back()
+    {
+        using var f = new Fixture();
+        var all = new List<GameObject>();
+        EventSystem.RaycastAll(new Vector2(250, 150), all);
+        Assert.Equal(["B", "A"], all.Select(g => g.Name));
     }
 
     [Fact]
