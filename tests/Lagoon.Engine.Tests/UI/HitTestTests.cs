@@ -94,6 +94,24 @@ public class HitTestTests
     }
 
     [Fact]
+    public void Built_buttons_click_through_their_label_and_plain_objects_become_rects()
+    {
+        using var host = Ui.Host();
+        var canvas = Engine.UI.CreateCanvas("menu");
+        var clicks = 0;
+        var play = Engine.UI.CreateButton("Play", canvas.GameObject, new Vector2(400, 120), "Play", onClick: () => clicks++);
+        host.Step();
+        host.TapText("Play");
+        host.Tap("menu/Play/Label");
+        Assert.Equal(2, clicks);
+
+        var plain = new GameObject("group", canvas.GameObject);
+        Assert.IsType<RectTransform>(plain.RectTransform());
+        Assert.Same(plain.Transform, plain.RectTransform());
+        Assert.Equal(new Vector2(400, 120), play.RectTransform.Rect.Size);
+    }
+
+    [Fact]
     public void Raycast_all_lists_every_target_front_to_back()
     {
         using var f = new Fixture();
