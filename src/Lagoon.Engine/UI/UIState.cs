@@ -74,7 +74,23 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         }
     }
 
-    public void RaiseTextChanged(Text text) => TextChanged?.Invoke(text);
+    public void RaiseTextChanged(Text text)
+    {
+        var handlers = TextChanged;
+        if (handlers is null) return;
+        // One listener failing must not stop the others or the code that set the text.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Text>)d)(text);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, text);
+            }
+        }
+    }
 
     public int Order => UI.DrawOrder;
 
