@@ -112,6 +112,25 @@ public class HitTestTests
     }
 
     [Fact]
+    public void Switching_input_off_mid_press_lets_go_without_a_click_and_blocks_until_back_on()
+    {
+        using var f = new Fixture();
+        var a = f.Host.Find("Canvas/A")!.GetComponent<Button>()!;
+        f.Host.PointerDown(new Vector2(150, 150));
+        Assert.True(a.IsPressed);
+        EventSystem.Enabled = false;
+        f.Host.PointerUp();
+        Assert.False(a.IsPressed);
+        f.Host.Tap(new Vector2(150, 150));
+        f.Host.Tap(new Vector2(900, 1900));
+        Assert.Empty(f.Clicks);
+        Assert.Empty(f.World.Log);
+        EventSystem.Enabled = true;
+        f.Host.Tap(new Vector2(150, 150));
+        Assert.Equal(["A"], f.Clicks);
+    }
+
+    [Fact]
     public void Raycast_all_lists_every_target_front_to_back()
     {
         using var f = new Fixture();
