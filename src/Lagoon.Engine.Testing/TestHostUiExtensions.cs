@@ -27,6 +27,36 @@ public static class TestHostUiExtensions
         host.Tap(target);
     }
 
+    /// <summary>Taps the front-most drawn label showing exactly this text (markup aside), which reaches the button under it.</summary>
+    public static void TapText(this TestHost host, string text)
+    {
+        UI.UpdateLayout();
+        var label = FrontMostLabel(host, text) ?? throw new InvalidOperationException(
+            $"No label shows \"{text}\". Drawn: {string.Join(" | ", host.DrawnLines())}");
+        host.Tap(label.GameObject);
+    }
+
+    static Text? FrontMostLabel(TestHost host, string text)
+    {
+        var entries = host.World.GetState<UIState>().Entries;
+        for (var i = entries.Count - 1; i >= 0; i--)
+            if (entries[i].Graphic is Text { IsActiveAndEnabled: true } t && t.PlainText == text && t.RectTransform.GroupAlpha > 0) return t;
+        return null;
+    }
+
+    /// <summary>Active, laid out, not faded out and at least partly inside the window and its masks.</summary>
+    public static bool IsShown(this TestHost host, GameObject target)
+    {
+        if (!target.ActiveInHierarchy || target.IsDestroying || target.Transform is not RectTransform rt) return false;
+        UI.UpdateLayout();
+        if (rt.GroupAlpha <= 0) return false;
+        var bounds = rt.WindowBounds();
+        var screen = host.Platform.ScreenSize;
+        var visible = Rect.Intersect(bounds, new Rect(0, 0, screen.X, screen.Y));
+        if (rt.Clipped) visible = Rect.Intersect(visible, rt.ClipRect);
+        return visible.Width > 0 && visible.Height > 0;
+    }
+
     /// <summary>Presses at one point, moves in steps to another and releases, one frame per step.</summary>
     public static void Drag(this TestHost host, Vector2 from, Vector2 to, int steps = 10)
     {

@@ -37,6 +37,22 @@ public sealed class PointerEventData
 
     public Vector2 ScrollDelta { get; internal set; }
 
+    /// <summary>Window height when the event was routed, for the y-up views below.</summary>
+    public float ScreenHeight { get; internal set; }
+
+    /// <summary><see cref="Position"/> in screen pixels with y growing upward (origin bottom-left).</summary>
+    public Vector2 ScreenPosition => new(Position.X, ScreenHeight - Position.Y);
+
+    public Vector2 ScreenPressPosition => new(PressPosition.X, ScreenHeight - PressPosition.Y);
+
+    /// <summary><see cref="Delta"/> with y growing upward.</summary>
+    public Vector2 ScreenDelta => new(Delta.X, -Delta.Y);
+
+    /// <summary>Where a press the interface did not take met the 3D scene (set by <see cref="PhysicsPointerHandler"/>).</summary>
+    public Vector3 WorldPoint { get; internal set; }
+
+    public Vector3 WorldNormal { get; internal set; }
+
     /// <summary>Marks the event as handled, for handlers that share one.</summary>
     public bool Used { get; set; }
 
@@ -95,6 +111,9 @@ public static class EventSystem
     public static bool IsPointerOverUI() => IsPointerOverUI(World.Current.Input.PointerPosition);
 
     public static bool IsPointerOverUI(Vector2 windowPoint) => UI.StateOf(World.Current).Raycast(windowPoint) is not null;
+
+    /// <summary>Every raycast target under a window point, front to back, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public static int RaycastAll(Vector2 windowPoint, List<GameObject> results) => UI.StateOf(World.Current).RaycastAll(windowPoint, results);
 
     /// <summary>The front-most raycast target under a window point.</summary>
     public static GameObject? RaycastAt(Vector2 windowPoint) => UI.StateOf(World.Current).Raycast(windowPoint)?.GameObject;

@@ -7,6 +7,9 @@ public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Multiplied into the colour when drawn; a selectable's press and disabled states set it.</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Off: presses pass through to whatever is behind.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -76,6 +79,9 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Divides the 9-slice borders' size (2 draws corners at half size).</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>Sprite pixels per interface unit (sprites are one pixel per unit, so this is the multiplier).</summary>
+    public float PixelsPerUnit => PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f;
+
     /// <summary>Sizes the element to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
@@ -93,7 +99,7 @@ public sealed class Image : Graphic, ILayoutElement
 
     protected internal override void Populate(DrawList list, float alpha)
     {
-        var color = Color;
+        var color = Color * Tint;
         var a = color.A * alpha;
         if (a <= 0f) return;
         if (GetComponent<Mask>() is { Enabled: true, ShowMaskGraphic: false }) return;

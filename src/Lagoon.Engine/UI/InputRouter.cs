@@ -39,8 +39,11 @@ internal sealed class InputRouter
         if (edge || state.LayoutDirty) state.RunLayout(world);
 
         var pos = input.PointerPosition;
+        var height = world.Platform.ScreenSize.Y;
+        scrollData.ScreenHeight = height;
         for (var b = 0; b < presses.Length; b++)
         {
+            presses[b].Data.ScreenHeight = height;
             var button = (PointerButton)b;
             var p = presses[b];
             if (input.WasPressed(button)) Press(world, state, p, button, pos);
@@ -203,7 +206,7 @@ internal sealed class InputRouter
     static bool Accepts<T>(Component c, PointerEventData d) where T : class =>
         c is T && !c.IsDestroying && (c is not Behaviour b || b.IsActiveAndEnabled) && (c is not IPointerEventFilter f || f.AcceptsPointer(d));
 
-    static void Execute<T>(GameObject go, PointerEventData d, Action<T, PointerEventData> call) where T : class
+    internal static void Execute<T>(GameObject go, PointerEventData d, Action<T, PointerEventData> call) where T : class
     {
         if (go.IsDestroying || !go.ActiveInHierarchy) return;
         var components = go.Components;

@@ -15,6 +15,9 @@ public sealed class RectTransform : Transform
     Vector2 pivot = new(0.5f, 0.5f);
     Vector2 anchoredPosition;
     Vector2 sizeDelta = new(100, 100);
+    // The local position the anchors last produced: a different one means code moved the transform itself.
+    Vector2 appliedLocal;
+    Transform? appliedParent;
 
     // Written by the layout pass; read by drawing and hit-testing until the next pass.
     internal Matrix3x2 ToWindow = Matrix3x2.Identity;
@@ -50,8 +53,34 @@ public sealed class RectTransform : Transform
     /// <summary>Offset of the pivot from the point the anchors give for it.</summary>
     public Vector2 AnchoredPosition
     {
-        get => anchoredPosition;
-        set { if (anchoredPosition != value) { anchoredPosition = value; Changed(); } }
+        get { SyncFromLocal(); return anchoredPosition; }
+        set { SyncFromLocal(); if (anchoredPosition != value) { anchoredPosition = value; Changed(); } }
+    }
+
+    /// <summary>
+    /// Folds a move made through the plain transform (Position, LocalPosition, a tween, a reparent that
+    /// keeps the world place) into the anchored position, so the layout keeps it instead of undoing it.
+    /// </summary>
+    void SyncFromLocal()
+    {
+        if (RootCanvasHere() is not null) return;
+        var lp = LocalPosition;
+        var now = new Vector2(lp.X, lp.Y);
+        if (now == appliedLocal) return;
+        var parent = Parent;
+        if (parent == appliedParent) anchoredPosition += now - appliedLocal;
+        else if (parent is RectTransform p)
+        {
+            // Moved under a new parent keeping its place: measure from the new parent's anchors.
+            var size = p.ComputeSize();
+            var parentMin = -p.Pivot * size;
+            var aMin = parentMin + size * anchorMin;
+            var aMax = parentMin + size * anchorMax;
+            anchoredPosition = now - (aMin + (aMax - aMin) * pivot);
+        }
+        else anchoredPosition = now;
+        appliedLocal = now;
+        appliedParent = parent;
     }
 
     /// <summary>Size beyond the distance between the anchors (the size itself when the anchors meet).</summary>
@@ -64,9 +93,10 @@ public sealed class RectTransform : Transform
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => anchoredPosition - sizeDelta * pivot;
+        get => AnchoredPosition - sizeDelta * pivot;
         set
         {
+            SyncFromLocal();
             var offset = value - OffsetMin;
             sizeDelta -= offset;
             anchoredPosition += offset * (Vector2.One - pivot);
@@ -77,9 +107,10 @@ public sealed class RectTransform : Transform
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        get => AnchoredPosition + sizeDelta * (Vector2.One - pivot);
         set
         {
+            SyncFromLocal();
             var offset = value - OffsetMax;
             sizeDelta += offset;
             anchoredPosition += offset * pivot;
@@ -111,6 +142,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches to the parent's whole rectangle.</summary>
     public void Stretch()
     {
+        SyncFromLocal();
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         anchoredPosition = Vector2.Zero;
@@ -155,8 +187,11 @@ public sealed class RectTransform : Transform
     /// <summary>Keeps the transform's local position in step with the anchors (the layout pass does this for the whole tree).</summary>
     internal void ApplyLocalPosition(Vector2 parentSize, Vector2 parentPivot)
     {
+        SyncFromLocal();
         var p = PivotInParent(parentSize, parentPivot);
         var lp = LocalPosition;
+        appliedLocal = p;
+        appliedParent = Parent;
         if (lp.X != p.X || lp.Y != p.Y) LocalPosition = new Vector3(p.X, p.Y, lp.Z);
     }
 
@@ -168,6 +203,8 @@ public sealed class RectTransform : Transform
         else if (Parent is null)
         {
             var lp = LocalPosition;
+            appliedLocal = anchoredPosition;
+            appliedParent = null;
             if (lp.X != anchoredPosition.X || lp.Y != anchoredPosition.Y) LocalPosition = new Vector3(anchoredPosition, lp.Z);
         }
     }
@@ -256,6 +293,8 @@ public sealed class RectTransform : Transform
             anchorMax = r.anchorMax;
             pivot = r.pivot;
             anchoredPosition = r.anchoredPosition;
+            appliedLocal = r.appliedLocal;
+            appliedParent = r.appliedParent;
             sizeDelta = r.sizeDelta;
         }
     }

@@ -5,12 +5,12 @@ namespace Lagoon.Engine;
 /// <summary>What a recycling list asks of its owner: how many rows, how tall each is, and a view for a row.</summary>
 public interface IRecyclingListSource
 {
-    int GetCellCount(RecyclingList list);
+    int GetNumberOfCells(RecyclingList scroller);
 
-    float GetCellSize(RecyclingList list, int dataIndex);
+    float GetCellViewSize(RecyclingList scroller, int dataIndex);
 
-    /// <summary>A view for the row: usually <see cref="RecyclingList.GetCell{T}"/> with a factory, then filled in.</summary>
-    ListCell GetCell(RecyclingList list, int dataIndex, int cellIndex);
+    /// <summary>A view for the row: usually <see cref="RecyclingList.GetCellView{T}"/> with a factory, then filled in.</summary>
+    ListCell GetCellView(RecyclingList scroller, int dataIndex, int cellIndex);
 }
 
 /// <summary>A row view of a recycling list; reused for other rows as the list scrolls.</summary>
@@ -28,8 +28,8 @@ public class ListCell : Behaviour
 
     protected override void Awake() => UI.EnsureRect(GameObject);
 
-    /// <summary>Called by <see cref="RecyclingList.RefreshActiveCells"/> so a view can redraw its row.</summary>
-    public virtual void RefreshCell() { }
+    /// <summary>Called by <see cref="RecyclingList.RefreshActiveCellViews"/> so a view can redraw its row.</summary>
+    public virtual void RefreshCellView() { }
 }
 
 /// <summary>
@@ -55,7 +55,7 @@ public sealed class RecyclingList : Behaviour
     float jumpTime;
     float jumpDuration;
     Func<float, float>? jumpEase;
-    Action? jumpComplete;
+    Action? jumpDone;
 
     // Size animation.
     bool resizing;
@@ -127,7 +127,7 @@ public sealed class RecyclingList : Behaviour
     }
 
     /// <summary>A pooled view with the identifier, or a new one from the factory.</summary>
-    public T GetCell<T>(string identifier, Func<T> create) where T : ListCell
+    public T GetCellView<T>(string identifier, Func<T> create) where T : ListCell
     {
         if (pool.TryGetValue(identifier, out var list))
         {
@@ -147,7 +147,7 @@ public sealed class RecyclingList : Behaviour
     public void ReloadData(bool keepOffset = true)
     {
         var position = keepOffset ? ScrollPosition : 0;
-        jumping = false;
+        CutJumpShort();
         resizing = false;
         ReadSizes(sizes);
         Recalculate();
@@ -163,10 +163,10 @@ public sealed class RecyclingList : Behaviour
         into.Clear();
         var source = Source;
         if (source is null) return;
-        var count = System.Math.Max(0, source.GetCellCount(this));
+        var count = System.Math.Max(0, source.GetNumberOfCells(this));
         for (var i = 0; i < count; i++)
         {
-            var s = source.GetCellSize(this, i);
+            var s = source.GetCellViewSize(this, i);
             into.Add(float.IsFinite(s) && s > 0 ? s : 0);
         }
     }
@@ -187,17 +187,32 @@ public sealed class RecyclingList : Behaviour
         c.SizeDelta = new Vector2(0, ContentHeight);
     }
 
-    /// <summary>Scrolls so the row's point <paramref name="cellOffset"/> (0 top, 1 bottom of the row) sits at <paramref name="viewOffset"/> of the view.</summary>
-    public void JumpToDataIndex(int dataIndex, float viewOffset = 0, float cellOffset = 0, Func<float, float>? ease = null,
-        float duration = 0, Action? onComplete = null)
+    /// <summary>
+    /// Scrolls so the row's point <paramref name="cellOffset"/> (0 top, 1 bottom of the row) sits at
+    /// <paramref name="scrollerOffset"/> of the view (0 top, 1 bottom), eased over <paramref name="tweenTime"/>
+    /// unscaled seconds (0 at once). With <paramref name="useSpacing"/> the row's extent takes in half the gap on
+    /// each side. The target is clamped to the list's ends; <paramref name="jumpComplete"/> runs once it is reached.
+    /// </summary>
+    public void JumpToDataIndex(int dataIndex, float scrollerOffset = 0, float cellOffset = 0, bool useSpacing = true,
+        Func<float, float>? ease = null, float tweenTime = 0, Action? jumpComplete = null)
     {
+        var onComplete = jumpComplete;
+        var duration = tweenTime;
+        CutJumpShort();
         if (sizes.Count == 0)
         {
             onComplete?.Invoke();
             return;
         }
         dataIndex = System.Math.Clamp(dataIndex, 0, sizes.Count - 1);
-        var target = offsets[dataIndex] + sizes[dataIndex] * cellOffset - ViewHeight * viewOffset;
+        var top = offsets[dataIndex];
+        var extent = sizes[dataIndex];
+        if (useSpacing && Spacing > 0)
+        {
+            top -= Spacing * 0.5f;
+            extent += Spacing;
+        }
+        var target = top + extent * cellOffset - ViewHeight * scrollerOffset;
         target = System.Math.Clamp(target, 0, ScrollSize);
         ScrollRect.StopMovement();
         if (duration <= 0 || !float.IsFinite(duration))
@@ -213,22 +228,32 @@ public sealed class RecyclingList : Behaviour
         jumpTime = 0;
         jumpDuration = duration;
         jumpEase = ease;
-        jumpComplete = onComplete;
+        jumpDone = onComplete;
     }
 
     public bool IsJumping => jumping;
 
+    // A jump cut short by another (or by a reload) still reports completion, so nothing waiting on it hangs.
+    void CutJumpShort()
+    {
+        if (!jumping) return;
+        jumping = false;
+        var done = jumpDone;
+        jumpDone = null;
+        done?.Invoke();
+    }
+
     /// <summary>The view showing a row, or null when the row is out of sight.</summary>
-    public ListCell? GetCellAtDataIndex(int dataIndex)
+    public ListCell? GetCellViewAtDataIndex(int dataIndex)
     {
         for (var i = 0; i < active.Count; i++)
             if (active[i].DataIndex == dataIndex) return active[i];
         return null;
     }
 
-    public void RefreshActiveCells()
+    public void RefreshActiveCellViews()
     {
-        for (var i = 0; i < active.Count; i++) active[i].RefreshCell();
+        for (var i = 0; i < active.Count; i++) active[i].RefreshCellView();
     }
 
     /// <summary>Re-reads the sizes and eases every row from its old size to its new one.</summary>
@@ -273,8 +298,8 @@ public sealed class RecyclingList : Behaviour
             if (t >= 1)
             {
                 jumping = false;
-                var done = jumpComplete;
-                jumpComplete = null;
+                var done = jumpDone;
+                jumpDone = null;
                 done?.Invoke();
             }
         }
@@ -298,7 +323,7 @@ public sealed class RecyclingList : Behaviour
             if (active[i].DataIndex < first || active[i].DataIndex > last) Recycle(i);
         for (var index = first; index <= last; index++)
         {
-            if (GetCellAtDataIndex(index) is { } shown)
+            if (GetCellViewAtDataIndex(index) is { } shown)
             {
                 Place(shown);
                 continue;
@@ -306,7 +331,7 @@ public sealed class RecyclingList : Behaviour
             ListCell cell;
             try
             {
-                cell = Source.GetCell(this, index, index);
+                cell = Source.GetCellView(this, index, index);
             }
             catch (Exception e)
             {
@@ -320,7 +345,7 @@ public sealed class RecyclingList : Behaviour
             Place(cell);
             cell.GameObject.SetActive(true);
             active.Add(cell);
-            CellVisibilityChanged?.Invoke(cell, true);
+            NotifyVisibility(cell, true);
         }
     }
 
@@ -358,6 +383,18 @@ public sealed class RecyclingList : Behaviour
         cell.DataIndex = -1;
         if (!pool.TryGetValue(cell.Identifier, out var list)) pool[cell.Identifier] = list = new List<ListCell>();
         list.Add(cell);
-        CellVisibilityChanged?.Invoke(cell, false);
+        NotifyVisibility(cell, false);
+    }
+
+    void NotifyVisibility(ListCell cell, bool visible)
+    {
+        try
+        {
+            CellVisibilityChanged?.Invoke(cell, visible);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
     }
 }

@@ -43,6 +43,12 @@ public static class RichText
     {
         spans.Clear();
         links.Clear();
+        // Most labels carry no markup (counters, timers): no parsing, no copy.
+        if (source.IndexOf('<') < 0)
+        {
+            if (source.Length > 0) spans.Add(new StyledSpan(0, source.Length, TextStyle.Plain));
+            return source;
+        }
         var plain = new StringBuilder(source.Length);
         var colors = new List<Color>();
         var sizes = new List<float>();

@@ -43,6 +43,8 @@ internal sealed class TextLayout
         lineSpacing = spacing;
         Lines.Clear();
         Runs.Clear();
+        // Text from files or the clipboard may carry Windows line ends: one break each, not a stray glyph.
+        if (text.Contains('\r')) text = text.Replace("\r\n", "\n").Replace('\r', '\n');
         if (richText) Plain = RichText.Parse(text, fontSize, Spans, Links);
         else
         {
@@ -134,7 +136,7 @@ internal sealed class TextLayout
             var runSize = SizeOf(span.Style);
             var w = measurer.Measure(Plain.AsSpan(a, b - a), runSize, font).X;
             var lh = measurer.LineHeight(runSize, font) * lineSpacing;
-            Runs.Add(new TextRun(Plain.Substring(a, b - a), x, w, lh, span.Style));
+            Runs.Add(new TextRun(a == 0 && b == Plain.Length ? Plain : Plain.Substring(a, b - a), x, w, lh, span.Style));
             x += w;
             height = MathF.Max(height, lh);
         }
@@ -179,6 +181,9 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
     }
 
     public void SetText(string value) => Content = value;
+
+    /// <summary>Lays the text out now at the element's current size, so preferred sizes and lines are current.</summary>
+    public void ForceMeshUpdate() => Current();
 
     public int FontId { get; set; }
 
@@ -283,8 +288,9 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
                 var box = RunBox(l, li, ri, rect, Alignment);
                 ref var c = ref list.Add(DrawKind.Text);
                 c.Transform2D = QuadTransform(box, m);
-                var color = run.Style.HasColor ? run.Style.Color : Color;
-                c.Color = color.WithAlpha(color.A * (run.Style.HasColor ? Color.A : 1f) * alpha);
+                var own = Color * Tint;
+                var color = run.Style.HasColor ? run.Style.Color * Tint : own;
+                c.Color = color.WithAlpha(color.A * (run.Style.HasColor ? own.A : 1f) * alpha);
                 c.Text = run.Text;
                 c.FontId = FontId;
                 c.FontSize = (run.Style.Size > 0 ? run.Style.Size : fontSize) * sy;

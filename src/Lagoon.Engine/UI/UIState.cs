@@ -7,13 +7,25 @@ internal enum RenderEntryKind : byte
     Graphic = 0,
     PushClip = 1,
     PopClip = 2,
+    Particles = 3,
 }
 
-internal readonly struct RenderEntry(RenderEntryKind kind, Graphic? graphic, Rect clip)
+internal readonly struct RenderEntry(RenderEntryKind kind, Graphic? graphic, Rect clip, ParticleSystem? particles = null)
 {
     public readonly RenderEntryKind Kind = kind;
     public readonly Graphic? Graphic = graphic;
     public readonly Rect Clip = clip;
+    public readonly ParticleSystem? Particles = particles;
+}
+
+/// <summary>Something that sorts on its own: a root or overriding canvas, or particles drawn on the interface.</summary>
+internal readonly struct SortItem(Canvas? canvas, ParticleSystem? particles, GameObject owner, int layer, int order)
+{
+    public readonly Canvas? Canvas = canvas;
+    public readonly ParticleSystem? Particles = particles;
+    public readonly GameObject Owner = owner;
+    public readonly int Layer = layer;
+    public readonly int Order = order;
 }
 
 /// <summary>
@@ -26,8 +38,9 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     public readonly List<RenderEntry> Entries = new();
     public readonly InputRouter Router = new();
     readonly List<Canvas> roots = new();
-    readonly List<Canvas> sortRoots = new();
-    readonly Comparison<Canvas> compareRoots;
+    readonly List<SortItem> sortRoots = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly Comparison<SortItem> compareRoots;
     readonly List<GameObject> ChainA = new();
     readonly List<GameObject> ChainB = new();
     bool attached;
@@ -51,17 +64,33 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         Selected = selectable;
         if (old is not null)
         {
-            try { old.OnDeselect(); }
+            try { old.Deselected(); }
             catch (Exception e) { Log.Exception(e, old); }
         }
         if (selectable is not null)
         {
-            try { selectable.OnSelect(); }
+            try { selectable.Selected(); }
             catch (Exception e) { Log.Exception(e, selectable); }
         }
     }
 
-    public void RaiseTextChanged(Text text) => TextChanged?.Invoke(text);
+    public void RaiseTextChanged(Text text)
+    {
+        var handlers = TextChanged;
+        if (handlers is null) return;
+        // One listener failing must not stop the others or the code that set the text.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Text>)d)(text);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, text);
+            }
+        }
+    }
 
     public int Order => UI.DrawOrder;
 
@@ -88,6 +117,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         // A minimised window has no size: keep the last layout rather than dividing by zero.
         if (screen.X <= 0 || screen.Y <= 0) return;
         Pass++;
+        particles.Clear();
         roots.Clear();
         roots.AddRange(Canvases);
         var flip = new Matrix3x2(1, 0, 0, -1, 0, screen.Y);
@@ -122,7 +152,9 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     {
         var go = rt.GameObject;
         rt.ToWindow = toWindow;
+        var resized = rt.LaidOutPass == 0 || rt.LayoutRect.Size != size;
         rt.LayoutRect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
+        if (resized) NotifyResized(go);
         rt.LaidOutPass = Pass;
         rt.ClipRect = clip;
         rt.Clipped = clipped;
@@ -154,6 +186,14 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         rt.GroupInteractable = interactable;
         rt.GroupBlocksRaycasts = blocks;
 
+        var ps = go.GetComponent<ParticleSystem>();
+        if (ps is { RenderSpace: ParticleRenderSpace.Interface } && ps.IsActiveAndEnabled)
+        {
+            particles.Add(ps);
+            // Emit from the rectangle's centre, in the root canvas's units with y down (window pixels / scale).
+            ps.EmitterPosition ??= EmitterAt(rt);
+        }
+
         if (HasMask(go))
         {
             var bounds = Bounds(rt.LayoutRect, toWindow);
@@ -178,6 +218,33 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
             crt.ApplyLocalPosition(size, pivot);
             LayoutTree(crt, childSize, Local2D(crt) * toWindow, clip, clipped, alpha, interactable, blocks, canvas);
         }
+    }
+
+    static void NotifyResized(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IRectTransformDimensionsChangeHandler h || components[i].IsDestroying) continue;
+            try
+            {
+                h.OnRectTransformDimensionsChange();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, components[i]);
+            }
+        }
+    }
+
+    // Its own method, so the closure is made only when needed and not on every layout call.
+    static Func<Vector3> EmitterAt(RectTransform rt) => () => InterfaceCentre(rt);
+
+    static Vector3 InterfaceCentre(RectTransform rt)
+    {
+        var c = rt.LocalToWindow(rt.LayoutRect.Center);
+        var scale = rt.OwnerCanvas?.RootCanvas.ScaleFactor ?? 1f;
+        return new Vector3(c.X / scale, c.Y / scale, 0);
     }
 
     static bool HasMask(GameObject go)
@@ -211,18 +278,35 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         {
             var c = Canvases[i];
             if (!c.IsActiveAndEnabled || c.RectTransform.LaidOutPass != Pass) continue;
-            if (c.IsRootCanvas || c.OverrideSorting) sortRoots.Add(c);
+            if (!c.IsRootCanvas && (!c.OverrideSorting || !IsDrawn(c.GameObject.Parent))) continue;
+            var sorting = c.SortingCanvas;
+            sortRoots.Add(new SortItem(c, null, c.GameObject, sorting.SortingLayerIndex, sorting.SortingOrder));
+        }
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var ps = particles[i];
+            if (ps.GameObject.Transform is not RectTransform { } prt || prt.LaidOutPass != Pass || !IsDrawn(ps.GameObject)) continue;
+            sortRoots.Add(new SortItem(null, ps, ps.GameObject, System.Math.Max(0, SortingLayers.IndexOf(ps.SortingLayerName)), ps.SortingOrder));
         }
         sortRoots.Sort(compareRoots);
         for (var i = 0; i < sortRoots.Count; i++)
         {
-            var root = sortRoots[i];
-            var rt = root.RectTransform;
-            // A canvas that sorts on its own still honours masks above it.
+            var item = sortRoots[i];
+            var rt = (RectTransform)item.Owner.Transform;
+            // Whatever sorts on its own still honours masks above it.
             if (rt.Clipped) Entries.Add(new RenderEntry(RenderEntryKind.PushClip, null, rt.ClipRect));
-            Collect(root.GameObject, root);
+            if (item.Canvas is { } root) Collect(root.GameObject, root);
+            else Entries.Add(new RenderEntry(RenderEntryKind.Particles, null, default, item.Particles));
             if (rt.Clipped) Entries.Add(new RenderEntry(RenderEntryKind.PopClip, null, default));
         }
+    }
+
+    /// <summary>Not under a switched-off canvas (a disabled nested canvas hides what is below it).</summary>
+    static bool IsDrawn(GameObject? go)
+    {
+        for (var node = go; node is not null; node = node.Parent)
+            if (node.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
     }
 
     void Collect(GameObject go, Canvas root)
@@ -241,15 +325,13 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         if (mask) Entries.Add(new RenderEntry(RenderEntryKind.PopClip, null, default));
     }
 
-    int CompareRoots(Canvas a, Canvas b)
+    int CompareRoots(SortItem a, SortItem b)
     {
-        var sa = a.SortingCanvas;
-        var sb = b.SortingCanvas;
-        var c = sa.SortingLayerIndex.CompareTo(sb.SortingLayerIndex);
+        var c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
-        c = sa.SortingOrder.CompareTo(sb.SortingOrder);
+        c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
-        return CompareHierarchy(a.GameObject, b.GameObject);
+        return CompareHierarchy(a.Owner, b.Owner);
     }
 
     /// <summary>Depth-first order: roots by creation, then sibling index, an ancestor before its descendants.</summary>
@@ -298,6 +380,23 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
                 case RenderEntryKind.PopClip:
                     list.Add(DrawKind.PopClip);
                     break;
+                case RenderEntryKind.Particles:
+                    var ps = e.Particles!;
+                    if (!ps.IsActiveAndEnabled) continue;
+                    var scale = ((RectTransform)ps.Transform).OwnerCanvas?.RootCanvas.ScaleFactor ?? 1f;
+                    try
+                    {
+                        var first = list.Count;
+                        ps.WriteQuads(list, Matrix3x2.CreateScale(scale));
+                        var groupAlpha = ((RectTransform)ps.Transform).GroupAlpha;
+                        if (groupAlpha < 1)
+                            for (var k = first; k < list.Count; k++) list[k].Color = list[k].Color.WithAlpha(list[k].Color.A * groupAlpha);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, ps);
+                    }
+                    break;
                 default:
                     var g = e.Graphic!;
                     if (!g.IsActiveAndEnabled) continue;
@@ -306,6 +405,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
                     if (rt.Clipped && (rt.ClipRect.Width <= 0 || rt.ClipRect.Height <= 0)) continue;
                     try
                     {
+                        if (g.GetComponent<Shadow>() is { Enabled: true } shadow) DrawShadow(list, g, shadow, rt);
                         g.Populate(list, rt.GroupAlpha);
                     }
                     catch (Exception ex)
@@ -317,25 +417,61 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         }
     }
 
+    /// <summary>The graphic's own commands again, shifted and recoloured, before the graphic itself.</summary>
+    static void DrawShadow(DrawList list, Graphic g, Shadow shadow, RectTransform rt)
+    {
+        var m = rt.ToWindow;
+        for (var copy = 0; copy < shadow.Copies; copy++)
+        {
+            var first = list.Count;
+            g.Populate(list, rt.GroupAlpha);
+            // Interface units to window pixels through the element's own axes, so shadows turn and scale with it.
+            var o = shadow.Offset(copy);
+            var shift = new Vector2(o.X * m.M11 + o.Y * m.M21, o.X * m.M12 + o.Y * m.M22);
+            for (var k = first; k < list.Count; k++)
+            {
+                ref var c = ref list[k];
+                c.Transform2D.Translation += shift;
+                var alpha = shadow.EffectColor.A * (shadow.UseGraphicAlpha ? c.Color.A : rt.GroupAlpha);
+                c.Color = shadow.EffectColor.WithAlpha(alpha);
+            }
+        }
+    }
+
     // ----- hit-testing
 
     /// <summary>The front-most raycast target under a window point, or null.</summary>
     public Graphic? Raycast(Vector2 point)
     {
         for (var i = Entries.Count - 1; i >= 0; i--)
-        {
-            var g = Entries[i].Graphic;
-            if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            var rt = g.RectTransform;
-            if (rt.LaidOutPass != Pass || !rt.GroupBlocksRaycasts) continue;
-            if (rt.Clipped && !rt.ClipRect.Contains(point)) continue;
-            if (!Matrix3x2.Invert(rt.ToWindow, out var inv)) continue;
-            if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) continue;
-            if (!g.IsRaycastLocationValid(point)) continue;
-            return g;
-        }
+            if (Hits(Entries[i].Graphic, point)) return Entries[i].Graphic;
         return null;
     }
+
+    public int RaycastAll(Vector2 point, List<GameObject> results)
+    {
+        results.Clear();
+        for (var i = Entries.Count - 1; i >= 0; i--)
+            if (Hits(Entries[i].Graphic, point)) results.Add(Entries[i].Graphic!.GameObject);
+        return results.Count;
+    }
+
+    bool Hits(Graphic? g, Vector2 point)
+    {
+        if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) return false;
+        var rt = g.RectTransform;
+        if (rt.LaidOutPass != Pass || !rt.GroupBlocksRaycasts) return false;
+        if (rt.Clipped && !rt.ClipRect.Contains(point)) return false;
+        if (!Matrix3x2.Invert(rt.ToWindow, out var inv)) return false;
+        if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) return false;
+        return g.IsRaycastLocationValid(point);
+    }
+}
+
+/// <summary>Told by the layout when its element's size changed (and on its first layout); children are laid out after it.</summary>
+public interface IRectTransformDimensionsChangeHandler
+{
+    void OnRectTransformDimensionsChange();
 }
 
 /// <summary>A component that clips its children to its rectangle.</summary>

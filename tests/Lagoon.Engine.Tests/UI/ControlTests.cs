@@ -141,4 +141,25 @@ public class ControlTests
         Assert.False(toggles[0].Graphic!.Enabled);
         Assert.True(toggles[2].Graphic!.Enabled);
     }
+
+    [Fact]
+    public void Interface_tweens_drive_fades_fills_and_positions_and_die_with_their_object()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var image = Ui.Image("bar", canvas, 0, 0, 100, 100);
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0;
+        var group = image.GameObject.AddComponent<CanvasGroup>();
+        image.FillTo(1, 1f).SetEase(Ease.Linear);
+        group.FadeTo(0.5f, 1f).SetEase(Ease.Linear);
+        image.RectTransform.AnchorMoveTo(new Vector2(100, -50), 1f).SetEase(Ease.Linear);
+        host.Advance(0.5f);
+        Assert.Equal(0.5f, image.FillAmount, 2);
+        Assert.Equal(0.75f, group.Alpha, 2);
+        Ui.Near(new Rect(50, 25, 100, 100), image.RectTransform.WindowBounds(), 0.5f);
+        GameObject.Destroy(image.GameObject);
+        host.Step(40);
+        Assert.Empty(host.LogHandler.Errors);
+    }
 }

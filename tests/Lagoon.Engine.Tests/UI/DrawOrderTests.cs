@@ -53,6 +53,17 @@ public class DrawOrderTests
         var last = host.LastDrawList.Commands.ToArray().Last(c => c.Kind == DrawKind.Quad);
         Assert.Equal("d100", NameOf(last));
         Assert.Equal("d100", EventSystem.RaycastAt(new Vector2(5, 5))!.Name);
+
+        // Switching a canvas off hides everything below it, canvases that sort on their own included.
+        u1.GetComponent<Canvas>()!.Enabled = false;
+        host.Step();
+        order = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => NameOf(c)).ToList();
+        Assert.Equal(["u5", "u5-second", "u5-sibling", "s0", "d100"], order);
+        inline.GetComponent<Canvas>()!.Enabled = false;
+        u1.GetComponent<Canvas>()!.Enabled = true;
+        host.Step();
+        order = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => NameOf(c)).ToList();
+        Assert.Equal(["u1", "u5", "u5-second", "u5-sibling", "s0", "n-collect", "d100"], order);
     }
 
     [Fact]
@@ -90,5 +101,68 @@ public class DrawOrderTests
         Assert.DoesNotContain(host.LastDrawList.Commands.ToArray(), c => c.Kind == DrawKind.Quad);
         Assert.Equal("leaf", EventSystem.RaycastAt(new Vector2(410, 410))!.Name);
         Assert.Null(EventSystem.RaycastAt(new Vector2(560, 410)));
+    }
+
+    [Fact]
+    public void Interface_particles_sort_by_their_own_layer_and_emit_from_their_rect_in_reference_units()
+    {
+        // 621 x 1344 is half the reference: a scale of 0.5.
+        using var host = new Lagoon.Engine.Testing.TestHost(screenSize: new Vector2(621, 1344));
+        var back = Engine.UI.CreateCanvas("back", SortingLayers.UI);
+        var front = Engine.UI.CreateCanvas("front", SortingLayers.Screens);
+        Engine.UI.CreateObject<Image>("panel", front.GameObject).Color = Mark("s0");
+        var spot = (RectTransform)Engine.UI.CreateObject("spot", back.GameObject).Transform;
+        spot.AnchoredPosition = new Vector2(200, 0);
+        var ps = spot.GameObject.AddComponent<ParticleSystem>();
+        ps.RenderSpace = ParticleRenderSpace.Interface;
+        ps.EmissionRate = 0;
+        ps.StartSpeed = 0;
+        ps.StartSize = 40;
+        ps.StartLifetime = 10;
+        ps.StartColor = Mark("n-collect");
+        ps.SortingLayerName = SortingLayers.Collect;
+        host.Step();
+        ps.Emit(1);
+        host.Step();
+
+        var quads = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToArray();
+        Assert.Equal(["s0", "n-collect"], quads.Select(q => NameOf(q)));
+        // The rect's centre: 200 units right of the window's centre, at half scale; 40 units are 20 pixels.
+        var spark = Ui.Bounds(quads[1]);
+        Assert.Equal(new Vector2(310.5f + 100, 672), spark.Center);
+        Assert.Equal(20, spark.Width, 3);
+
+        // Back on the lowest layer, it draws under the front canvas.
+        ps.SortingLayerName = SortingLayers.Default;
+        host.Step();
+        quads = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToArray();
+        Assert.Equal(["n-collect", "s0"], quads.Select(q => NameOf(q)));
+    }
+
+    [Fact]
+    public void Shadows_and_outlines_draw_shifted_copies_behind_the_graphic()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var label = Ui.Box("label", canvas, 100, 100, 200, 50).GameObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Content = "hi";
+        label.Color = new Color(1, 1, 1, 0.5f);
+        var shadow = label.GameObject.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0, 0, 0, 0.8f);
+        shadow.EffectDistance = new Vector2(2, -3);
+        host.Step();
+        var texts = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Equal(2, texts.Length);
+        // Down (window y grows) and right, in the shadow colour with the label's alpha.
+        Assert.Equal(Ui.Bounds(texts[1]).Position + new Vector2(2, 3), Ui.Bounds(texts[0]).Position);
+        Assert.Equal(new Color(0, 0, 0, 0.4f), texts[0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), texts[1].Color);
+
+        GameObject.Destroy(shadow);
+        host.Step();
+        label.GameObject.AddComponent<Outline>();
+        host.Step();
+        Assert.Equal(5, host.LastDrawList.Commands.ToArray().Count(c => c.Kind == DrawKind.Text));
     }
 }

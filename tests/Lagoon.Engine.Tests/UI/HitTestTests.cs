@@ -87,8 +87,56 @@ public class HitTestTests
         f.Host.PointerUp();
 
         Assert.Equal(clicked is null ? [] : [clicked], f.Clicks);
+        var all = new List<GameObject>();
+        Assert.Equal(!world, EventSystem.RaycastAll(new Vector2(px, py), all) > 0);
         Assert.Equal(world, f.World.Log.Count > 0 && f.World.Log[0].StartsWith("down"));
         if (world) Assert.Equal("up", f.World.Log[^1]);
+    }
+
+    [Fact]
+    public void Built_buttons_click_through_their_label_and_plain_objects_become_rects()
+    {
+        using var host = Ui.Host();
+        var canvas = Engine.UI.CreateCanvas("menu");
+        var clicks = 0;
+        var play = Engine.UI.CreateButton("Play", canvas.GameObject, new Vector2(400, 120), "Play", onClick: () => clicks++);
+        host.Step();
+        host.TapText("Play");
+        host.Tap("menu/Play/Label");
+        Assert.Equal(2, clicks);
+
+        var plain = new GameObject("group", canvas.GameObject);
+        Assert.IsType<RectTransform>(plain.RectTransform());
+        Assert.Same(plain.Transform, plain.RectTransform());
+        Assert.Equal(new Vector2(400, 120), play.RectTransform.Rect.Size);
+    }
+
+    [Fact]
+    public void Switching_input_off_mid_press_lets_go_without_a_click_and_blocks_until_back_on()
+    {
+        using var f = new Fixture();
+        var a = f.Host.Find("Canvas/A")!.GetComponent<Button>()!;
+        f.Host.PointerDown(new Vector2(150, 150));
+        Assert.True(a.IsPressed);
+        EventSystem.Enabled = false;
+        f.Host.PointerUp();
+        Assert.False(a.IsPressed);
+        f.Host.Tap(new Vector2(150, 150));
+        f.Host.Tap(new Vector2(900, 1900));
+        Assert.Empty(f.Clicks);
+        Assert.Empty(f.World.Log);
+        EventSystem.Enabled = true;
+        f.Host.Tap(new Vector2(150, 150));
+        Assert.Equal(["A"], f.Clicks);
+    }
+
+    [Fact]
+    public void Raycast_all_lists_every_target_front_to_back()
+    {
+        using var f = new Fixture();
+        var all = new List<GameObject>();
+        EventSystem.RaycastAll(new Vector2(250, 150), all);
+        Assert.Equal(["B", "A"], all.Select(g => g.Name));
     }
 
     [Fact]
@@ -98,9 +146,19 @@ public class HitTestTests
         f.Host.Tap("Canvas/F");
         Assert.Equal(["F"], f.Clicks);
 
-        f.Host.Find("Canvas/B")!.GetComponent<Button>()!.Interactable = false;
+        var b = f.Host.Find("Canvas/B")!.GetComponent<Button>()!;
+        b.Interactable = false;
         f.Host.Tap(new Vector2(250, 150));
         Assert.Equal(["F"], f.Clicks);
+        // Disabled shows greyed and faded; a held press darkens.
+        Assert.Equal(b.DisabledColor, ((Image)b.TargetGraphic!).Tint);
+        b.Interactable = true;
+        f.Host.PointerDown(new Vector2(250, 150));
+        Assert.Contains(f.Host.LastDrawList.Commands.ToArray(), c => c.Color == b.PressedColor);
+        f.Host.PointerUp();
+        f.Clicks.Clear();
+        f.Clicks.Add("F");
+        b.Interactable = false;
 
         // Hidden B no longer covers A.
         f.Host.Find("Canvas/B")!.SetActive(false);
@@ -108,12 +166,36 @@ public class HitTestTests
         Assert.Equal(["F", "A"], f.Clicks);
     }
 
+    [Fact]
+    public void Tapping_by_label_reaches_the_button_under_it_and_shown_means_on_screen_and_visible()
+    {
+        using var host = Ui.Host();
+        var clicks = new List<string>();
+        var canvas = Ui.Canvas().GameObject;
+        var play = Ui.Button("play", canvas, 100, 100, 300, 100, clicks);
+        var label = Engine.UI.CreateObject<Text>("label", play.GameObject);
+        label.RectTransform.Stretch();
+        label.Content = "<b>Play</b>";
+        host.Step();
+
+        host.TapText("Play");
+        Assert.Equal(["play"], clicks);
+        Assert.Throws<InvalidOperationException>(() => host.TapText("Shop"));
+
+        Assert.True(host.IsShown(play.GameObject));
+        play.RectTransform.AnchoredPosition = new Vector2(2000, -100);
+        Assert.False(host.IsShown(play.GameObject));
+        play.RectTransform.AnchoredPosition = new Vector2(100, -100);
+        play.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
+        Assert.False(host.IsShown(play.GameObject));
+    }
+
     sealed class Dragger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
     {
         public readonly List<string> Log = new();
         public void OnPointerDown(PointerEventData e) => Log.Add("down");
         public void OnPointerUp(PointerEventData e) => Log.Add("up");
-        public void OnBeginDrag(PointerEventData e) => Log.Add($"begin {e.PressPosition.X}");
+        public void OnBeginDrag(PointerEventData e) => Log.Add($"begin {e.PressPosition.X} {e.ScreenPressPosition.Y}");
         public void OnDrag(PointerEventData e) => Log.Add($"drag {e.Delta.X}");
         public void OnEndDrag(PointerEventData e) => Log.Add("end");
     }
@@ -138,7 +220,8 @@ public class HitTestTests
         host.PointerMove(new Vector2(130, 50));
         host.PointerUp();
 
-        Assert.Equal(["begin 100", "drag 15", "drag 10", "end"], dragger.Log);
+        // Screen views count y upward from the bottom of the 2000-pixel window.
+        Assert.Equal(["begin 100 1950", "drag 15", "drag 10", "end"], dragger.Log);
         Assert.Empty(clicks);
     }
 

@@ -116,4 +116,78 @@ public class RectLayoutTests
         Assert.Equal(before, box.WindowBounds());
         Assert.Empty(host.LogHandler.Errors);
     }
+
+    sealed class SizeWatcher : Behaviour, IRectTransformDimensionsChangeHandler
+    {
+        public readonly List<Vector2> Sizes = new();
+        public void OnRectTransformDimensionsChange() => Sizes.Add(((RectTransform)Transform).LaidOutRect.Size);
+    }
+
+    [Fact]
+    public void Elements_hear_when_their_size_changes_and_only_then()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var bar = (RectTransform)Engine.UI.CreateObject("bar", canvas).Transform;
+        bar.AnchorMin = new Vector2(0, 0.5f);
+        bar.AnchorMax = new Vector2(0.5f, 0.5f);
+        bar.SizeDelta = new Vector2(0, 40);
+        var watcher = bar.GameObject.AddComponent<SizeWatcher>();
+        host.Step(3);
+        bar.AnchoredPosition = new Vector2(10, 10);
+        host.Step();
+        host.Platform.ScreenSize = new Vector2(800, 2000);
+        host.Step(2);
+        Assert.Equal([new Vector2(500, 40), new Vector2(400, 40)], watcher.Sizes);
+    }
+
+    [Fact]
+    public void Moving_an_element_through_its_transform_sticks_and_becomes_its_anchored_position()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var panel = Ui.Box("panel", canvas, 100, 100, 400, 400);
+        var icon = Ui.Box("icon", panel.GameObject, 0, 0, 50, 50);
+        icon.GameObject.AddComponent<Image>();
+        host.Step();
+
+        // World space of the canvas is screen pixels with y up: (300, 1700) is window (300, 300).
+        icon.Position = new Vector3(300, 1700, 0);
+        host.Step();
+        Ui.Near(new Rect(300, 300, 50, 50), icon.WindowBounds());
+        Assert.Equal(new Vector2(200, -200), icon.AnchoredPosition);
+
+        // A tween-like move of the local position, then the parent moves: the icon keeps its offset in it.
+        icon.LocalPosition += new Vector3(10, 0, 0);
+        panel.AnchoredPosition += new Vector2(0, -100);
+        host.Step();
+        Ui.Near(new Rect(310, 400, 50, 50), icon.WindowBounds());
+
+        // Reparenting that keeps the world place keeps the picture too.
+        icon.GameObject.SetParent(canvas);
+        host.Step();
+        Ui.Near(new Rect(310, 400, 50, 50), icon.WindowBounds());
+    }
+
+    [Fact]
+    public void An_element_placed_at_a_3D_objects_screen_point_covers_it_on_screen()
+    {
+        using var host = Ui.Host();
+        var cameraObject = new GameObject("camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var canvas = Ui.Canvas().GameObject;
+        var marker = (RectTransform)Engine.UI.CreateObject("marker", canvas).Transform;
+        marker.SizeDelta = new Vector2(20, 20);
+        host.Step();
+
+        var target = new Vector3(1, 2, 0);
+        var screen = RectTransformUtility.WorldToScreenPoint(camera, target);
+        marker.Position = new Vector3(screen, 0);
+        host.Step();
+        var window = camera.WorldToScreenPoint(target);
+        Assert.True(Vector2.Distance(new Vector2(window.X, window.Y), marker.WindowCenter) < 0.01f);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(marker, screen + new Vector2(9, -9)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(marker, screen + new Vector2(11, 0)));
+    }
 }

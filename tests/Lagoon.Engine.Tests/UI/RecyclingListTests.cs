@@ -15,14 +15,14 @@ sealed class Rows : IRecyclingListSource
     public int Created;
     public int Requests;
 
-    public int GetCellCount(RecyclingList list) => Sizes.Count;
+    public int GetNumberOfCells(RecyclingList list) => Sizes.Count;
 
-    public float GetCellSize(RecyclingList list, int dataIndex) => Sizes[dataIndex];
+    public float GetCellViewSize(RecyclingList list, int dataIndex) => Sizes[dataIndex];
 
-    public ListCell GetCell(RecyclingList list, int dataIndex, int cellIndex)
+    public ListCell GetCellView(RecyclingList list, int dataIndex, int cellIndex)
     {
         Requests++;
-        var view = list.GetCell("row", () =>
+        var view = list.GetCellView("row", () =>
         {
             Created++;
             var row = Engine.UI.CreateObject<RowView>("row");
@@ -100,14 +100,14 @@ public class RecyclingListTests
     {
         using var f = new Fixture();
         var done = 0;
-        f.List.JumpToDataIndex(index, viewOffset, cellOffset, onComplete: () => done++);
+        f.List.JumpToDataIndex(index, viewOffset, cellOffset, jumpComplete: () => done++);
         f.Host.Step();
         Assert.Equal(position, f.List.ScrollPosition, 2);
         Assert.Equal(first, f.Shown()[0]);
         Assert.Equal(1, done);
-        var shown = f.List.GetCellAtDataIndex(System.Math.Clamp(index, 0, 99));
+        var shown = f.List.GetCellViewAtDataIndex(System.Math.Clamp(index, 0, 99));
         Assert.NotNull(shown);
-        Assert.Null(f.List.GetCellAtDataIndex(first + 20));
+        Assert.Null(f.List.GetCellViewAtDataIndex(first + 20));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class RecyclingListTests
     {
         using var f = new Fixture();
         var done = 0;
-        f.List.JumpToDataIndex(20, ease: UIEasing.Linear, duration: 0.5f, onComplete: () => done++);
+        f.List.JumpToDataIndex(20, ease: UIEasing.Linear, tweenTime: 0.5f, jumpComplete: () => done++);
         f.Host.Advance(0.25f);
         Assert.Equal(1000, f.List.ScrollPosition, 0);
         Assert.Equal(0, done);
@@ -125,6 +125,29 @@ public class RecyclingListTests
         f.Host.Step(5);
         Assert.Equal(1, done);
         Assert.Contains("row 20", f.Host.DrawnTexts());
+    }
+
+    [Fact]
+    public void Spacing_counts_in_jumps_when_asked_and_a_jump_cut_short_still_completes()
+    {
+        using var f = new Fixture();
+        f.List.Spacing = 10;
+        f.List.ReloadData();
+        f.List.JumpToDataIndex(3, useSpacing: false);
+        Assert.Equal(330, f.List.ScrollPosition, 2);
+        f.List.JumpToDataIndex(3, useSpacing: true);
+        Assert.Equal(325, f.List.ScrollPosition, 2);
+        f.List.JumpToDataIndex(3, cellOffset: 1, useSpacing: true);
+        Assert.Equal(435, f.List.ScrollPosition, 2);
+
+        var log = new List<string>();
+        f.List.JumpToDataIndex(40, tweenTime: 1, jumpComplete: () => log.Add("first"));
+        f.Host.Step(3);
+        f.List.JumpToDataIndex(10, tweenTime: 0.1f, jumpComplete: () => log.Add("second"));
+        Assert.Equal(["first"], log);
+        f.Host.Advance(0.2f);
+        Assert.Equal(["first", "second"], log);
+        Assert.Equal(1095, f.List.ScrollPosition, 2);
     }
 
     [Fact]
@@ -148,8 +171,8 @@ public class RecyclingListTests
         f.Source.Sizes[0] = 300;
         f.List.ResizeCells(0.5f, UIEasing.Linear);
         f.Host.Advance(0.25f);
-        Assert.Equal(200, f.List.GetCellAtDataIndex(0)!.RectTransform.Rect.Height, 0);
-        Assert.Equal(200, -f.List.GetCellAtDataIndex(1)!.RectTransform.AnchoredPosition.Y, 0);
+        Assert.Equal(200, f.List.GetCellViewAtDataIndex(0)!.RectTransform.Rect.Height, 0);
+        Assert.Equal(200, -f.List.GetCellViewAtDataIndex(1)!.RectTransform.AnchoredPosition.Y, 0);
         f.Host.Advance(0.3f);
         Assert.Equal(1200, f.List.ContentHeight, 2);
         Assert.Equal([0, 1, 2], f.Shown());
@@ -161,10 +184,14 @@ public class RecyclingListTests
         using var f = new Fixture();
         var clicks = new List<string>();
         f.Host.Step();
-        var first = (RowView)f.List.GetCellAtDataIndex(0)!;
+        var first = (RowView)f.List.GetCellViewAtDataIndex(0)!;
         first.GameObject.AddComponent<Image>();
         first.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("row"));
         f.List.ScrollRect.Inertia = false;
+        // A tap without travel still clicks the row's button.
+        f.Host.Tap(new Vector2(200, 150));
+        Assert.Equal(["row"], clicks);
+        clicks.Clear();
 
         f.Host.Drag(new Vector2(200, 500), new Vector2(200, 300), steps: 4);
         f.Host.Step();
