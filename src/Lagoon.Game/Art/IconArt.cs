@@ -224,7 +224,7 @@ public static class IconArt
         var r = 56 * k;
         var ball = Shape.Circle(o, r);
         c.Shadow(ball, new Vector2(0, 5 * k), 6 * k, ShadowColor);
-        c.Fill(ball.Inflate(3 * k), Outline);
+        c.Fill(ball.Inflate(3 * k), ArtKit.Outline);
         Color[] colours = [Red, Hex("#FF9F1C"), Gold, Hex("#5CD65C"), Sky, Purple];
         for (var i = 0; i < colours.Length; i++)
         {
@@ -321,7 +321,7 @@ public static class IconArt
                 var wedge = Shape.Polygon(m, m + 22 * k * new Vector2(MathF.Cos(b), MathF.Sin(b)), m + 22 * k * new Vector2(MathF.Cos(b + 1.0f), MathF.Sin(b + 1.0f)));
                 c.Fill(wedge, i % 2 == 0 ? Red : Gold);
             }
-            c.Fill(Shape.Circle(m, 6 * k), Outline);
+            c.Fill(Shape.Circle(m, 6 * k), ArtKit.Outline);
         }
     }
 
@@ -347,7 +347,7 @@ public static class IconArt
         c.Fill(Shape.Rect(o.X + 26 * k, o.Y - 44 * k, 14 * k, 98 * k).Intersect(box.Union(lid)), band);
         var lockShape = Shape.RoundedRect(o.X - 15 * k, o.Y - 18 * k, 30 * k, 34 * k, 7 * k);
         Glossy(c, lockShape, Gold, k, shadow: false, outline: 4);
-        c.Fill(Shape.Circle(o + new Vector2(0, -4) * k, 5 * k), Outline);
+        c.Fill(Shape.Circle(o + new Vector2(0, -4) * k, 5 * k), ArtKit.Outline);
         if (star) Glossy(c, Shape.Star(o + new Vector2(0, 30) * k, 16 * k, 7 * k, 5), Color.White, k, shadow: false, outline: 3);
         if (crown)
         {

@@ -64,7 +64,7 @@ public static class OverlayWarningHelper
                 pill.RaycastTarget = false;
                 go.AddComponent<CanvasGroup>();
                 var label = ScreenKit.CreateLabel(go, "Text", "", 52, Color.White, TextAnchor.MiddleCenter);
-                ((RectTransform)label.GameObject.Parent!.Transform).Stretch();
+                ((RectTransform)label.Transform).Stretch();
                 go.AddComponent<OverlayWarning>()._warningText = label;
                 go.SetActive(false);
                 return go;

@@ -88,7 +88,7 @@ public static class ScreenKit
         ribbonImage.Type = ImageType.Sliced;
         ribbonImage.RaycastTarget = false;
         var titleText = CreateLabel(ribbonGo, "Title", title, 76, TitleColor, TextAnchor.MiddleCenter);
-        var titleRect = (RectTransform)titleText.GameObject.Parent!.Transform;
+        var titleRect = (RectTransform)titleText.Transform;
         titleRect.Stretch();
         titleRect.OffsetMin = new Vector2(110, 50);
         titleRect.OffsetMax = new Vector2(-110, -20);
@@ -117,7 +117,7 @@ public static class ScreenKit
             var rt = (RectTransform)primary.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
             rt.AnchoredPosition = new Vector2(0, 130);
-            primaryLabel = primary.GameObject.Find("Label/Face")?.GetComponent<Text>();
+            primaryLabel = primary.GameObject.Find("Label")?.GetComponent<Text>();
         }
         return new ScreenLook { Backdrop = backdrop, Panel = panel, Title = titleText, Content = content, CloseButton = close, PrimaryButton = primary, PrimaryLabel = primaryLabel };
     }
@@ -135,7 +135,7 @@ public static class ScreenKit
         if (label is not null)
         {
             var text = CreateLabel(go, "Label", label, fontSize, Color.White, TextAnchor.MiddleCenter);
-            var rt = (RectTransform)text.GameObject.Parent!.Transform;
+            var rt = (RectTransform)text.Transform;
             rt.Stretch();
             rt.OffsetMin = new Vector2(20, size.Y * 0.14f);
             rt.OffsetMax = new Vector2(-20, -size.Y * 0.06f);
@@ -143,23 +143,17 @@ public static class ScreenKit
         return button;
     }
 
-    /// <summary>A bold label with a soft drop shadow: the named object draws the shadow, its child "Face" the text returned.</summary>
+    /// <summary>A bold label with a soft drop shadow.</summary>
     public static Text CreateLabel(GameObject parent, string name, string content, float size, Color color, TextAnchor alignment, bool shadow = true, bool bold = true)
     {
-        var holder = EngineUI.CreateObject(name, parent);
-        var faceGo = EngineUI.CreateObject("Face", holder);
-        var frt = (RectTransform)faceGo.Transform;
-        frt.Stretch();
-        var text = faceGo.AddComponent<Text>();
+        var text = EngineUI.CreateObject(name, parent).AddComponent<Text>();
         Style(text, size, color, alignment, bold);
         text.Content = content;
         if (shadow)
         {
-            // Children draw over their parent, so the parent's copy sits behind the face.
-            frt.AnchoredPosition = new Vector2(0, size * 0.07f);
-            var st = holder.AddComponent<Text>();
-            Style(st, size, TextShadow, alignment, bold);
-            holder.AddComponent<TextCloner>().textSource = text;
+            var s = text.GameObject.AddComponent<Shadow>();
+            s.EffectColor = TextShadow;
+            s.EffectDistance = new Vector2(0, -MathF.Max(2f, size * 0.07f));
         }
         return text;
     }

@@ -94,7 +94,7 @@ public static class UiShowcase
             img.Type = ImageType.Sliced;
             img.PixelsPerUnitMultiplier = 0.9f;
             var label = ScreenKit.CreateLabel(go, "Number", (8 + i).ToString(CultureInfo.InvariantCulture), i == 4 ? 80 : 62, Color.White, TextAnchor.MiddleCenter);
-            var lrt = (RectTransform)label.GameObject.Parent!.Transform;
+            var lrt = (RectTransform)label.Transform;
             lrt.Stretch();
             lrt.OffsetMin = new Vector2(0, size * 0.12f);
         }
@@ -130,7 +130,7 @@ public static class UiShowcase
         iconGo.AddComponent<Image>().PreserveAspect = true;
         iconGo.AddComponent<SpriteUpdater>().UpdateSprite(icon, SpriteStyle.Default);
         var label = ScreenKit.CreateLabel(go, "Value", value, 64, Color.White, TextAnchor.MiddleCenter);
-        var lrt = (RectTransform)label.GameObject.Parent!.Transform;
+        var lrt = (RectTransform)label.Transform;
         lrt.Stretch();
         lrt.OffsetMin = new Vector2(90, 0);
         var plus = ScreenKit.CreateButton(go, "Plus", UiArt.ButtonGreen, "+", new Vector2(100, 90), fontSize: 64);
@@ -145,7 +145,7 @@ public static class UiShowcase
         var root = canvas.GameObject;
         Background(root);
         var title = ScreenKit.CreateLabel(root, "Title", "Sprite library: Default", 70, Color.White, TextAnchor.MiddleCenter);
-        var trt = (RectTransform)title.GameObject.Parent!.Transform;
+        var trt = (RectTransform)title.Transform;
         trt.AnchorMin = trt.AnchorMax = new Vector2(0.5f, 1);
         trt.SizeDelta = new Vector2(1200, 140);
         trt.AnchoredPosition = new Vector2(0, -110);
@@ -225,7 +225,7 @@ public sealed class SampleScreen : OnCompleteScreen
         starIcon.AddComponent<SpriteUpdater>().UpdateSprite(SpriteType.StarCollection, SpriteStyle.Default);
 
         var praise = ScreenKit.CreateLabel(content, "Praise", "Well done!", 78, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
-        var prt = (RectTransform)praise.GameObject.Parent!.Transform;
+        var prt = (RectTransform)praise.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 1);
         prt.SizeDelta = new Vector2(800, 110);
         prt.AnchoredPosition = new Vector2(0, -430);
@@ -247,11 +247,11 @@ public sealed class SampleScreen : OnCompleteScreen
             var icon = slot.AddComponent<Image>();
             icon.PreserveAspect = true;
             var amount = ScreenKit.CreateLabel(slot, "Amount", "", 54, Color.White, TextAnchor.MiddleCenter);
-            var art = (RectTransform)amount.GameObject.Parent!.Transform;
+            var art = (RectTransform)amount.Transform;
             art.AnchorMin = art.AnchorMax = new Vector2(0.5f, 0);
             art.SizeDelta = new Vector2(220, 70);
             art.AnchoredPosition = new Vector2(0, -22);
-            amount.GameObject.Parent!.GetComponent<Text>()!.Color = new Color(0.1f, 0.1f, 0.25f, 0.8f);
+            amount.GetComponent<Shadow>()!.EffectColor = new Color(0.1f, 0.1f, 0.25f, 0.8f);
             screen.slots.Add((icon, amount));
         }
         look.PrimaryButton!.AudioType = AudioType.SuccessHit;
