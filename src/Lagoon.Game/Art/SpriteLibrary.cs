@@ -86,23 +86,50 @@ public sealed class SpriteLibrary
     /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once.</summary>
     public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures)
     {
-        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
-        var drawn = new HashSet<string>(StringComparer.Ordinal);
+        var names = new List<string>();
+        var drawings = new List<SpriteType>();
         var entries = new List<(SpriteType Type, string Name)>();
         foreach (var e in asset.SpriteData ?? [])
         {
             if (e is null) continue;
-            if (!Enum.TryParse<SpriteType>(e.Sprite, false, out var drawing) || !Enum.IsDefined(drawing))
+            if (!Enum.TryParse<SpriteType>(e.Sprite, false, out var drawing) || !Enum.IsDefined(drawing) || drawing.ToString() != e.Sprite)
             {
                 Log.Error($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
                 continue;
             }
-            if (drawn.Add(e.Sprite))
+            if (!names.Contains(e.Sprite))
             {
-                var d = drawing;
-                builder.Add(e.Sprite, IconArt.CellSize, IconArt.CellSize, c => DrawInStyle(c, d, style));
+                names.Add(e.Sprite);
+                drawings.Add(drawing);
             }
             entries.Add((e.SpriteType, e.Sprite));
+        }
+        // The icons are independent pure drawings, so they are drawn side by side; the atlas then only copies them.
+        var cells = new PixelCanvas[drawings.Count];
+        Parallel.For(0, drawings.Count, i =>
+        {
+            var cell = new PixelCanvas(IconArt.CellSize, IconArt.CellSize);
+            try
+            {
+                DrawInStyle(cell, drawings[i], style);
+            }
+            catch (Exception)
+            {
+                // Left blank; the atlas reports the failure on the main thread.
+                cell = null!;
+            }
+            cells[i] = cell;
+        });
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
+        for (var i = 0; i < names.Count; i++)
+        {
+            var cell = cells[i];
+            var name = names[i];
+            builder.Add(name, IconArt.CellSize, IconArt.CellSize, c =>
+            {
+                if (cell is null) throw new InvalidOperationException("the drawing failed");
+                c.CopyFrom(cell, 0, 0);
+            });
         }
         var atlas = builder.Count > 0 ? builder.Build(textures) : null;
         var data = new List<SpriteData>(entries.Count);
