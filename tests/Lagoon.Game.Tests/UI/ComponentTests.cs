@@ -136,6 +136,28 @@ public class SmallComponentTests
     }
 
     [Fact]
+    public void The_banner_panel_moves_up_above_the_banner_and_back_once_no_ads_is_bought()
+    {
+        using var host = Fixtures.Host();
+        var noAds = false;
+        var banner = BannerPanelPositionFixer.Banner;
+        banner.IsNoAd = () => noAds;
+        banner.BannerEnabled = () => true;
+        banner.GetBannerAdOffset = () => 150f;
+        var canvas = EngineUI.CreateCanvas("Canvas");
+        var panel = EngineUI.CreateObject("Buttons", canvas.GameObject);
+        var rt = (RectTransform)panel.Transform;
+        rt.AnchoredPosition = new Vector2(0, 40);
+        panel.AddComponent<BannerPanelPositionFixer>();
+        host.Step();
+        Assert.Equal(new Vector2(0, 190), rt.AnchoredPosition);
+
+        noAds = true;
+        BannerPanelPositionFixer.RaiseNoAdSuccess();
+        Assert.Equal(new Vector2(0, 40), rt.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_shader_clock_wraps_at_ten_seconds()
     {
         using var host = Fixtures.Host();

@@ -242,5 +242,30 @@ public class ScreenManagerTests
         }
     }
 
+    [Fact]
+    public void Nested_canvases_sort_at_their_offset_above_their_screen()
+    {
+        using var f = new ScreenFixture();
+        f.Host.World.Resources.RegisterTemplate("Screens/" + ScreenType.DailyRewardScreen, parent =>
+        {
+            var screen = ScreenKit.CreateScreenRoot<PlainScreen>("Daily", parent);
+            var fx = Lagoon.Engine.UI.CreateObject("Particles", screen.GameObject);
+            fx.AddComponent<Canvas>();
+            fx.AddComponent<ScreenSortingFixer>().SortingOffset = 5;
+            screen.GetComponent<ScreenSortingHandler>()!.CollectSortingFixers();
+            return screen.GameObject;
+        });
+        f.Show(ScreenType.RewardScreen);
+        var daily = ScreenManager.ShowScreen(ScreenType.DailyRewardScreen)!;
+        var nested = daily.GameObject.Find("Particles")!.GetComponent<Canvas>()!;
+        Assert.Equal((true, SortingLayers.Screens, 35), (nested.OverrideSorting, nested.SortingLayerName, nested.SortingOrder));
+
+        var manual = Lagoon.Engine.UI.CreateObject("Tooltip").AddComponent<ScreenSortingManualHandler>();
+        var bubble = Lagoon.Engine.UI.CreateCanvas("Bubble");
+        manual.canvases.Add(new SortingBucket { canvas = bubble, sortingOffset = 2 });
+        manual.HandleSorting(100);
+        Assert.Equal((SortingLayers.Screens, 102), (bubble.SortingLayerName, bubble.SortingOrder));
+    }
+
     static Canvas EngineUiCanvas(string name) => Lagoon.Engine.UI.CreateCanvas(name);
 }

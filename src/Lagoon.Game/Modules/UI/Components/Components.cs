@@ -229,24 +229,25 @@ namespace Lagoon.Game.Modules.UI
         bool listening;
         Action? onNoAd;
 
-        /// <summary>The ad facade's hooks, set by monetization; without them there is no banner.</summary>
-        public static Func<bool>? IsNoAd;
-        public static Func<float>? GetBannerAdOffset;
-        public static Func<bool>? BannerEnabled;
-
-        sealed class State
+        /// <summary>What the ad facade tells the panel; monetization fills it in. Without it there is no banner.</summary>
+        public sealed class BannerInfo
         {
-            public Action? NoAdSuccess;
+            public Func<bool>? IsNoAd;
+            public Func<float>? GetBannerAdOffset;
+            public Func<bool>? BannerEnabled;
+            internal Action? NoAdSuccess;
         }
+
+        public static BannerInfo Banner => World.Current.GetState<BannerInfo>();
 
         /// <summary>Raised when a purchase grants no-ads.</summary>
         public static event Action? OnNoAdSuccess
         {
-            add => World.Current.GetState<State>().NoAdSuccess += value;
-            remove => World.Current.GetState<State>().NoAdSuccess -= value;
+            add => Banner.NoAdSuccess += value;
+            remove => Banner.NoAdSuccess -= value;
         }
 
-        public static void RaiseNoAdSuccess() => World.Current.GetState<State>().NoAdSuccess?.Invoke();
+        public static void RaiseNoAdSuccess() => Banner.NoAdSuccess?.Invoke();
 
         RectTransform Rect => (RectTransform)Transform;
 
@@ -273,12 +274,14 @@ namespace Lagoon.Game.Modules.UI
             onNoAd ??= MoveUp;
             OnNoAdSuccess += onNoAd;
             listening = true;
-            if (!(IsNoAd?.Invoke() ?? true) && (BannerEnabled?.Invoke() ?? false)) MoveUp();
+            var b = Banner;
+            if (!(b.IsNoAd?.Invoke() ?? true) && (b.BannerEnabled?.Invoke() ?? false)) MoveUp();
         }
 
         void MoveUp()
         {
-            var offset = IsNoAd?.Invoke() ?? true ? 0f : GetBannerAdOffset?.Invoke() ?? 0f;
+            var b = Banner;
+            var offset = b.IsNoAd?.Invoke() ?? true ? 0f : b.GetBannerAdOffset?.Invoke() ?? 0f;
             Rect.AnchoredPosition = _defaultPos + new Vector2(0, offset);
         }
 
