@@ -181,7 +181,8 @@ public static class UiShowcase
             nrt.SizeDelta = new Vector2(0, 40);
             nrt.AnchoredPosition = new Vector2(0, 6);
             name.Content = entry.SpriteType.ToString();
-            name.FontSize = 24;
+            // Long names shrink to stay inside their card.
+            name.FontSize = MathF.Min(26f, (cell - 24) / (name.Content.Length * 0.56f));
             name.Wrap = false;
             name.Alignment = TextAnchor.MiddleCenter;
             name.Color = ArtKit.Hex("#2D3F66");
