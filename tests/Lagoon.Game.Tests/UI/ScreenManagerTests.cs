@@ -230,6 +230,23 @@ public class ScreenManagerTests
     }
 
     [Fact]
+    public void Screen_data_is_read_again_while_it_is_empty_and_kept_once_it_has_items()
+    {
+        var source = new MemoryResourceSource().Add("ScreenData", "{ \"Items\": [] }");
+        using var host = Utility.Fixtures.Host(source);
+        Assert.Empty(ScreenManager.GetScreenDataList());
+        source.Add("LocalScreenData", "{ \"Items\": [ { \"Name\": \"ShopScreen\", \"PrewarmScenes\": 2, \"IsFullScreen\": true } ] }");
+        Assert.Equal(["ShopScreen"], ScreenManager.GetScreenDataList().Select(i => i.Name));
+        source.Add("ScreenData", "{ \"Items\": [ { \"Name\": \"QuitScreen\" } ] }");
+        Assert.Equal(["ShopScreen"], ScreenManager.GetScreenDataList().Select(i => i.Name));
+
+        source.Add("LocalScreenData", "not json");
+        using var other = Utility.Fixtures.Host(source);
+        Assert.Equal(["QuitScreen"], ScreenManager.GetScreenDataList().Select(i => i.Name));
+        Assert.Contains(other.LogHandler.Errors, e => e.Contains("LocalScreenData"));
+    }
+
+    [Fact]
     public void The_shipped_screen_data_names_only_real_screens()
     {
         using var host = Utility.Fixtures.Host();
