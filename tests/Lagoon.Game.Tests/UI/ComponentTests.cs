@@ -220,6 +220,30 @@ public class SmallComponentTests
         Assert.Equal(plays, !host.LogHandler.Errors.Any());
     }
 
+    sealed class Chest : ISagaChestScreen
+    {
+        public int Claims;
+        public void OnClaimEnd() => Claims++;
+    }
+
+    [Fact]
+    public void The_chest_clip_plays_its_sound_and_ends_the_claim_through_its_animator()
+    {
+        using var host = Fixtures.Host(new MemoryResourceSource().Add("Audio/Effects", """[ { "AudioType": 27, "Clip": "chest", "PlayType": 0, "AudioLifetime": 2 } ]"""));
+        var output = new RecordingAudioOutput();
+        host.Platform.Audio = output;
+        var go = EngineUI.CreateObject("SagaChest");
+        var chest = new Chest();
+        go.AddComponent<SagaChestScreenAnimator>().screen = chest;
+        var clip = new AnimationClip("Claim", 1f).AddEvent(0.2f, nameof(SagaChestScreenAnimator.PlaySound)).AddEvent(1f, nameof(SagaChestScreenAnimator.OnClaimEnd));
+        var player = go.AddComponent<Animation>();
+        player.AddClip(clip);
+        player.Play("Claim");
+        host.Advance(1.1f);
+        Assert.Equal("chest", output.Plays.Single().ClipName);
+        Assert.Equal(1, chest.Claims);
+    }
+
     [Fact]
     public void A_text_clone_follows_its_source()
     {
