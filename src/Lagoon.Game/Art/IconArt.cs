@@ -395,8 +395,8 @@ public static class IconArt
 
     static void OnRibbon(PixelCanvas c, Vector2 o, float k, SpriteType icon)
     {
-        Draw(c, icon, o + new Vector2(0, -10) * k, k * 0.8f);
-        RibbonUnder(c, o, k);
+        Draw(c, icon, o + new Vector2(0, -16) * k, k * 0.74f);
+        RibbonUnder(c, o + new Vector2(0, 8) * k, k);
     }
 
     /// <summary>A white rounded card behind the icon.</summary>

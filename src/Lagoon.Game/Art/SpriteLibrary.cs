@@ -63,11 +63,13 @@ public sealed class SpriteLibrary
     {
         var o = new Vector2(c.Width / 2f, c.Height / 2f);
         var k = c.Width / (float)IconArt.CellSize;
+        // Icons that carry a look of their own are not given a second one.
+        if (type is >= SpriteType.Currency1Ribbon and <= SpriteType.Booster3WhiteBackground) style = SpriteStyle.Default;
         switch (style)
         {
             case SpriteStyle.Ribbon:
-                IconArt.Draw(c, type, o + new Vector2(0, -10) * k, k * 0.8f);
-                IconArt.RibbonUnder(c, o, k);
+                IconArt.Draw(c, type, o + new Vector2(0, -16) * k, k * 0.74f);
+                IconArt.RibbonUnder(c, o + new Vector2(0, 8) * k, k);
                 break;
             case SpriteStyle.WhiteBackground:
                 IconArt.Card(c, o, k);
