@@ -22,11 +22,11 @@ public static class Program
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+            if (Parsed<int?>(r) is < 1) r.AddError("--frames must be at least 1.");
         });
         fps.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() is < 0 or > 1000) r.AddError("--fps must be between 0 and 1000.");
+            if (Parsed<int>(r) is < 0 or > 1000) r.AddError("--fps must be between 0 and 1000.");
         });
         screenshot.Validators.Add(r =>
         {
@@ -51,6 +51,19 @@ public static class Program
             return Run(options);
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
+    static T? Parsed<T>(System.CommandLine.Parsing.OptionResult result)
+    {
+        try
+        {
+            return result.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
     }
 
     public static int Run(DesktopOptions options)
