@@ -38,10 +38,35 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; with none ready (CI, a virtual display) the null output takes over.</summary>
     public static IAudioOutput Create()
     {
+        // Asking the audio library on a machine without any device only fills the log with its own complaints.
+        if (!LikelyHasDevice())
+        {
+            Log.Info("No audio device found; sound is off.");
+            return NullAudioOutput.Instance;
+        }
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudioOutput();
         Log.Info("No audio device is ready; sound is off.");
         return NullAudioOutput.Instance;
+    }
+
+    /// <summary>On Linux: a sound server's socket or an ALSA playback device. Elsewhere the device is assumed.</summary>
+    public static bool LikelyHasDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool IsAvailable => !disposed;
