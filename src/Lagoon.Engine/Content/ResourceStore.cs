@@ -15,7 +15,7 @@ public interface IResourceSource
 /// <summary>Assets as files under a root folder, "Folder/Name.ext" addressed as "Folder/Name".</summary>
 public sealed class FolderResourceSource(string root) : IResourceSource
 {
-    public string Root { get; } = Path.GetFullPath(root);
+    public string Root { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
     public byte[]? Read(string path)
     {
@@ -25,9 +25,12 @@ public sealed class FolderResourceSource(string root) : IResourceSource
 
     string? FindFile(string path)
     {
-        var dir = Path.Combine(Root, Path.GetDirectoryName(path) ?? "");
-        if (!Directory.Exists(dir)) return null;
-        var name = Path.GetFileName(path);
+        // Public, so it checks on its own rather than trusting every caller to have normalised.
+        var p = ResourceStore.Normalize(path);
+        if (p is null) return null;
+        var dir = FolderAt(Path.GetDirectoryName(p) ?? "");
+        if (dir is null) return null;
+        var name = Path.GetFileName(p);
         foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
             if (Path.GetFileNameWithoutExtension(file) == name) return file;
         return null;
@@ -35,11 +38,23 @@ public sealed class FolderResourceSource(string root) : IResourceSource
 
     public IEnumerable<string> List(string folder)
     {
-        var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return [];
+        var f = ResourceStore.Normalize(folder, allowEmpty: true);
+        var dir = f is null ? null : FolderAt(f);
+        if (dir is null) return [];
         return Directory.EnumerateFiles(dir)
-            .Select(f => ResourceStore.Join(folder, Path.GetFileNameWithoutExtension(f)))
+            .Select(Path.GetFileNameWithoutExtension)
+            // ".gitkeep" and friends have no name to address them by.
+            .Where(name => !string.IsNullOrEmpty(name))
+            .Select(name => ResourceStore.Join(f!, name!))
             .Distinct();
+    }
+
+    /// <summary>The existing folder at a normalised relative path, if it lies under the root.</summary>
+    string? FolderAt(string relative)
+    {
+        var dir = Path.GetFullPath(Path.Combine(Root, relative));
+        if (dir != Root && !dir.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return Directory.Exists(dir) ? dir : null;
     }
 }
 
@@ -56,11 +71,13 @@ public sealed class MemoryResourceSource : IResourceSource
         return this;
     }
 
-    public byte[]? Read(string path) => assets.TryGetValue(path, out var b) ? b : null;
+    public byte[]? Read(string path) => ResourceStore.Normalize(path) is { } p && assets.TryGetValue(p, out var b) ? b : null;
 
     public IEnumerable<string> List(string folder)
     {
-        var prefix = folder.Length == 0 ? "" : folder + "/";
+        var f = ResourceStore.Normalize(folder, allowEmpty: true);
+        if (f is null) return [];
+        var prefix = f.Length == 0 ? "" : f + "/";
         return assets.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0);
     }
 }
@@ -77,11 +94,17 @@ public sealed class ResourceStore
     /// <summary>The game's shipped assets next to the executable.</summary>
     public static ResourceStore FromFolder(string root) => new(new FolderResourceSource(root));
 
-    public static JsonSerializerSettings JsonSettings { get; } = new()
+    /// <summary>
+    /// The settings data assets are read with; a fresh copy each time, since a shared mutable instance
+    /// would let one caller switch type names on for every world.
+    /// </summary>
+    public static JsonSerializerSettings JsonSettings => new()
     {
         TypeNameHandling = TypeNameHandling.None,
         Culture = System.Globalization.CultureInfo.InvariantCulture,
         MissingMemberHandling = MissingMemberHandling.Ignore,
+        // Strings that look like dates stay strings (JToken members would otherwise turn them into local times).
+        DateParseHandling = DateParseHandling.None,
     };
 
     /// <summary>The asset's bytes, or null when there is none (or the path tries to leave the assets).</summary>
@@ -106,19 +129,24 @@ public sealed class ResourceStore
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
-    /// <summary>The asset parsed as JSON into T; null when absent; a <see cref="JsonException"/> naming the asset when it does not parse.</summary>
+    /// <summary>
+    /// The asset parsed as JSON into T; null when absent; a <see cref="JsonException"/> naming the asset when
+    /// it does not parse. An empty asset or a bare null is an error, not "absent": the file is there.
+    /// </summary>
     public T? LoadJson<T>(string path) where T : class
     {
         var text = LoadText(path);
         if (text is null) return null;
+        T? value;
         try
         {
-            return JsonConvert.DeserializeObject<T>(text, JsonSettings);
+            value = JsonConvert.DeserializeObject<T>(text, JsonSettings);
         }
         catch (JsonException e)
         {
             throw new JsonException($"Asset '{path}' is not valid {typeof(T).Name} JSON: {e.Message}", e);
         }
+        return value ?? throw new JsonException($"Asset '{path}' is empty or null, not {typeof(T).Name} JSON.");
     }
 
     public bool Exists(string path) => LoadBytes(path) is not null;
@@ -126,7 +154,7 @@ public sealed class ResourceStore
     /// <summary>Paths (without extension) of the assets directly in a folder, sorted ordinally.</summary>
     public IReadOnlyList<string> List(string folder)
     {
-        var f = Normalize(folder);
+        var f = Normalize(folder, allowEmpty: true);
         if (f is null) return [];
         return sources.SelectMany(s => s.List(f)).Distinct().Order(StringComparer.Ordinal).ToList();
     }
@@ -146,14 +174,20 @@ public sealed class ResourceStore
         return factory(parent);
     }
 
-    /// <summary>Forward slashes, no leading or trailing slash; null for paths that climb out or are rooted.</summary>
-    internal static string? Normalize(string path)
+    /// <summary>
+    /// Forward slashes, no empty segments; null for paths that are rooted, climb out, or name nothing.
+    /// Judged by asset-path rules, not the host's: "\\x" and "C:x" are refused on every system.
+    /// </summary>
+    internal static string? Normalize(string path, bool allowEmpty = false)
     {
-        var p = path.Replace('\\', '/').Trim('/');
-        if (Path.IsPathRooted(path) || p.Contains(':')) return null;
-        foreach (var part in p.Split('/'))
+        if (path is null) return null;
+        var p = path.Replace('\\', '/');
+        if (p.StartsWith('/') || p.Contains(':') || p.Contains('\0')) return null;
+        var parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var part in parts)
             if (part is ".." or ".") return null;
-        return p;
+        if (parts.Length == 0) return allowEmpty ? "" : null;
+        return parts.Length == 1 ? parts[0] : string.Join('/', parts);
     }
 
     internal static string Join(string folder, string name) => folder.Length == 0 ? name : folder + "/" + name;

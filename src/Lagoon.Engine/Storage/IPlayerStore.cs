@@ -17,28 +17,27 @@ public interface IPlayerStore
     void DeleteAll();
 }
 
-/// <summary>A store that lives in memory only: tests and tools.</summary>
+/// <summary>A store that lives in memory only: tests and tools. Same typing rules as the file store.</summary>
 public sealed class MemoryPlayerStore : IPlayerStore
 {
-    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    readonly PlayerValues values = new();
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
 
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => values.GetFloat(key, defaultValue);
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.GetString(key, defaultValue);
 
-    public void SetInt(string key, int value) => values[Check(key)] = value;
+    public void SetInt(string key, int value) => values.Set(PlayerValues.CheckKey(key), StoredValue.OfInt(value));
 
-    public void SetFloat(string key, float value) => values[Check(key)] = value;
+    public void SetFloat(string key, float value) => values.Set(PlayerValues.CheckKey(key), StoredValue.OfFloat(value));
 
-    public void SetString(string key, string value) => values[Check(key)] = value ?? throw new ArgumentNullException(nameof(value));
+    public void SetString(string key, string value) =>
+        values.Set(PlayerValues.CheckKey(key), StoredValue.OfString(PlayerValues.CheckValue(value)));
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.HasKey(key);
 
     public void DeleteKey(string key) => values.Remove(key);
 
     public void DeleteAll() => values.Clear();
-
-    static string Check(string key) => string.IsNullOrEmpty(key) ? throw new ArgumentException("A key cannot be empty.", nameof(key)) : key;
 }

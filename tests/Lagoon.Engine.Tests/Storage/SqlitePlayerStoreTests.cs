@@ -1,0 +1,254 @@
+using Lagoon.Engine.Testing;
+using Microsoft.Data.Sqlite;
+
+namespace Lagoon.Engine.Tests.Storage;
+
+public sealed class SqlitePlayerStoreTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly RecordingLogHandler log = new();
+
+    string StorePath => folder.File("player.db");
+
+    public void Dispose() => folder.Dispose();
+
+    /// <summary>A store file with enough rows to span many pages, closed (so the WAL is folded in).</summary>
+    void WriteSoundStore(int rows = 400)
+    {
+        using var store = new SqlitePlayerStore(StorePath, log);
+        for (var i = 0; i < rows; i++) store.SetString("key/" + i, new string('x', 50) + i);
+    }
+
+    [Fact]
+    public void A_missing_file_in_a_missing_folder_opens_empty_without_complaint()
+    {
+        var path = Path.Combine(folder.Path, "nested", "deeper", "player.db");
+        using (var store = new SqlitePlayerStore(path, log))
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("k", 5);
+        }
+        using (var again = new SqlitePlayerStore(path, log)) Assert.Equal(5, again.GetInt("k"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Values_written_across_sessions_are_all_there()
+    {
+        using (var a = new SqlitePlayerStore(StorePath, log))
+        {
+            a.SetInt("coins", 10);
+            a.SetFloat("volume", 0.35f);
+            a.SetString("name", "Mara");
+            a.SetInt("coins", 11);
+        }
+        using (var b = new SqlitePlayerStore(StorePath, log))
+        {
+            Assert.Equal(11, b.GetInt("coins"));
+            b.SetString("coins", "many");
+            b.DeleteKey("name");
+        }
+        using var c = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(2, c.Count);
+        Assert.Equal("many", c.GetString("coins"));
+        Assert.Equal(0, c.GetInt("coins"));
+        Assert.Equal(0.35f, c.GetFloat("volume"));
+        Assert.False(c.HasKey("name"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void The_file_uses_a_wal_journal_and_the_value_is_in_it_before_close()
+    {
+        using var store = new SqlitePlayerStore(StorePath, log);
+        // FULL (2) syncs the WAL on every commit: durable through power loss, not just a killed process.
+        Assert.Equal(2L, store.Pragma("synchronous"));
+        store.SetInt("k", 77);
+        // A second, independent reader sees the committed row while the store is still open.
+        using var reader = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var cmd = reader.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT value FROM player_values WHERE key = 'k'";
+        Assert.Equal(77L, cmd.ExecuteScalar());
+    }
+
+    public enum Damage
+    {
+        TruncatedToHalf = 0,
+        TruncatedMidHeader = 1,
+        Garbage = 2,
+        SomeoneElsesDatabase = 3,
+        OurTableWithoutItsChecks = 4,
+        NewerSchemaVersion = 5,
+        RowBreakingTheRules = 6,
+    }
+
+    void Inflict(Damage damage)
+    {
+        switch (damage)
+        {
+            case Damage.TruncatedToHalf:
+            case Damage.TruncatedMidHeader:
+                WriteSoundStore();
+                using (var f = File.Open(StorePath, FileMode.Open))
+                    f.SetLength(damage == Damage.TruncatedToHalf ? f.Length / 2 : 60);
+                break;
+            case Damage.Garbage:
+                var bytes = new byte[10_000];
+                new Random(7).NextBytes(bytes);
+                File.WriteAllBytes(StorePath, bytes);
+                break;
+            case Damage.SomeoneElsesDatabase:
+                Sql("CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);");
+                break;
+            case Damage.OurTableWithoutItsChecks:
+                Sql("CREATE TABLE player_values (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID;" +
+                    "INSERT INTO player_values VALUES ('k', 1, 'not a number'); PRAGMA user_version = 1;");
+                break;
+            case Damage.NewerSchemaVersion:
+                WriteSoundStore(rows: 3);
+                Sql("PRAGMA user_version = 2;");
+                break;
+            case Damage.RowBreakingTheRules:
+                WriteSoundStore(rows: 3);
+                Sql("PRAGMA ignore_check_constraints = ON; INSERT INTO player_values VALUES ('big', 1, 9999999999);");
+                break;
+        }
+    }
+
+    void Sql(string sql)
+    {
+        using var conn = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData(Damage.TruncatedToHalf)]
+    [InlineData(Damage.TruncatedMidHeader)]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.SomeoneElsesDatabase)]
+    [InlineData(Damage.OurTableWithoutItsChecks)]
+    [InlineData(Damage.NewerSchemaVersion)]
+    [InlineData(Damage.RowBreakingTheRules)]
+    public void A_bad_file_is_logged_kept_aside_and_replaced_by_an_empty_store(Damage damage)
+    {
+        Inflict(damage);
+        var original = File.ReadAllBytes(StorePath);
+        File.WriteAllText(folder.File("neighbour.txt"), "mine");
+        log.Clear();
+
+        using (var store = new SqlitePlayerStore(StorePath, log))
+        {
+            Assert.Equal(0, store.Count);
+            var error = Assert.Single(log.Errors);
+            Assert.Contains(StorePath, error);
+            Assert.Equal(StorePath + ".corrupt", store.MovedAsidePath);
+            store.SetInt("fresh", 1);
+        }
+
+        Assert.Equal(original, File.ReadAllBytes(StorePath + ".corrupt"));
+        Assert.Equal("mine", File.ReadAllText(folder.File("neighbour.txt")));
+        Assert.Equal(["neighbour.txt", "player.db", "player.db.corrupt"], folder.Files());
+
+        log.Clear();
+        using var reopened = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(1, reopened.GetInt("fresh"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_second_bad_file_does_not_overwrite_the_first_one_kept()
+    {
+        File.WriteAllText(StorePath, "first garbage, long enough to be no database header at all......");
+        new SqlitePlayerStore(StorePath, log).Dispose();
+        File.WriteAllText(StorePath, "second garbage, long enough to be no database header at all.....");
+        using var store = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(StorePath + ".corrupt1", store.MovedAsidePath);
+        Assert.StartsWith("first", File.ReadAllText(StorePath + ".corrupt"));
+        Assert.StartsWith("second", File.ReadAllText(StorePath + ".corrupt1"));
+        Assert.Equal(2, log.Errors.Count());
+    }
+
+    [Fact]
+    public void A_bad_file_goes_aside_with_its_wal_so_the_wal_is_not_replayed_into_the_new_one()
+    {
+        File.WriteAllText(StorePath, "garbage garbage garbage garbage garbage garbage garbage garbage garbage");
+        File.WriteAllText(StorePath + "-wal", "stale wal");
+        File.WriteAllText(StorePath + "-shm", "stale shm");
+        using (var store = new SqlitePlayerStore(StorePath, log)) store.SetInt("k", 1);
+        Assert.Equal("stale wal", File.ReadAllText(StorePath + ".corrupt-wal"));
+        Assert.Equal("stale shm", File.ReadAllText(StorePath + ".corrupt-shm"));
+        using var reopened = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(1, reopened.GetInt("k"));
+    }
+
+    [Fact]
+    public void A_locked_store_is_not_mistaken_for_a_corrupt_one()
+    {
+        WriteSoundStore(rows: 3);
+        using (var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False;Default Timeout=1"))
+        {
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
+            cmd.ExecuteNonQuery();
+            var e = Assert.Throws<IOException>(() => new SqlitePlayerStore(StorePath, log, busyTimeoutSeconds: 1));
+            Assert.Contains(StorePath, e.Message);
+        }
+        Assert.False(File.Exists(StorePath + ".corrupt"));
+        using var store = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(3, store.Count);
+    }
+
+    [Fact]
+    public void Writes_from_many_threads_all_land()
+    {
+        using (var store = new SqlitePlayerStore(StorePath, log))
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (var i = 0; i < 25; i++)
+                {
+                    store.SetInt($"t{t}/{i}", i);
+                    Assert.Equal(i, store.GetInt($"t{t}/{i}", -1));
+                }
+            });
+        }
+        using var reopened = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(200, reopened.Count);
+        Assert.Equal(24, reopened.GetInt("t7/24"));
+    }
+
+    [Fact]
+    public void Writes_after_dispose_fail_loudly()
+    {
+        var store = new SqlitePlayerStore(StorePath, log);
+        store.SetInt("k", 1);
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("k", 2));
+        Assert.Throws<ObjectDisposedException>(() => store.DeleteAll());
+        using var reopened = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(1, reopened.GetInt("k"));
+    }
+
+    [Fact]
+    public async Task A_failed_write_leaves_the_cache_as_the_file_is()
+    {
+        using var store = new SqlitePlayerStore(StorePath, log, busyTimeoutSeconds: 1);
+        store.SetInt("k", 1);
+        using (var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = "BEGIN IMMEDIATE;";
+            cmd.ExecuteNonQuery();
+            await Task.Run(() => Assert.Throws<IOException>(() => store.SetInt("k", 2))).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        Assert.Equal(1, store.GetInt("k"));
+    }
+}
