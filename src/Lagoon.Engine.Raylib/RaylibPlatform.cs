@@ -96,11 +96,22 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         UpdateViewport();
         var mouse = RL.GetMousePosition();
         input.MovePointer(new Vector2(mouse.X - viewport.X, mouse.Y - viewport.Y));
-        input.SetPointer(PointerButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetPointer(PointerButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetPointer(PointerButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        PollButton(input, PointerButton.Left, Raylib_cs.MouseButton.Left);
+        PollButton(input, PointerButton.Right, Raylib_cs.MouseButton.Right);
+        PollButton(input, PointerButton.Middle, Raylib_cs.MouseButton.Middle);
         input.Scroll = RL.GetMouseWheelMoveV();
 
+        // Keys pressed and released between two frames (a quick tap) only show in Raylib's queue.
+        int queued;
+        while ((queued = RL.GetKeyPressed()) != 0)
+        {
+            foreach (var (key, code) in KeyMap.Pairs)
+            {
+                if ((int)code != queued || RL.IsKeyDown(code) || input.IsKeyHeld(key)) continue;
+                input.SetKey(key, true);
+                input.SetKey(key, false);
+            }
+        }
         Array.Clear(keyDown);
         foreach (var (key, code) in KeyMap.Pairs)
             if (RL.IsKeyDown(code)) keyDown[(int)key] = true;
@@ -126,6 +137,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (RL.WindowShouldClose()) input.QuitRequested = true;
         (audio as RaylibAudioOutput)?.Update();
     }
+
+    /// <summary>
+    /// Raylib reports a button's state as of the last event, so a click that begins and ends between two
+    /// frames (some touchpad taps) never reads as down; keys have a queue and do not have that gap.
+    /// </summary>
+    static void PollButton(InputFrame input, PointerButton button, Raylib_cs.MouseButton code) =>
+        input.SetPointer(button, RL.IsMouseButtonDown(code));
 
     public void Submit(DrawList drawList)
     {
