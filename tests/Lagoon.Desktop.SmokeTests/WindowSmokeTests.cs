@@ -22,29 +22,46 @@ public sealed class WindowSmokeTests
         var xvfbRun = FindOnPath("xvfb-run");
         if (xvfbRun is null || FindOnPath("Xvfb") is null || FindOnPath("xauth") is null)
             Assert.Fail("The window smoke test needs Xvfb, xvfb-run and xauth: install the xvfb and xauth packages (test.sh installs them when run as root).");
+        return Launch(xvfbRun, ["-a", "-s", "-screen 0 1280x1400x24"], args, display: null);
+    }
 
+    /// <summary>Starts the executable (through a wrapper when given) and waits for it, with output captured.</summary>
+    static Run Launch(string? wrapper, string[] wrapperArgs, string[] args, string? display)
+    {
         var output = Metadata("DesktopOutput");
         var apphost = Path.Combine(output, OperatingSystem.IsWindows() ? "lagoon.exe" : "lagoon");
         var dll = Path.Combine(output, "lagoon.dll");
         Assert.True(File.Exists(dll), $"The desktop executable is not built at {dll}.");
 
-        var info = new ProcessStartInfo(xvfbRun)
+        var command = new List<string>();
+        if (File.Exists(apphost))
+        {
+            command.Add(apphost);
+        }
+        else
+        {
+            command.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            command.Add(dll);
+        }
+        var info = new ProcessStartInfo(wrapper ?? command[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24" }) info.ArgumentList.Add(a);
-        if (File.Exists(apphost))
+        if (wrapper is not null)
         {
-            info.ArgumentList.Add(apphost);
+            foreach (var a in wrapperArgs) info.ArgumentList.Add(a);
+            info.ArgumentList.Add(command[0]);
         }
-        else
-        {
-            info.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            info.ArgumentList.Add(dll);
-        }
+        foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (display is not null)
+        {
+            if (display.Length == 0) info.Environment.Remove("DISPLAY");
+            else info.Environment["DISPLAY"] = display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var process = Process.Start(info)!;
         var text = new StringBuilder();
@@ -93,5 +110,17 @@ public sealed class WindowSmokeTests
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    // Without a display the window layer would crash the process; it must refuse with a clear reason instead.
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4242")]
+    public void Without_a_display_the_executable_reports_it_and_fails(string display)
+    {
+        var run = Launch(null, [], ["--frames", "5"], display);
+        Assert.True(run.ExitCode == 1, $"Exit code {run.ExitCode}.\n{run.Output}");
+        Assert.Contains("[Error]", run.Output);
+        Assert.Contains("xvfb-run", run.Output);
     }
 }
