@@ -21,6 +21,7 @@ sealed unsafe class MeshPass : IDisposable
     const uint LocInstanceLighting = 13;
     const int InstanceFloats = 24; // matrix, colour, lighting, padding to 96 bytes
     const int InstanceStride = InstanceFloats * sizeof(float);
+    const long TransparentBit = 1L << 62;
 
     const string VertexSource = """
         #version 330
@@ -117,8 +118,8 @@ sealed unsafe class MeshPass : IDisposable
             if (mesh is null || mesh.Version == 0 || mesh.Indices.Length == 0) continue;
             Ensure(mesh);
             if (count == order.Length) Array.Resize(ref order, order.Length * 2);
-            // Grouped by mesh, list order kept inside a group.
-            order[count++] = ((long)c.MeshId << 32) | (uint)i;
+            // Opaque meshes grouped by mesh (list order kept inside a group), then see-through ones in list order.
+            order[count++] = c.Color.A < 1f ? TransparentBit | (uint)i : ((long)c.MeshId << 32) | (uint)i;
         }
         if (count == 0) return;
         Array.Sort(order, 0, count);
@@ -179,11 +180,19 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.SetUniform(locAmbient, &ambient, (int)Raylib_cs.ShaderUniformDataType.Vec3, 1);
 
         var start = 0;
+        var depthWrites = true;
         while (start < count)
         {
-            var id = (int)(order[start] >> 32);
+            var id = commands[(int)(order[start] & 0xFFFFFFFF)].MeshId;
+            var transparent = (order[start] & TransparentBit) != 0;
             var end = start + 1;
-            while (end < count && (int)(order[end] >> 32) == id) end++;
+            while (end < count && commands[(int)(order[end] & 0xFFFFFFFF)].MeshId == id && ((order[end] & TransparentBit) != 0) == transparent) end++;
+            if (transparent && depthWrites)
+            {
+                // See-through meshes test against the opaque ones but do not hide each other.
+                Rlgl.DisableDepthMask();
+                depthWrites = false;
+            }
             var mesh = gpu[id]!;
             Rlgl.EnableVertexArray(mesh.Vao);
             Rlgl.EnableVertexBuffer(instanceBuffer);
@@ -203,6 +212,7 @@ sealed unsafe class MeshPass : IDisposable
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, end - start);
             start = end;
         }
+        if (!depthWrites) Rlgl.EnableDepthMask();
     }
 
     void DrawOneByOne(ReadOnlySpan<DrawCommand> commands, int count, in Matrix4x4 viewProjection)

@@ -154,6 +154,12 @@ public sealed class FixtureScene : IDrawListBuilder
             c.Color = BoardColors[i];
             c.Lighting = 1;
         }
+        // A see-through piece hovering over the board, as a placement preview would.
+        ref var ghost = ref list.Add(DrawKind.Mesh);
+        ghost.MeshId = prism.Id;
+        ghost.World = Matrix4x4.CreateTranslation(cells[1] + new Vector3(0, 1.6f + 0.2f * MathF.Sin(time * 1.5f), 0)) * spin;
+        ghost.Color = new Color(1f, 1f, 1f, 0.45f);
+        ghost.Lighting = 0.6f;
     }
 
     static bool Contains(Vector4 r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X <= r.X + r.Z && p.Y <= r.Y + r.W;
