@@ -11,7 +11,7 @@ namespace Lagoon.Bench;
 /// Frame time and allocations of drawing in a real window: a bare Raylib loop, the engine with nothing to
 /// draw, and a screen of 300 interface elements over a board of 200 lit meshes (four distinct meshes, so
 /// they go out instanced), plus the same board with every mesh distinct. Run under a display:
-/// "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project bench/Lagoon.Bench -- render [--frames N]".
+/// "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project bench/Lagoon.Bench -- render [--frames N] [--screenshot FILE.png]".
 /// </summary>
 public static class RenderHarness
 {
@@ -21,12 +21,16 @@ public static class RenderHarness
     public static int Run(string[] args)
     {
         var frames = 300;
+        string? screenshot = null;
         for (var i = 0; i + 1 < args.Length; i++)
+        {
             if (args[i] == "--frames" && (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1))
             {
                 Console.Error.WriteLine("--frames expects a positive whole number.");
                 return 2;
             }
+            if (args[i] == "--screenshot") screenshot = args[i + 1];
+        }
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -54,15 +58,28 @@ public static class RenderHarness
 
         rows.Add(Measure("engine, empty draw list", frames, Step));
 
+        void Scenario(string name, BenchScreen builder)
+        {
+            world.AddDrawListBuilder(builder);
+            rows.Add(Measure(name, frames, Step));
+            world.RemoveDrawListBuilder(builder);
+        }
+
+        Scenario($"{UiElements} UI elements only", new BenchScreen(world, distinctMeshes: false, ui: true, board: false));
+        Scenario($"{BoardMeshes} lit meshes only (4 distinct)", new BenchScreen(world, distinctMeshes: false, ui: false, board: true));
+
         var screen = new BenchScreen(world, distinctMeshes: false);
         world.AddDrawListBuilder(screen);
         rows.Add(Measure($"{UiElements} UI + {BoardMeshes} lit meshes (4 distinct)", frames, Step));
+        if (screenshot is not null)
+        {
+            // Outside the measured frames: the picture shows what was measured.
+            platform.RequestScreenshot(screenshot);
+            Step();
+        }
         world.RemoveDrawListBuilder(screen);
 
-        var distinct = new BenchScreen(world, distinctMeshes: true);
-        world.AddDrawListBuilder(distinct);
-        rows.Add(Measure($"{UiElements} UI + {BoardMeshes} lit meshes (all distinct)", frames, Step));
-        world.RemoveDrawListBuilder(distinct);
+        Scenario($"{UiElements} UI + {BoardMeshes} lit meshes (all distinct)", new BenchScreen(world, distinctMeshes: true));
 
         var viewport = platform.Viewport;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -102,11 +119,15 @@ public static class RenderHarness
         readonly Matrix4x4[] placements = new Matrix4x4[BoardMeshes];
         readonly Color[] colors = new Color[BoardMeshes];
         readonly string[] labels = new string[UiElements / 3];
+        readonly bool ui;
+        readonly bool board;
 
-        public BenchScreen(World world, bool distinctMeshes)
+        public BenchScreen(World world, bool distinctMeshes, bool ui = true, bool board = true)
         {
             this.world = world;
-            atlas = world.Textures.Create(distinctMeshes ? "bench/atlas-b" : "bench/atlas-a", 64, 64, RoundedPixels());
+            this.ui = ui;
+            this.board = board;
+            atlas = world.Textures.Create("bench/atlas", 64, 64, RoundedPixels());
             var shared = new int[4];
             for (var i = 0; i < shared.Length; i++)
             {
@@ -149,7 +170,7 @@ public static class RenderHarness
                 Background = new Color(0.09f, 0.15f, 0.24f),
             };
             var spin = Matrix4x4.CreateRotationY(t * 0.2f);
-            for (var i = 0; i < BoardMeshes; i++)
+            for (var i = 0; board && i < BoardMeshes; i++)
             {
                 ref var m = ref list.Add(DrawKind.Mesh);
                 m.MeshId = meshIds[i];
@@ -161,7 +182,7 @@ public static class RenderHarness
             // Ten columns by ten rows of (panel, icon, label) triples: 300 elements.
             var cellW = screen.X / 10f;
             var cellH = screen.Y / 10f;
-            for (var i = 0; i < UiElements / 3; i++)
+            for (var i = 0; ui && i < UiElements / 3; i++)
             {
                 if (i % 50 == 0) list.Add(DrawKind.PushClip).Clip = new Vector4(0, 0, screen.X, screen.Y);
                 var x = i % 10 * cellW;
