@@ -41,6 +41,8 @@ public static class RenderHarness
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { TargetFps = 0, EnableAudio = false, Title = "Lagoon render bench" });
         var clock = new ManualTimeSource();
         using var world = new World(new WorldOptions { Platform = platform, TimeSource = clock, LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Warning } });
+        // As the desktop loop does: with the world current throughout, entering it each frame allocates nothing.
+        using var current = world.MakeCurrent();
         var rows = new List<(string Name, double MeanMs, double P95Ms, double Bytes)>();
 
         rows.Add(Measure("bare Raylib window", frames, () =>

@@ -93,6 +93,8 @@ public static class Program
             }
 
             using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource() });
+            // Current for the whole run: each frame then re-enters the same world, which costs nothing.
+            using var current = world.MakeCurrent();
             FixtureScene.Register(world);
             world.Boot(FixtureScene.SceneName);
             return Loop(world, platform, options);
