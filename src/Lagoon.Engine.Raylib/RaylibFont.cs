@@ -18,6 +18,9 @@ public sealed unsafe class RaylibFont : IDisposable
 {
     public const int BaseSizeDefault = 64;
 
+    /// <summary>Added to glyph u coordinates when they are drawn through the shared page.</summary>
+    public const float SharedPageOffset = 2f;
+
     // Printable ASCII, Latin-1, Latin Extended-A and the few symbols game texts use.
     static readonly int[] ExtraCodepoints =
     [
@@ -155,7 +158,12 @@ public sealed unsafe class RaylibFont : IDisposable
     /// Adds the text's glyph quads to Raylib's batch. <paramref name="toWindow"/> maps text-local pixels
     /// (origin at the top-left of the first line) to window pixels, so rotation and scale come for free.
     /// </summary>
-    public void Draw(ReadOnlySpan<char> text, float fontSize, in Matrix3x2 toWindow, RColor color)
+    /// <remarks>
+    /// With <paramref name="sharedPage"/> the glyphs keep whatever texture the batch is on and carry
+    /// texture coordinates shifted by <see cref="SharedPageOffset"/>, which the 2D shader reads from the
+    /// font's own texture unit; text between sprites then costs no texture switch (a draw call each).
+    /// </remarks>
+    public void Draw(ReadOnlySpan<char> text, float fontSize, in Matrix3x2 toWindow, RColor color, bool sharedPage = false)
     {
         if (text.IsEmpty || fontSize <= 0 || color.A == 0) return;
         var scale = fontSize / BaseSize;
@@ -164,7 +172,8 @@ public sealed unsafe class RaylibFont : IDisposable
         var texW = (float)font.Texture.Width;
         var texH = (float)font.Texture.Height;
         float x = 0, y = 0;
-        Rlgl.SetTexture(font.Texture.Id);
+        var uShift = sharedPage ? SharedPageOffset : 0f;
+        if (!sharedPage) Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
@@ -186,16 +195,16 @@ public sealed unsafe class RaylibFont : IDisposable
                 var gy = y + (glyphs[g].OffsetY - pad) * scale;
                 var gw = (rec.Width + 2 * pad) * scale;
                 var gh = (rec.Height + 2 * pad) * scale;
-                var u0 = (rec.X - pad) / texW;
+                var u0 = (rec.X - pad) / texW + uShift;
                 var v0 = (rec.Y - pad) / texH;
-                var u1 = (rec.X + rec.Width + pad) / texW;
+                var u1 = (rec.X + rec.Width + pad) / texW + uShift;
                 var v1 = (rec.Y + rec.Height + pad) / texH;
                 Quads.Emit(toWindow, gx, gy, gw, gh, u0, v0, u1, v1);
             }
             x += Advance(g, scale) + spacing;
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (!sharedPage) Rlgl.SetTexture(0);
     }
 
     public void Dispose()

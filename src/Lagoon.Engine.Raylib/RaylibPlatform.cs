@@ -20,7 +20,7 @@ public sealed class RaylibPlatformOptions
     /// <summary>A TrueType file; null asks fontconfig.</summary>
     public string? FontPath { get; init; }
 
-    /// <summary>Draws meshes with Raylib's default shader, as when the lighting shader fails to compile.</summary>
+    /// <summary>Draws with Raylib's default shader only, as when our shaders fail to compile.</summary>
     public bool ForceDefaultShader { get; init; }
 }
 
@@ -59,7 +59,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         font = RaylibFont.Load(options.FontPath ?? SystemFont.Find());
         Text = new RaylibTextMeasurer(font);
         meshPass = new MeshPass(options.ForceDefaultShader);
-        renderer = new Renderer2D(font);
+        renderer = new Renderer2D(font, options.ForceDefaultShader);
         audio = options.EnableAudio ? RaylibAudioOutput.Create() : NullAudioOutput.Instance;
         UpdateViewport();
         Log.Info($"Window {options.Width}x{options.Height}, font {font.Description}, {(meshPass.UsesLightingShader ? "lit meshes" : "unlit meshes")}, audio {(audio.IsAvailable ? "on" : "off")}.");

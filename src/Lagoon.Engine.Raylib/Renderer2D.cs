@@ -3,6 +3,7 @@ using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RColor = Raylib_cs.Color;
 using RTexture2D = Raylib_cs.Texture2D;
+using RShader = Raylib_cs.Shader;
 
 namespace Lagoon.Engine.Raylib;
 
@@ -14,13 +15,66 @@ namespace Lagoon.Engine.Raylib;
 /// </summary>
 sealed unsafe class Renderer2D : IDisposable
 {
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Texture coordinates at or past u = 2 are glyphs, read from the font's page on unit 1.
+    const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D fontPage;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = fragTexCoord.x >= 1.5 ? texture(fontPage, fragTexCoord - vec2(2.0, 0.0)) : texture(texture0, fragTexCoord);
+            finalColor = texel * fragColor;
+        }
+        """;
+
+    const int FontUnit = 1;
+
     readonly RaylibFont font;
+    readonly RShader shader;
+    readonly bool sharedPage;
     uint[] textureIds = new uint[64];
     int[] textureVersions = new int[64];
     Vector4[] clips = new Vector4[16];
     int clipDepth;
 
-    public Renderer2D(RaylibFont font) => this.font = font;
+    public Renderer2D(RaylibFont font, bool forceDefaultShader = false)
+    {
+        this.font = font;
+        if (forceDefaultShader) return;
+        shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        sharedPage = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!sharedPage)
+        {
+            Log.Warning("The 2D shader is not available; text is drawn with Raylib's default shader.");
+            return;
+        }
+        var location = RL.GetShaderLocation(shader, "fontPage");
+        var unit = FontUnit;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniform(location, &unit, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
+    }
+
+    public bool UsesSharedFontPage => sharedPage;
 
     public void Draw(DrawList list, TextureRegistry? textures, Viewport viewport)
     {
@@ -29,6 +83,14 @@ sealed unsafe class Renderer2D : IDisposable
         clipDepth = 0;
         clips[0] = new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Scissor(clips[0]);
+        if (sharedPage)
+        {
+            RL.BeginShaderMode(shader);
+            // Raylib's batch only ever binds unit 0 (and units it was told about), so the page stays put.
+            Rlgl.ActiveTextureSlot(FontUnit);
+            Rlgl.EnableTexture(font.Texture.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
         var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
         {
@@ -55,6 +117,13 @@ sealed unsafe class Renderer2D : IDisposable
             }
         }
         RL.EndScissorMode();
+        if (sharedPage)
+        {
+            RL.EndShaderMode();
+            Rlgl.ActiveTextureSlot(FontUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     void PushClip(Vector4 rect)
@@ -150,7 +219,7 @@ sealed unsafe class Renderer2D : IDisposable
         var m = c.Size.X > 0 && c.Size.Y > 0
             ? Matrix3x2.CreateScale(1f / c.Size.X, 1f / c.Size.Y) * c.Transform2D * offset
             : c.Transform2D * offset;
-        font.Draw(c.Text, c.FontSize, m, ToRaylib(c.Color));
+        font.Draw(c.Text, c.FontSize, m, ToRaylib(c.Color), sharedPage);
     }
 
     /// <summary>The command's own box; without one, the pixel lengths of the transformed unit square's sides.</summary>
@@ -203,6 +272,7 @@ sealed unsafe class Renderer2D : IDisposable
 
     public void Dispose()
     {
+        if (sharedPage) RL.UnloadShader(shader);
         for (var i = 0; i < textureIds.Length; i++)
         {
             if (textureIds[i] != 0) Rlgl.UnloadTexture(textureIds[i]);
