@@ -31,14 +31,17 @@ public static class RenderHarness
             }
             if (args[i] == "--screenshot") screenshot = args[i + 1];
         }
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        RaylibPlatform platform;
+        try
         {
-            Console.Error.WriteLine("The render harness needs a display; run it through xvfb-run.");
+            platform = new RaylibPlatform(new RaylibPlatformOptions { TargetFps = 0, EnableAudio = false, Title = "Lagoon render bench" });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("The render harness needs a window: " + e.Message);
             return 2;
         }
-
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { TargetFps = 0, EnableAudio = false, Title = "Lagoon render bench" });
+        using var _ = platform;
         var clock = new ManualTimeSource();
         using var world = new World(new WorldOptions { Platform = platform, TimeSource = clock, LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Warning } });
         // As the desktop loop does: with the world current throughout, entering it each frame allocates nothing.

@@ -78,6 +78,11 @@ public static class Program
             Log.Error(e.Message);
             return 1;
         }
+        catch (DllNotFoundException e)
+        {
+            Log.Error($"The window library could not be loaded: {e.Message}");
+            return 1;
+        }
 
         using (platform)
         {
