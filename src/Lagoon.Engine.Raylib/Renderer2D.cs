@@ -31,7 +31,8 @@ sealed unsafe class Renderer2D : IDisposable
         }
         """;
 
-    // Texture coordinates at or past u = 2 are glyphs, read from the font's page on unit 1.
+    // Texture coordinates at or past u = 2 are glyphs, read from the font's page on unit 1; at or past
+    // u = 4 the quad is plain colour. Sprites, fills and text then share one draw call until a clip changes.
     const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -41,12 +42,15 @@ sealed unsafe class Renderer2D : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = fragTexCoord.x >= 1.5 ? texture(fontPage, fragTexCoord - vec2(2.0, 0.0)) : texture(texture0, fragTexCoord);
+            vec4 texel = fragTexCoord.x >= 3.5 ? vec4(1.0)
+                : fragTexCoord.x >= 1.5 ? texture(fontPage, fragTexCoord - vec2(2.0, 0.0))
+                : texture(texture0, fragTexCoord);
             finalColor = texel * fragColor;
         }
         """;
 
     const int FontUnit = 1;
+    const float PlainU = 4f;
 
     readonly RaylibFont font;
     readonly RShader shader;
@@ -153,17 +157,18 @@ sealed unsafe class Renderer2D : IDisposable
     void DrawQuad(in DrawCommand c, TextureRegistry? textures, in Matrix3x2 offset)
     {
         if (c.Color.A <= 0) return;
-        var id = TextureFor(c.TextureId, textures, out _);
+        var id = TextureFor(c.TextureId, textures, out var texture);
+        var plain = texture is null;
         var m = c.Transform2D * offset;
         var color = ToRaylib(c.Color);
-        Rlgl.SetTexture(id);
+        Bind(id, plain);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
-        if (c.TextureId == 0) Quads.Emit(m, 0, 0, 1, 1, 0, 0, 1, 1);
+        if (plain && sharedPage) Quads.Emit(m, 0, 0, 1, 1, PlainU, 0, PlainU, 0);
+        else if (plain) Quads.Emit(m, 0, 0, 1, 1, 0, 0, 1, 1);
         else Quads.Emit(m, 0, 0, 1, 1, c.Uv.X, c.Uv.Y, c.Uv.X + c.Uv.Z, c.Uv.Y + c.Uv.W);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     void DrawNineSlice(in DrawCommand c, TextureRegistry? textures, in Matrix3x2 offset)
@@ -182,8 +187,9 @@ sealed unsafe class Renderer2D : IDisposable
         float u0 = c.Uv.X, v0 = c.Uv.Y, u1 = c.Uv.X + c.Uv.Z, v1 = c.Uv.Y + c.Uv.W;
         if (texture is null)
         {
-            u0 = v0 = 0;
-            u1 = v1 = 1;
+            // Without a texture the slices are plain colour; only their geometry matters.
+            u0 = u1 = sharedPage ? PlainU : 0;
+            v0 = v1 = 0;
         }
         Span<float> us = [u0, u0 + left / texW, u1 - right / texW, u1];
         Span<float> vs = [v0, v0 + top / texH, v1 - bottom / texH, v1];
@@ -194,7 +200,7 @@ sealed unsafe class Renderer2D : IDisposable
         Span<float> ys = [0, top * ky, size.Y - bottom * ky, size.Y];
 
         var color = ToRaylib(c.Color);
-        Rlgl.SetTexture(id);
+        Bind(id, texture is null);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
@@ -210,7 +216,13 @@ sealed unsafe class Renderer2D : IDisposable
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Switches the batch to the texture; plain quads keep whatever texture it is on when the shader can.</summary>
+    void Bind(uint id, bool plain)
+    {
+        if (plain && sharedPage) return;
+        Rlgl.SetTexture(id);
     }
 
     void DrawText(in DrawCommand c, in Matrix3x2 offset)
