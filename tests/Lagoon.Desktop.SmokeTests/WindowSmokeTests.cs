@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
-using Lagoon.Engine.Raylib;
+using Lagoon.Desktop.Fixture;
 
 namespace Lagoon.Desktop.SmokeTests;
 
@@ -102,7 +102,16 @@ public sealed class WindowSmokeTests
             var dominant = counts.Values.Max() / (double)png.Pixels.Length;
             Assert.True(counts.Count >= 64, $"Only {counts.Count} distinct colours: the frame looks blank.");
             Assert.True(dominant < 0.9, $"One colour covers {dominant:P0} of the frame: it looks blank.");
-            // The lit board: its shaded sides give many distinct mid-tones that flat 2D fills never would.
+
+            // Where things landed: a flipped, offset or channel-swapped picture fails here though it is not blank.
+            var scale = png.Width / 1242f;
+            var button = FixtureScene.ButtonRect;
+            var (r, g, b) = Rgb(png, (int)((button.X + button.Z / 2) * scale), (int)((button.Y + button.W * 0.15f) * scale));
+            Assert.True(g > r + 60 && g > b + 60, $"The button should be green, found ({r}, {g}, {b}).");
+            var background = FixtureScene.Background;
+            (r, g, b) = Rgb(png, 2, png.Height - 3);
+            Assert.True(Math.Abs(r - background.R * 255) < 3 && Math.Abs(g - background.G * 255) < 3 && Math.Abs(b - background.B * 255) < 3,
+                $"The bottom-left corner should be the background, found ({r}, {g}, {b}).");
             Assert.DoesNotContain("[Error]", run.Output);
             Assert.DoesNotContain("[Exception]", run.Output);
         }
@@ -110,6 +119,12 @@ public sealed class WindowSmokeTests
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    static (int R, int G, int B) Rgb(Png png, int x, int y)
+    {
+        var p = png.Pixels[y * png.Width + x];
+        return ((int)(p >> 24), (int)(p >> 16) & 0xFF, (int)(p >> 8) & 0xFF);
     }
 
     // Without a display the window layer would crash the process; it must refuse with a clear reason instead.

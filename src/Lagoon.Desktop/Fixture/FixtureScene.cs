@@ -13,7 +13,11 @@ public sealed class FixtureScene : IDrawListBuilder
     public const string SceneName = "Fixture";
 
     const float ReferenceWidth = 1242f;
-    static readonly Vector4 ButtonRect = new(321, 1030, 600, 150);
+
+    /// <summary>The button in reference units (x, y, width, height); the smoke test looks for it in the screenshot.</summary>
+    public static readonly Vector4 ButtonRect = new(321, 1030, 600, 150);
+
+    public static readonly Color Background = new(0.09f, 0.15f, 0.24f);
     static readonly Vector4 ListRect = new(150, 560, 942, 420);
     const float RowHeight = 120f;
 
@@ -138,7 +142,7 @@ public sealed class FixtureScene : IDrawListBuilder
             Far = 100,
             LightDirection = new Vector3(-0.35f, -1f, -0.45f),
             Ambient = new Color(0.38f, 0.40f, 0.48f),
-            Background = new Color(0.09f, 0.15f, 0.24f),
+            Background = Background,
         };
         var spin = Matrix4x4.CreateRotationY(time * 0.35f);
         ref var b = ref list.Add(DrawKind.Mesh);
