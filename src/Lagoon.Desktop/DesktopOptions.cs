@@ -5,7 +5,8 @@ namespace Lagoon.Desktop;
 /// <summary>What the command line asked for, already checked.</summary>
 public sealed record DesktopOptions
 {
-    public required string DataDirectory { get; init; }
+    /// <summary>The player's data folder; null means the usual per-user place (or LAGOON_DATA_DIR).</summary>
+    public string? DataDirectory { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 1168;
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
@@ -15,13 +16,6 @@ public sealed record DesktopOptions
 
     public const int MinimumExtent = 100;
     public const int MaximumExtent = 16384;
-
-    public static string DefaultDataDirectory()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Lagoon");
-    }
 
     /// <summary>Parses "WxH" (for example 540x1168); null with a reason when it is not a usable window size.</summary>
     public static (int Width, int Height)? ParseSize(string? text, out string? error)

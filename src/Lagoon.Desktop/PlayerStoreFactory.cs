@@ -2,16 +2,15 @@ using Lagoon.Engine;
 
 namespace Lagoon.Desktop;
 
-/// <summary>
-/// Opens the player's store in the data folder. The durable SQLite store is not in this build yet, so the
-/// player's data lives in memory for the session; swapping the store in is a one-line change here.
-/// </summary>
+/// <summary>Opens the player's durable store in the data folder (the --data-dir setting, else the usual per-user place).</summary>
 public static class PlayerStoreFactory
 {
-    public static IPlayerStore Open(string dataDirectory)
+    public static SqlitePlayerStore Open(string? dataDirectory)
     {
-        Directory.CreateDirectory(dataDirectory);
-        Log.Info($"Player data folder {dataDirectory} (kept in memory for now).");
-        return new MemoryPlayerStore();
+        var folder = new PlayerDataFolder(dataDirectory);
+        folder.EnsureExists();
+        var store = SqlitePlayerStore.Open(folder);
+        Log.Info($"Player data in {store.Path}.");
+        return store;
     }
 }

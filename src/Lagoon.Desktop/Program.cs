@@ -41,7 +41,7 @@ public static class Program
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
             var options = new DesktopOptions
             {
-                DataDirectory = Path.GetFullPath(result.GetValue(dataDir) is { Length: > 0 } d ? d : DesktopOptions.DefaultDataDirectory()),
+                DataDirectory = result.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : null,
                 Width = w,
                 Height = h,
                 Frames = result.GetValue(frames),
@@ -68,35 +68,33 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
+        // The data folder first: a bad --data-dir is reported before any window opens.
+        SqlitePlayerStore store;
+        try
+        {
+            store = PlayerStoreFactory.Open(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+                                       or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Log.Error($"The player's data folder {options.DataDirectory ?? "(default)"} cannot be used: {e.Message.TrimEnd('.')}. Pick another with --data-dir.");
+            return 1;
+        }
+
         RaylibPlatform platform;
         try
         {
             platform = new RaylibPlatform(new RaylibPlatformOptions { Width = options.Width, Height = options.Height, TargetFps = options.Fps });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Log.Error(e.Message);
-            return 1;
-        }
-        catch (DllNotFoundException e)
-        {
-            Log.Error($"The window library could not be loaded: {e.Message}");
+            Log.Error(e is DllNotFoundException ? $"The window library could not be loaded: {e.Message}" : e.Message);
+            store.Dispose();
             return 1;
         }
 
         using (platform)
         {
-            IPlayerStore store;
-            try
-            {
-                store = PlayerStoreFactory.Open(options.DataDirectory);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"The data folder {options.DataDirectory} cannot be used: {e.Message}");
-                return 1;
-            }
-
             using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource() });
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();

@@ -138,4 +138,22 @@ public sealed class WindowSmokeTests
         Assert.Contains("[Error]", run.Output);
         Assert.Contains("xvfb-run", run.Output);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_is_reported_before_any_window_opens()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            // No display on purpose: the folder is checked first, so this fails for the folder, not the window.
+            var run = Launch(null, [], ["--frames", "5", "--data-dir", file], display: "");
+            Assert.True(run.ExitCode == 1, $"Exit code {run.ExitCode}.\n{run.Output}");
+            Assert.Contains("--data-dir", run.Output);
+            Assert.DoesNotContain("DISPLAY", run.Output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
