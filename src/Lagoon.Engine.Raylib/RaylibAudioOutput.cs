@@ -145,7 +145,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (disposed || voice < 0 || voice >= voices.Length) return 0;
         var v = voices[voice];
-        if (!v.Active || v.Clip is null) return 0;
+        // A voice that finished reports 0, as the recording output does.
+        if (!v.Active || v.Clip is null || !IsPlaying(voice)) return 0;
         var t = v.StartTime + (float)Stopwatch.GetElapsedTime(v.StartedAt).TotalSeconds * v.Pitch;
         var length = v.Clip.Length;
         if (length <= 0) return 0;
