@@ -58,6 +58,7 @@ sealed unsafe class Renderer2D : IDisposable
     uint[] textureIds = new uint[64];
     int[] textureVersions = new int[64];
     Vector4[] clips = new Vector4[16];
+    TextureRegistry? registry;
     int clipDepth;
 
     public Renderer2D(RaylibFont font, bool forceDefaultShader = false)
@@ -82,6 +83,12 @@ sealed unsafe class Renderer2D : IDisposable
 
     public void Draw(DrawList list, TextureRegistry? textures, Viewport viewport)
     {
+        // Ids are only unique within one world's registry: a new world starts a new cache.
+        if (textures is not null && !ReferenceEquals(textures, registry))
+        {
+            ReleaseTextures();
+            registry = textures;
+        }
         var offset = Matrix3x2.CreateTranslation(viewport.X, viewport.Y);
         // The viewport is the outermost clip, so nothing spills into the letterbox bars.
         clipDepth = 0;
@@ -267,14 +274,20 @@ sealed unsafe class Renderer2D : IDisposable
         Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
     };
 
-    public void Dispose()
+    void ReleaseTextures()
     {
-        if (sharedPage) RL.UnloadShader(shader);
+        Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < textureIds.Length; i++)
         {
             if (textureIds[i] != 0) Rlgl.UnloadTexture(textureIds[i]);
             textureIds[i] = 0;
         }
+    }
+
+    public void Dispose()
+    {
+        if (sharedPage) RL.UnloadShader(shader);
+        ReleaseTextures();
     }
 }
 
