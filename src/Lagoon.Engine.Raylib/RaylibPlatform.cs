@@ -117,6 +117,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         foreach (var (key, code) in KeyMap.Pairs)
             if (RL.IsKeyDown(code)) keyDown[(int)key] = true;
         foreach (var (key, _) in KeyMap.Pairs) input.SetKey(key, keyDown[(int)key]);
+        // Held editing keys repeat as the system repeats them, so holding Backspace keeps deleting.
+        foreach (var (key, code) in KeyMap.Repeating)
+        {
+            if (!RL.IsKeyPressedRepeat(code) || input.WasKeyPressed(key)) continue;
+            input.SetKey(key, false);
+            input.SetKey(key, true);
+        }
 
         int cp;
         while ((cp = RL.GetCharPressed()) != 0)
