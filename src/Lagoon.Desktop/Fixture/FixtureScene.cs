@@ -32,6 +32,7 @@ public sealed class FixtureScene : IDrawListBuilder
     readonly Mesh prism;
     readonly Mesh board;
     readonly string[] rowLabels;
+    readonly AudioClip click;
     readonly Vector3[] cells;
     int clicks;
     string buttonLabel = "Play";
@@ -43,6 +44,8 @@ public sealed class FixtureScene : IDrawListBuilder
         rounded = FixtureArt.RoundedRect(world.Textures);
         prism = world.Meshes.GetOrCreate("fixture/hex-prism", m => HexPrism.Build(m, 1f, 0.45f, Color.White, new Color(0.78f, 0.80f, 0.86f)));
         board = world.Meshes.GetOrCreate("fixture/board", m => HexPrism.Build(m, 4.2f, 0.3f, new Color(0.16f, 0.34f, 0.52f), new Color(0.10f, 0.22f, 0.36f)));
+        click = new Synth().Tone(Waveform.Triangle, Synth.Note(76), 0.09f, volume: 0.5f, envelope: Envelope.Pluck)
+            .Tone(Waveform.Sine, Synth.Note(83), 0.12f, start: 0.04f, volume: 0.35f, envelope: Envelope.Pluck).ToClip("fixture/click");
         rowLabels = new string[8];
         for (var i = 0; i < rowLabels.Length; i++) rowLabels[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level {i + 1}");
         // The centre cell and its six neighbours.
@@ -93,6 +96,8 @@ public sealed class FixtureScene : IDrawListBuilder
                 clicks++;
                 buttonLabel = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Play ({clicks})");
                 Log.Info("Fixture button clicked.");
+                // Straight to the output: the fixture has no audio sources of its own.
+                world.Platform.Audio.Play(0, click, 0.8f, 1f, false, 0);
             }
             pressedOnButton = false;
         }
