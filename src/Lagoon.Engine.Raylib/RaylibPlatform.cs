@@ -48,11 +48,12 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
         // Raylib keeps one window in process-wide state; a second would silently share and then close it.
         if (Interlocked.CompareExchange(ref open, 1, 0) != 0) throw new InvalidOperationException("A Raylib window is already open in this process.");
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(out var probe) is { } problem)
         {
             open = 0;
             throw new InvalidOperationException(problem);
         }
+        using var _ = probe;
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
