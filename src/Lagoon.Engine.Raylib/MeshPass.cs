@@ -9,6 +9,9 @@ namespace Lagoon.Engine.Raylib;
 /// The 3D pass: engine meshes uploaded once per version into vertex arrays of our own, drawn instanced
 /// (one draw call per distinct mesh) with a small directional-light shader. When that shader does not
 /// compile, each mesh is drawn with Raylib's default shader instead, unlit.
+/// Camera conventions: a right-handed look-at, <see cref="CameraData.FieldOfViewY"/> in degrees over the
+/// drawable area's aspect, <see cref="CameraData.LightDirection"/> the way the light travels, and ambient
+/// added to the diffuse term. Meshes with colour alpha below 1 come after the opaque ones, in list order.
 /// </summary>
 sealed unsafe class MeshPass : IDisposable
 {
