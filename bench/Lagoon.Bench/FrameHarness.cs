@@ -40,9 +40,11 @@ public static class FrameHarness
         using var host = new TestHost();
         var root = new GameObject("root");
         var pulsers = 0;
+        var all = new List<GameObject>();
         for (var i = 0; i < 2000; i++)
         {
             var go = new GameObject("o" + i, i % 10 == 0 ? root : null);
+            all.Add(go);
             go.Transform.LocalPosition = new Vector3(i % 50, i / 50, 0);
             if (i % 4 == 0) go.AddComponent<Spinner>();
             if (pulsers < 200 && i % 10 == 5)
@@ -52,8 +54,7 @@ public static class FrameHarness
                 pulsers++;
             }
         }
-        var objects = root.Children;
-        var tweens = TweenLoad.Start(500);
+        var tweens = TweenLoad.Start(all.GetRange(1000, 500));
 
         // Warm up: JIT, list growth, first-use caches.
         host.Step(300);
@@ -75,5 +76,41 @@ public static class FrameHarness
 /// <summary>Starts the harness's tweens; kept apart so the tween API is used in one place.</summary>
 static class TweenLoad
 {
-    public static int Start(int count) => 0;
+    /// <summary>Endless tweens of every kind the game leans on: transforms, plain floats and a few sequences.</summary>
+    public static int Start(IReadOnlyList<GameObject> targets)
+    {
+        var started = 0;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var go = targets[i];
+            switch (i % 5)
+            {
+                case 0:
+                    go.Transform.LocalMoveTo(new Vector3(i, 10, 0), 0.5f + i % 7 * 0.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+                    break;
+                case 1:
+                    go.Transform.ScaleTo(1.5f, 0.8f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Restart);
+                    break;
+                case 2:
+                    go.Transform.LocalRotateTo(new Vector3(0, 180, 0), 1.3f).SetLoops(-1, LoopType.Incremental).SetUnscaled();
+                    break;
+                case 3:
+                    var box = new float[1];
+                    Tween.To(() => box[0], v => box[0] = v, 1f, 0.7f).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo).SetLink(go);
+                    break;
+                default:
+                    var beats = new int[1];
+                    new Sequence()
+                        .Append(go.Transform.LocalMoveTo(new Vector3(0, 5, 0), 0.4f))
+                        .Join(go.Transform.ScaleTo(2f, 0.2f))
+                        .AppendCallback(() => beats[0]++)
+                        .Append(go.Transform.LocalMoveTo(Vector3.Zero, 0.4f).SetEase(Ease.InQuad))
+                        .InsertCallback(0.1f, () => beats[0]++)
+                        .SetLoops(-1, LoopType.Yoyo);
+                    break;
+            }
+            started++;
+        }
+        return started;
+    }
 }
