@@ -372,6 +372,19 @@ public static class LevelHelper
         Set(PersistedTypes.ActiveSessionPassedLevelCount, 0);
         GameEventHubHelper.Register(GameEventType.LevelStageStart, null, OnLevelStageStart);
         GameEventHubHelper.Register(GameEventType.LevelSuccess, null, OnLevelSuccess);
+        RegisterDebugOptions();
+    }
+
+    static void RegisterDebugOptions()
+    {
+        const string category = "Level System";
+        DebugConsole.Register(new TextOption(category, nameof(LevelNameSr), () => LevelNameSr, null));
+        DebugConsole.Register(new TextOption(category, nameof(LoopCountSr), () => LoopCountSr, null));
+        DebugConsole.Register(new ButtonOption(category, nameof(SetLoopCountSr), SetLoopCountSr));
+        DebugConsole.Register(new IntOption(category, nameof(ForcedLevelSuccessCountSr), () => ForcedLevelSuccessCountSr, v => ForcedLevelSuccessCountSr = v));
+        DebugConsole.Register(new ButtonOption(category, nameof(AddForcedLevelSuccess), AddForcedLevelSuccess));
+        DebugConsole.Register(new TextOption(category, nameof(ForcedRealLevelIndexSr), () => ForcedRealLevelIndexSr, null));
+        DebugConsole.Register(new TextOption("Initializer", nameof(MainLevels), () => MainLevels, null));
     }
 
     static void OnLevelStageStart(Dictionary<string, object> parameters)

@@ -104,6 +104,7 @@ public sealed class RemoteContentSystem : IInitializable
         var s = S;
         if (s.Instance is not null) return;
         s.Instance = new RemoteContentSystem();
+        DebugConsole.Register(new TextOption("Initializer", nameof(CatalogVersion), () => CatalogVersion, v => CatalogVersion = v));
         Initializer.AddInitializable(new InitializableItem(InitializableType.RemoteContent, InitializableType.None, s.Instance,
             InitializationMode.HoldLoadingScreen));
     }
