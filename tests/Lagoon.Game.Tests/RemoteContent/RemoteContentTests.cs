@@ -334,3 +334,32 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Equal("https://x.invalid/t.txt", transform(new ResourceLocation("https://x.invalid/t.txt", "t.txt", ContentResourceKind.TextAsset)));
     }
 }
+
+public sealed class RemoteContentStartupTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void The_task_holds_the_loading_screen_and_completes_without_a_built_in_catalogue()
+    {
+        using var host = Fixtures.Host(new MemoryResourceSource().Add("version", "57").Add("catalog_version", "r0"));
+        using var content = fx.CreateSystem(loadBuiltIn: false);
+        GameContent.System = content;
+        GameContent.PersistentDataPath = fx.PlayerData;
+        ConfigValueManager.Initialize([]);
+        var holderDone = false;
+        RemoteContentSystem.AddToInitializer();
+        RemoteContentSystem.AddToInitializer();
+        var item = Assert.Single(Initializer.Initializables, i => i.SelfType == InitializableType.RemoteContent);
+        Assert.Equal(InitializationMode.HoldLoadingScreen, item.Mode);
+        Initializer.RegisterHolderInitializationComplete(() => holderDone = true);
+        Initializer.Initialize(null);
+
+        Assert.True(host.StepUntilReal(() => holderDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(InitializationStatus.Completed, Initializer.GetInitializationStatus(InitializableType.RemoteContent));
+        Assert.Contains(host.ErrorsAndWarnings(), m => m.Contains("built-in catalogue could not be read", StringComparison.Ordinal));
+        Assert.Equal("r0", RemoteContentSystem.CatalogVersion);
+    }
+}
