@@ -1,6 +1,8 @@
 namespace Lagoon.LevelTool;
 
+/// <summary>"leveltool validate FILE..." and "leveltool solve FILE..." (add --json for machine-readable output).</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code 0 when every file passed, 1 when any failed, 2 for a bad command line.</summary>
+    public static int Main(string[] args) => LevelToolCli.Run(args, Console.Out, Console.Error);
 }

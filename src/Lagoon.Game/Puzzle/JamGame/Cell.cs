@@ -1,0 +1,106 @@
+using Lagoon.Game.Puzzle.BlockGame;
+
+namespace Lagoon.Game.Puzzle.JamGame;
+
+/// <summary>Marker for what stands on a jam-grid cell: a <see cref="Tunnel"/>, an <see cref="Exit"/> or a <see cref="Block"/>.</summary>
+public interface IJamGridCellItem;
+
+/// <summary>One jam-grid tile's cell.</summary>
+public sealed class Cell
+{
+    Action? _onMarkedItemDestroyed;
+
+    /// <summary>Creates the cell of (i, j).</summary>
+    public Cell(int i, int j)
+    {
+        I = i;
+        J = j;
+    }
+
+    /// <summary>Column.</summary>
+    public int I { get; }
+
+    /// <summary>Row.</summary>
+    public int J { get; }
+
+    /// <summary>What stands here, or null (empty water).</summary>
+    public IJamGridCellItem? Item { get; private set; }
+
+    /// <summary>A block taken off the cell whose passenger is still walking off it; it sinks when the passenger arrives.</summary>
+    public IJamGridCellItem? DestroyedItem { get; private set; }
+
+    /// <summary>A passenger may step here: empty, or the exit.</summary>
+    public bool IsWalkable => Item is null or Exit;
+
+    /// <summary>Part of a path for the path search: empty, the exit or a block.</summary>
+    public bool IsPath => Item is null or Exit or Block;
+
+    /// <summary>Sets the item.</summary>
+    public void SetItem(IJamGridCellItem? item) => Item = item;
+
+    /// <summary>Takes the item off (it becomes <see cref="DestroyedItem"/>); the cell is free for placement at once.</summary>
+    public void MarkItemForDestroying()
+    {
+        if (DestroyedItem is not null) DestroyMarkedItem();
+        DestroyedItem = Item;
+        Item = null;
+    }
+
+    /// <summary>Action run once when the marked item is gone.</summary>
+    public void SetMarkedItemDestroyListener(Action? action) => _onMarkedItemDestroyed = action;
+
+    /// <summary>Sinks the marked block, forgets it and runs the one-time listener.</summary>
+    public void DestroyMarkedItem()
+    {
+        if (DestroyedItem is Block block) block.Destroy();
+        DestroyedItem = null;
+        var listener = _onMarkedItemDestroyed;
+        _onMarkedItemDestroyed = null;
+        listener?.Invoke();
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => $"({I}, {J})";
+}
+
+/// <summary>An exit with its boat, at the end of one or more paths.</summary>
+public sealed class Exit : IJamGridCellItem
+{
+    readonly PuzzleGame _game;
+
+    internal Exit(PuzzleGame game, int index, Cell cell)
+    {
+        _game = game;
+        Index = index;
+        Cell = cell;
+    }
+
+    /// <summary>Number in tile order.</summary>
+    public int Index { get; }
+
+    /// <summary>The exit's cell.</summary>
+    public Cell Cell { get; }
+
+    /// <summary>Passengers that have landed in this boat.</summary>
+    public int LoadedCount { get; internal set; }
+
+    /// <summary>The boat has left (success).</summary>
+    public bool HasLeft { get; internal set; }
+
+    /// <summary>A passenger lands in the boat ("Loading").</summary>
+    public void PlayBoatLoadAnimation()
+    {
+        LoadedCount++;
+        _game.Events.OnBoatLoading(this);
+    }
+
+    /// <summary>The boat leaves ("AnchorUp" and its path move).</summary>
+    public void PlayBoatLeaveAnimation()
+    {
+        HasLeft = true;
+        _game.Events.OnBoatLeft(this);
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => $"Exit {Index} at {Cell}";
+}

@@ -1,0 +1,141 @@
+using Lagoon.Game.Puzzle.BlockGame;
+using Lagoon.Game.Puzzle.JamGame;
+
+namespace Lagoon.Game.Puzzle;
+
+/// <summary>Where a flight to the path starts.</summary>
+public enum PlacementSource
+{
+    /// <summary>Straight off the block grid.</summary>
+    BlockGrid = 0,
+    /// <summary>From a slot.</summary>
+    Slot = 1,
+}
+
+/// <summary>
+/// Decides where every block that leaves the block grid goes (the available passenger nearest its boat, else a
+/// slot), hands slot blocks to passengers after every step, and runs the end checks after every step and slot landing.
+/// </summary>
+public sealed class PlacementController
+{
+    readonly PuzzleGame _game;
+    readonly List<Slot> _sortBuffer = new(SlotGrid.SlotCount);
+    bool _isGameEndTriggered;
+
+    internal PlacementController(PuzzleGame game) => _game = game;
+
+    /// <summary>Blocks that landed as the first block of an empty slot.</summary>
+    public int SlotPlacementCount { get; set; }
+
+    /// <summary>The success sequence has been started.</summary>
+    public bool IsGameEndTriggered => _isGameEndTriggered;
+
+    internal void MarkGameEndTriggered() => _isGameEndTriggered = true;
+
+    /// <summary>Every slot holds at least one block (counted from the moment a block is sent).</summary>
+    public bool IsAllSlotsFilled() => _game.SlotGrid.IsAllSlotsFilled();
+
+    /// <summary>Routes one block of a stack that has just started rolling off the board.</summary>
+    public void ProcessExitingBlock(Block block, int moveId)
+    {
+        if (_game.JamGrid.TryGetAvailableTunnelForPlacement(block.ColorType, out var tunnel, out int charIndex))
+        {
+            PlaceBlockForTunnel(block, tunnel!, charIndex, PlacementSource.BlockGrid);
+            return;
+        }
+        if (!_game.SlotGrid.TryGetAvailableSlot(moveId, out var slot, out int k))
+        {
+            // Taps are refused while every slot is taken, so this cannot happen; lose the level rather than the block.
+            if (!_game.IsEnded) _game.TriggerFail(LevelFailReason.Space);
+            return;
+        }
+        slot!.AddBlock(block, moveId);
+        void Fly() => block.MoveForSlotPlacement(slot, k, () =>
+        {
+            if (k == 0) SlotPlacementCount++;
+            _game.Events.OnBlockPlacedInSlot(block, slot);
+            CheckGameEnd();
+        });
+        if (block.IsExiting) block.SetOnExitListener(Fly);
+        else Fly();
+    }
+
+    /// <summary>Sends a block to passenger <paramref name="charIndex"/> of <paramref name="tunnel"/>.</summary>
+    public void PlaceBlockForTunnel(Block block, Tunnel tunnel, int charIndex, PlacementSource source)
+    {
+        var target = tunnel.GetNextCellForCharacter(charIndex);
+        target.SetItem(block);
+        tunnel.IncreaseProgression(charIndex, out int n, OnProgressionApplied);
+
+        void Fly() => block.MoveForJamGridPlacement(target, source, () =>
+        {
+            _game.Events.OnBlockPlacedOnPath(block, target);
+            tunnel.ApplyProgression(charIndex, n, OnProgressionApplied);
+        });
+        void FlyWhenRolled()
+        {
+            if (block.IsExiting) block.SetOnExitListener(Fly);
+            else Fly();
+        }
+        if (target.DestroyedItem is not null) target.SetMarkedItemDestroyListener(FlyWhenRolled);
+        else FlyWhenRolled();
+    }
+
+    /// <summary>Step done (arrival on a path cell, and landing in the boat): hand out slot blocks, then run the end checks.</summary>
+    public void OnProgressionApplied()
+    {
+        PlaceAvailableBlocksFromSlots();
+        CheckGameEnd();
+    }
+
+    /// <summary>Hands each slot's top blocks to available passengers, slots with fewest blocks first.</summary>
+    public void PlaceAvailableBlocksFromSlots()
+    {
+        foreach (var slot in GetFilledSlotsSorted())
+        {
+            while (slot.TryPeek(out var top) && _game.JamGrid.TryGetAvailableTunnelForPlacement(top!.ColorType, out var tunnel, out int charIndex))
+            {
+                slot.Pop();
+                PlaceBlockForTunnel(top, tunnel!, charIndex, PlacementSource.Slot);
+            }
+        }
+    }
+
+    /// <summary>Slots holding blocks, fewest first; equal counts keep slot order (a stable choice, so runs repeat).</summary>
+    public List<Slot> GetFilledSlotsSorted()
+    {
+        _sortBuffer.Clear();
+        foreach (var slot in _game.SlotGrid.Slots)
+        {
+            if (slot.Count == 0) continue;
+            int at = _sortBuffer.Count;
+            while (at > 0 && _sortBuffer[at - 1].Count > slot.Count) at--;
+            _sortBuffer.Insert(at, slot);
+        }
+        return _sortBuffer;
+    }
+
+    /// <summary>
+    /// End checks in order: mark success once every tunnel is completed; fail with "Space" when every slot is taken
+    /// and no step is in flight; start the success sequence once nothing is in flight after success.
+    /// </summary>
+    public void CheckGameEnd()
+    {
+        var jam = _game.JamGrid;
+        if (!_game.IsEnded && jam.IsAllTunnelsCompleted())
+        {
+            _game.MarkSuccess();
+            return;
+        }
+        if (!_game.IsEnded && IsAllSlotsFilled() && !jam.HasOnGoingProgression())
+        {
+            _game.TriggerFail(LevelFailReason.Space);
+            return;
+        }
+        if (_game.IsEndedBySuccess && !jam.HasOnGoingProgression() && !_isGameEndTriggered)
+        {
+            _isGameEndTriggered = true;
+            _game.TriggerSuccess();
+        }
+    }
+}

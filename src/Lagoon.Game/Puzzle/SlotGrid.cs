@@ -1,0 +1,95 @@
+using Lagoon.Game.Puzzle.BlockGame;
+
+namespace Lagoon.Game.Puzzle;
+
+/// <summary>One of the five parking slots; a last-in first-out stack of blocks of one move.</summary>
+public sealed class Slot
+{
+    readonly Stack<Block> _blocks = new();
+    int _id;
+
+    internal Slot(int index) => Index = index;
+
+    /// <summary>Slot number 0..4.</summary>
+    public int Index { get; }
+
+    /// <summary>Blocks held (a block counts from the moment it is sent).</summary>
+    public int Count => _blocks.Count;
+
+    /// <summary>The blocks, top (last pushed) first.</summary>
+    public IEnumerable<Block> Blocks => _blocks;
+
+    /// <summary>Move id of the blocks held; meaningless while empty.</summary>
+    public int MoveId => _id;
+
+    /// <summary>Empty, or holding blocks of this move.</summary>
+    public bool IsAvailableForBlockWithMoveID(int moveId) => _blocks.Count == 0 || _id == moveId;
+
+    /// <summary>Pushes a block and takes its move id.</summary>
+    public void AddBlock(Block block, int moveId)
+    {
+        _blocks.Push(block);
+        _id = moveId;
+    }
+
+    /// <summary>The top block, if any.</summary>
+    public bool TryPeek(out Block? block) => _blocks.TryPeek(out block);
+
+    /// <summary>Empties the slot (restoring a settled state).</summary>
+    internal void Reset()
+    {
+        _blocks.Clear();
+        _id = -1;
+    }
+
+    /// <summary>Takes the top block off.</summary>
+    public Block Pop() => _blocks.Pop();
+
+    /// <inheritdoc/>
+    public override string ToString() => $"Slot {Index} ({Count})";
+}
+
+/// <summary>The row of five slots.</summary>
+public sealed class SlotGrid
+{
+    /// <summary>Scale of slot blocks and of the row.</summary>
+    public const float ScaleFactor = 0.85f;
+
+    /// <summary>Number of slots.</summary>
+    public const int SlotCount = 5;
+
+    readonly Slot[] _slots = new Slot[SlotCount];
+
+    internal SlotGrid()
+    {
+        for (int i = 0; i < SlotCount; i++) _slots[i] = CreateSlot(i);
+    }
+
+    /// <summary>Slots 0..4.</summary>
+    public IReadOnlyList<Slot> Slots => _slots;
+
+    static Slot CreateSlot(int i) => new(i);
+
+    /// <summary>The first slot in index order that is empty or holds this move's blocks, with its current block count.</summary>
+    public bool TryGetAvailableSlot(int moveId, out Slot? slot, out int heightIndex)
+    {
+        foreach (var s in _slots)
+        {
+            if (!s.IsAvailableForBlockWithMoveID(moveId)) continue;
+            slot = s;
+            heightIndex = s.Count;
+            return true;
+        }
+        slot = null;
+        heightIndex = 0;
+        return false;
+    }
+
+    /// <summary>Every slot holds at least one block.</summary>
+    public bool IsAllSlotsFilled()
+    {
+        foreach (var s in _slots)
+            if (s.Count == 0) return false;
+        return true;
+    }
+}
