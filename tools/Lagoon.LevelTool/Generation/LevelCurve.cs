@@ -82,7 +82,7 @@ public static class LevelCurve
         var type = TypeOf(real);
         // The base part climbs; the loop part stays in the upper half, swinging so it never feels flat.
         var progress = real <= baseCount
-            ? Math.Min(1.0, (real - 1) / (double)Math.Max(1, baseCount - 1))
+            ? Math.Pow(Math.Min(1.0, (real - 1) / (double)Math.Max(1, baseCount - 1)), 0.75)
             : 0.65 + 0.3 * (0.5 + 0.5 * Math.Sin(real * 0.7));
         var bump = type switch
         {
