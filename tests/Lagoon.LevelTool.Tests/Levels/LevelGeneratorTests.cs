@@ -49,7 +49,8 @@ public sealed class LevelGeneratorTests : IDisposable
     [InlineData(15, LevelType.Normal)]
     [InlineData(20, LevelType.SuperHard)]
     [InlineData(45, LevelType.Hard)]
-    [InlineData(50, LevelType.SuperHard)]
+    [InlineData(50, LevelType.Hard)]
+    [InlineData(40, LevelType.SuperHard)]
     public void Types_follow_the_map_rhythm_and_element_levels_stay_gentle(int level, LevelType type) =>
         Assert.Equal(type, LevelCurve.TypeOf(level));
 

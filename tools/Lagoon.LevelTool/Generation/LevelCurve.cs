@@ -32,8 +32,7 @@ public sealed record LevelPlan
 
 /// <summary>
 /// The difficulty curve of the shipped folder: first levels teach the tap and the routing, elements arrive at
-/// fixed levels, types follow the rhythm of a level map (a hard level every fifth, a super hard one every tenth
-/// from level 20), and the loop part keeps the late game's pressure.
+/// fixed levels, types follow the rhythm of a level map (a hard level every fifth, a super hard one every twentieth), and the loop part keeps the late game's pressure.
 /// </summary>
 public static class LevelCurve
 {
@@ -52,7 +51,7 @@ public static class LevelCurve
     {
         if (real < 10) return LevelType.Normal;
         if (real is SwitcherLevel or StopLevel or PathBlockLevel) return LevelType.Normal; // an element is taught gently
-        if (real % 10 == 0) return real >= 20 ? LevelType.SuperHard : LevelType.Hard;
+        if (real % 20 == 0) return LevelType.SuperHard;
         if (real % 5 == 0) return LevelType.Hard;
         if (real > 10 && real % 10 is 3 or 7) return LevelType.Medium;
         return LevelType.Normal;
