@@ -63,4 +63,19 @@ public class ShippedLevelsTests
         var board = ValidatedLevel.Parse(File.ReadAllText(Path.Combine(LevelFolder, $"level{name}.txt")));
         Assert.True(LevelSetGenerator.OpensWithExitingStack(board, new Tap(tutorial.ClickCoord[0], tutorial.ClickCoord[1])));
     }
+
+    [Fact]
+    public void Random_play_wins_less_often_the_harder_the_type()
+    {
+        var list = LevelSystem.LevelData.Parse(File.ReadAllText(Path.Combine(LevelFolder, "level_data.json")));
+        var rng = new Random(5);
+        var rates = list.AllLevels
+            .Select(l => (l.LevelType, Rate: LevelSetGenerator.RandomWinRate(
+                ValidatedLevel.Parse(File.ReadAllText(Path.Combine(LevelFolder, $"level{l.LevelName}.txt"))), rng, 12)))
+            .GroupBy(x => x.LevelType)
+            .ToDictionary(g => g.Key, g => g.Average(x => x.Rate));
+        Assert.True(rates[LevelType.Normal] > rates[LevelType.Medium], $"normal {rates[LevelType.Normal]:0.00}, medium {rates[LevelType.Medium]:0.00}");
+        Assert.True(rates[LevelType.Medium] > rates[LevelType.Hard], $"medium {rates[LevelType.Medium]:0.00}, hard {rates[LevelType.Hard]:0.00}");
+        Assert.True(rates[LevelType.Hard] < 0.3 && rates[LevelType.SuperHard] < 0.3, $"hard {rates[LevelType.Hard]:0.00}, super hard {rates[LevelType.SuperHard]:0.00}");
+    }
 }
