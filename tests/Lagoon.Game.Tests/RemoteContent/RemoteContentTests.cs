@@ -186,7 +186,8 @@ public sealed class RemoteContentTests : IDisposable
         var before = server.Requests.Count;
         var back = Start(CatalogVersion("r1"));
         Finish(back);
-        Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains("remote_catalog", StringComparison.Ordinal));
+        // Only r1's requests count: the disposed run may still have a request of its own in flight.
+        Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains(Folder("r1") + "/remote_catalog", StringComparison.Ordinal));
         Assert.Equal("text of r1", LoadText(back, "Extra/a.txt"));
     }
 
