@@ -14,7 +14,7 @@ public sealed class DebugConsoleOverlay : Behaviour
     public const string Title = "Debug Console";
     public const int SortingOrder = 32000;
 
-    const float Margin = 16, RowHeight = 64, TabWidth = 230, TabHeight = 56, HeaderHeight = 72, FontSize = 22;
+    const float Margin = 16, RowHeight = 64, TabWidth = 230, TabHeight = 56, HeaderHeight = 72, FontSize = 22, NameFontSize = 18;
     const float RefreshSeconds = 0.5f;
 
     static readonly Color Backdrop = new(0.06f, 0.08f, 0.11f, 0.94f);
@@ -95,6 +95,10 @@ public sealed class DebugConsoleOverlay : Behaviour
             var category = categories[i];
             var tab = ButtonWithLabel(panel.GameObject, "Tab " + category, category, Margin, HeaderHeight + i * (TabHeight + 8), TabWidth, TabHeight, TabColor,
                 () => Select(category));
+            // Category names can be long ("---TimeSpan DEV TEST ---"): two smaller lines instead of spilling out.
+            var label = tab.GameObject.GetComponentInChildren<Text>()!;
+            label.FontSize = NameFontSize;
+            label.Wrap = true;
             tabs.Add((category, tab));
         }
         content = Box("Options", panel.GameObject, TabWidth + 2 * Margin, HeaderHeight, width - TabWidth - 3 * Margin, height - HeaderHeight - Margin).GameObject;
@@ -117,7 +121,7 @@ public sealed class DebugConsoleOverlay : Behaviour
     void AddRow(DebugOption option, float y, float w)
     {
         var row = Box("Row " + option.Name, content!, 0, y, w, RowHeight - 8).GameObject;
-        Label(row, "Name", option.Name, 0, 0, w * 0.45f, RowHeight - 8, FontSize, Ink);
+        Label(row, "Name", option.Name, 0, 0, w * 0.45f, RowHeight - 8, NameFontSize, Ink).Wrap = true;
         var x = w * 0.47f;
         var cw = w - x;
         var h = RowHeight - 8;
