@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
+using Lagoon.Game.Modules.UI;
 
 namespace Lagoon.Desktop;
 
@@ -14,6 +15,7 @@ public static class Program
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
+        var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
 
         size.Validators.Add(r =>
@@ -28,6 +30,11 @@ public static class Program
         {
             if (Parsed<int>(r) is < 0 or > 1000) r.AddError("--fps must be between 0 and 1000.");
         });
+        showcase.Validators.Add(r =>
+        {
+            var kind = r.GetValueOrDefault<string>();
+            if (Array.IndexOf(UiShowcase.Kinds, kind) < 0) r.AddError($"--showcase expects one of: {string.Join(", ", UiShowcase.Kinds)} (got '{kind}').");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string>();
@@ -35,7 +42,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, showcase };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -47,6 +54,7 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Fps = result.GetValue(fps),
+                Showcase = result.GetValue(showcase),
             };
             return Run(options);
         });
@@ -95,11 +103,17 @@ public static class Program
 
         using (platform)
         {
-            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource() });
+            // The game's data assets ship next to the executable.
+            var resources = ResourceStore.FromFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
+            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = resources });
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
-            FixtureScene.Register(world);
-            world.Boot(FixtureScene.SceneName);
+            if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
+            else
+            {
+                FixtureScene.Register(world);
+                world.Boot(FixtureScene.SceneName);
+            }
             return Loop(world, platform, options);
         }
     }
