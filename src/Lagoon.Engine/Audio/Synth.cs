@@ -22,10 +22,12 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public float Level(float t, float length)
     {
         if (t < 0 || t > length) return 0;
-        var releaseStart = System.Math.Max(0, length - Release);
-        if (t < releaseStart || Release <= 0) return Held(t);
+        // A note shorter than its release keeps its first half: releasing from the very start would be silence.
+        var release = System.Math.Min(Release, length * 0.5f);
+        var releaseStart = length - release;
+        if (t < releaseStart || release <= 0) return Held(t);
         var from = Held(releaseStart);
-        return from * (1f - (t - releaseStart) / Release);
+        return from * (1f - (t - releaseStart) / release);
     }
 
     float Held(float t)

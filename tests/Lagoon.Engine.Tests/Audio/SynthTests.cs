@@ -49,6 +49,9 @@ public class SynthTests
     [InlineData(0.2f, 0f, 1f, 0.1f, 0.2f, 0.1f, 0.5f)]
     [InlineData(0.2f, 0f, 1f, 0.1f, 0.2f, 0.15f, 0.25f)]
     [InlineData(0.1f, 0.1f, 0.5f, 0.2f, 1f, 1.5f, 0f)]
+    // a note shorter than its release keeps its first half instead of going silent
+    [InlineData(0.01f, 0f, 1f, 0.08f, 0.05f, 0.02f, 1f)]
+    [InlineData(0.01f, 0f, 1f, 0.08f, 0.05f, 0.0375f, 0.5f)]
     public void Envelope_levels(float a, float d, float s, float r, float length, float t, float expected)
     {
         Assert.Equal(expected, new Envelope(a, d, s, r).Level(t, length), 3);
