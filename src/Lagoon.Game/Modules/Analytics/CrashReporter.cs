@@ -1,0 +1,60 @@
+using Lagoon.Engine;
+
+namespace Lagoon.Game.Modules.Analytics;
+
+/// <summary>What the game asks of a crash reporter: custom keys, breadcrumb lines, non-fatal reports and the user id.</summary>
+public interface ICrashReporter
+{
+    void SetCustomKey(string key, string value);
+
+    void Log(string line);
+
+    void RecordException(Exception exception);
+
+    void SetUserId(string userId);
+}
+
+/// <summary>Keeps what it is told in memory (bounded); stands in until the real reporter is wired.</summary>
+public sealed class MemoryCrashReporter : ICrashReporter
+{
+    const int MaxLines = 200;
+
+    public Dictionary<string, string> CustomKeys { get; } = new(StringComparer.Ordinal);
+
+    public List<string> Lines { get; } = new();
+
+    public List<Exception> Exceptions { get; } = new();
+
+    public string UserId { get; private set; } = "";
+
+    public void SetCustomKey(string key, string value) => CustomKeys[key] = value;
+
+    public void Log(string line)
+    {
+        if (Lines.Count == MaxLines) Lines.RemoveAt(0);
+        Lines.Add(line);
+    }
+
+    public void RecordException(Exception exception)
+    {
+        if (Exceptions.Count == MaxLines) Exceptions.RemoveAt(0);
+        Exceptions.Add(exception);
+    }
+
+    public void SetUserId(string userId) => UserId = userId;
+}
+
+/// <summary>The game's crash reporter of the current world.</summary>
+public static class CrashReporter
+{
+    sealed class State
+    {
+        public ICrashReporter Reporter = new MemoryCrashReporter();
+    }
+
+    public static ICrashReporter Current
+    {
+        get => World.Current.GetState<State>().Reporter;
+        set => World.Current.GetState<State>().Reporter = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}

@@ -1,0 +1,107 @@
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.Utility;
+
+namespace Lagoon.Game.Tests.Utility;
+
+public class LoggingAndDispatchTests
+{
+    [Fact]
+    public void After_install_only_errors_and_exceptions_reach_the_log_and_exceptions_reach_analytics()
+    {
+        using var host = new TestHost();
+        var analytics = Fixtures.Analytics();
+        ZuvoLogHandler.Init();
+        ZuvoLogHandler.Init();
+        Log.Info("info");
+        Log.Warning("warning");
+        Log.Error("error");
+        var boom = new InvalidOperationException("boom");
+        Log.Exception(boom);
+
+        Assert.Equal(["error", "boom"], host.LogHandler.Entries.Select(e => e.Message));
+        Assert.Same(boom, Assert.Single(analytics.Exceptions));
+        Assert.Same(host.LogHandler, ZuvoLogHandler.EngineLogHandler);
+    }
+
+    [Fact]
+    public void A_failing_exception_report_adds_exactly_one_error_line()
+    {
+        using var host = new TestHost();
+        Fixtures.Analytics().ThrowOnException = true;
+        ZuvoLogHandler.Init();
+        Log.Exception(new InvalidOperationException("first"));
+        var entries = host.LogHandler.Entries;
+        Assert.Equal(2, entries.Count);
+        Assert.Equal(ZuvoLogHandler.LoopGuardMessage + "platform is down", entries[1].Message);
+        Assert.Equal(LogLevel.Error, entries[1].Level);
+    }
+
+    [Fact]
+    public void Actions_from_a_worker_thread_run_on_the_next_frame_in_order_on_the_main_thread()
+    {
+        using var host = new TestHost();
+        ZUVOMainThreadDispatcher.Initialize();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ran = new List<(string, int)>();
+        var worker = new Thread(() =>
+        {
+            ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add(("first", Environment.CurrentManagedThreadId)));
+            ZUVOMainThreadDispatcher.ExecuteOnMainThread(() =>
+            {
+                ran.Add(("second", Environment.CurrentManagedThreadId));
+                // Enqueued while draining: still runs in this frame.
+                ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add(("third", Environment.CurrentManagedThreadId)));
+            });
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(ran);
+        host.Step();
+        Assert.Equal([("first", mainThread), ("second", mainThread), ("third", mainThread)], ran);
+        Assert.NotNull(GameObject.Find(ZUVOMainThreadDispatcher.ObjectName));
+    }
+
+    [Fact]
+    public void A_null_action_is_a_warning_and_a_throwing_one_does_not_lose_the_rest()
+    {
+        using var host = new TestHost();
+        ZUVOMainThreadDispatcher.Initialize();
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(null);
+        var ran = false;
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => throw new InvalidOperationException("bad action"));
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran = true);
+        host.Step();
+        Assert.True(ran);
+        Assert.Contains(host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message == "Trying to execute null action");
+        Assert.Contains(host.LogHandler.Entries, e => e.Message == "bad action");
+    }
+
+    public static TheoryData<Func<ZuvoException>, string, object?, bool> Exceptions()
+    {
+        var ctx = new object();
+        var other = new object();
+        var innerZ = new ZuvoException("inner", ctx);
+        var plain = new InvalidOperationException("plain");
+        return new()
+        {
+            { () => new ZuvoException("m"), "m", null, false },
+            { () => new ZuvoException("m", ctx), "m", ctx, false },
+            { () => new ZuvoException("m", plain), ZuvoException.Separator + "m", null, true },
+            { () => new ZuvoException("m", innerZ), ZuvoException.Separator + "m", ctx, true },
+            { () => new ZuvoException("m", innerZ, other), ZuvoException.Separator + "m", other, true },
+            { () => new ZuvoException(innerZ), ZuvoException.Separator, ctx, true },
+            { () => new ZuvoException(plain, other), ZuvoException.Separator, other, true },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Exceptions))]
+    public void Exception_forms(Func<ZuvoException> make, string message, object? context, bool hasInner)
+    {
+        var e = make();
+        Assert.Equal(message, e.Message);
+        Assert.Same(context, e.Context);
+        Assert.Equal(hasInner, e.InnerException is not null);
+    }
+}
