@@ -17,6 +17,18 @@ public enum DrawKind : byte
     PopClip = 5,
 }
 
+/// <summary>How much of a quad a radial fill shows (the rest is not drawn).</summary>
+public enum RadialFill : byte
+{
+    None = 0,
+    /// <summary>A quarter sweep about a corner; origin 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right.</summary>
+    Radial90 = 1,
+    /// <summary>A half sweep about an edge's middle; origin 0 bottom, 1 left, 2 top, 3 right.</summary>
+    Radial180 = 2,
+    /// <summary>A full sweep about the centre; origin 0 bottom, 1 right, 2 top, 3 left.</summary>
+    Radial360 = 3,
+}
+
 /// <summary>One thing to draw. A plain struct in a reused array, so building a frame allocates nothing.</summary>
 public struct DrawCommand
 {
@@ -35,15 +47,26 @@ public struct DrawCommand
 
     public Vector4 Border;
 
+    /// <summary>Window pixels per border pixel of a 9-slice (0 means 1): corners scale with the interface.</summary>
+    public float BorderScale;
+
     /// <summary>Size in pixels of the quad, for 9-slicing and text boxes.</summary>
     public Vector2 Size;
 
     /// <summary>Clip rectangle (x, y, width, height) in window pixels.</summary>
     public Vector4 Clip;
 
+    /// <summary>Text of one run, already laid out by the interface kit; <see cref="FontSize"/> is in window pixels.</summary>
     public string? Text;
     public float FontSize;
     public int FontId;
+    public bool Bold;
+
+    /// <summary>A quad drawn only over the swept part, <see cref="FillAmount"/> (0..1) of the turn from <see cref="FillOrigin"/>.</summary>
+    public RadialFill RadialFill;
+    public float FillAmount;
+    public int FillOrigin;
+    public bool FillClockwise;
 
     public int MeshId;
     public Matrix4x4 World;

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+/// <summary>Tweens of interface values. Each is linked to its component's object, so it dies with it.</summary>
+public static class InterfaceTweens
+{
+    public static ValueTween<Vector2> AnchorMoveTo(this RectTransform rect, Vector2 anchoredPosition, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, anchoredPosition, duration).SetLink(rect.GameObject);
+    }
+
+    public static ValueTween<Vector2> SizeTo(this RectTransform rect, Vector2 sizeDelta, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Tween.To(() => rect.SizeDelta, v => rect.SizeDelta = v, sizeDelta, duration).SetLink(rect.GameObject);
+    }
+
+    public static ValueTween<float> FadeTo(this CanvasGroup group, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        return Tween.To(() => group.Alpha, v => group.Alpha = v, alpha, duration).SetLink(group.GameObject);
+    }
+
+    public static ValueTween<float> FadeTo(this Graphic graphic, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tween.To(() => graphic.Color.A, v => graphic.Color = graphic.Color.WithAlpha(v), alpha, duration).SetLink(graphic.GameObject);
+    }
+
+    public static ValueTween<Color> ColorTo(this Graphic graphic, Color color, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tween.To(() => graphic.Color, v => graphic.Color = v, color, duration).SetLink(graphic.GameObject);
+    }
+
+    public static ValueTween<float> FillTo(this Image image, float fillAmount, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return Tween.To(() => image.FillAmount, v => image.FillAmount = v, fillAmount, duration).SetLink(image.GameObject);
+    }
+
+    public static ValueTween<float> ValueTo(this Slider slider, float value, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(slider);
+        return Tween.To(() => slider.Value, v => slider.Value = v, value, duration).SetLink(slider.GameObject);
+    }
+
+    public static ValueTween<Vector2> NormalizedPositionTo(this ScrollRect scroll, Vector2 position, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(scroll);
+        return Tween.To(() => scroll.NormalizedPosition, v => scroll.NormalizedPosition = v, position, duration).SetLink(scroll.GameObject);
+    }
+
+    /// <summary>The recycling list's jump with an ease from the tween library.</summary>
+    public static void JumpToDataIndex(this RecyclingList list, int dataIndex, float scrollerOffset, float cellOffset, bool useSpacing,
+        Ease ease, float tweenTime, Action? jumpComplete = null) =>
+        list.JumpToDataIndex(dataIndex, scrollerOffset, cellOffset, useSpacing, t => Easing.Evaluate(ease, t), tweenTime, jumpComplete);
+}
