@@ -19,5 +19,6 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> Harnesses = new(StringComparer.Ordinal)
     {
         ["frame"] = FrameHarness.Run,
+        ["render"] = RenderHarness.Run,
     };
 }

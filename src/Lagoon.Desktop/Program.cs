@@ -1,6 +1,149 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Lagoon.Desktop.Fixture;
+using Lagoon.Engine;
+using Lagoon.Engine.Raylib;
+
 namespace Lagoon.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the player's data.", HelpName = "DIR" };
+        var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
+        var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
+
+        size.Validators.Add(r =>
+        {
+            if (DesktopOptions.ParseSize(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
+        });
+        frames.Validators.Add(r =>
+        {
+            if (Parsed<int?>(r) is < 1) r.AddError("--frames must be at least 1.");
+        });
+        fps.Validators.Add(r =>
+        {
+            if (Parsed<int>(r) is < 0 or > 1000) r.AddError("--fps must be between 0 and 1000.");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot needs a file name ending in .png.");
+        });
+
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps };
+        root.SetAction(result =>
+        {
+            var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
+            var options = new DesktopOptions
+            {
+                DataDirectory = result.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : null,
+                Width = w,
+                Height = h,
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
+                Fps = result.GetValue(fps),
+            };
+            return Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
+    static T? Parsed<T>(System.CommandLine.Parsing.OptionResult result)
+    {
+        try
+        {
+            return result.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
+    }
+
+    public static int Run(DesktopOptions options)
+    {
+        // The data folder first: a bad --data-dir is reported before any window opens.
+        SqlitePlayerStore store;
+        try
+        {
+            store = PlayerStoreFactory.Open(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+                                       or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Log.Error($"The player's data folder {options.DataDirectory ?? "(default)"} cannot be used: {e.Message.TrimEnd('.')}. Pick another with --data-dir.");
+            return 1;
+        }
+
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(new RaylibPlatformOptions { Width = options.Width, Height = options.Height, TargetFps = options.Fps });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Log.Error(e is DllNotFoundException ? $"The window library could not be loaded: {e.Message}" : e.Message);
+            store.Dispose();
+            return 1;
+        }
+
+        using (platform)
+        {
+            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource() });
+            // Current for the whole run: each frame then re-enters the same world, which costs nothing.
+            using var current = world.MakeCurrent();
+            FixtureScene.Register(world);
+            world.Boot(FixtureScene.SceneName);
+            return Loop(world, platform, options);
+        }
+    }
+
+    static int Loop(World world, RaylibPlatform platform, DesktopOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        var delta = 1f / System.Math.Max(1, options.Fps == 0 ? 60 : options.Fps);
+        while (true)
+        {
+            var lastFrame = options.Frames is { } n && frame == n - 1;
+            if (lastFrame && options.Screenshot is not null) platform.RequestScreenshot(options.Screenshot);
+            try
+            {
+                world.Frame(delta);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                return 1;
+            }
+            frame++;
+            var now = clock.Elapsed.TotalSeconds;
+            delta = (float)(now - last);
+            last = now;
+            if (lastFrame) break;
+            if (world.QuitRequested)
+            {
+                if (options.Screenshot is not null)
+                {
+                    // The window is closing: draw one more frame so the screenshot shows the last state.
+                    platform.RequestScreenshot(options.Screenshot);
+                    world.Frame(delta);
+                }
+                break;
+            }
+        }
+        if (options.Screenshot is not null && platform.LastScreenshotSaved != true)
+        {
+            Log.Error($"The screenshot {options.Screenshot} was not saved.");
+            return 1;
+        }
+        return 0;
+    }
 }

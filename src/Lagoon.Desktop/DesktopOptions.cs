@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Lagoon.Desktop;
+
+/// <summary>What the command line asked for, already checked.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The player's data folder; null means the usual per-user place (or LAGOON_DATA_DIR).</summary>
+    public string? DataDirectory { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 1168;
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Fps { get; init; } = 60;
+
+    public const int MinimumExtent = 100;
+    public const int MaximumExtent = 16384;
+
+    /// <summary>Parses "WxH" (for example 540x1168); null with a reason when it is not a usable window size.</summary>
+    public static (int Width, int Height)? ParseSize(string? text, out string? error)
+    {
+        error = null;
+        var parts = (text ?? "").Trim().Split('x', 'X');
+        if (parts.Length != 2 ||
+            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            error = $"--size expects WIDTHxHEIGHT in pixels, for example 540x1168 (got '{text}').";
+            return null;
+        }
+        if (w < MinimumExtent || h < MinimumExtent || w > MaximumExtent || h > MaximumExtent)
+        {
+            error = $"--size {w}x{h} is out of range: each side must be between {MinimumExtent} and {MaximumExtent} pixels.";
+            return null;
+        }
+        return (w, h);
+    }
+}

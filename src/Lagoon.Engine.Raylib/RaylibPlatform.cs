@@ -1,0 +1,219 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RRectangle = Raylib_cs.Rectangle;
+
+namespace Lagoon.Engine.Raylib;
+
+public sealed class RaylibPlatformOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 1168;
+    public string Title { get; init; } = "Lagoon";
+
+    /// <summary>Frames per second the window waits for; 0 runs unpaced.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool EnableAudio { get; init; } = true;
+
+    /// <summary>A TrueType file; null asks fontconfig.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Draws with Raylib's default shader only, as when our shaders fail to compile.</summary>
+    public bool ForceDefaultShader { get; init; }
+}
+
+/// <summary>
+/// The desktop window: a resizable portrait window whose drawable area is letterboxed to the reference
+/// aspect. The engine sees only that area: <see cref="ScreenSize"/> is its size, pointer positions are
+/// relative to its top-left corner. Each submitted draw list is drawn and presented at once.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform, IDisposable
+{
+    readonly RaylibFont font;
+    readonly MeshPass meshPass;
+    readonly Renderer2D renderer;
+    readonly IAudioOutput audio;
+    readonly bool[] keyDown = new bool[128];
+    Viewport viewport;
+    string? screenshotPath;
+    bool disposed;
+
+    public RaylibPlatform(RaylibPlatformOptions? options = null)
+    {
+        options ??= new RaylibPlatformOptions();
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is a display available? Under CI run it through xvfb-run).");
+        RL.SetWindowMinSize(120, 260);
+        // Escape is a game key (back), not a way out of the window.
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        RL.SetTargetFPS(System.Math.Max(0, options.TargetFps));
+
+        font = RaylibFont.Load(options.FontPath ?? SystemFont.Find());
+        Text = new RaylibTextMeasurer(font);
+        meshPass = new MeshPass(options.ForceDefaultShader);
+        renderer = new Renderer2D(font, options.ForceDefaultShader);
+        audio = options.EnableAudio ? RaylibAudioOutput.Create() : NullAudioOutput.Instance;
+        UpdateViewport();
+        Log.Info($"Window {options.Width}x{options.Height}, font {font.Description}, {(meshPass.UsesLightingShader ? "lit meshes" : "unlit meshes")}, audio {(audio.IsAvailable ? "on" : "off")}.");
+    }
+
+    public Vector2 ScreenSize => new(viewport.Width, viewport.Height);
+
+    /// <summary>The drawable area in window pixels.</summary>
+    public Viewport Viewport => viewport;
+
+    public ITextMeasurer Text { get; }
+
+    public IAudioOutput Audio => audio;
+
+    public RaylibFont Font => font;
+
+    public bool UsesLightingShader => meshPass.UsesLightingShader;
+
+    /// <summary>Set after a requested screenshot was written (true) or could not be (false).</summary>
+    public bool? LastScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the next drawn frame's drawable area as a PNG at the path.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        screenshotPath = Path.GetFullPath(path);
+        LastScreenshotSaved = null;
+    }
+
+    void UpdateViewport() => viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public void PollInput(InputFrame input)
+    {
+        // Raylib gathered this frame's events when the previous frame was presented.
+        UpdateViewport();
+        var mouse = RL.GetMousePosition();
+        input.MovePointer(new Vector2(mouse.X - viewport.X, mouse.Y - viewport.Y));
+        PollButton(input, PointerButton.Left, Raylib_cs.MouseButton.Left);
+        PollButton(input, PointerButton.Right, Raylib_cs.MouseButton.Right);
+        PollButton(input, PointerButton.Middle, Raylib_cs.MouseButton.Middle);
+        input.Scroll = RL.GetMouseWheelMoveV();
+
+        // Keys pressed and released between two frames (a quick tap) only show in Raylib's queue.
+        int queued;
+        while ((queued = RL.GetKeyPressed()) != 0)
+        {
+            foreach (var (key, code) in KeyMap.Pairs)
+            {
+                if ((int)code != queued || RL.IsKeyDown(code) || input.IsKeyHeld(key)) continue;
+                input.SetKey(key, true);
+                input.SetKey(key, false);
+            }
+        }
+        Array.Clear(keyDown);
+        foreach (var (key, code) in KeyMap.Pairs)
+            if (RL.IsKeyDown(code)) keyDown[(int)key] = true;
+        foreach (var (key, _) in KeyMap.Pairs) input.SetKey(key, keyDown[(int)key]);
+
+        int cp;
+        while ((cp = RL.GetCharPressed()) != 0)
+        {
+            if (cp < 0x10000)
+            {
+                if (!char.IsSurrogate((char)cp)) input.Type((char)cp);
+            }
+            else if (cp <= 0x10FFFF)
+            {
+                var s = cp - 0x10000;
+                input.Type((char)(0xD800 + (s >> 10)));
+                input.Type((char)(0xDC00 + (s & 0x3FF)));
+            }
+        }
+
+        input.HasFocus = RL.IsWindowFocused();
+        input.Paused = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        if (RL.WindowShouldClose()) input.QuitRequested = true;
+        (audio as RaylibAudioOutput)?.Update();
+    }
+
+    /// <summary>
+    /// Raylib reports a button's state as of the last event, so a click that begins and ends between two
+    /// frames (some touchpad taps) never reads as down; keys have a queue and do not have that gap.
+    /// </summary>
+    static void PollButton(InputFrame input, PointerButton button, Raylib_cs.MouseButton code) =>
+        input.SetPointer(button, RL.IsMouseButtonDown(code));
+
+    public void Submit(DrawList drawList)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var world = World.CurrentOrNull;
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        if (!viewport.IsEmpty && !RL.IsWindowMinimized())
+        {
+            var background = drawList.HasCamera && drawList.Camera.Background.A > 0 ? drawList.Camera.Background : drawList.Background;
+            // A clear honours the scissor, so this paints (and resets depth in) the drawable area only.
+            RL.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            RL.ClearBackground(new RColor(MeshPass.ToByte(background.R), MeshPass.ToByte(background.G), MeshPass.ToByte(background.B), (byte)255));
+            RL.EndScissorMode();
+            // Mirrored transforms flip winding; nothing here relies on culling.
+            Rlgl.DisableBackfaceCulling();
+            if (drawList.HasCamera && world is not null) meshPass.Draw(drawList, world.Meshes, viewport, RL.GetRenderHeight());
+            renderer.Draw(drawList, world?.Textures, viewport);
+            Rlgl.EnableBackfaceCulling();
+            if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        }
+        RL.EndDrawing();
+    }
+
+    void SaveScreenshot(string path)
+    {
+        screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Error($"Screenshot '{path}' was not saved: the file name must end in .png.");
+                LastScreenshotSaved = false;
+                return;
+            }
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = RL.LoadImageFromScreen();
+            // The screen image covers the whole window; keep the drawable area, as the engine sees it.
+            var scale = image.Width / (float)System.Math.Max(1, RL.GetScreenWidth());
+            RL.ImageCrop(ref image, new RRectangle(viewport.X * scale, viewport.Y * scale, viewport.Width * scale, viewport.Height * scale));
+            var ok = (bool)RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            LastScreenshotSaved = ok;
+            if (ok) Log.Info($"Screenshot saved to {path}.");
+            else Log.Error($"Screenshot could not be written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastScreenshotSaved = false;
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    public string GetClipboard() => RL.GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => RL.SetClipboardText(text ?? "");
+
+    public bool OpenUrl(Uri url) => UrlOpener.Open(url);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        (audio as IDisposable)?.Dispose();
+        renderer.Dispose();
+        meshPass.Dispose();
+        font.Dispose();
+        RL.CloseWindow();
+    }
+}
