@@ -101,18 +101,17 @@ public sealed class Character
     }
 
     /// <summary>Starts the next queued move, or the pending jump into the boat.</summary>
+    /// <param name="isRunning">False when the passenger starts from rest; the presentation plays the jump sound then
+    /// (that is always the jump out of the tunnel, <see cref="PuzzleMotion.CharacterJumpToPath"/>).</param>
     public void MoveToNextTarget(bool isRunning)
     {
-        _ = isRunning; // only chooses the jump sound in the presentation
+        _ = isRunning;
         if (_moving) return;
         if (_moveAnimInfos.TryDequeue(out var entry))
         {
             _moving = true;
             if (entry.Motion == PuzzleMotion.CharacterMove) BeginRunning();
-            else
-            {
-                IsShown = true;
-            }
+            IsShown = true;
             State = CharacterState.OnPath;
             var from = CurrentCell;
             CurrentCell = entry.Target;
