@@ -34,6 +34,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Called with the text when editing ends (focus lost, Enter or Escape).</summary>
     public UIEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>Called with the text when the field takes focus.</summary>
+    public UIEvent<string> OnSelect { get; } = new();
+
+    /// <summary>Called with the text when the field loses focus (after <see cref="OnEndEdit"/>).</summary>
+    public UIEvent<string> OnDeselect { get; } = new();
+
     /// <summary>Called with the text when Enter ends the edit.</summary>
     public UIEvent<string> OnSubmit { get; } = new();
 
@@ -75,21 +81,23 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (IsSelected) UI.StateOf(World).Select(null);
     }
 
-    protected internal override void OnSelect()
+    protected internal override void Selected()
     {
         focused = true;
         original = content;
         CaretPosition = content.Length;
         blink = 0;
         Show();
+        OnSelect.Invoke(content);
     }
 
-    protected internal override void OnDeselect()
+    protected internal override void Deselected()
     {
         if (!focused) return;
         focused = false;
         Show();
         OnEndEdit.Invoke(content);
+        OnDeselect.Invoke(content);
     }
 
     public void OnPointerClick(PointerEventData e)

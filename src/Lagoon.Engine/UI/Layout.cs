@@ -26,6 +26,13 @@ public sealed class LayoutElement : Behaviour
     internal float Flexible(int axis) => axis == 0 ? FlexibleWidth : FlexibleHeight;
 }
 
+/// <summary>Layout on demand, in the words game code uses for it.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Lays the interface out now, settling sizes that depend on children's new widths.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect) => UI.ForceRebuildLayout(rect);
+}
+
 public static class LayoutUtility
 {
     static LayoutElement? Override(RectTransform rt) => rt.GameObject.GetComponent<LayoutElement>() is { Enabled: true } le ? le : null;

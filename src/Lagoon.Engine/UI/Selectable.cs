@@ -53,9 +53,11 @@ public abstract class Selectable : Behaviour
 
     internal void SetPressed(bool pressed) => IsPressed = pressed;
 
-    protected internal virtual void OnSelect() { }
+    /// <summary>Took keyboard focus.</summary>
+    protected internal virtual void Selected() { }
 
-    protected internal virtual void OnDeselect() { }
+    /// <summary>Lost keyboard focus.</summary>
+    protected internal virtual void Deselected() { }
 
     protected override void LateUpdate()
     {

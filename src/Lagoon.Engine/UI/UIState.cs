@@ -64,12 +64,12 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         Selected = selectable;
         if (old is not null)
         {
-            try { old.OnDeselect(); }
+            try { old.Deselected(); }
             catch (Exception e) { Log.Exception(e, old); }
         }
         if (selectable is not null)
         {
-            try { selectable.OnSelect(); }
+            try { selectable.Selected(); }
             catch (Exception e) { Log.Exception(e, selectable); }
         }
     }
@@ -370,7 +370,11 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
                     var scale = ((RectTransform)ps.Transform).OwnerCanvas?.RootCanvas.ScaleFactor ?? 1f;
                     try
                     {
+                        var first = list.Count;
                         ps.WriteQuads(list, Matrix3x2.CreateScale(scale));
+                        var groupAlpha = ((RectTransform)ps.Transform).GroupAlpha;
+                        if (groupAlpha < 1)
+                            for (var k = first; k < list.Count; k++) list[k].Color = list[k].Color.WithAlpha(list[k].Color.A * groupAlpha);
                     }
                     catch (Exception ex)
                     {
@@ -385,6 +389,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
                     if (rt.Clipped && (rt.ClipRect.Width <= 0 || rt.ClipRect.Height <= 0)) continue;
                     try
                     {
+                        if (g.GetComponent<Shadow>() is { Enabled: true } shadow) DrawShadow(list, g, shadow, rt);
                         g.Populate(list, rt.GroupAlpha);
                     }
                     catch (Exception ex)
@@ -392,6 +397,27 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
                         Log.Exception(ex, g);
                     }
                     break;
+            }
+        }
+    }
+
+    /// <summary>The graphic's own commands again, shifted and recoloured, before the graphic itself.</summary>
+    static void DrawShadow(DrawList list, Graphic g, Shadow shadow, RectTransform rt)
+    {
+        var m = rt.ToWindow;
+        for (var copy = 0; copy < shadow.Copies; copy++)
+        {
+            var first = list.Count;
+            g.Populate(list, rt.GroupAlpha);
+            // Interface units to window pixels through the element's own axes, so shadows turn and scale with it.
+            var o = shadow.Offset(copy);
+            var shift = new Vector2(o.X * m.M11 + o.Y * m.M21, o.X * m.M12 + o.Y * m.M22);
+            for (var k = first; k < list.Count; k++)
+            {
+                ref var c = ref list[k];
+                c.Transform2D.Translation += shift;
+                var alpha = shadow.EffectColor.A * (shadow.UseGraphicAlpha ? c.Color.A : rt.GroupAlpha);
+                c.Color = shadow.EffectColor.WithAlpha(alpha);
             }
         }
     }

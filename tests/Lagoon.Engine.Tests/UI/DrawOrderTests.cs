@@ -127,4 +127,31 @@ public class DrawOrderTests
         quads = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).ToArray();
         Assert.Equal(["n-collect", "s0"], quads.Select(q => NameOf(q)));
     }
+
+    [Fact]
+    public void Shadows_and_outlines_draw_shifted_copies_behind_the_graphic()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.Canvas().GameObject;
+        var label = Ui.Box("label", canvas, 100, 100, 200, 50).GameObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Content = "hi";
+        label.Color = new Color(1, 1, 1, 0.5f);
+        var shadow = label.GameObject.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0, 0, 0, 0.8f);
+        shadow.EffectDistance = new Vector2(2, -3);
+        host.Step();
+        var texts = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Equal(2, texts.Length);
+        // Down (window y grows) and right, in the shadow colour with the label's alpha.
+        Assert.Equal(Ui.Bounds(texts[1]).Position + new Vector2(2, 3), Ui.Bounds(texts[0]).Position);
+        Assert.Equal(new Color(0, 0, 0, 0.4f), texts[0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), texts[1].Color);
+
+        GameObject.Destroy(shadow);
+        host.Step();
+        label.GameObject.AddComponent<Outline>();
+        host.Step();
+        Assert.Equal(5, host.LastDrawList.Commands.ToArray().Count(c => c.Kind == DrawKind.Text));
+    }
 }

@@ -52,8 +52,12 @@ public class InputFieldTests
         f.Host.TypeText("ignored");
         Assert.Equal("", f.Field.Content);
 
+        var focus = new List<string>();
+        f.Field.OnSelect.AddListener(t => focus.Add("in:" + t));
+        f.Field.OnDeselect.AddListener(t => focus.Add("out:" + t));
         f.Host.Tap(f.Field.GameObject);
         Assert.True(f.Field.IsFocused);
+        Assert.Equal(["in:"], focus);
         // A caret shows at the start of the empty field.
         var caret = f.Host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => Ui.Bounds(c)).Single(b => b.Width < 5);
         Assert.Equal(100, caret.Center.X, 0);
@@ -78,6 +82,7 @@ public class InputFieldTests
         f.Host.Tap(new Vector2(150, 450));
         Assert.False(f.Field.IsFocused);
         Assert.Equal(["ell<b>"], f.Ended);
+        Assert.Equal(["in:", "out:ell<b>"], focus);
         Assert.Empty(f.Submitted);
         f.Host.TypeText("x");
         Assert.Equal("ell<b>", f.Field.Content);
