@@ -147,6 +147,9 @@ sealed unsafe class MeshPass : IDisposable
         var far = camera.Far > near ? camera.Far : near * 1000f;
         var up = camera.Up.LengthSquared() > 0 ? camera.Up : Vector3.UnitY;
         var target = camera.Target != camera.Position ? camera.Target : camera.Position + new Vector3(0, 0, -1);
+        var forward = Vector3.Normalize(target - camera.Position);
+        // Looking along the up vector (a board seen straight from above) leaves no sideways axis: screen-up becomes -Z.
+        if (Vector3.Cross(forward, Vector3.Normalize(up)).LengthSquared() < 1e-8f) up = forward.Y <= 0 ? -Vector3.UnitZ : Vector3.UnitZ;
         var aspect = viewport.Height > 0 ? viewport.Width / (float)viewport.Height : 1f;
         var view = Matrix4x4.CreateLookAt(camera.Position, target, up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far);

@@ -179,25 +179,10 @@ sealed unsafe class Renderer2D : IDisposable
         if (size.X <= 0 || size.Y <= 0) return;
         var m = Matrix3x2.CreateScale(1f / size.X, 1f / size.Y) * c.Transform2D * offset;
 
-        // Border is left, bottom, right, top; y grows downwards here, so the top border comes first.
-        float left = System.Math.Max(0, c.Border.X), bottom = System.Math.Max(0, c.Border.Y);
-        float right = System.Math.Max(0, c.Border.Z), top = System.Math.Max(0, c.Border.W);
-        var texW = texture?.Width ?? 1f;
-        var texH = texture?.Height ?? 1f;
-        float u0 = c.Uv.X, v0 = c.Uv.Y, u1 = c.Uv.X + c.Uv.Z, v1 = c.Uv.Y + c.Uv.W;
-        if (texture is null)
-        {
-            // Without a texture the slices are plain colour; only their geometry matters.
-            u0 = u1 = sharedPage ? PlainU : 0;
-            v0 = v1 = 0;
-        }
-        Span<float> us = [u0, u0 + left / texW, u1 - right / texW, u1];
-        Span<float> vs = [v0, v0 + top / texH, v1 - bottom / texH, v1];
-        // A box smaller than its borders shrinks the borders in proportion instead of folding over.
-        var kx = left + right > size.X ? size.X / (left + right) : 1f;
-        var ky = top + bottom > size.Y ? size.Y / (top + bottom) : 1f;
-        Span<float> xs = [0, left * kx, size.X - right * kx, size.X];
-        Span<float> ys = [0, top * ky, size.Y - bottom * ky, size.Y];
+        var uv = texture is null ? new Vector4(sharedPage ? PlainU : 0, 0, 0, 0) : c.Uv;
+        var texSize = texture is null ? Vector2.One : new Vector2(texture.Width, texture.Height);
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
+        NineSlice.Split(size, c.Border, uv, texSize, xs, ys, us, vs);
 
         var color = ToRaylib(c.Color);
         Bind(id, texture is null);
@@ -290,5 +275,31 @@ sealed unsafe class Renderer2D : IDisposable
             if (textureIds[i] != 0) Rlgl.UnloadTexture(textureIds[i]);
             textureIds[i] = 0;
         }
+    }
+}
+
+/// <summary>Where a 9-slice's cuts fall, in the box and in the texture.</summary>
+static class NineSlice
+{
+    /// <summary>
+    /// Cuts for a box of <paramref name="size"/> with borders (left, bottom, right, top) in the box's units,
+    /// which are texture pixels in the texture. y grows downwards, so the top border comes first.
+    /// A box smaller than its borders shrinks the borders in proportion instead of folding them over.
+    /// </summary>
+    public static void Split(Vector2 size, Vector4 border, Vector4 uv, Vector2 textureSize,
+        Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
+    {
+        float left = System.Math.Max(0, border.X), bottom = System.Math.Max(0, border.Y);
+        float right = System.Math.Max(0, border.Z), top = System.Math.Max(0, border.W);
+        float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Z, v1 = uv.Y + uv.W;
+        // The texture's side of a border cannot pass the middle of the sub-rectangle either.
+        var du = System.Math.Min(1f, left + right > 0 ? uv.Z * textureSize.X / (left + right) : 1f);
+        var dv = System.Math.Min(1f, top + bottom > 0 ? uv.W * textureSize.Y / (top + bottom) : 1f);
+        us[0] = u0; us[1] = u0 + left * du / textureSize.X; us[2] = u1 - right * du / textureSize.X; us[3] = u1;
+        vs[0] = v0; vs[1] = v0 + top * dv / textureSize.Y; vs[2] = v1 - bottom * dv / textureSize.Y; vs[3] = v1;
+        var kx = left + right > size.X ? size.X / (left + right) : 1f;
+        var ky = top + bottom > size.Y ? size.Y / (top + bottom) : 1f;
+        xs[0] = 0; xs[1] = left * kx; xs[2] = size.X - right * kx; xs[3] = size.X;
+        ys[0] = 0; ys[1] = top * ky; ys[2] = size.Y - bottom * ky; ys[3] = size.Y;
     }
 }
