@@ -29,8 +29,17 @@ public sealed class ValidatedLevel
         var problems = BoardValidator.Validate(data);
         if (BoardValidator.HasErrors(problems)) throw new BoardFileException(problems);
         var level = new ValidatedLevel(LevelDataSerializer.Parse(LevelDataSerializer.Serialize(data)), problems);
-        var probe = PuzzleGame.Create(level, new InstantPuzzleScheduler());
-        level.TunnelPaths = probe.JamGrid.Tunnels.Select(t => (IReadOnlyList<(int, int)>)t.Path.Select(c => (c.I, c.J)).ToArray()).ToArray();
+        try
+        {
+            var probe = PuzzleGame.Create(level, new InstantPuzzleScheduler());
+            level.TunnelPaths = probe.JamGrid.Tunnels.Select(t => (IReadOnlyList<(int, int)>)t.Path.Select(c => (c.I, c.J)).ToArray()).ToArray();
+        }
+        catch (Exception e) when (e is not BoardFileException and not OutOfMemoryException)
+        {
+            // Validation is meant to keep every build error out; should one slip through, it is still one clear refusal.
+            problems.Add(new BoardProblem(BoardProblemSeverity.Error, "The board passed validation but could not be built: " + e.Message));
+            throw new BoardFileException(problems);
+        }
         return level;
     }
 
