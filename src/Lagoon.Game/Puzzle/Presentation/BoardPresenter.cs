@@ -87,12 +87,10 @@ public sealed class BoardPresenter : Behaviour
     float BlockHeight(int level) => level * BoardArt.BlockThickness * _sb;
 
     /// <summary>World point of the top of a block-grid cell's contents (what a finger aims at).</summary>
-    public Vector3 TapPoint(int i, int j)
-    {
-        var cell = Game.BlockGrid.GetCell(i, j);
-        var count = cell?.Blocks?.Count ?? 0;
-        return BlockCellPosition(i, j) + new Vector3(0, BlockHeight(Math.Max(1, count)), 0);
-    }
+    public Vector3 TapPoint(int i, int j) => BlockCellPosition(i, j) + new Vector3(0, ClickableHeight - 0.01f, 0);
+
+    // Every cell's clickable has the same height, so a ray aimed at the centre of its top meets it first.
+    float ClickableHeight => BoardArt.BlockThickness * 3.4f * _sb;
 
     // ----- building
 
@@ -134,8 +132,10 @@ public sealed class BoardPresenter : Behaviour
     {
         var grid = Game.BlockGrid;
         var layer = LayerMask.NameToLayer(ClickableLayerName);
-        foreach (var cell in grid.GroundCells)
+        for (var ci0 = 0; ci0 < grid.DimI; ci0++)
+        for (var cj0 = 0; cj0 < grid.DimJ; cj0++)
         {
+            if (grid.GetCell(ci0, cj0) is not { } cell) continue;
             var pos = BlockCellPosition(cell.I, cell.J);
             Piece($"Ground {cell.I},{cell.J}", BoardArt.Tile(), BoardArt.Ground, pos + new Vector3(0, -0.06f * _sb, 0), _sb);
             // One clickable per cell: the rules decide what a tap there means.
@@ -144,7 +144,7 @@ public sealed class BoardPresenter : Behaviour
             hit.Transform.Position = pos;
             var collider = hit.AddComponent<HexPrismCollider>();
             collider.Radius = 0.5f * _sb;
-            collider.Height = BoardArt.BlockThickness * 3.4f * _sb;
+            collider.Height = ClickableHeight;
             collider.Center = new Vector3(0, collider.Height * 0.5f, 0);
             var ci = cell.I;
             var cj = cell.J;
@@ -224,7 +224,10 @@ public sealed class BoardPresenter : Behaviour
 
     void RefreshArrows()
     {
-        foreach (var cell in Game.BlockGrid.GroundCells) RefreshArrow(cell);
+        var grid = Game.BlockGrid;
+        for (var i = 0; i < grid.DimI; i++)
+        for (var j = 0; j < grid.DimJ; j++)
+            if (grid.GetCell(i, j) is { } cell) RefreshArrow(cell);
     }
 
     void RefreshArrow(BlockCell cell)
