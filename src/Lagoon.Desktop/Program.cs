@@ -99,7 +99,8 @@ public static class Program
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
             FixtureScene.Register(world);
-            world.Boot(FixtureScene.SceneName);
+            GameBoot.Register();
+            world.Boot(GameBoot.FirstScene);
             return Loop(world, platform, options);
         }
     }
