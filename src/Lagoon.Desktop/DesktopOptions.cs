@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 1168;
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>The first scene to open.</summary>
+    public string Scene { get; init; } = "Game";
     public string? Screenshot { get; init; }
     public int Fps { get; init; } = 60;
 

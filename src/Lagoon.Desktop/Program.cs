@@ -14,6 +14,8 @@ public static class Program
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
+        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's level) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameBoot.FirstScene };
+        scene.AcceptOnlyFromAmong(GameBoot.FirstScene, FixtureScene.SceneName);
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
 
         size.Validators.Add(r =>
@@ -35,7 +37,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -47,6 +49,7 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Fps = result.GetValue(fps),
+                Scene = result.GetValue(scene) ?? GameBoot.FirstScene,
             };
             return Run(options);
         });
@@ -100,7 +103,7 @@ public static class Program
             using var current = world.MakeCurrent();
             FixtureScene.Register(world);
             GameBoot.Register();
-            world.Boot(GameBoot.FirstScene);
+            world.Boot(options.Scene);
             return Loop(world, platform, options);
         }
     }

@@ -91,7 +91,7 @@ public sealed class WindowSmokeTests
         var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var run = RunUnderXvfb("--frames", "120", "--size", size, "--screenshot", screenshot, "--data-dir", dataDir);
+            var run = RunUnderXvfb("--frames", "120", "--size", size, "--screenshot", screenshot, "--data-dir", dataDir, "--scene", "Fixture");
             Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
             Assert.True(File.Exists(screenshot), "No screenshot was written.\n" + run.Output);
 
