@@ -53,7 +53,7 @@ public sealed class PlayTests
         var screen = h.WaitForScreen<SuccessScreen>();
 
         // Level 1 of the fixture list carries 11 coins; stored at once, held back from counters until the claim.
-        Assert.Equal(11, InventoryHelper.GetCount(InventoryItemType.Currency1));
+        Assert.Equal(11, InventoryHelper.GetInventoryItem(InventoryItemType.Currency1, false));
         Assert.Equal(0, InventoryHelper.GetShownCount(InventoryItemType.Currency1));
         var success = h.Events.Single(e => e.Type == GameEventType.LevelSuccess).Parameters;
         Assert.Equal(1, success["main_level_index"]);

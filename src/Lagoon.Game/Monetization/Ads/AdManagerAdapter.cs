@@ -36,7 +36,7 @@ public static class AdManagerAdapter
 
     public static void RegisterInterstitialHandler(IAdHandler? handler) => S.Interstitial = handler;
 
-    public static bool IsNoAd => InventoryHelper.GetCount(InventoryItemType.NoAds) > 0;
+    public static bool IsNoAd => InventoryHelper.GetInventoryItem(InventoryItemType.NoAds, false) > 0;
 
     public static event Action? OnNoAdSuccess
     {

@@ -40,7 +40,7 @@ public sealed class SuccessScreen : Behaviour
         if (_claimed) return;
         _claimed = true;
         ClaimButton.Interactable = false;
-        InventoryHelper.ReleaseDelayedAmount(InventoryItemType.Currency1, Coins);
+        InventoryHelper.ReduceDelayed(InventoryItemType.Currency1, Coins);
         GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccessFlowComplete, null, null, null, true);
     }
 }
