@@ -9,12 +9,16 @@ public static class GameBoot
 {
     public static string FirstScene => nameof(SceneType.Game);
 
+    /// <summary>The game's data assets, copied next to the executable.</summary>
+    public static Lagoon.Engine.ResourceStore Resources() => Lagoon.Engine.ResourceStore.FromFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
+
     public static void Register()
     {
         GameScenes.Register();
         SceneHandler.Init();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
+        Lagoon.Game.Modules.Utility.Inventory.InventoryHelper.Init();
         GameController.FallbackLevelText = BuiltInLevels.Get;
     }
 }

@@ -98,7 +98,7 @@ public static class Program
 
         using (platform)
         {
-            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource() });
+            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = GameBoot.Resources() });
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
             FixtureScene.Register(world);

@@ -202,4 +202,12 @@ public sealed class PlayTests
         h.Controller.Timer.UpdateRemainingTime(seconds);
         Assert.Equal(shown, h.Controller.Timer.Shown);
     }
+
+    [Fact]
+    public void The_shipped_configuration_keeps_the_skip_button_hidden_since_nothing_acts_on_a_skip()
+    {
+        var entries = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(Lagoon.Game.Tests.Utility.Fixtures.ResourcesFolder, "Configs.json")));
+        var value = (string)entries.Single(e => (string?)e["key"] == "NoEgoSkipStartAttempt")["value"]!;
+        Assert.True(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) >= 1_000_000);
+    }
 }
