@@ -14,6 +14,12 @@ public sealed record DesktopOptions
 
     /// <summary>The first scene to open.</summary>
     public string Scene { get; init; } = "Game";
+
+    /// <summary>Cells to tap in turn through the window's input (the smoke test's playthrough).</summary>
+    public IReadOnlyList<(int I, int J)>? Play { get; init; }
+
+    /// <summary>Folder of the playthrough's screenshots.</summary>
+    public string Shots { get; init; } = ".";
     public string? Screenshot { get; init; }
     public int Fps { get; init; } = 60;
 

@@ -16,6 +16,12 @@ public static class Program
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
         var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's level) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameBoot.FirstScene };
         scene.AcceptOnlyFromAmong(GameBoot.FirstScene, FixtureScene.SceneName);
+        var play = new Option<string>("--play") { Description = "Tap these block-grid cells in turn once the board settles (\"i,j;i,j\"), then close on the success screen.", HelpName = "CELLS" };
+        var shots = new Option<string>("--shots") { Description = "Folder for the --play screenshots (start, mid-play, success).", HelpName = "DIR" };
+        play.Validators.Add(r =>
+        {
+            if (AutoPlay.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
+        });
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
 
         size.Validators.Add(r =>
@@ -37,7 +43,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -50,6 +56,8 @@ public static class Program
                 Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Fps = result.GetValue(fps),
                 Scene = result.GetValue(scene) ?? GameBoot.FirstScene,
+                Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
+                Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
             };
             return Run(options);
         });
@@ -103,6 +111,7 @@ public static class Program
             using var current = world.MakeCurrent();
             FixtureScene.Register(world);
             GameBoot.Register();
+            if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
             world.Boot(options.Scene);
             return Loop(world, platform, options);
         }

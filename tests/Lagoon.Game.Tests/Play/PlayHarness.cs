@@ -25,10 +25,11 @@ public sealed class PlayHarness : IDisposable
     public List<(GameEventType Type, Dictionary<string, object> Parameters)> Events { get; } = new();
     public Func<int, string?> Levels { get; set; }
 
-    PlayHarness(Func<int, string?> levels, int levelIndex, (string, string)[] config)
+    PlayHarness(Func<int, string?> levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
+        Action? beforeLoad = null)
     {
         Levels = levels;
-        Host = Fixtures.Host();
+        Host = Fixtures.Host(resources);
         Analytics = Fixtures.Analytics();
         LevelFixtures.Configure([("NoEgoSkipStartAttempt", "2"), .. config]);
         LevelFixtures.UseList(LevelFixtures.List());
@@ -44,6 +45,7 @@ public sealed class PlayHarness : IDisposable
             GameEventHubHelper.Register(t, null, p => Events.Add((t, new Dictionary<string, object>(p))));
         }
         Host.World.Boot(nameof(SceneType.Initial));
+        beforeLoad?.Invoke();
         LoadGame();
     }
 
@@ -51,6 +53,9 @@ public sealed class PlayHarness : IDisposable
         new(_ => levelText, levelIndex, config);
 
     public static PlayHarness Start(Func<int, string?> levels, int levelIndex = 1) => new(levels, levelIndex, []);
+
+    public static PlayHarness Start(string levelText, int levelIndex, MemoryResourceSource resources, Action? beforeLoad = null) =>
+        new(_ => levelText, levelIndex, [], resources, beforeLoad);
 
     public void LoadGame()
     {
@@ -85,7 +90,7 @@ public sealed class PlayHarness : IDisposable
 
     public T? Screen<T>() where T : Behaviour
     {
-        foreach (var name in new[] { SuccessScreen.ObjectName, FailScreen.ObjectName, BrokenLevelScreen.ObjectName })
+        foreach (var name in new[] { SuccessScreen.ObjectName, FailScreen.ObjectName, BrokenLevelScreen.ObjectName, ElementInfoScreen.ObjectName })
             if (Host.Find(name)?.GetComponent<T>() is { } s) return s;
         return null;
     }

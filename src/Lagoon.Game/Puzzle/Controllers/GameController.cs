@@ -80,6 +80,8 @@ public sealed class GameController : Behaviour
 
     public TimerHud Timer { get; set; } = null!;
 
+    public TutorialController Tutorial { get; set; } = null!;
+
     public string GameEndTypeValue => _gameEndType;
 
     /// <summary>The level text used when the level loader holds none (a fresh desktop run without content).</summary>
@@ -164,6 +166,7 @@ public sealed class GameController : Behaviour
         events.LevelFailed += TriggerFail;
         events.TimeWarningStarted += Timer.PlayWarningAnimation;
         Timer.Bind(Board.Game);
+        Tutorial.Init(Board);
         LevelNumberText.Content = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", _levelIndex);
         var parameters = GetLevelStartParameters();
         GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, parameters, GetLevelStartAnalyticParameters(), null, true);

@@ -59,7 +59,8 @@ public static class GameSceneBuilder
 
         var controllerGo = new GameObject("GameController");
         controllerGo.AddComponent<InputController>();
-        var controller = new GameController { Board = board, LevelNumberText = levelText, Timer = timer };
+        var tutorial = controllerGo.AddComponent<TutorialController>();
+        var controller = new GameController { Board = board, LevelNumberText = levelText, Timer = timer, Tutorial = tutorial };
         controllerGo.AddComponent(controller);
         return controller;
     }
