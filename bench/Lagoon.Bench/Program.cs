@@ -20,5 +20,6 @@ public static class Program
     {
         ["frame"] = FrameHarness.Run,
         ["render"] = RenderHarness.Run,
+        ["level"] = LevelHarness.Run,
     };
 }

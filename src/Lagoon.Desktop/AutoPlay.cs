@@ -101,6 +101,8 @@ public sealed class AutoPlay : IFrameSystem
         }
         if (_phase == 3)
         {
+            if (_frame % 120 == 0)
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: waiting for the end, {game.RemainingBlockStackCount} stacks left, {game.RemainingTime:0.0} s, idle {board.Scheduler.IsIdle}, ended {game.IsEnded}, won {game.IsWon}."));
             if (controller is null || GameObject.Find(SuccessScreen.ObjectName, _world) is null) return;
             if (++_successFrames == 60) Shot("success.png");
             if (_successFrames == 62)
