@@ -76,7 +76,13 @@ public sealed class AutoPlay : IFrameSystem
         {
             case 0: // waiting for a settled board
                 if (_wait > 0 && --_wait > 0) return;
-                if (!board.Scheduler.IsIdle || game.IsEnded) break;
+                if (game.IsEnded)
+                {
+                    // A won level shows its screen after the boats; a lost one is reported below.
+                    if (game.IsEndedBySuccess) _phase = 3;
+                    break;
+                }
+                if (!board.Scheduler.IsIdle) break;
                 if (_next == 0) Shot("start.png");
                 if (_next >= _taps.Count)
                 {

@@ -8,16 +8,16 @@ namespace Lagoon.Desktop.SmokeTests;
 /// <summary>Runs the real executable in a virtual display and checks what it drew.</summary>
 public sealed class WindowSmokeTests
 {
-    static string Metadata(string key) =>
+    internal static string Metadata(string key) =>
         typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     static string? FindOnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 
-    sealed record Run(int ExitCode, string Output);
+    internal sealed record Run(int ExitCode, string Output);
 
-    static Run RunUnderXvfb(params string[] args)
+    internal static Run RunUnderXvfb(params string[] args)
     {
         var xvfbRun = FindOnPath("xvfb-run");
         if (xvfbRun is null || FindOnPath("Xvfb") is null || FindOnPath("xauth") is null)
