@@ -5,8 +5,12 @@ using Lagoon.LevelTool;
 namespace Lagoon.Desktop.SmokeTests;
 
 /// <summary>Plays level 1 to the win in the real window, through the window's own input, and checks the pictures.</summary>
+[Collection(WindowCollection)]
 public sealed class PlaySmokeTests
 {
+    /// <summary>Windows under Xvfb run one at a time: parallel xvfb-run calls race for a display number.</summary>
+    public const string WindowCollection = "Window";
+
     static (int R, int G, int B) Rgb(Png png, int x, int y)
     {
         var p = png.Pixels[y * png.Width + x];

@@ -6,6 +6,7 @@ using Lagoon.Desktop.Fixture;
 namespace Lagoon.Desktop.SmokeTests;
 
 /// <summary>Runs the real executable in a virtual display and checks what it drew.</summary>
+[Collection(PlaySmokeTests.WindowCollection)]
 public sealed class WindowSmokeTests
 {
     internal static string Metadata(string key) =>

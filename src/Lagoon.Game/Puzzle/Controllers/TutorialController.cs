@@ -39,11 +39,13 @@ public sealed class GenericTutorialManager : Behaviour
         var hand = Lagoon.Engine.UI.CreateObject("Hand", canvas.GameObject);
         m.Hand = (RectTransform)hand.Transform;
         m.Hand.AnchorMin = m.Hand.AnchorMax = Vector2.Zero;
-        m.Hand.Pivot = new Vector2(0.3f, 1f);
-        m.Hand.SizeDelta = new Vector2(150, 190);
-        m.HandVisual = LevelUi.Box("HandVisual", hand, 0, 0, 150, 190, new Color(1f, 0.92f, 0.80f), false);
-        LevelUi.Box("Finger", m.HandVisual.GameObject, -30, 70, 46, 110, new Color(1f, 0.92f, 0.80f), false);
-        m.TextPanel = LevelUi.Box("TextPanel", canvas.GameObject, 0, -700, 1000, 220, new Color(0.10f, 0.16f, 0.30f, 0.85f), false).GameObject;
+        // The finger's tip is the pivot: the hand hangs below and to the right of the cell it points at.
+        m.Hand.Pivot = new Vector2(0.25f, 1f);
+        m.Hand.SizeDelta = new Vector2(96, 150);
+        m.HandVisual = LevelUi.Box("HandVisual", hand, 14, -40, 96, 80, new Color(1f, 0.86f, 0.70f, 0.95f), false);
+        LevelUi.Box("Finger", m.HandVisual.GameObject, -22, 50, 30, 70, new Color(1f, 0.86f, 0.70f, 0.95f), false);
+        LevelUi.Box("Cuff", m.HandVisual.GameObject, 0, -50, 96, 22, new Color(0.25f, 0.55f, 0.95f), false);
+        m.TextPanel = LevelUi.Box("TextPanel", canvas.GameObject, 0, -1130, 1000, 200, new Color(0.10f, 0.16f, 0.30f, 0.85f), false).GameObject;
         m.TutorialText = LevelUi.Label("TutorialText", m.TextPanel, "", 0, 0, 940, 200, 52, Color.White);
         m.TutorialText.Wrap = true;
         m.DisableHand();

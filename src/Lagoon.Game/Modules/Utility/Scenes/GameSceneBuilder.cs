@@ -33,8 +33,8 @@ public static class GameSceneBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.BackgroundColor = BoardArt.Background;
         cam.FarClipPlane = 120f;
-        camGo.Transform.Position = new Vector3(0, 21.5f, 11.5f);
-        camGo.Transform.LookAt(new Vector3(0, 0, 0.9f), Vector3.UnitY);
+        camGo.Transform.Position = new Vector3(0, 19f, 10.6f);
+        camGo.Transform.LookAt(new Vector3(0, 0, 1.2f), Vector3.UnitY);
         camGo.AddComponent<CameraFOV>();
         var light = new GameObject("Light").AddComponent<DirectionalLight>();
         light.Transform.LookAt(light.Transform.Position + new Vector3(-0.35f, -1f, -0.55f), Vector3.UnitY);
