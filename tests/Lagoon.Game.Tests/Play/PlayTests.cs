@@ -65,6 +65,8 @@ public sealed class PlayTests
         Assert.Equal(90f, start["time_limit"]);
         Assert.True(h.Events.Single(e => e.Type == GameEventType.OnFirstMove).Parameters["first_move_time"] is float t && t > 0);
 
+        Assert.Contains("lagoon/roll", h.Board.Sounds!.Played);
+        Assert.Equal("lagoon/success", h.Board.Sounds.Played[^1]);
         var sent = h.Analytics.Events.Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal)).Select(e => e.Name).ToList();
         Assert.Equal(["level_start", "level_success"], sent);
         var levelSuccess = h.Analytics.Events.Single(e => e.Name == "level_success").Parameters;
@@ -94,6 +96,7 @@ public sealed class PlayTests
         var fail = h.WaitForScreen<FailScreen>();
         Assert.Equal(LevelFailReason.Space, h.Board.Game.FailReason);
         Assert.Equal("NO SLOTS REMAINING!", fail.FailMessageText.Content);
+        Assert.Equal("lagoon/fail", h.Board.Sounds!.Played[^1]);
         Assert.False(fail.SkipButton.GameObject.ActiveSelf);
         var failed = h.Events.Single(e => e.Type == GameEventType.LevelFail).Parameters;
         Assert.Equal("fail", failed["complete_type"]);

@@ -43,7 +43,9 @@ public sealed class BoardPresenter : Behaviour
     /// <summary>The clock the rules wait on.</summary>
     public TimedPuzzleScheduler Scheduler { get; } = new();
 
-    /// <summary>Motions started since the level was built (sounds and tests listen here).</summary>
+    public LevelSounds? Sounds => GameObject.GetComponent<LevelSounds>();
+
+    /// <summary>Motions started since the level was built (tests listen here).</summary>
     public int MotionCount { get; private set; }
 
     /// <summary>Builds the board of a validated level text. Throws <see cref="Validation.BoardFileException"/> on a broken file.</summary>
@@ -62,6 +64,7 @@ public sealed class BoardPresenter : Behaviour
         BuildJamGrid();
         BuildSlots();
         Subscribe(Game.Events);
+        (GameObject.GetComponent<LevelSounds>() ?? GameObject.AddComponent<LevelSounds>()).Bind(Game.Events);
     }
 
     static Vector3 Origin(int dimI, int dimJ, float scale, float centreZ)
