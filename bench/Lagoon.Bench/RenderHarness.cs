@@ -86,6 +86,12 @@ public static class RenderHarness
 
         Scenario($"{UiElements} UI + {BoardMeshes} lit meshes (all distinct)", new BenchScreen(world, distinctMeshes: true));
 
+        // The same load built from engine components: interface layout, the canvas and 3D builders, then drawing.
+        var roots = ComponentScreen.Build();
+        rows.Add(Measure($"{UiElements} canvas elements + {BoardMeshes} mesh renderers (components)", frames, Step));
+        foreach (var root in roots) GameObject.Destroy(root);
+        Step();
+
         var viewport = platform.Viewport;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render harness: {frames} frames each, drawable {viewport.Width}x{viewport.Height}, {(platform.UsesLightingShader ? "lighting shader" : "default shader")}"));
@@ -263,4 +269,39 @@ public static class RenderHarness
         }
         mesh.Set(v.ToArray(), n.ToArray(), idx.ToArray());
     }
+
+    /// <summary>Canvas images and labels in a grid over mesh renderers on a hex board: what the game's screens are made of.</summary>
+    static class ComponentScreen
+    {
+        public static GameObject[] Build()
+        {
+            var canvas = UI.CreateCanvas("BenchCanvas", SortingLayers.UI).GameObject;
+            for (var i = 0; i < UiElements / 2; i++)
+            {
+                var cell = UI.CreateImage("Cell" + i, canvas, new Color(0.86f, 0.90f, 0.97f));
+                var rect = cell.RectTransform;
+                rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+                rect.SizeDelta = new Vector2(230, 110);
+                rect.AnchoredPosition = new Vector2(20 + i % 5 * 244, -(40 + i / 5 * 120));
+                UI.CreateText("Label", cell.GameObject, string.Create(CultureInfo.InvariantCulture, $"Level {i + 1}"), 40, new Color(0.12f, 0.18f, 0.30f));
+            }
+
+            var cameraObject = new GameObject("BenchCamera") { Tag = Camera.MainCameraTag };
+            cameraObject.Transform.Position = new Vector3(0, 26, 14);
+            cameraObject.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+            cameraObject.AddComponent<Camera>();
+            var board = new GameObject("BenchBoard");
+            var prism = Primitives.HexPrism(0.95f, 0.4f);
+            for (var i = 0; i < BoardMeshes; i++)
+            {
+                var piece = new GameObject("Piece" + i, board);
+                piece.Transform.LocalPosition = new Vector3(i % 20 * 1.7f - 16, 0, i / 20 * 1.5f - 7);
+                var renderer = piece.AddComponent<MeshRenderer>();
+                renderer.Mesh = prism;
+                renderer.Material = new Material(new Color(0.3f + i % 7 * 0.1f, 0.6f, 0.9f - i % 5 * 0.1f));
+            }
+            return [canvas, cameraObject, board];
+        }
+    }
 }
+

@@ -7,6 +7,19 @@ static class KeyMap
 {
     public static readonly (Key Key, RL.KeyboardKey Code)[] Pairs = Build();
 
+    /// <summary>Keys whose system auto-repeat reaches the game: the ones text editing moves with.</summary>
+    public static readonly (Key Key, RL.KeyboardKey Code)[] Repeating =
+    [
+        (Key.Backspace, RL.KeyboardKey.Backspace),
+        (Key.Delete, RL.KeyboardKey.Delete),
+        (Key.Left, RL.KeyboardKey.Left),
+        (Key.Right, RL.KeyboardKey.Right),
+        (Key.Up, RL.KeyboardKey.Up),
+        (Key.Down, RL.KeyboardKey.Down),
+        (Key.Home, RL.KeyboardKey.Home),
+        (Key.End, RL.KeyboardKey.End),
+    ];
+
     static (Key, RL.KeyboardKey)[] Build()
     {
         var list = new List<(Key, RL.KeyboardKey)>

@@ -9,6 +9,9 @@ namespace Lagoon.Engine.Raylib;
 /// The 3D pass: engine meshes uploaded once per version into vertex arrays of our own, drawn instanced
 /// (one draw call per distinct mesh) with a small directional-light shader. When that shader does not
 /// compile, each mesh is drawn with Raylib's default shader instead, unlit.
+/// Camera conventions: a right-handed look-at, <see cref="CameraData.FieldOfViewY"/> in degrees over the
+/// drawable area's aspect, <see cref="CameraData.LightDirection"/> the way the light travels, and ambient
+/// added to the diffuse term. Meshes with colour alpha below 1 come after the opaque ones, in list order.
 /// </summary>
 sealed unsafe class MeshPass : IDisposable
 {
@@ -79,6 +82,7 @@ sealed unsafe class MeshPass : IDisposable
     float[] instances = new float[256 * InstanceFloats];
     uint instanceBuffer;
     int instanceCapacity;
+    MeshRegistry? registry;
 
     public MeshPass(bool forceDefaultShader = false)
     {
@@ -108,6 +112,12 @@ sealed unsafe class MeshPass : IDisposable
     /// <summary>Draws every mesh command of the list into the viewport (window pixels, top-left origin).</summary>
     public void Draw(DrawList list, MeshRegistry meshes, Viewport viewport, int framebufferHeight)
     {
+        // Ids are only unique within one world's registry: a new world starts a new cache.
+        if (!ReferenceEquals(meshes, registry))
+        {
+            ReleaseMeshes();
+            registry = meshes;
+        }
         var commands = list.Commands;
         var count = 0;
         for (var i = 0; i < commands.Length; i++)
@@ -309,11 +319,16 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.UnloadVertexBuffer(g.Indices);
     }
 
-    public void Dispose()
+    void ReleaseMeshes()
     {
         foreach (var g in gpu)
             if (g is not null) Unload(g);
         Array.Clear(gpu);
+    }
+
+    public void Dispose()
+    {
+        ReleaseMeshes();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
         if (ownShader) RL.UnloadShader(shader);

@@ -35,6 +35,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     readonly MeshPass meshPass;
     readonly Renderer2D renderer;
     readonly IAudioOutput audio;
+    static int open;
     readonly bool[] keyDown = new bool[128];
     Viewport viewport;
     string? screenshotPath;
@@ -45,12 +46,22 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         options ??= new RaylibPlatformOptions();
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // Raylib keeps one window in process-wide state; a second would silently share and then close it.
+        if (Interlocked.CompareExchange(ref open, 1, 0) != 0) throw new InvalidOperationException("A Raylib window is already open in this process.");
+        if (DisplayProbe.Problem(out var probe) is { } problem)
+        {
+            open = 0;
+            throw new InvalidOperationException(problem);
+        }
+        using var _ = probe;
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
+        {
+            open = 0;
             throw new InvalidOperationException("Could not open a window (is a display available? Under CI run it through xvfb-run).");
+        }
         RL.SetWindowMinSize(120, 260);
         // Escape is a game key (back), not a way out of the window.
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
@@ -117,6 +128,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         foreach (var (key, code) in KeyMap.Pairs)
             if (RL.IsKeyDown(code)) keyDown[(int)key] = true;
         foreach (var (key, _) in KeyMap.Pairs) input.SetKey(key, keyDown[(int)key]);
+        // Held editing keys repeat as the system repeats them, so holding Backspace keeps deleting.
+        foreach (var (key, code) in KeyMap.Repeating)
+        {
+            if (!RL.IsKeyPressedRepeat(code) || input.WasKeyPressed(key)) continue;
+            input.SetKey(key, false);
+            input.SetKey(key, true);
+        }
 
         int cp;
         while ((cp = RL.GetCharPressed()) != 0)
@@ -215,5 +233,6 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         meshPass.Dispose();
         font.Dispose();
         RL.CloseWindow();
+        open = 0;
     }
 }

@@ -58,6 +58,7 @@ sealed unsafe class Renderer2D : IDisposable
     uint[] textureIds = new uint[64];
     int[] textureVersions = new int[64];
     Vector4[] clips = new Vector4[16];
+    TextureRegistry? registry;
     int clipDepth;
 
     public Renderer2D(RaylibFont font, bool forceDefaultShader = false)
@@ -82,6 +83,12 @@ sealed unsafe class Renderer2D : IDisposable
 
     public void Draw(DrawList list, TextureRegistry? textures, Viewport viewport)
     {
+        // Ids are only unique within one world's registry: a new world starts a new cache.
+        if (textures is not null && !ReferenceEquals(textures, registry))
+        {
+            ReleaseTextures();
+            registry = textures;
+        }
         var offset = Matrix3x2.CreateTranslation(viewport.X, viewport.Y);
         // The viewport is the outermost clip, so nothing spills into the letterbox bars.
         clipDepth = 0;
@@ -162,6 +169,11 @@ sealed unsafe class Renderer2D : IDisposable
         var m = c.Transform2D * offset;
         var color = ToRaylib(c.Color);
         Bind(id, plain);
+        if (c.RadialFill != RadialFill.None)
+        {
+            DrawRadial(c, m, color, plain);
+            return;
+        }
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
@@ -169,6 +181,35 @@ sealed unsafe class Renderer2D : IDisposable
         else if (plain) Quads.Emit(m, 0, 0, 1, 1, 0, 0, 1, 1);
         else Quads.Emit(m, 0, 0, 1, 1, c.Uv.X, c.Uv.Y, c.Uv.X + c.Uv.Z, c.Uv.Y + c.Uv.W);
         Rlgl.End();
+    }
+
+    void DrawRadial(in DrawCommand c, in Matrix3x2 m, RColor color, bool plain)
+    {
+        Span<Vector2> fan = stackalloc Vector2[8];
+        var n = RadialFillShape.Build(c.RadialFill, c.FillOrigin, c.FillAmount, c.FillClockwise, fan);
+        if (n < 3) return;
+        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (var i = 1; i < n - 1; i++)
+        {
+            // Both windings reach the batch; keep the rim order that faces the viewer.
+            var a = fan[0];
+            var b = c.FillClockwise ? fan[i + 1] : fan[i];
+            var d = c.FillClockwise ? fan[i] : fan[i + 1];
+            Vertex(a, m, c, plain);
+            Vertex(b, m, c, plain);
+            Vertex(d, m, c, plain);
+        }
+        Rlgl.End();
+    }
+
+    void Vertex(Vector2 p, in Matrix3x2 m, in DrawCommand c, bool plain)
+    {
+        if (plain) Rlgl.TexCoord2f(sharedPage ? PlainU : 0, 0);
+        else Rlgl.TexCoord2f(c.Uv.X + p.X * c.Uv.Z, c.Uv.Y + p.Y * c.Uv.W);
+        var q = Vector2.Transform(p, m);
+        Rlgl.Vertex2f(q.X, q.Y);
     }
 
     void DrawNineSlice(in DrawCommand c, TextureRegistry? textures, in Matrix3x2 offset)
@@ -182,7 +223,7 @@ sealed unsafe class Renderer2D : IDisposable
         var uv = texture is null ? new Vector4(sharedPage ? PlainU : 0, 0, 0, 0) : c.Uv;
         var texSize = texture is null ? Vector2.One : new Vector2(texture.Width, texture.Height);
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
-        NineSlice.Split(size, c.Border, uv, texSize, xs, ys, us, vs);
+        NineSlice.Split(size, c.Border, uv, texSize, xs, ys, us, vs, c.BorderScale > 0 ? c.BorderScale : 1f);
 
         var color = ToRaylib(c.Color);
         Bind(id, texture is null);
@@ -267,14 +308,20 @@ sealed unsafe class Renderer2D : IDisposable
         Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
     };
 
-    public void Dispose()
+    void ReleaseTextures()
     {
-        if (sharedPage) RL.UnloadShader(shader);
+        Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < textureIds.Length; i++)
         {
             if (textureIds[i] != 0) Rlgl.UnloadTexture(textureIds[i]);
             textureIds[i] = 0;
         }
+    }
+
+    public void Dispose()
+    {
+        if (sharedPage) RL.UnloadShader(shader);
+        ReleaseTextures();
     }
 }
 
@@ -287,7 +334,7 @@ static class NineSlice
     /// A box smaller than its borders shrinks the borders in proportion instead of folding them over.
     /// </summary>
     public static void Split(Vector2 size, Vector4 border, Vector4 uv, Vector2 textureSize,
-        Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
+        Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs, float boxScale = 1f)
     {
         float left = System.Math.Max(0, border.X), bottom = System.Math.Max(0, border.Y);
         float right = System.Math.Max(0, border.Z), top = System.Math.Max(0, border.W);
@@ -297,6 +344,8 @@ static class NineSlice
         var dv = System.Math.Min(1f, top + bottom > 0 ? uv.W * textureSize.Y / (top + bottom) : 1f);
         us[0] = u0; us[1] = u0 + left * du / textureSize.X; us[2] = u1 - right * du / textureSize.X; us[3] = u1;
         vs[0] = v0; vs[1] = v0 + top * dv / textureSize.Y; vs[2] = v1 - bottom * dv / textureSize.Y; vs[3] = v1;
+        // On the box side the borders are drawn boxScale units per texture pixel.
+        left *= boxScale; right *= boxScale; top *= boxScale; bottom *= boxScale;
         var kx = left + right > size.X ? size.X / (left + right) : 1f;
         var ky = top + bottom > size.Y ? size.Y / (top + bottom) : 1f;
         xs[0] = 0; xs[1] = left * kx; xs[2] = size.X - right * kx; xs[3] = size.X;

@@ -18,12 +18,43 @@ public sealed class WindowSmokeTests
 
     internal sealed record Run(int ExitCode, string Output);
 
+    /// <summary>
+    /// Runs the executable on a virtual display of its own. Xvfb picks a free display number itself and
+    /// reports it (-displayfd), so parallel runs on one machine cannot race for the same display, as
+    /// "xvfb-run -a" can.
+    /// </summary>
     internal static Run RunUnderXvfb(params string[] args)
     {
-        var xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun is null || FindOnPath("Xvfb") is null || FindOnPath("xauth") is null)
-            Assert.Fail("The window smoke test needs Xvfb, xvfb-run and xauth: install the xvfb and xauth packages (test.sh installs them when run as root).");
-        return Launch(xvfbRun, ["-a", "-s", "-screen 0 1280x1400x24"], args, display: null);
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+            Assert.Fail("The window smoke test needs Xvfb: install the xvfb package (test.sh installs it when run as root).");
+
+        var info = new ProcessStartInfo(xvfb)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+        using var server = Process.Start(info)!;
+        var errors = new StringBuilder();
+        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        server.BeginErrorReadLine();
+        try
+        {
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+            {
+                lock (errors) Assert.Fail("Xvfb did not report a display.\n" + errors);
+                return null!;
+            }
+            return Launch(null, [], args, display: ":" + number);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(10_000);
+        }
     }
 
     /// <summary>Starts the executable (through a wrapper when given) and waits for it, with output captured.</summary>

@@ -4,22 +4,20 @@ using Lagoon.Engine;
 namespace Lagoon.Desktop.Fixture;
 
 /// <summary>
-/// A stand-in scene for checking the window until the game's own scenes exist: a panel with a title,
-/// a button that reacts to the pointer, a clipped list that scrolls by itself, and a small board of lit
-/// hexagonal prisms turning slowly. Laid out in reference units (1242 x 2688) and scaled to the screen.
+/// A stand-in scene for checking the window until the game's own scenes exist, built from the engine's
+/// own parts: a canvas with a rounded panel, a title, a clipped list, a button that counts its clicks and
+/// plays a synthesised click, and a small board of lit hexagonal prisms turning under a camera.
 /// </summary>
-public sealed class FixtureScene : IDrawListBuilder
+public static class FixtureScene
 {
     public const string SceneName = "Fixture";
 
-    const float ReferenceWidth = 1242f;
-
-    /// <summary>The button in reference units (x, y, width, height); the smoke test looks for it in the screenshot.</summary>
+    /// <summary>The button in reference units from the top-left (x, y, width, height); the smoke test looks for it.</summary>
     public static readonly Vector4 ButtonRect = new(321, 1030, 600, 150);
 
     public static readonly Color Background = new(0.09f, 0.15f, 0.24f);
-    static readonly Vector4 ListRect = new(150, 560, 942, 420);
-    const float RowHeight = 120f;
+
+    static readonly Color Ink = new(0.12f, 0.18f, 0.30f);
 
     static readonly Color[] BoardColors =
     [
@@ -27,167 +25,110 @@ public sealed class FixtureScene : IDrawListBuilder
         new(0.95f, 0.80f, 0.30f), new(0.80f, 0.45f, 0.90f), new(0.95f, 0.40f, 0.50f), new(0.35f, 0.90f, 0.80f),
     ];
 
-    readonly World world;
-    readonly Texture rounded;
-    readonly Mesh prism;
-    readonly Mesh board;
-    readonly string[] rowLabels;
-    readonly Vector3[] cells;
-    int clicks;
-    string buttonLabel = "Play";
-    bool pressedOnButton;
+    public static void Register(World world) => world.Scenes.Register(SceneName, _ => Build());
 
-    FixtureScene(World world)
+    static void Build()
     {
-        this.world = world;
-        rounded = FixtureArt.RoundedRect(world.Textures);
-        prism = world.Meshes.GetOrCreate("fixture/hex-prism", m => HexPrism.Build(m, 1f, 0.45f, Color.White, new Color(0.78f, 0.80f, 0.86f)));
-        board = world.Meshes.GetOrCreate("fixture/board", m => HexPrism.Build(m, 4.2f, 0.3f, new Color(0.16f, 0.34f, 0.52f), new Color(0.10f, 0.22f, 0.36f)));
-        rowLabels = new string[8];
-        for (var i = 0; i < rowLabels.Length; i++) rowLabels[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level {i + 1}");
-        // The centre cell and its six neighbours.
-        cells = new Vector3[7];
-        var spacing = MathF.Sqrt(3f) * 1.02f;
-        for (var i = 0; i < 6; i++)
-        {
-            var a = MathF.PI / 3f * i + MathF.PI / 6f;
-            cells[i + 1] = new Vector3(spacing * MathF.Cos(a), 0, spacing * MathF.Sin(a));
-        }
-    }
-
-    public int Order => 0;
-
-    public int Clicks => clicks;
-
-    /// <summary>Registers the fixture as a scene; loading it puts its builder on the world.</summary>
-    public static void Register(World world)
-    {
-        FixtureScene? instance = null;
-        world.Scenes.Register(SceneName, _ =>
-        {
-            if (instance is not null) return;
-            instance = new FixtureScene(world);
-            world.AddDrawListBuilder(instance);
-        });
-    }
-
-    public void Build(DrawList list)
-    {
-        var screen = world.Platform.ScreenSize;
-        if (screen.X <= 0 || screen.Y <= 0) return;
-        var scale = screen.X / ReferenceWidth;
-        var toScreen = Matrix3x2.CreateScale(scale);
-        var time = (float)world.Time.UnscaledTime;
-
-        BuildBoard(list, time);
-
-        // Pointer in reference units.
-        var input = world.Input;
-        var pointer = input.PointerPosition / scale;
-        var over = Contains(ButtonRect, pointer);
-        if (input.WasPressed()) pressedOnButton = over;
-        if (input.WasReleased())
-        {
-            if (pressedOnButton && over)
+        var atlas = new SpriteAtlasBuilder("fixture")
+            .Add("panel", 64, 64, c =>
             {
-                clicks++;
-                buttonLabel = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Play ({clicks})");
-                Log.Info("Fixture button clicked.");
-            }
-            pressedOnButton = false;
-        }
+                c.Fill(Shape.RoundedRect(1, 1, 62, 62, 22), Color.White);
+            }, border: new Vector4(24))
+            .Add("diamond", 48, 48, c => c.Fill(Shape.RegularPolygon(new Vector2(24, 24), 22, 4), Color.White))
+            .Build();
 
-        Text(list, toScreen, "Lagoon", new Vector2(621, 150), 120, Color.White, centred: true);
-        Slice(list, toScreen, new Vector4(90, 330, 1062, 900), new Color(0.96f, 0.97f, 1f, 0.94f));
-        Text(list, toScreen, "Window check", new Vector2(621, 400), 72, new Color(0.12f, 0.18f, 0.30f), centred: true);
-        Text(list, toScreen, "quads, 9-slices, text, clipping, meshes", new Vector2(621, 490), 40, new Color(0.35f, 0.42f, 0.55f), centred: true);
+        BuildBoard();
 
-        // The list scrolls on its own so the clip can be seen cutting rows.
-        list.Add(DrawKind.PushClip).Clip = new Vector4(ListRect.X * scale, ListRect.Y * scale, ListRect.Z * scale, ListRect.W * scale);
-        var scroll = time * 40f % (RowHeight * rowLabels.Length);
-        for (var i = 0; i < rowLabels.Length + 4; i++)
+        var canvas = UI.CreateCanvas("FixtureCanvas", SortingLayers.UI).GameObject;
+        Place(UI.CreateText("Title", canvas, "Lagoon", 120, Color.White).RectTransform, 0, 90, 1242, 150);
+
+        var panel = UI.CreateImage("Panel", canvas, new Color(0.96f, 0.97f, 1f, 0.94f), atlas["panel"]);
+        panel.Type = ImageType.Sliced;
+        Place(panel.RectTransform, 90, 330, 1062, 900);
+        Place(UI.CreateText("Heading", panel.GameObject, "Window check", 72, Ink).RectTransform, 0, 40, 1062, 100);
+        Place(UI.CreateText("Subheading", panel.GameObject, "canvas, 9-slices, text, clipping, meshes", 40, new Color(0.35f, 0.42f, 0.55f)).RectTransform, 0, 140, 1062, 60);
+
+        // A clipped list that scrolls by itself, so the clip can be seen cutting rows.
+        var viewport = UI.CreateObject("List", panel.GameObject);
+        viewport.AddComponent<RectMask>();
+        Place(viewport.RectTransform(), 60, 230, 942, 420);
+        var content = UI.CreateObject("Rows", viewport);
+        Place(content.RectTransform(), 0, 0, 942, 120 * 12);
+        for (var i = 0; i < 12; i++)
         {
-            var index = i % rowLabels.Length;
-            var y = ListRect.Y + i * RowHeight - scroll;
-            if (y + RowHeight < ListRect.Y || y > ListRect.Y + ListRect.W) continue;
-            var shade = index % 2 == 0 ? new Color(0.86f, 0.90f, 0.97f) : new Color(0.78f, 0.84f, 0.94f);
-            Slice(list, toScreen, new Vector4(ListRect.X, y + 8, ListRect.Z, RowHeight - 16), shade);
-            // A diamond: a quad turned by 45 degrees about its centre.
-            var icon = Matrix3x2.CreateTranslation(-0.5f, -0.5f) * Matrix3x2.CreateScale(56) * Matrix3x2.CreateRotation(MathF.PI / 4)
-                       * Matrix3x2.CreateTranslation(ListRect.X + 70, y + RowHeight / 2) * toScreen;
-            ref var q = ref list.Add(DrawKind.Quad);
-            q.Transform2D = icon;
-            q.Color = BoardColors[index % BoardColors.Length];
-            Text(list, toScreen, rowLabels[index], new Vector2(ListRect.X + 140, y + RowHeight / 2 - 26), 52, new Color(0.12f, 0.18f, 0.30f), centred: false);
+            var row = UI.CreateImage("Row" + i, content, i % 2 == 0 ? new Color(0.86f, 0.90f, 0.97f) : new Color(0.78f, 0.84f, 0.94f), atlas["panel"]);
+            row.Type = ImageType.Sliced;
+            Place(row.RectTransform, 0, i * 120 + 8, 942, 104);
+            var icon = UI.CreateImage("Icon", row.GameObject, BoardColors[i % BoardColors.Length], atlas["diamond"]);
+            Place(icon.RectTransform, 42, 24, 56, 56);
+            var label = UI.CreateText("Label", row.GameObject, $"Level {i % 8 + 1}", 52, Ink);
+            label.Alignment = TextAnchor.MiddleLeft;
+            Place(label.RectTransform, 140, 0, 700, 104);
         }
-        list.Add(DrawKind.PopClip);
+        content.RectTransform().AnchorMoveTo(new Vector2(0, 120 * 8), 20f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
 
-        var buttonColor = over
-            ? input.IsHeld() && pressedOnButton ? new Color(0.18f, 0.55f, 0.26f) : new Color(0.35f, 0.80f, 0.42f)
-            : new Color(0.27f, 0.70f, 0.35f);
-        Slice(list, toScreen, ButtonRect, buttonColor);
-        Text(list, toScreen, buttonLabel, new Vector2(ButtonRect.X + ButtonRect.Z / 2, ButtonRect.Y + ButtonRect.W / 2 - 36), 72, Color.White, centred: true);
+        var clicks = 0;
+        var click = new Synth().Tone(Waveform.Triangle, Synth.Note(76), 0.09f, volume: 0.5f, envelope: Envelope.Pluck)
+            .Tone(Waveform.Sine, Synth.Note(83), 0.12f, start: 0.04f, volume: 0.35f, envelope: Envelope.Pluck).ToClip("fixture/click");
+        var audio = UI.CreateObject("ClickSound", canvas).AddComponent<AudioSource>();
+        audio.Clip = click;
+        Button? button = null;
+        button = UI.CreateButton("Play", panel.GameObject, new Vector2(600, 150), "Play", new Color(0.27f, 0.70f, 0.35f), () =>
+        {
+            clicks++;
+            button!.GetComponentInChildren<Text>()!.Content = $"Play ({clicks})";
+            Log.Info("Fixture button clicked.");
+            audio.Play();
+        });
+        ((Image)button.TargetGraphic!).Sprite = atlas["panel"];
+        ((Image)button.TargetGraphic!).Type = ImageType.Sliced;
+        button.GetComponentInChildren<Text>()!.Color = Color.White;
+        Place(button.GetComponent<RectTransform>()!, ButtonRect.X - 90, ButtonRect.Y - 330, ButtonRect.Z, ButtonRect.W);
     }
 
-    void BuildBoard(DrawList list, float time)
+    /// <summary>Anchors a rect to its parent's top-left and places it in reference units with y going down.</summary>
+    static void Place(RectTransform rect, float x, float y, float width, float height)
     {
-        list.HasCamera = true;
-        list.Camera = new CameraData
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(width, height);
+        rect.AnchoredPosition = new Vector2(x, -y);
+    }
+
+    static void BuildBoard()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 20f, 17f);
+        cameraObject.Transform.LookAt(new Vector3(0, 4.5f, 0), Vector3.UnitY);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 45;
+        camera.BackgroundColor = Background;
+        var light = new GameObject("Light");
+        light.Transform.LookAt(DirectionalLight.DefaultDirection, Vector3.UnitY);
+        light.AddComponent<DirectionalLight>();
+
+        var board = new GameObject("Board");
+        var baseMesh = Primitives.HexPrism(4.2f, 0.3f);
+        var prism = Primitives.HexPrism(1f, 0.45f, bevel: 0.06f);
+        Renderer(board, "Base", baseMesh, new Color(0.16f, 0.34f, 0.52f), new Vector3(0, -0.3f, 0));
+        var spacing = MathF.Sqrt(3f) * 1.02f;
+        for (var i = 0; i < 7; i++)
         {
-            Position = new Vector3(0, 20f, 17f),
-            Target = new Vector3(0, 4.5f, 0),
-            Up = Vector3.UnitY,
-            FieldOfViewY = 45,
-            Near = 0.1f,
-            Far = 100,
-            LightDirection = new Vector3(-0.35f, -1f, -0.45f),
-            Ambient = new Color(0.38f, 0.40f, 0.48f),
-            Background = Background,
-        };
-        var spin = Matrix4x4.CreateRotationY(time * 0.35f);
-        ref var b = ref list.Add(DrawKind.Mesh);
-        b.MeshId = board.Id;
-        b.World = Matrix4x4.CreateTranslation(0, -0.3f, 0) * spin;
-        b.Lighting = 1;
-        for (var i = 0; i < cells.Length; i++)
-        {
-            ref var c = ref list.Add(DrawKind.Mesh);
-            c.MeshId = prism.Id;
-            var bob = 0.08f * MathF.Sin(time * 2f + i);
-            c.World = Matrix4x4.CreateTranslation(cells[i] + new Vector3(0, bob, 0)) * spin;
-            c.Color = BoardColors[i];
-            c.Lighting = 1;
+            var a = MathF.PI / 3f * (i - 1) + MathF.PI / 6f;
+            var at = i == 0 ? Vector3.Zero : new Vector3(spacing * MathF.Cos(a), 0, spacing * MathF.Sin(a));
+            var piece = Renderer(board, "Piece" + i, prism, BoardColors[i], at);
+            piece.Transform.LocalMoveTo(at + new Vector3(0, 0.16f, 0), 0.8f + 0.1f * i).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
-        // A see-through piece hovering over the board, as a placement preview would.
-        ref var ghost = ref list.Add(DrawKind.Mesh);
-        ghost.MeshId = prism.Id;
-        ghost.World = Matrix4x4.CreateTranslation(cells[1] + new Vector3(0, 1.6f + 0.2f * MathF.Sin(time * 1.5f), 0)) * spin;
-        ghost.Color = new Color(1f, 1f, 1f, 0.45f);
-        ghost.Lighting = 0.6f;
+        board.Transform.LocalRotateTo(new Vector3(0, 360, 0), 18f).SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
     }
 
-    static bool Contains(Vector4 r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X <= r.X + r.Z && p.Y <= r.Y + r.W;
-
-    void Slice(DrawList list, in Matrix3x2 toScreen, Vector4 rect, Color color)
+    static GameObject Renderer(GameObject parent, string name, Mesh mesh, Color color, Vector3 at)
     {
-        ref var c = ref list.Add(DrawKind.NineSlice);
-        c.Transform2D = Matrix3x2.CreateScale(rect.Z, rect.W) * Matrix3x2.CreateTranslation(rect.X, rect.Y) * toScreen;
-        c.Size = new Vector2(rect.Z, rect.W);
-        c.TextureId = rounded.Id;
-        c.Border = new Vector4(FixtureArt.Border);
-        c.Color = color;
-    }
-
-    void Text(DrawList list, in Matrix3x2 toScreen, string text, Vector2 at, float fontSize, Color color, bool centred)
-    {
-        var size = world.Platform.Text.Measure(text, fontSize);
-        if (size.X <= 0) return;
-        var x = centred ? at.X - size.X / 2 : at.X;
-        ref var c = ref list.Add(DrawKind.Text);
-        c.Transform2D = Matrix3x2.CreateScale(size.X, size.Y) * Matrix3x2.CreateTranslation(x, at.Y) * toScreen;
-        c.Size = size;
-        c.Text = text;
-        c.FontSize = fontSize;
-        c.Color = color;
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material(color);
+        return go;
     }
 }

@@ -45,6 +45,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance from the camera of a screen-space camera canvas (kept for game code that reads it).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
+    /// <summary>The camera of a screen-space camera canvas; the canvas still draws over the whole 3D pass.</summary>
+    public Camera? WorldCamera { get; set; }
+
     public string SortingLayerName
     {
         get => sortingLayerName;
@@ -74,7 +77,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Window pixels per interface unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
-    /// <summary>No enabled canvas above it.</summary>
+    /// <summary>No canvas above it. A switched-off canvas above still counts: it hides what is below.</summary>
     public bool IsRootCanvas => ParentCanvas is null;
 
     public Canvas? ParentCanvas
@@ -84,7 +87,7 @@ public sealed class Canvas : Behaviour
             for (var node = GameObject.Parent; node is not null; node = node.Parent)
             {
                 var c = node.GetComponent<Canvas>();
-                if (c is not null && c.Enabled) return c;
+                if (c is not null) return c;
             }
             return null;
         }

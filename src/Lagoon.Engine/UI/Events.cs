@@ -112,6 +112,9 @@ public static class EventSystem
 
     public static bool IsPointerOverUI(Vector2 windowPoint) => UI.StateOf(World.Current).Raycast(windowPoint) is not null;
 
+    /// <summary>Every raycast target under a window point, front to back, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public static int RaycastAll(Vector2 windowPoint, List<GameObject> results) => UI.StateOf(World.Current).RaycastAll(windowPoint, results);
+
     /// <summary>The front-most raycast target under a window point.</summary>
     public static GameObject? RaycastAt(Vector2 windowPoint) => UI.StateOf(World.Current).Raycast(windowPoint)?.GameObject;
 

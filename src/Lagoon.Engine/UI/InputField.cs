@@ -123,7 +123,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     protected override void Update()
     {
-        if (!focused) return;
+        // Switched-off interface input (a transition) holds the keyboard back too.
+        if (!focused || !UI.StateOf(World).Router.Enabled) return;
         if (!IsInteractable())
         {
             DeactivateInputField();

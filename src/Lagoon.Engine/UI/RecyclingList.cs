@@ -345,7 +345,7 @@ public sealed class RecyclingList : Behaviour
             Place(cell);
             cell.GameObject.SetActive(true);
             active.Add(cell);
-            CellVisibilityChanged?.Invoke(cell, true);
+            NotifyVisibility(cell, true);
         }
     }
 
@@ -383,6 +383,18 @@ public sealed class RecyclingList : Behaviour
         cell.DataIndex = -1;
         if (!pool.TryGetValue(cell.Identifier, out var list)) pool[cell.Identifier] = list = new List<ListCell>();
         list.Add(cell);
-        CellVisibilityChanged?.Invoke(cell, false);
+        NotifyVisibility(cell, false);
+    }
+
+    void NotifyVisibility(ListCell cell, bool visible)
+    {
+        try
+        {
+            CellVisibilityChanged?.Invoke(cell, visible);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
     }
 }

@@ -33,6 +33,40 @@ public static class UI
         return canvas;
     }
 
+    /// <summary>An image filling its parent unless placed otherwise.</summary>
+    public static Image CreateImage(string name, GameObject parent, Color? color = null, Sprite? sprite = null)
+    {
+        var image = CreateObject<Image>(name, parent);
+        if (color is { } c) image.Color = c;
+        image.Sprite = sprite;
+        return image;
+    }
+
+    /// <summary>A label stretched over its parent, centred.</summary>
+    public static Text CreateText(string name, GameObject parent, string content, float fontSize = 36f, Color? color = null)
+    {
+        var text = CreateObject<Text>(name, parent);
+        text.RectTransform.Stretch();
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        if (color is { } c) text.Color = c;
+        text.Content = content;
+        return text;
+    }
+
+    /// <summary>A button: an image of the given size with a centred label child named "Label" (none when the label is null).</summary>
+    public static Button CreateButton(string name, GameObject parent, Vector2 size, string? label = null, Color? color = null, Action? onClick = null)
+    {
+        var image = CreateObject<Image>(name, parent);
+        image.RectTransform.SizeDelta = size;
+        if (color is { } c) image.Color = c;
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (label is not null) CreateText("Label", image.GameObject, label, MathF.Max(8f, size.Y * 0.4f), Color.Black);
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+
     /// <summary>Runs layout now, so sizes and screen positions read right after a change are current.</summary>
     public static void UpdateLayout()
     {
@@ -83,4 +117,11 @@ public static class UI
         rect.State.LayoutDirty = true;
         return rect;
     }
+}
+
+/// <summary>Interface helpers on objects.</summary>
+public static class InterfaceObjectExtensions
+{
+    /// <summary>The object's rect transform, given one if it had a plain transform.</summary>
+    public static RectTransform RectTransform(this GameObject go) => UI.EnsureRect(go);
 }

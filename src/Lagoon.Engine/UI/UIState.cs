@@ -74,7 +74,23 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         }
     }
 
-    public void RaiseTextChanged(Text text) => TextChanged?.Invoke(text);
+    public void RaiseTextChanged(Text text)
+    {
+        var handlers = TextChanged;
+        if (handlers is null) return;
+        // One listener failing must not stop the others or the code that set the text.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Text>)d)(text);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, text);
+            }
+        }
+    }
 
     public int Order => UI.DrawOrder;
 
@@ -262,7 +278,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         {
             var c = Canvases[i];
             if (!c.IsActiveAndEnabled || c.RectTransform.LaidOutPass != Pass) continue;
-            if (!c.IsRootCanvas && !c.OverrideSorting) continue;
+            if (!c.IsRootCanvas && (!c.OverrideSorting || !IsDrawn(c.GameObject.Parent))) continue;
             var sorting = c.SortingCanvas;
             sortRoots.Add(new SortItem(c, null, c.GameObject, sorting.SortingLayerIndex, sorting.SortingOrder));
         }
@@ -286,7 +302,7 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     }
 
     /// <summary>Not under a switched-off canvas (a disabled nested canvas hides what is below it).</summary>
-    static bool IsDrawn(GameObject go)
+    static bool IsDrawn(GameObject? go)
     {
         for (var node = go; node is not null; node = node.Parent)
             if (node.GetComponent<Canvas>() is { Enabled: false }) return false;
@@ -428,18 +444,27 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
     public Graphic? Raycast(Vector2 point)
     {
         for (var i = Entries.Count - 1; i >= 0; i--)
-        {
-            var g = Entries[i].Graphic;
-            if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            var rt = g.RectTransform;
-            if (rt.LaidOutPass != Pass || !rt.GroupBlocksRaycasts) continue;
-            if (rt.Clipped && !rt.ClipRect.Contains(point)) continue;
-            if (!Matrix3x2.Invert(rt.ToWindow, out var inv)) continue;
-            if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) continue;
-            if (!g.IsRaycastLocationValid(point)) continue;
-            return g;
-        }
+            if (Hits(Entries[i].Graphic, point)) return Entries[i].Graphic;
         return null;
+    }
+
+    public int RaycastAll(Vector2 point, List<GameObject> results)
+    {
+        results.Clear();
+        for (var i = Entries.Count - 1; i >= 0; i--)
+            if (Hits(Entries[i].Graphic, point)) results.Add(Entries[i].Graphic!.GameObject);
+        return results.Count;
+    }
+
+    bool Hits(Graphic? g, Vector2 point)
+    {
+        if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) return false;
+        var rt = g.RectTransform;
+        if (rt.LaidOutPass != Pass || !rt.GroupBlocksRaycasts) return false;
+        if (rt.Clipped && !rt.ClipRect.Contains(point)) return false;
+        if (!Matrix3x2.Invert(rt.ToWindow, out var inv)) return false;
+        if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) return false;
+        return g.IsRaycastLocationValid(point);
     }
 }
 

@@ -53,6 +53,17 @@ public class DrawOrderTests
         var last = host.LastDrawList.Commands.ToArray().Last(c => c.Kind == DrawKind.Quad);
         Assert.Equal("d100", NameOf(last));
         Assert.Equal("d100", EventSystem.RaycastAt(new Vector2(5, 5))!.Name);
+
+        // Switching a canvas off hides everything below it, canvases that sort on their own included.
+        u1.GetComponent<Canvas>()!.Enabled = false;
+        host.Step();
+        order = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => NameOf(c)).ToList();
+        Assert.Equal(["u5", "u5-second", "u5-sibling", "s0", "d100"], order);
+        inline.GetComponent<Canvas>()!.Enabled = false;
+        u1.GetComponent<Canvas>()!.Enabled = true;
+        host.Step();
+        order = host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad).Select(c => NameOf(c)).ToList();
+        Assert.Equal(["u1", "u5", "u5-second", "u5-sibling", "s0", "n-collect", "d100"], order);
     }
 
     [Fact]

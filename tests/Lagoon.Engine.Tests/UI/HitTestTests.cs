@@ -87,8 +87,56 @@ public class HitTestTests
         f.Host.PointerUp();
 
         Assert.Equal(clicked is null ? [] : [clicked], f.Clicks);
+        var all = new List<GameObject>();
+        Assert.Equal(!world, EventSystem.RaycastAll(new Vector2(px, py), all) > 0);
         Assert.Equal(world, f.World.Log.Count > 0 && f.World.Log[0].StartsWith("down"));
         if (world) Assert.Equal("up", f.World.Log[^1]);
+    }
+
+    [Fact]
+    public void Built_buttons_click_through_their_label_and_plain_objects_become_rects()
+    {
+        using var host = Ui.Host();
+        var canvas = Engine.UI.CreateCanvas("menu");
+        var clicks = 0;
+        var play = Engine.UI.CreateButton("Play", canvas.GameObject, new Vector2(400, 120), "Play", onClick: () => clicks++);
+        host.Step();
+        host.TapText("Play");
+        host.Tap("menu/Play/Label");
+        Assert.Equal(2, clicks);
+
+        var plain = new GameObject("group", canvas.GameObject);
+        Assert.IsType<RectTransform>(plain.RectTransform());
+        Assert.Same(plain.Transform, plain.RectTransform());
+        Assert.Equal(new Vector2(400, 120), play.RectTransform.Rect.Size);
+    }
+
+    [Fact]
+    public void Switching_input_off_mid_press_lets_go_without_a_click_and_blocks_until_back_on()
+    {
+        using var f = new Fixture();
+        var a = f.Host.Find("Canvas/A")!.GetComponent<Button>()!;
+        f.Host.PointerDown(new Vector2(150, 150));
+        Assert.True(a.IsPressed);
+        EventSystem.Enabled = false;
+        f.Host.PointerUp();
+        Assert.False(a.IsPressed);
+        f.Host.Tap(new Vector2(150, 150));
+        f.Host.Tap(new Vector2(900, 1900));
+        Assert.Empty(f.Clicks);
+        Assert.Empty(f.World.Log);
+        EventSystem.Enabled = true;
+        f.Host.Tap(new Vector2(150, 150));
+        Assert.Equal(["A"], f.Clicks);
+    }
+
+    [Fact]
+    public void Raycast_all_lists_every_target_front_to_back()
+    {
+        using var f = new Fixture();
+        var all = new List<GameObject>();
+        EventSystem.RaycastAll(new Vector2(250, 150), all);
+        Assert.Equal(["B", "A"], all.Select(g => g.Name));
     }
 
     [Fact]

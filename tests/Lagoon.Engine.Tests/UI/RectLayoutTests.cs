@@ -168,4 +168,26 @@ public class RectLayoutTests
         host.Step();
         Ui.Near(new Rect(310, 400, 50, 50), icon.WindowBounds());
     }
+
+    [Fact]
+    public void An_element_placed_at_a_3D_objects_screen_point_covers_it_on_screen()
+    {
+        using var host = Ui.Host();
+        var cameraObject = new GameObject("camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var canvas = Ui.Canvas().GameObject;
+        var marker = (RectTransform)Engine.UI.CreateObject("marker", canvas).Transform;
+        marker.SizeDelta = new Vector2(20, 20);
+        host.Step();
+
+        var target = new Vector3(1, 2, 0);
+        var screen = RectTransformUtility.WorldToScreenPoint(camera, target);
+        marker.Position = new Vector3(screen, 0);
+        host.Step();
+        var window = camera.WorldToScreenPoint(target);
+        Assert.True(Vector2.Distance(new Vector2(window.X, window.Y), marker.WindowCenter) < 0.01f);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(marker, screen + new Vector2(9, -9)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(marker, screen + new Vector2(11, 0)));
+    }
 }

@@ -188,6 +188,10 @@ public class RecyclingListTests
         first.GameObject.AddComponent<Image>();
         first.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("row"));
         f.List.ScrollRect.Inertia = false;
+        // A tap without travel still clicks the row's button.
+        f.Host.Tap(new Vector2(200, 150));
+        Assert.Equal(["row"], clicks);
+        clicks.Clear();
 
         f.Host.Drag(new Vector2(200, 500), new Vector2(200, 300), steps: 4);
         f.Host.Step();

@@ -136,11 +136,13 @@ public class TextTests
         var local = new List<string>();
         var global = new List<string>();
         text.Changed += t => local.Add(t.Content);
+        Engine.UI.TextChanged += _ => throw new InvalidOperationException("listener bug");
         Engine.UI.TextChanged += t => global.Add(t.Content);
         text.Content = "a";
         text.Content = "a";
         text.SetText("b");
         Assert.Equal(["a", "b"], local);
         Assert.Equal(["a", "b"], global);
+        Assert.Equal(2, host.LogHandler.Errors.Count());
     }
 }

@@ -235,4 +235,26 @@ public sealed class LevelLoaderTests : IDisposable
         Load(SceneType.Game);
         Assert.Equal(["MainLevels1/level_data.json", "MainLevels2/level_data.json", "MainLevels2/level40.txt"], locator!.Asked);
     }
+
+    [Fact]
+    public void A_board_load_that_never_ends_times_out_and_lets_the_scene_go()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Stall("/stall.bundle");
+        var files = Files();
+        files.Remove("MainLevels1/level9.txt");
+        Boot(files);
+        using var web = new WebRequests(TimeSpan.FromMinutes(5));
+        var stalled = fx.CreateSystem(web, loadBuiltIn: false);
+        stalled.AddResourceLocator(locator!);
+        stalled.AddResourceLocator(ContentCatalog.Parse(ContentFixture.Catalog("slow", ("stall.bundle", server.BaseUrl + "/stall.bundle", ["MainLevels1/level9.txt"])), "slow"));
+        GameContent.System = stalled;
+        Load(SceneType.Menu);
+        LevelHelper.SetLevelIndex(2);
+        SceneHandler.LoadScene(SceneType.Game, "test", true);
+        Assert.True(host!.StepUntilReal(() => !SceneHandler.IsSceneLoadInProgress, TimeSpan.FromSeconds(30)));
+        Assert.Equal(LevelLoadStatus.Failed, LevelAddressableHelper.LevelDataStatus);
+        Assert.Contains(host.ErrorsAndWarnings(), m => m.Contains("timed out", StringComparison.Ordinal));
+        stalled.Dispose();
+    }
 }

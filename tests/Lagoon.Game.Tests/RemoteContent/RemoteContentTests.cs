@@ -186,7 +186,8 @@ public sealed class RemoteContentTests : IDisposable
         var before = server.Requests.Count;
         var back = Start(CatalogVersion("r1"));
         Finish(back);
-        Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains("remote_catalog", StringComparison.Ordinal));
+        // Only r1's requests count: the disposed run may still have a request of its own in flight.
+        Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains(Folder("r1") + "/remote_catalog", StringComparison.Ordinal));
         Assert.Equal("text of r1", LoadText(back, "Extra/a.txt"));
     }
 
@@ -332,5 +333,34 @@ public sealed class RemoteContentTests : IDisposable
             transform(new ResourceLocation("https://elsewhere.invalid/q/b.bundle", "b.bundle", ContentResourceKind.Bundle)));
         Assert.Equal("{BuiltIn}/Android/c.bundle", transform(new ResourceLocation("{BuiltIn}/Android/c.bundle", "c.bundle", ContentResourceKind.Bundle)));
         Assert.Equal("https://x.invalid/t.txt", transform(new ResourceLocation("https://x.invalid/t.txt", "t.txt", ContentResourceKind.TextAsset)));
+    }
+}
+
+public sealed class RemoteContentStartupTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void The_task_holds_the_loading_screen_and_completes_without_a_built_in_catalogue()
+    {
+        using var host = Fixtures.Host(new MemoryResourceSource().Add("version", "57").Add("catalog_version", "r0"));
+        using var content = fx.CreateSystem(loadBuiltIn: false);
+        GameContent.System = content;
+        GameContent.PersistentDataPath = fx.PlayerData;
+        ConfigValueManager.Initialize([]);
+        var holderDone = false;
+        RemoteContentSystem.AddToInitializer();
+        RemoteContentSystem.AddToInitializer();
+        var item = Assert.Single(Initializer.Initializables, i => i.SelfType == InitializableType.RemoteContent);
+        Assert.Equal(InitializationMode.HoldLoadingScreen, item.Mode);
+        Initializer.RegisterHolderInitializationComplete(() => holderDone = true);
+        Initializer.Initialize(null);
+
+        Assert.True(host.StepUntilReal(() => holderDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(InitializationStatus.Completed, Initializer.GetInitializationStatus(InitializableType.RemoteContent));
+        Assert.Contains(host.ErrorsAndWarnings(), m => m.Contains("built-in catalogue could not be read", StringComparison.Ordinal));
+        Assert.Equal("r0", RemoteContentSystem.CatalogVersion);
     }
 }

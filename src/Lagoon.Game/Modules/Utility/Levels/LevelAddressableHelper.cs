@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Modules.Utility.Levels;
 
@@ -342,6 +343,30 @@ public static class LevelAddressableHelper
             {
                 Log.Exception(e);
             }
+        }
+    }
+
+    /// <summary>
+    /// The board of a survivor stage from the built-in resources ("SurvivorLevels/MainLevels{folder}/level{stage}");
+    /// null, with the reason logged, when it is missing or does not read.
+    /// </summary>
+    public static LevelDataBase<T>? GetSurvivorLevelData<T>(int levelFolder, int stage) where T : CustomLevelPropertiesBase
+    {
+        var path = "SurvivorLevels/MainLevels" + levelFolder.ToString(CultureInfo.InvariantCulture) + "/level" + stage.ToString(CultureInfo.InvariantCulture);
+        var text = World.Current.Resources.LoadText(path);
+        if (text is null)
+        {
+            Log.Error("LevelAddressableHelper: the survivor board \"" + path + "\" is missing.");
+            return null;
+        }
+        try
+        {
+            return Newtonsoft.Json.JsonConvert.DeserializeObject<LevelDataBase<T>>(text, LevelDataSerializer.Settings);
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            Log.Error("LevelAddressableHelper: the survivor board \"" + path + "\" does not read: " + e.Message);
+            return null;
         }
     }
 
