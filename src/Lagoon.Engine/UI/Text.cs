@@ -203,6 +203,9 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
 
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>Draws every run bold, markup or not.</summary>
+    public bool Bold { get; set; }
+
     /// <summary>Raised after <see cref="Content"/> changed.</summary>
     public event Action<Text>? Changed;
 
@@ -291,7 +294,7 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
                 c.Text = run.Text;
                 c.FontId = FontId;
                 c.FontSize = (run.Style.Size > 0 ? run.Style.Size : fontSize) * sy;
-                c.Bold = run.Style.Bold;
+                c.Bold = run.Style.Bold || Bold;
                 c.Size = new Vector2(box.Width * sx, box.Height * sy);
             }
         }

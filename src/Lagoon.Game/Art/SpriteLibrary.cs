@@ -1,0 +1,277 @@
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Game.Modules.Utility;
+using Newtonsoft.Json;
+
+namespace Lagoon.Game.Art;
+
+/// <summary>The looks an icon comes in; one library per look.</summary>
+public enum SpriteStyle
+{
+    Default = 0,
+    Ribbon = 1,
+    WhiteBackground = 2,
+    Shine = 3,
+}
+
+/// <summary>One entry of a library: a sprite type and its sprite.</summary>
+public sealed class SpriteData(SpriteType spriteType, Sprite? sprite)
+{
+    public SpriteType SpriteType { get; } = spriteType;
+
+    public Sprite? Sprite { get; } = sprite;
+}
+
+/// <summary>A library as stored: sprite types and the names of the drawings that show them.</summary>
+public sealed class SpriteLibraryAsset
+{
+    [JsonProperty("SpriteData")]
+    public List<SpriteLibraryAssetEntry> SpriteData { get; set; } = new();
+}
+
+public sealed class SpriteLibraryAssetEntry
+{
+    [JsonProperty("SpriteType")]
+    public SpriteType SpriteType { get; set; }
+
+    /// <summary>The drawing: a sprite type name whose icon art is drawn in the library's look.</summary>
+    [JsonProperty("Sprite")]
+    public string Sprite { get; set; } = "";
+}
+
+/// <summary>A look's sprites by type, drawn into one atlas when the library is loaded.</summary>
+public sealed class SpriteLibrary
+{
+    public SpriteLibrary(SpriteStyle style, List<SpriteData> spriteData, SpriteAtlas? atlas)
+    {
+        Style = style;
+        SpriteData = spriteData;
+        Atlas = atlas;
+    }
+
+    public SpriteStyle Style { get; }
+
+    public List<SpriteData> SpriteData { get; }
+
+    public SpriteAtlas? Atlas { get; }
+
+    public static bool IsBoosterSpriteType(SpriteType type) =>
+        type is >= SpriteType.Booster1 and <= SpriteType.Booster3Timed or >= SpriteType.PreBooster1 and <= SpriteType.PreBooster3;
+
+    /// <summary>Draws one icon in a look into a cell.</summary>
+    public static void DrawInStyle(PixelCanvas c, SpriteType type, SpriteStyle style)
+    {
+        var o = new Vector2(c.Width / 2f, c.Height / 2f);
+        var k = c.Width / (float)IconArt.CellSize;
+        // Icons that carry a look of their own are not given a second one.
+        if (type is >= SpriteType.Currency1Ribbon and <= SpriteType.Booster3WhiteBackground) style = SpriteStyle.Default;
+        switch (style)
+        {
+            case SpriteStyle.Ribbon:
+                IconArt.Draw(c, type, o + new Vector2(0, -16) * k, k * 0.74f);
+                IconArt.RibbonUnder(c, o + new Vector2(0, 8) * k, k);
+                break;
+            case SpriteStyle.WhiteBackground:
+                IconArt.Card(c, o, k);
+                IconArt.Draw(c, type, o, k * 0.76f);
+                break;
+            case SpriteStyle.Shine:
+                IconArt.ShineBehind(c, o, k);
+                IconArt.Draw(c, type, o, k * 0.76f);
+                break;
+            default:
+                IconArt.Draw(c, type, o, k * 0.96f);
+                break;
+        }
+    }
+
+    /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once.</summary>
+    public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures)
+    {
+        var names = new List<string>();
+        var drawings = new List<SpriteType>();
+        var entries = new List<(SpriteType Type, string Name)>();
+        foreach (var e in asset.SpriteData ?? [])
+        {
+            if (e is null) continue;
+            if (!Enum.TryParse<SpriteType>(e.Sprite, false, out var drawing) || !Enum.IsDefined(drawing) || drawing.ToString() != e.Sprite)
+            {
+                Log.Error($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
+                continue;
+            }
+            if (!names.Contains(e.Sprite))
+            {
+                names.Add(e.Sprite);
+                drawings.Add(drawing);
+            }
+            entries.Add((e.SpriteType, e.Sprite));
+        }
+        // The icons are independent pure drawings, so they are drawn side by side; the atlas then only copies them.
+        var cells = new PixelCanvas[drawings.Count];
+        Parallel.For(0, drawings.Count, i =>
+        {
+            var cell = new PixelCanvas(IconArt.CellSize, IconArt.CellSize);
+            try
+            {
+                DrawInStyle(cell, drawings[i], style);
+            }
+            catch (Exception)
+            {
+                // Left blank; the atlas reports the failure on the main thread.
+                cell = null!;
+            }
+            cells[i] = cell;
+        });
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
+        for (var i = 0; i < names.Count; i++)
+        {
+            var cell = cells[i];
+            var name = names[i];
+            builder.Add(name, IconArt.CellSize, IconArt.CellSize, c =>
+            {
+                if (cell is null) throw new InvalidOperationException("the drawing failed");
+                c.CopyFrom(cell, 0, 0);
+            });
+        }
+        var atlas = builder.Count > 0 ? builder.Build(textures) : null;
+        var data = new List<SpriteData>(entries.Count);
+        foreach (var (type, name) in entries) data.Add(new SpriteData(type, atlas?[name]));
+        return new SpriteLibrary(style, data, atlas);
+    }
+}
+
+/// <summary>Loads and caches the sprite libraries and answers sprite lookups by sprite type or inventory item.</summary>
+public static class SpriteLibraryHelper
+{
+    sealed class State
+    {
+        public readonly Dictionary<SpriteStyle, SpriteLibrary> Libraries = new();
+    }
+
+    public static SpriteLibrary? GetSpriteLibrary(SpriteStyle spriteStyle)
+    {
+        var libraries = World.Current.GetState<State>().Libraries;
+        if (libraries.TryGetValue(spriteStyle, out var cached)) return cached;
+        SpriteLibraryAsset? asset;
+        try
+        {
+            asset = World.Current.Resources.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + spriteStyle);
+        }
+        catch (JsonException e)
+        {
+            Log.Error(e.Message);
+            asset = null;
+        }
+        if (asset is null)
+        {
+            // Not cached, so the next lookup tries again.
+            Log.Error($"SpriteLibrary {spriteStyle} not found");
+            return null;
+        }
+        var library = SpriteLibrary.FromAsset(spriteStyle, asset, World.Current.Textures);
+        libraries[spriteStyle] = library;
+        return library;
+    }
+
+    public static Sprite? GetSprite(SpriteType spriteType, SpriteStyle spriteStyle)
+    {
+        var library = GetSpriteLibrary(spriteStyle);
+        if (library is not null)
+            foreach (var d in library.SpriteData)
+                if (d.SpriteType == spriteType) return d.Sprite;
+        Log.Error($"Sprite {spriteType} not found in {spriteStyle} SpriteLibrary");
+        return null;
+    }
+
+    public static Sprite? GetSprite(InventoryItemType itemType, SpriteStyle spriteStyle)
+    {
+        var type = GetSpriteType(itemType);
+        var library = GetSpriteLibrary(spriteStyle);
+        if (library is null) return null;
+        foreach (var d in library.SpriteData)
+            if (d.SpriteType == type) return d.Sprite;
+        return null;
+    }
+
+    /// <summary>The icon of an inventory item; an item outside the table is the caller's error.</summary>
+    public static SpriteType GetSpriteType(InventoryItemType itemType) => itemType switch
+    {
+        >= InventoryItemType.Currency1 and <= InventoryItemType.UnlimitedLifeTimed => (SpriteType)(int)itemType,
+        InventoryItemType.SkipAdTicket => SpriteType.SkipAdTicketPack,
+        InventoryItemType.PreBooster1 or InventoryItemType.PreBooster1Timed => SpriteType.PreBooster1,
+        InventoryItemType.PreBooster2 or InventoryItemType.PreBooster2Timed => SpriteType.PreBooster2,
+        InventoryItemType.PreBooster3 or InventoryItemType.PreBooster3Timed => SpriteType.PreBooster3,
+        InventoryItemType.WheelSpinTicket => SpriteType.WheelSpinTicket,
+        InventoryItemType.Booster4 => SpriteType.Booster4,
+        InventoryItemType.Booster4Timed => SpriteType.Booster4Timed,
+        _ => throw new ArgumentOutOfRangeException(nameof(itemType), itemType, "Unknown inventory item type " + (int)itemType + "."),
+    };
+}
+
+/// <summary>An image that shows a library sprite.</summary>
+public sealed class SpriteUpdater : Behaviour
+{
+    Image? image;
+
+    public SpriteType spriteType;
+    public SpriteStyle spriteStyle;
+
+    public bool isBoosterSprite => SpriteLibrary.IsBoosterSpriteType(spriteType);
+
+    protected override void Awake() => UpdateSprite();
+
+    public void UpdateSprite(SpriteType type, SpriteStyle style)
+    {
+        spriteType = type;
+        spriteStyle = style;
+        UpdateSprite();
+    }
+
+    public void UpdateSprite()
+    {
+        image ??= GetComponent<Image>();
+        if (image is null)
+        {
+            Log.Error("SpriteUpdater requires an Image component", this);
+            return;
+        }
+        image.Sprite = SpriteLibraryHelper.GetSprite(spriteType, spriteStyle);
+    }
+}
+
+/// <summary>Refills the booster icons of a group from a reward list.</summary>
+public sealed class SpriteUpdaterContainer : Behaviour
+{
+    readonly List<SpriteUpdater> _items = new();
+
+    public IReadOnlyList<SpriteUpdater> Items => _items;
+
+    protected override void Awake() => CollectSpriteUpdaterItems();
+
+    public void CollectSpriteUpdaterItems()
+    {
+        _items.Clear();
+        GameObject.GetComponentsInChildren(_items);
+    }
+
+    /// <summary>
+    /// Gives each booster reward, in order, the next updater that shows a booster. More booster rewards than
+    /// such updaters stop at the last updater rather than running past the list.
+    /// </summary>
+    public void UpdateSprites(List<RewardData> rewards)
+    {
+        ArgumentNullException.ThrowIfNull(rewards);
+        var next = 0;
+        foreach (var reward in rewards)
+        {
+            if (reward is null || !InventoryHelper.IsBoosterType(reward.Type)) continue;
+            while (next < _items.Count && !_items[next].isBoosterSprite) next++;
+            if (next >= _items.Count)
+            {
+                Log.Warning($"SpriteUpdaterContainer '{Name}': more booster rewards than booster icons; the rest are not shown.", this);
+                return;
+            }
+            _items[next++].UpdateSprite(SpriteLibraryHelper.GetSpriteType(reward.Type), SpriteStyle.Default);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Lagoon.Engine;
+using Lagoon.Game.Modules.Utility;
+
+namespace Lagoon.Game.Audio;
+
+public enum HapticType
+{
+    None = 0,
+    Low_Intensity = 1,
+    High_Intensity = 2,
+    Medium_Intensity = 3,
+    Selection = 4,
+    Success = 5,
+    Warning = 6,
+    Failure = 7,
+    Rigid = 8,
+    Soft = 9,
+}
+
+/// <summary>Short vibrations by kind, mapped onto the device's presets, behind the "HapticsEnabled" switch.</summary>
+public static class HapticManager
+{
+    public static readonly PersistedItem<bool> HapticsEnabled = new("HapticsEnabled", true);
+
+    public static bool IsSupported() => Haptics.IsSupported;
+
+    public static void Play(HapticType hft)
+    {
+        if (!IsSupported() || !PersistenceManager.Get(HapticsEnabled)) return;
+        Haptics.Play(GetPreset(hft));
+    }
+
+    /// <summary>The device preset of a kind; values outside the list feel like a light impact.</summary>
+    public static HapticPreset GetPreset(HapticType type) => type switch
+    {
+        HapticType.None => HapticPreset.None,
+        HapticType.Low_Intensity => HapticPreset.LightImpact,
+        HapticType.High_Intensity => HapticPreset.HeavyImpact,
+        HapticType.Medium_Intensity => HapticPreset.MediumImpact,
+        HapticType.Selection => HapticPreset.Selection,
+        HapticType.Success => HapticPreset.Success,
+        HapticType.Warning => HapticPreset.Warning,
+        HapticType.Failure => HapticPreset.Failure,
+        HapticType.Rigid => HapticPreset.RigidImpact,
+        HapticType.Soft => HapticPreset.SoftImpact,
+        _ => HapticPreset.LightImpact,
+    };
+}

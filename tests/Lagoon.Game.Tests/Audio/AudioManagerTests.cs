@@ -1,0 +1,246 @@
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Audio;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Puzzle;
+using Lagoon.Game.Tests.Utility;
+using static Lagoon.Game.Audio.AudioManager;
+
+namespace Lagoon.Game.Tests.Audio;
+
+public class AudioManagerTests
+{
+    const string Items = """
+        [
+          { "AudioType": 1, "Clip": "click", "PlayType": 0, "AudioLifetime": 2, "Volume": 0.8 },
+          { "AudioType": 4, "Clip": "coin", "PlayType": 0, "AudioLifetime": 2 },
+          { "AudioType": 1000, "Clip": "roll", "PlayType": 0, "AudioLifetime": 2 },
+          { "AudioType": 0, "Clip": "music_map", "PlayType": 1, "AudioLifetime": 2, "AutoPlayEnabled": false, "Volume": 0.3 },
+          { "AudioType": 0, "Clip": "pop", "PlayType": 1, "AudioLifetime": 0, "AutoPlayEnabled": true, "Volume": 0.5 },
+          { "AudioType": 0, "Clip": "music_level", "PlayType": 1, "AudioLifetime": 1, "AutoPlayEnabled": true, "GameType": 1, "ActiveInAllGameTypes": false },
+          { "AudioType": 0, "Clip": "exit", "PlayType": 1, "AudioLifetime": 1, "AutoPlayEnabled": true, "GameType": 0, "ActiveInAllGameTypes": false },
+          { "AudioType": 1001, "Clip": "no such recipe", "PlayType": 0, "AudioLifetime": 2 }
+        ]
+        """;
+
+    sealed class Rig : IDisposable
+    {
+        public Rig(SceneType start = SceneType.Initial)
+        {
+            Host = Fixtures.Host(new MemoryResourceSource().Add("Audio/Items", Items));
+            Host.Platform.Audio = Output;
+            GameScenes.Register();
+            SceneHandler.Init();
+            AudioManager.Init();
+            Host.World.Boot(start.ToString());
+        }
+
+        public TestHost Host { get; }
+        public RecordingAudioOutput Output { get; } = new();
+
+        public void Load(SceneType scene)
+        {
+            SceneHandler.LoadScene(scene, "test", false);
+            Host.Step();
+        }
+
+        /// <summary>Clips playing right now, by name, sorted.</summary>
+        public List<string> Playing()
+        {
+            var names = new List<string>();
+            foreach (var go in GameObject.FindObjectsOfType<AudioSource>())
+                if (go.IsPlaying) names.Add(go.Clip!.Name);
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void Effects_share_a_pool_that_grows_only_while_every_source_is_busy()
+    {
+        using var rig = new Rig(SceneType.Menu);
+        PlayAudio(AudioType.Button, false);
+        PlayAudio(AudioType.CoinCollect, false);
+        PlayAudio(AudioType.BlockRoll, false);
+        var pool = GetAudioPlayer(AudioPlayType.Audio, AudioLifetime.Saga)!;
+        Assert.Equal("AudioPlayer(Audio, Saga)", pool.GO.Name);
+        Assert.Equal(3, pool.SourceList.Count);
+
+        // The click is the shortest; once it has ended its source takes the next sound.
+        rig.Host.Advance(0.08f);
+        Assert.False(pool.SourceList[0].IsPlaying);
+        Assert.True(pool.SourceList[1].IsPlaying);
+        PlayAudio(AudioType.Button, 1.5f, false);
+        Assert.Equal(3, pool.SourceList.Count);
+        Assert.Equal((1.5f, 0.8f), (pool.SourceList[0].Pitch, pool.SourceList[0].Volume));
+    }
+
+    [Fact]
+    public void With_sound_off_no_effect_starts_while_music_plays_on()
+    {
+        using var rig = new Rig();
+        PersistenceManager.Set(SoundOn, false);
+        rig.Load(SceneType.Menu);
+        PlayAudio(AudioType.Button, false);
+        Assert.Equal(["music_map", "pop"], rig.Playing());
+    }
+
+    [Fact]
+    public void Switching_sound_off_stops_only_the_run_long_effect_pool()
+    {
+        using var rig = new Rig(SceneType.Menu);
+        PlayAudio(AudioType.BlockRoll, true);
+        var session = GetAvailableSource(AudioPlayType.Audio, AudioLifetime.Session);
+        session.Clip = Lagoon.Game.Audio.GameSounds.Get("coin");
+        session.Loop = true;
+        session.Play();
+        var events = new List<string>();
+        OnSoundOff += () => events.Add("off:" + IsAudioOn);
+
+        IsAudioOn = false;
+        Assert.Equal(["off:True"], events);
+        Assert.False(session.IsPlaying);
+        rig.Host.Advance(1f);
+        Assert.Contains("roll", rig.Playing());
+        StopAudio(AudioType.BlockRoll);
+        Assert.DoesNotContain("roll", rig.Playing());
+    }
+
+    [Fact]
+    public void Music_follows_the_scenes_and_the_level_events()
+    {
+        using var rig = new Rig(SceneType.Initial);
+        Assert.Empty(rig.Playing());
+        rig.Load(SceneType.Menu);
+        Assert.True(IsSessionSet);
+        Assert.Equal(["music_map", "pop"], rig.Playing());
+
+        rig.Load(SceneType.Game);
+        Assert.Equal(["exit", "music_map"], rig.Playing());
+
+        GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, null, null, null, false);
+        rig.Host.Advance(0.05f);
+        Assert.Contains("exit", rig.Playing());
+        rig.Host.Advance(0.07f);
+        Assert.Equal(["music_map"], rig.Playing());
+
+        GameEventHubHelper.TriggerEvent(GameEventType.EndGameOfferUsed, null, null, null, false);
+        Assert.Equal(["exit", "music_map"], rig.Playing());
+        var level = GetAudioPlayer(AudioPlayType.Music, AudioLifetime.Gameplay)!.SourceList.First(s => s.IsPlaying);
+        Assert.True(level.Time < 0.01f);
+
+        // Back on the map the run's music is not started a second time.
+        rig.Load(SceneType.Menu);
+        Assert.Equal(["music_map", "pop"], rig.Playing());
+    }
+
+    [Fact]
+    public void Level_music_picks_the_tracks_of_the_active_game_type()
+    {
+        using var rig = new Rig(SceneType.Initial);
+        GameControllerData.SetActiveGameType(GameType.SurvivorMode);
+        rig.Load(SceneType.Game);
+        Assert.Equal(["music_level"], rig.Playing());
+    }
+
+    [Fact]
+    public void Starting_straight_in_a_level_plays_no_run_long_music()
+    {
+        using var rig = new Rig(SceneType.Game);
+        rig.Load(SceneType.Game);
+        Assert.Equal(["exit"], rig.Playing());
+    }
+
+    [Fact]
+    public void Turning_music_off_and_on_restarts_the_tracks_from_the_beginning()
+    {
+        using var rig = new Rig();
+        rig.Load(SceneType.Menu);
+        rig.Host.Advance(2f);
+        var changes = new List<bool>();
+        OnMusicEnableChange += changes.Add;
+        IsMusicOn = false;
+        Assert.Empty(rig.Playing());
+        IsMusicOn = true;
+        Assert.Equal([false, true], changes);
+        Assert.Equal(["music_map", "pop"], rig.Playing());
+        var map = GetAudioPlayer(AudioPlayType.Music, AudioLifetime.Saga)!.SourceList.First(s => s.IsPlaying);
+        Assert.True(map.Time < 0.01f);
+    }
+
+    [Fact]
+    public void A_type_without_an_item_or_with_an_unknown_recipe_plays_nothing()
+    {
+        using var rig = new Rig(SceneType.Menu);
+        rig.Output.ClearCalls();
+        PlayAudio(AudioType.Confetti, false);
+        PlayAudio(AudioType.BlockExit, false);
+        PlayAudio(AudioType.None, false);
+        PlayMusic(AudioType.GrandPrize);
+        Assert.Empty(rig.Output.Plays);
+        Assert.Contains(rig.Host.LogHandler.Errors, e => e.Contains("no such recipe"));
+        Assert.Contains(rig.Host.LogHandler.Errors, e => e.Contains("GrandPrize"));
+    }
+
+    [Fact]
+    public void The_shipped_sounds_cover_every_sound_type_and_every_recipe_synthesises()
+    {
+        using var host = Fixtures.Host();
+        var store = Fixtures.ShippedResources();
+        var items = store.List(AudioFolder).SelectMany(p => store.LoadJson<List<AudioItem>>(p)!).ToList();
+        foreach (var type in Enum.GetValues<AudioType>().Where(t => t != AudioType.None))
+            Assert.Contains(items, i => i.AudioType == type);
+        Assert.Contains(items, i => i.IsMusic && i.AutoPlayEnabled && i.AudioLifetime == AudioLifetime.Saga);
+        Assert.Contains(items, i => i.IsMusic && i.AutoPlayEnabled && i.AudioLifetime == AudioLifetime.Gameplay && i.ActiveInAllGameTypes);
+        foreach (var name in GameSounds.Names)
+        {
+            var clip = GameSounds.Get(name)!;
+            Assert.InRange(clip.Length, 0.02f, 30f);
+            Assert.True(clip.Samples.Any(s => MathF.Abs(s) > 0.1f), name + ": " + string.Join("; ", host.LogHandler.Errors));
+            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
+        }
+        Assert.All(items, i => Assert.True(GameSounds.Has(i.ClipName), i.ClipName));
+        Assert.Same(GameSounds.Get("click"), GameSounds.Get("click"));
+    }
+}
+
+public class HapticManagerTests
+{
+    [Theory]
+    [InlineData(HapticType.None, HapticPreset.None)]
+    [InlineData(HapticType.Low_Intensity, HapticPreset.LightImpact)]
+    [InlineData(HapticType.High_Intensity, HapticPreset.HeavyImpact)]
+    [InlineData(HapticType.Medium_Intensity, HapticPreset.MediumImpact)]
+    [InlineData(HapticType.Selection, HapticPreset.Selection)]
+    [InlineData(HapticType.Success, HapticPreset.Success)]
+    [InlineData(HapticType.Warning, HapticPreset.Warning)]
+    [InlineData(HapticType.Failure, HapticPreset.Failure)]
+    [InlineData(HapticType.Rigid, HapticPreset.RigidImpact)]
+    [InlineData(HapticType.Soft, HapticPreset.SoftImpact)]
+    [InlineData((HapticType)10, HapticPreset.LightImpact)]
+    [InlineData((HapticType)(-1), HapticPreset.LightImpact)]
+    public void Each_kind_plays_its_preset(HapticType type, HapticPreset preset)
+    {
+        using var host = Fixtures.Host();
+        var device = new RecordingHaptics();
+        Haptics.Device = device;
+        HapticManager.Play(type);
+        Assert.Equal([preset], device.Played);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Nothing_plays_when_switched_off_or_unsupported(bool enabled, bool supported)
+    {
+        using var host = Fixtures.Host();
+        var device = new RecordingHaptics { IsSupported = supported };
+        Haptics.Device = device;
+        PersistenceManager.Set(HapticManager.HapticsEnabled, enabled);
+        foreach (var t in Enum.GetValues<HapticType>()) HapticManager.Play(t);
+        Assert.Empty(device.Played);
+        Assert.Equal(supported, HapticManager.IsSupported());
+    }
+}

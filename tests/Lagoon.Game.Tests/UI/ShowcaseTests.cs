@@ -1,0 +1,33 @@
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Tests.Utility;
+
+namespace Lagoon.Game.Tests.UI;
+
+public class ShowcaseTests
+{
+    [Fact]
+    public void The_screens_showcase_opens_the_sample_over_its_scene_and_continue_closes_it()
+    {
+        using var host = new TestHost(resources: Fixtures.ShippedResources());
+        host.World.Boot(UiShowcase.Register(host.World, "screens"));
+        host.Advance(0.5f);
+        Assert.True(ScreenManager.IsScreenOpen(SampleScreen.Type));
+        Assert.True(host.ShowsText("Level 12"));
+        Assert.True(host.ShowsText("x1"));
+        host.Tap(host.WindowCenterOf(ScreenManager.GetPooledScreen(SampleScreen.Type)!.GameObject.Find("Panel/PrimaryButton")!));
+        Assert.False(ScreenManager.isAnyPanelOpen);
+        Assert.Empty(host.LogHandler.Errors);
+    }
+
+    [Fact]
+    public void The_sprites_showcase_lays_out_every_default_sprite_and_an_unknown_kind_is_refused()
+    {
+        using var host = new TestHost(resources: Fixtures.ShippedResources());
+        Assert.Null(UiShowcase.Register(host.World, "nothing"));
+        host.World.Boot(UiShowcase.Register(host.World, "sprites"));
+        host.Step();
+        foreach (var type in Enum.GetValues<Lagoon.Game.Art.SpriteType>()) Assert.True(host.ShowsText(type.ToString()), type.ToString());
+        Assert.Empty(host.LogHandler.Errors);
+    }
+}
