@@ -18,7 +18,7 @@ public static class GameBoot
         SceneHandler.Init();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
-        Lagoon.Game.Modules.Utility.Inventory.InventoryHelper.Init();
+        InventoryHelper.Init();
         GameController.FallbackLevelText = BuiltInLevels.Get;
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lagoon.Game.Modules.Utility.Inventory;
+using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Tests.Utility;
 

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility.Inventory;
+using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Time;
 using Lagoon.Game.Tests.Utility;
 

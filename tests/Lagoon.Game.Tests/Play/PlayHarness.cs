@@ -106,7 +106,7 @@ public sealed class PlayHarness : IDisposable
     /// <summary>Taps a button where it is laid out on screen.</summary>
     public void TapButton(Button button)
     {
-        UI.UpdateLayout();
+        Lagoon.Engine.UI.UpdateLayout();
         Host.Tap(button.RectTransform.WindowCenter);
     }
 

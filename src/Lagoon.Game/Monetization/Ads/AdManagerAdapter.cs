@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility.Inventory;
+using Lagoon.Game.Modules.Utility;
 
 namespace Lagoon.Game.Monetization.Ads;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Inventory;
 using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Puzzle.Presentation;

@@ -1,6 +1,5 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Inventory;
 using Lagoon.Game.Puzzle;
 
 namespace Lagoon.Game.Modules.UI.LevelEnd;

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility.Inventory;
+namespace Lagoon.Game.Modules.Utility;
 
 /// <summary>The analytics slot an item's count is reported in.</summary>
 public enum AnalyticsMappingEnum

@@ -5,30 +5,7 @@ using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Time;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility.Inventory;
-
-/// <summary>Every item the player can hold; stored as numbers.</summary>
-public enum InventoryItemType
-{
-    Currency1 = 0, Booster1 = 1, Booster1Timed = 2, Booster2 = 3, Booster2Timed = 4, Booster3 = 5, Booster3Timed = 6,
-    NoAds = 7, X2Multiplier = 8, Life = 9, UnlimitedLifeTimed = 10, SkipAdTicket = 11, PreBooster1 = 12, PreBooster2 = 13,
-    PreBooster3 = 14, PreBooster1Timed = 15, PreBooster2Timed = 16, PreBooster3Timed = 17, WheelSpinTicket = 18,
-    Booster4 = 19, Booster4Timed = 20,
-}
-
-/// <summary>An item type and an amount: the reward and price record of the whole game.</summary>
-public sealed class RewardData
-{
-    public RewardData(InventoryItemType type, int amount)
-    {
-        Type = type;
-        Amount = amount;
-    }
-
-    [JsonProperty("Type")] public InventoryItemType Type { get; set; }
-
-    [JsonProperty("Amount")] public int Amount { get; set; }
-}
+namespace Lagoon.Game.Modules.Utility;
 
 /// <summary>Stored keys of the inventory, written to the key-value store as ints.</summary>
 public static class InventoryPersistence
@@ -53,7 +30,7 @@ public static class InventoryPersistence
 /// Counts of every item in the store, the in-memory delayed totals that counters on screen do not show yet,
 /// timed items, and the inventory's analytics. The only way the game grants or spends.
 /// </summary>
-public static class InventoryHelper
+public static partial class InventoryHelper
 {
     public const int TIME_HACK_TOLERANCE = 5;
     public const string InventoryGain = "inventory_gain";
@@ -182,8 +159,6 @@ public static class InventoryHelper
     public static int GetDefaultValue(InventoryItemType type) => GetDataItem(type).DefaultValue;
 
     public static bool IsTimedItem(InventoryItemType type) => S.TimedItems.Contains(type);
-
-    public static bool IsBoosterType(InventoryItemType type) => (int)type is >= 1 and <= 6 or >= 12 and <= 17 or 19 or 20;
 
     public static int GetInventoryItem(InventoryItemType type, bool isDelayed)
     {
