@@ -20,5 +20,6 @@ public static class GameBoot
         GameSceneBuilder.Register();
         InventoryHelper.Init();
         GameController.FallbackLevelText = BuiltInLevels.Get;
+        BuiltInLevels.UseShippedListIfNone();
     }
 }

@@ -20,9 +20,27 @@ public sealed class PlayTests
         return data;
     }
 
+    public static TheoryData<int> ShippedLevels() => new(Enumerable.Range(1, 20));
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_first_shipped_levels_are_won_by_tapping_the_solvers_solution_on_screen(int level)
+    {
+        var text = BuiltInLevels.ReadShipped("level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+        Assert.NotNull(text);
+        using var h = PlayHarness.Start(text!, level);
+        PlaySolution(h, text!);
+        h.WaitForScreen<SuccessScreen>();
+        Assert.Equal([GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess], h.EventTypes);
+    }
+
     static void PlaySolution(PlayHarness h, string text)
     {
-        var solution = LevelSolver.Solve(ValidatedLevel.Parse(text)).Solution!;
+        var level = ValidatedLevel.Parse(text);
+        // Big boards outgrow the breadth-first search; depth first finds a winning sequence there.
+        var solution = LevelSolver.Solve(level).Solution
+                       ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
+        Assert.NotNull(solution);
         foreach (var tap in solution)
         {
             h.TapCell(tap.I, tap.J);
