@@ -27,7 +27,13 @@ public sealed class SuccessScreen : Behaviour
         LevelUi.Label("Level", panel, "LEVEL " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 300, 900, 120, 70, LevelUi.Title);
         // The rewards plate: the coins of the level.
         LevelUi.Box("RewardsPlate", panel, 0, 40, 700, 260, new Color(0.93f, 0.88f, 0.76f), false);
-        LevelUi.Box("CoinIcon", panel, -170, 40, 150, 150, new Color(1f, 0.80f, 0.18f), false);
+        var coin = LevelUi.Box("CoinIcon", panel, -170, 40, 150, 150, new Color(1f, 0.80f, 0.18f), false);
+        if (Lagoon.Game.Art.SpriteLibraryHelper.GetSprite(InventoryItemType.Currency1, Lagoon.Game.Art.SpriteStyle.Default) is { } sprite)
+        {
+            coin.Sprite = sprite;
+            coin.Color = Color.White;
+            coin.PreserveAspect = true;
+        }
         LevelUi.Label("CoinAmount", panel, coins.ToString(System.Globalization.CultureInfo.InvariantCulture), 90, 40, 360, 200, 110, LevelUi.Title);
         screen.ClaimButton = LevelUi.Button("ClaimButton", panel, "CLAIM", 0, -360, 620, 190, LevelUi.Green, screen.Claim);
         return screen;
