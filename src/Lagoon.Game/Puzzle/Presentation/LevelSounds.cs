@@ -1,4 +1,6 @@
 using Lagoon.Engine;
+using Lagoon.Game.Audio;
+using Lagoon.Game.Modules.Utility;
 
 namespace Lagoon.Game.Puzzle.Presentation;
 
@@ -28,27 +30,58 @@ public sealed class LevelSounds : Behaviour
 
     public void Bind(PuzzleEvents e)
     {
-        e.BlockMoveStarted += m => Play(m.Motion switch
+        e.BlockMoveStarted += m =>
         {
-            PuzzleMotion.BlockWobble => _deny,
-            PuzzleMotion.BlockRollToExit or PuzzleMotion.BlockRollToStop or PuzzleMotion.BlockBounce => m.Index == 0 ? _roll : null,
-            _ => null,
-        });
+            if (m.Motion == PuzzleMotion.BlockWobble) Play(_deny, AudioType.BlockDeny);
+            else if (m.Index == 0 && m.Motion is PuzzleMotion.BlockRollToExit or PuzzleMotion.BlockRollToStop or PuzzleMotion.BlockBounce) Play(_roll, AudioType.BlockRoll);
+        };
         e.BlockPlacedInSlot += (_, _) => Play(_slot);
         e.BlockPlacedOnPath += (_, _) => Play(_path);
-        e.CharacterStepStarted += s => Play(s.Motion is PuzzleMotion.CharacterJumpToPath or PuzzleMotion.CharacterJumpToBoat ? _jump : null);
-        e.BoatLoading += _ => Play(_boat);
+        e.CharacterStepStarted += s =>
+        {
+            if (s.Motion is PuzzleMotion.CharacterJumpToPath or PuzzleMotion.CharacterJumpToBoat) Play(_jump, AudioType.CharacterJump);
+        };
+        e.BoatLoading += _ => Play(_boat, AudioType.CharacterReachBoat);
         e.BoatLeft += _ => Play(_leave);
-        e.SwitcherTurnStarted += _ => Play(_switch);
-        e.LevelWon += () => Play(_success);
-        e.LevelFailed += _ => Play(_fail);
+        e.SwitcherTurnStarted += _ => Play(_switch, AudioType.SwitcherRotate);
+        e.LevelWon += () => Play(_success, AudioType.LevelSuccess);
+        e.LevelFailed += _ => Play(_fail, AudioType.LevelFail);
     }
 
-    void Play(AudioClip? clip)
+    // The game's audio table wins where it lists the sound; the board's own synthesised clip stands in otherwise.
+    // Both respect the player's sound switch.
+    void Play(AudioClip clip, AudioType type = AudioType.None)
     {
-        if (clip is null) return;
         if (Played.Count > 64) Played.RemoveAt(0);
         Played.Add(clip.Name);
+        if (!PersistenceManager.Get(AudioManager.SoundOn)) return;
+        if (type != AudioType.None && Listed(type))
+        {
+            // Handlers of the rules' events must not throw: a sound that fails is logged and the level goes on.
+            try
+            {
+                AudioManager.PlayAudio(type, false);
+                return;
+            }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or KeyNotFoundException)
+            {
+                Log.Warning("LevelSounds: " + type + " did not play: " + e.Message);
+            }
+        }
         _source.PlayOneShot(clip);
+    }
+
+    static bool Listed(AudioType type)
+    {
+        try
+        {
+            foreach (var item in AudioManager.AudioItems)
+                if (item.AudioType == type) return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or Newtonsoft.Json.JsonException)
+        {
+            Log.Warning("LevelSounds: the audio table cannot be read: " + e.Message);
+        }
+        return false;
     }
 }
