@@ -20,8 +20,9 @@ public static class LevelHarness
 {
     public static int Run(string[] args)
     {
-        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInLevels.Level1;
-        var solution = LevelSolver.Solve(ValidatedLevel.Parse(text)).Solution;
+        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInLevels.ReadShipped("level20.txt") ?? BuiltInLevels.Level1;
+        var level = ValidatedLevel.Parse(text);
+        var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
         if (solution is null)
         {
             Console.Error.WriteLine("The level has no solution to play.");
@@ -33,6 +34,7 @@ public static class LevelHarness
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
         GameController.FallbackLevelText = _ => text;
+        LevelHelper.SetLevelIndex(20);
         host.World.Boot(nameof(SceneType.Game));
         host.Step(120);
         var board = GameController.Instance!.Board;

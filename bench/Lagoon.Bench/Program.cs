@@ -21,5 +21,6 @@ public static class Program
         ["frame"] = FrameHarness.Run,
         ["render"] = RenderHarness.Run,
         ["level"] = LevelHarness.Run,
+        ["level-window"] = LevelWindowHarness.Run,
     };
 }
