@@ -48,6 +48,7 @@ public static class SRInitter
         var size = World.Current.Platform.ScreenSize;
         DebugConsole.Start(ScaleFor(size.X, size.Y));
         S.IsInitialized = true;
+        DebugConsoleOverlay.Install();
         DebugConsole.EnableTrigger();
     }
 }
