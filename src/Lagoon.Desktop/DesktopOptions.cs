@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public string Shots { get; init; } = ".";
     public string? Screenshot { get; init; }
     public int Fps { get; init; } = 60;
+    /// <summary>An interface showcase to open instead of the game ("screens" or "sprites"), or null.</summary>
+    public string? Showcase { get; init; }
 
     public const int MinimumExtent = 100;
     public const int MaximumExtent = 16384;

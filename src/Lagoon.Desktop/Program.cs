@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
+using Lagoon.Game.Modules.UI;
 
 namespace Lagoon.Desktop;
 
@@ -22,6 +23,7 @@ public static class Program
         {
             if (AutoPlay.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
         });
+        var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
 
         size.Validators.Add(r =>
@@ -36,6 +38,11 @@ public static class Program
         {
             if (Parsed<int>(r) is < 0 or > 1000) r.AddError("--fps must be between 0 and 1000.");
         });
+        showcase.Validators.Add(r =>
+        {
+            var kind = r.GetValueOrDefault<string>();
+            if (Array.IndexOf(UiShowcase.Kinds, kind) < 0) r.AddError($"--showcase expects one of: {string.Join(", ", UiShowcase.Kinds)} (got '{kind}').");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string>();
@@ -43,7 +50,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, showcase };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -58,6 +65,7 @@ public static class Program
                 Scene = result.GetValue(scene) ?? GameBoot.FirstScene,
                 Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
                 Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
+                Showcase = result.GetValue(showcase),
             };
             return Run(options);
         });
@@ -109,10 +117,14 @@ public static class Program
             using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = GameBoot.Resources() });
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
-            FixtureScene.Register(world);
-            GameBoot.Register();
-            if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
-            world.Boot(options.Scene);
+            if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
+            else
+            {
+                FixtureScene.Register(world);
+                GameBoot.Register();
+                if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
+                world.Boot(options.Scene);
+            }
             return Loop(world, platform, options);
         }
     }

@@ -27,7 +27,9 @@ public class ShowcaseTests
         Assert.Null(UiShowcase.Register(host.World, "nothing"));
         host.World.Boot(UiShowcase.Register(host.World, "sprites"));
         host.Step();
-        foreach (var type in Enum.GetValues<Lagoon.Game.Art.SpriteType>()) Assert.True(host.ShowsText(type.ToString()), type.ToString());
+        foreach (var type in Enum.GetValues<Lagoon.Game.Art.SpriteType>())
+            Assert.NotNull(host.Get("SpriteSheet/" + type + "/Icon").GetComponent<Lagoon.Engine.Image>()!.Sprite);
+        Assert.True(host.ShowsText("Star Collection"));
         Assert.Empty(host.LogHandler.Errors);
     }
 }

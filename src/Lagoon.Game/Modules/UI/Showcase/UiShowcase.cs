@@ -160,8 +160,8 @@ public static class UiShowcase
             var entry = library.SpriteData[i];
             var go = EngineUI.CreateObject(entry.SpriteType.ToString(), root);
             var rt = (RectTransform)go.Transform;
-            rt.SizeDelta = new Vector2(cell - 12, cell + 10);
-            rt.AnchoredPosition = new Vector2((i % columns - (columns - 1) / 2f) * cell, top - i / columns * (cell + 20) - cell / 2);
+            rt.SizeDelta = new Vector2(cell - 12, cell + 30);
+            rt.AnchoredPosition = new Vector2((i % columns - (columns - 1) / 2f) * cell, top - i / columns * (cell + 42) - cell / 2);
             var card = go.AddComponent<Image>();
             card.Sprite = UiArt.Get(UiArt.White);
             card.Type = ImageType.Sliced;
@@ -169,7 +169,7 @@ public static class UiShowcase
             var iconGo = EngineUI.CreateObject("Icon", go);
             var irt = (RectTransform)iconGo.Transform;
             irt.SizeDelta = new Vector2(150);
-            irt.AnchoredPosition = new Vector2(0, 16);
+            irt.AnchoredPosition = new Vector2(0, 26);
             var icon = iconGo.AddComponent<Image>();
             icon.Sprite = entry.Sprite;
             icon.PreserveAspect = true;
@@ -178,12 +178,13 @@ public static class UiShowcase
             nrt.AnchorMin = new Vector2(0, 0);
             nrt.AnchorMax = new Vector2(1, 0);
             nrt.Pivot = new Vector2(0.5f, 0);
-            nrt.SizeDelta = new Vector2(0, 40);
-            nrt.AnchoredPosition = new Vector2(0, 6);
-            name.Content = entry.SpriteType.ToString();
-            // Long names shrink to stay inside their card.
-            name.FontSize = MathF.Min(26f, (cell - 24) / (name.Content.Length * 0.56f));
-            name.Wrap = false;
+            nrt.SizeDelta = new Vector2(-12, 58);
+            nrt.AnchoredPosition = new Vector2(0, 2);
+            // Words split at capitals, so long names wrap onto a second line instead of shrinking away.
+            name.Content = System.Text.RegularExpressions.Regex.Replace(entry.SpriteType.ToString(), "(?<=[a-z0-9])(?=[A-Z])", " ");
+            name.FontSize = 22;
+            name.LineSpacing = 0.9f;
+            name.Wrap = true;
             name.Alignment = TextAnchor.MiddleCenter;
             name.Color = ArtKit.Hex("#2D3F66");
         }
@@ -247,12 +248,12 @@ public sealed class SampleScreen : OnCompleteScreen
             rt.AnchoredPosition = new Vector2((i - 1) * 240, 20);
             var icon = slot.AddComponent<Image>();
             icon.PreserveAspect = true;
-            var amount = ScreenKit.CreateLabel(slot, "Amount", "", 54, Color.White, TextAnchor.MiddleCenter);
+            // Dark on the light inset: white amounts washed out there.
+            var amount = ScreenKit.CreateLabel(slot, "Amount", "", 58, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
             var art = (RectTransform)amount.Transform;
             art.AnchorMin = art.AnchorMax = new Vector2(0.5f, 0);
             art.SizeDelta = new Vector2(220, 70);
             art.AnchoredPosition = new Vector2(0, -22);
-            amount.GetComponent<Shadow>()!.EffectColor = new Color(0.1f, 0.1f, 0.25f, 0.8f);
             screen.slots.Add((icon, amount));
         }
         look.PrimaryButton!.AudioType = AudioType.SuccessHit;
