@@ -20,5 +20,7 @@ public static class Program
     {
         ["frame"] = FrameHarness.Run,
         ["render"] = RenderHarness.Run,
+        ["level"] = LevelHarness.Run,
+        ["level-window"] = LevelWindowHarness.Run,
     };
 }

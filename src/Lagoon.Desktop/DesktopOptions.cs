@@ -11,6 +11,15 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 1168;
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>The first scene to open.</summary>
+    public string Scene { get; init; } = "Game";
+
+    /// <summary>Cells to tap in turn through the window's input (the smoke test's playthrough).</summary>
+    public IReadOnlyList<(int I, int J)>? Play { get; init; }
+
+    /// <summary>Folder of the playthrough's screenshots.</summary>
+    public string Shots { get; init; } = ".";
     public string? Screenshot { get; init; }
     public int Fps { get; init; } = 60;
     /// <summary>An interface showcase to open instead of the game ("screens" or "sprites"), or null.</summary>

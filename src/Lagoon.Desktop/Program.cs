@@ -15,6 +15,14 @@ public static class Program
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
+        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's level) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameBoot.FirstScene };
+        scene.AcceptOnlyFromAmong(GameBoot.FirstScene, FixtureScene.SceneName);
+        var play = new Option<string>("--play") { Description = "Tap these block-grid cells in turn once the board settles (\"i,j;i,j\"), then close on the success screen.", HelpName = "CELLS" };
+        var shots = new Option<string>("--shots") { Description = "Folder for the --play screenshots (start, mid-play, success).", HelpName = "DIR" };
+        play.Validators.Add(r =>
+        {
+            if (AutoPlay.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
+        });
         var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
 
@@ -42,7 +50,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, showcase };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, showcase };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -54,6 +62,9 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Fps = result.GetValue(fps),
+                Scene = result.GetValue(scene) ?? GameBoot.FirstScene,
+                Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
+                Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
                 Showcase = result.GetValue(showcase),
             };
             return Run(options);
@@ -103,16 +114,16 @@ public static class Program
 
         using (platform)
         {
-            // The game's data assets ship next to the executable.
-            var resources = ResourceStore.FromFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
-            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = resources });
+            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = GameBoot.Resources() });
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
             if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
             else
             {
                 FixtureScene.Register(world);
-                world.Boot(FixtureScene.SceneName);
+                GameBoot.Register();
+                if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
+                world.Boot(options.Scene);
             }
             return Loop(world, platform, options);
         }

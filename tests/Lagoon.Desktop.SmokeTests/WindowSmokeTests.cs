@@ -6,23 +6,24 @@ using Lagoon.Desktop.Fixture;
 namespace Lagoon.Desktop.SmokeTests;
 
 /// <summary>Runs the real executable in a virtual display and checks what it drew.</summary>
+[Collection(PlaySmokeTests.WindowCollection)]
 public sealed class WindowSmokeTests
 {
-    static string Metadata(string key) =>
+    internal static string Metadata(string key) =>
         typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     static string? FindOnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 
-    sealed record Run(int ExitCode, string Output);
+    internal sealed record Run(int ExitCode, string Output);
 
     /// <summary>
     /// Runs the executable on a virtual display of its own. Xvfb picks a free display number itself and
     /// reports it (-displayfd), so parallel runs on one machine cannot race for the same display, as
     /// "xvfb-run -a" can.
     /// </summary>
-    static Run RunUnderXvfb(params string[] args)
+    internal static Run RunUnderXvfb(params string[] args)
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
@@ -122,7 +123,7 @@ public sealed class WindowSmokeTests
         var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var run = RunUnderXvfb("--frames", "120", "--size", size, "--screenshot", screenshot, "--data-dir", dataDir);
+            var run = RunUnderXvfb("--frames", "120", "--size", size, "--screenshot", screenshot, "--data-dir", dataDir, "--scene", "Fixture");
             Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
             Assert.True(File.Exists(screenshot), "No screenshot was written.\n" + run.Output);
 

@@ -132,7 +132,7 @@ public sealed class PlacementController
             _game.TriggerFail(LevelFailReason.Space);
             return;
         }
-        if (_game.IsEndedBySuccess && !jam.HasOnGoingProgression() && !_isGameEndTriggered)
+        if (_game.IsEndedBySuccess && !jam.HasOnGoingProgression() && !jam.HasBoatJumpInFlight() && !_isGameEndTriggered)
         {
             _isGameEndTriggered = true;
             _game.TriggerSuccess();

@@ -21,7 +21,8 @@ public class JamAndPlacementTests
 
         sim.Tap(0, 0);
         sim.RunUntilIdle();
-        Assert.Equal(["marked@0.90", "sequence@1.75", "won@3.00"], events);
+        // The sequence waits for the last jump into the boat (0.7 s) to land.
+        Assert.Equal(["marked@0.90", "sequence@2.45", "won@3.70"], events);
         Assert.Equal(2, boats);
         Assert.True(sim.Game.IsWon);
         Assert.All(sim.Game.JamGrid.Tunnels, t => Assert.Equal(0, t.OnGoingProgressionCount));

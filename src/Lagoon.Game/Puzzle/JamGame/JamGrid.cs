@@ -207,6 +207,14 @@ public sealed class JamGrid
         return false;
     }
 
+    /// <summary>A passenger's jump into a boat has not landed yet.</summary>
+    public bool HasBoatJumpInFlight()
+    {
+        foreach (var t in _tunnels)
+            if (t.BoatJumpsInFlight > 0) return true;
+        return false;
+    }
+
     /// <summary>Every boat leaves, in exit order.</summary>
     public void PlayExitAnimations()
     {

@@ -66,6 +66,9 @@ public sealed class Tunnel : IJamGridCellItem
     /// <summary>Steps counted but not yet arrived.</summary>
     public int OnGoingProgressionCount { get; set; }
 
+    /// <summary>Passengers of this tunnel whose jump into the boat has not landed yet.</summary>
+    public int BoatJumpsInFlight { get; internal set; }
+
     /// <summary>The last passenger has come out.</summary>
     public bool IsClosed { get; internal set; }
 
@@ -184,9 +187,12 @@ public sealed class Tunnel : IJamGridCellItem
             bool tookLast = target.Item is Block;
             if (tookLast) target.MarkItemForDestroying();
             var exit = _path[n];
+            // The jump into the boat is in flight until it lands, so the boats wait for it.
+            BoatJumpsInFlight++;
             character.AddJumpToBoatTarget(exit, () => (exit.Item as Exit)?.PlayBoatLoadAnimation(), () =>
             {
                 if (tookLast) target.DestroyMarkedItem();
+                BoatJumpsInFlight--;
                 callback?.Invoke();
             });
         }

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lagoon.Engine;
+using Lagoon.Engine.Raylib;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Puzzle.Validation;
+using Lagoon.LevelTool;
+using RL = Raylib_cs.Raylib;
+
+namespace Lagoon.Bench;
+
+/// <summary>
+/// A level in a real window: whole frames in play (update, draw-list building and drawing), beside a bare Raylib
+/// window and beside the same board's draw list drawn again without the game's update, all in one run. Under a display:
+/// "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project bench/Lagoon.Bench -- level-window [FILE.json] [--frames N]".
+/// </summary>
+public static class LevelWindowHarness
+{
+    public static int Run(string[] args)
+    {
+        var frames = 300;
+        string? file = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
+            else if (!args[i].StartsWith("--", StringComparison.Ordinal)) file = args[i];
+        }
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon level bench" });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("The level window harness needs a window: " + e.Message);
+            return 2;
+        }
+        using var _ = platform;
+        var clock = new ManualTimeSource();
+        using var world = new World(new WorldOptions { Platform = platform, TimeSource = clock, LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Error } });
+        using var current = world.MakeCurrent();
+        GameScenes.Register();
+        SceneHandler.Init();
+        LevelHelper.Initialize();
+        GameSceneBuilder.Register();
+        var text = file is not null ? File.ReadAllText(file) : BuiltInLevels.ReadShipped("level20.txt") ?? BuiltInLevels.Level1;
+        GameController.FallbackLevelText = _ => text;
+        // Past the first level, so no tutorial holds the board back.
+        LevelHelper.SetLevelIndex(20);
+        world.Boot(nameof(SceneType.Game));
+        void Step()
+        {
+            clock.Advance(1 / 60.0);
+            world.Frame(1 / 60f);
+        }
+        for (var k = 0; k < 30; k++) Step();
+        var board = GameController.Instance!.Board;
+        var level = ValidatedLevel.Parse(text);
+        var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution ?? [];
+        var next = 0;
+        void PlayStep()
+        {
+            // Taps go straight to the rules here: the input path is covered by the tests, the cost measured is the frame.
+            if (board.Scheduler.IsIdle && next < solution.Count && !board.Game.IsEnded) board.Game.BlockGrid.TapCell(solution[next].I, solution[next++].J);
+            Step();
+        }
+
+        var rows = new List<(string, double, double, double)>
+        {
+            Measure("bare Raylib window", frames, () =>
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(23, 38, 61, 255));
+                RL.EndDrawing();
+            }),
+            Measure("level in play, whole frames", frames, PlayStep),
+        };
+        var snapshot = new DrawList();
+        world.DrawList.CopyTo(snapshot);
+        rows.Add(Measure($"the same {snapshot.Count} draw commands, drawn only", frames, () => platform.Submit(snapshot)));
+        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level window harness: {frames} frames each, {next} of {solution.Count} taps made, peak working set {peak:F1} MiB"));
+        Console.WriteLine("| scenario | mean ms/frame | p95 ms | bytes/frame |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (var (name, mean, p95, bytes) in rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {mean:F3} | {p95:F3} | {bytes:F1} |"));
+        return 0;
+    }
+
+    static (string, double, double, double) Measure(string name, int frames, Action frame)
+    {
+        for (var i = 0; i < 10; i++) frame();
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var total = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        total.Stop();
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(times);
+        return (name, total.Elapsed.TotalMilliseconds / frames, times[Math.Min(frames - 1, (int)(frames * 0.95))], bytes);
+    }
+}

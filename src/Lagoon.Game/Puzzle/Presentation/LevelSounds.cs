@@ -1,0 +1,87 @@
+using Lagoon.Engine;
+using Lagoon.Game.Audio;
+using Lagoon.Game.Modules.Utility;
+
+namespace Lagoon.Game.Puzzle.Presentation;
+
+/// <summary>The board's sounds, synthesised once per world and played as one-shots from the board's own source.</summary>
+public sealed class LevelSounds : Behaviour
+{
+    AudioSource _source = null!;
+    AudioClip _roll = null!, _deny = null!, _slot = null!, _path = null!, _jump = null!, _boat = null!, _switch = null!, _success = null!, _fail = null!, _leave = null!;
+
+    /// <summary>Names of the sounds played, newest last (tests listen here).</summary>
+    public List<string> Played { get; } = new();
+
+    protected override void Awake()
+    {
+        _source = GameObject.AddComponent<AudioSource>();
+        _roll = Synth.GetOrCreate("lagoon/roll", s => s.Tone(Waveform.Triangle, 220, 0.09f, volume: 0.35f, envelope: Envelope.Percussive, sweepTo: 140).Noise(0.05f, volume: 0.1f, lowPass: 900));
+        _deny = Synth.GetOrCreate("lagoon/deny", s => s.Tone(Waveform.Square, 180, 0.12f, volume: 0.2f, envelope: Envelope.Pluck, lowPass: 1200).Tone(Waveform.Square, 150, 0.12f, 0.08f, 0.2f, Envelope.Pluck, lowPass: 1200));
+        _slot = Synth.GetOrCreate("lagoon/slot", s => s.Tone(Waveform.Sine, 330, 0.12f, volume: 0.4f, envelope: Envelope.Pluck));
+        _path = Synth.GetOrCreate("lagoon/path", s => s.Tone(Waveform.Sine, 520, 0.1f, volume: 0.35f, envelope: Envelope.Pluck).Noise(0.08f, volume: 0.08f, lowPass: 2500));
+        _jump = Synth.GetOrCreate("lagoon/jump", s => s.Tone(Waveform.Sine, 400, 0.16f, volume: 0.3f, envelope: Envelope.Soft, sweepTo: 800));
+        _boat = Synth.GetOrCreate("lagoon/boat", s => s.Tone(Waveform.Triangle, 660, 0.12f, volume: 0.35f, envelope: Envelope.Pluck).Tone(Waveform.Triangle, 880, 0.14f, 0.07f, 0.3f, Envelope.Pluck));
+        _switch = Synth.GetOrCreate("lagoon/switch", s => s.Tone(Waveform.Saw, 300, 0.25f, volume: 0.15f, envelope: Envelope.Soft, sweepTo: 450, lowPass: 1500));
+        _leave = Synth.GetOrCreate("lagoon/leave", s => s.Noise(0.6f, volume: 0.12f, envelope: Envelope.Soft, lowPass: 600));
+        _success = Synth.GetOrCreate("lagoon/success", s => s.Arpeggio(Waveform.Triangle, [Synth.Note(72), Synth.Note(76), Synth.Note(79), Synth.Note(84)], 0.11f, 0.3f, volume: 0.4f));
+        _fail = Synth.GetOrCreate("lagoon/fail", s => s.Arpeggio(Waveform.Triangle, [Synth.Note(67), Synth.Note(63), Synth.Note(60)], 0.16f, 0.35f, volume: 0.35f));
+    }
+
+    public void Bind(PuzzleEvents e)
+    {
+        e.BlockMoveStarted += m =>
+        {
+            if (m.Motion == PuzzleMotion.BlockWobble) Play(_deny, AudioType.BlockDeny);
+            else if (m.Index == 0 && m.Motion is PuzzleMotion.BlockRollToExit or PuzzleMotion.BlockRollToStop or PuzzleMotion.BlockBounce) Play(_roll, AudioType.BlockRoll);
+        };
+        e.BlockPlacedInSlot += (_, _) => Play(_slot);
+        e.BlockPlacedOnPath += (_, _) => Play(_path);
+        e.CharacterStepStarted += s =>
+        {
+            if (s.Motion is PuzzleMotion.CharacterJumpToPath or PuzzleMotion.CharacterJumpToBoat) Play(_jump, AudioType.CharacterJump);
+        };
+        e.BoatLoading += _ => Play(_boat, AudioType.CharacterReachBoat);
+        e.BoatLeft += _ => Play(_leave);
+        e.SwitcherTurnStarted += _ => Play(_switch, AudioType.SwitcherRotate);
+        e.LevelWon += () => Play(_success, AudioType.LevelSuccess);
+        e.LevelFailed += _ => Play(_fail, AudioType.LevelFail);
+    }
+
+    // The game's audio table wins where it lists the sound; the board's own synthesised clip stands in otherwise.
+    // Both respect the player's sound switch.
+    void Play(AudioClip clip, AudioType type = AudioType.None)
+    {
+        if (Played.Count > 64) Played.RemoveAt(0);
+        Played.Add(clip.Name);
+        if (!PersistenceManager.Get(AudioManager.SoundOn)) return;
+        if (type != AudioType.None && Listed(type))
+        {
+            // Handlers of the rules' events must not throw: a sound that fails is logged and the level goes on.
+            try
+            {
+                AudioManager.PlayAudio(type, false);
+                return;
+            }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or KeyNotFoundException)
+            {
+                Log.Warning("LevelSounds: " + type + " did not play: " + e.Message);
+            }
+        }
+        _source.PlayOneShot(clip);
+    }
+
+    static bool Listed(AudioType type)
+    {
+        try
+        {
+            foreach (var item in AudioManager.AudioItems)
+                if (item.AudioType == type) return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or Newtonsoft.Json.JsonException)
+        {
+            Log.Warning("LevelSounds: the audio table cannot be read: " + e.Message);
+        }
+        return false;
+    }
+}

@@ -1,0 +1,63 @@
+using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Puzzle.Validation;
+using Lagoon.LevelTool;
+
+namespace Lagoon.Desktop.SmokeTests;
+
+/// <summary>Plays level 1 to the win in the real window, through the window's own input, and checks the pictures.</summary>
+[Collection(WindowCollection)]
+public sealed class PlaySmokeTests
+{
+    /// <summary>Windows under Xvfb run one at a time: parallel xvfb-run calls race for a display number.</summary>
+    public const string WindowCollection = "Window";
+
+    static (int R, int G, int B) Rgb(Png png, int x, int y)
+    {
+        var p = png.Pixels[y * png.Width + x];
+        return ((int)(p >> 24), (int)(p >> 16) & 0xFF, (int)(p >> 8) & 0xFF);
+    }
+
+    static int Count(Png png, Func<int, int, int, bool> match)
+    {
+        var n = 0;
+        foreach (var p in png.Pixels)
+            if (match((int)(p >> 24), (int)(p >> 16) & 0xFF, (int)(p >> 8) & 0xFF)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Level_one_is_won_by_taps_through_the_window_with_screenshots_at_start_mid_play_and_success()
+    {
+        var solution = LevelSolver.Solve(ValidatedLevel.Parse(BuiltInLevels.ReadShipped("level1.txt")!)).Solution!;
+        var taps = string.Join(";", solution.Select(t => $"{t.I},{t.J}"));
+        var shots = Path.Combine(WindowSmokeTests.Metadata("RepositoryRoot"), "artifacts", "play");
+        if (Directory.Exists(shots)) Directory.Delete(shots, true);
+        var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = WindowSmokeTests.RunUnderXvfb("--size", "540x1168", "--data-dir", dataDir, "--play", taps, "--shots", shots);
+            Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+            Assert.Contains("Autoplay: level won.", run.Output);
+            Assert.DoesNotContain("[Exception]", run.Output);
+            Assert.DoesNotContain("Autoplay: the level", run.Output);
+
+            var start = Png.Read(Path.Combine(shots, "start.png"));
+            var mid = Png.Read(Path.Combine(shots, "mid.png"));
+            var success = Png.Read(Path.Combine(shots, "success.png"));
+            Assert.Equal((540, 1168), (start.Width, start.Height));
+            // The board: red, blue, green and yellow blocks and the lagoon's water are on screen at the start.
+            Assert.True(Count(start, (r, g, b) => r > 200 && g < 90 && b < 90) > 500, "no red blocks at the start");
+            Assert.True(Count(start, (r, g, b) => b > 200 && r < 90) > 500, "no blue blocks at the start");
+            Assert.True(Count(start, (r, g, b) => r > 60 && r < 110 && g > 160 && b > 200) > 5000, "no water at the start");
+            Assert.NotEqual(start.Pixels, mid.Pixels);
+            // The success screen: its green ribbon and the cream panel in the middle of the window.
+            var (pr, pg, pb) = Rgb(success, 270, 560);
+            Assert.True(pr > 230 && pg > 220 && pb > 190, $"the success panel should be cream, found ({pr}, {pg}, {pb})");
+            Assert.True(Count(success, (r, g, b) => g > 170 && r < 110 && b < 110) > 20000, "no green ribbon or button on the success screen");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Puzzle.Presentation;
+using Lagoon.Game.Tests.Levels;
+using Lagoon.Game.Tests.Utility;
+
+namespace Lagoon.Game.Tests.Play;
+
+/// <summary>A booted game with the Game scene open on one level text, and a record of the level events.</summary>
+public sealed class PlayHarness : IDisposable
+{
+    static readonly GameEventType[] Watched =
+    [
+        GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess, GameEventType.LevelFail,
+        GameEventType.LevelRetry, GameEventType.LevelSuccessFlowComplete, GameEventType.LevelSkip,
+    ];
+
+    public TestHost Host { get; }
+    public RecordingPlatform Analytics { get; }
+    public List<(GameEventType Type, Dictionary<string, object> Parameters)> Events { get; } = new();
+    public Func<int, string?> Levels { get; set; }
+
+    PlayHarness(Func<int, string?> levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
+        Action? beforeLoad = null)
+    {
+        Levels = levels;
+        Host = Fixtures.Host(resources);
+        Analytics = Fixtures.Analytics();
+        LevelFixtures.Configure([("NoEgoSkipStartAttempt", "2"), .. config]);
+        LevelFixtures.UseList(LevelFixtures.List());
+        LevelHelper.SetLevelIndex(levelIndex);
+        GameScenes.Register();
+        SceneHandler.Init();
+        LevelHelper.Initialize();
+        GameSceneBuilder.Register();
+        GameController.FallbackLevelText = i => Levels(i);
+        foreach (var type in Watched)
+        {
+            var t = type;
+            GameEventHubHelper.Register(t, null, p => Events.Add((t, new Dictionary<string, object>(p))));
+        }
+        Host.World.Boot(nameof(SceneType.Initial));
+        beforeLoad?.Invoke();
+        LoadGame();
+    }
+
+    public static PlayHarness Start(string levelText, int levelIndex = 1, params (string, string)[] config) =>
+        new(_ => levelText, levelIndex, config);
+
+    public static PlayHarness Start(Func<int, string?> levels, int levelIndex = 1) => new(levels, levelIndex, []);
+
+    public static PlayHarness Start(string levelText, int levelIndex, MemoryResourceSource resources, Action? beforeLoad = null) =>
+        new(_ => levelText, levelIndex, [], resources, beforeLoad);
+
+    public void LoadGame()
+    {
+        SceneHandler.LoadScene(SceneType.Game, "test", false);
+        WaitForScene();
+    }
+
+    public void WaitForScene()
+    {
+        Assert.True(Host.StepUntil(() => !SceneHandler.IsSceneLoadInProgress, 600), "the scene switch never ended");
+        Host.Step(2);
+    }
+
+    public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no level controller");
+
+    public BoardPresenter Board => Controller.Board;
+
+    /// <summary>Taps the top of the cell's contents where it is drawn on screen, through the real input path.</summary>
+    public void TapCell(int i, int j)
+    {
+        var cam = Camera.Main!;
+        var p = cam.WorldToScreenPoint(Board.TapPoint(i, j));
+        Host.Tap(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Steps until the rules have nothing pending (or the level is decided and handed over).</summary>
+    public void Settle(int maxFrames = 2400)
+    {
+        var game = Board.Game;
+        Assert.True(Host.StepUntil(() => Board.Scheduler.IsIdle || game.IsWon || game.IsLost, maxFrames), "the board never settled");
+    }
+
+    public T? Screen<T>() where T : Behaviour
+    {
+        foreach (var name in new[] { SuccessScreen.ObjectName, FailScreen.ObjectName, BrokenLevelScreen.ObjectName, ElementInfoScreen.ObjectName })
+            if (Host.Find(name)?.GetComponent<T>() is { } s) return s;
+        return null;
+    }
+
+    public T WaitForScreen<T>(int maxFrames = 600) where T : Behaviour
+    {
+        T? found = null;
+        Assert.True(Host.StepUntil(() => (found = Screen<T>()) is not null, maxFrames), typeof(T).Name + " never opened");
+        Host.Step(2);
+        return found!;
+    }
+
+    /// <summary>Taps a button where it is laid out on screen.</summary>
+    public void TapButton(Button button)
+    {
+        Lagoon.Engine.UI.UpdateLayout();
+        Host.Tap(button.RectTransform.WindowCenter);
+    }
+
+    public IEnumerable<GameEventType> EventTypes => Events.Select(e => e.Type);
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,82 @@
+using Lagoon.Engine;
+using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Tests.Levels;
+using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
+
+namespace Lagoon.Game.Tests.Play;
+
+public sealed class TutorialTests
+{
+    const string Columns = "columns.json";
+
+    static MemoryResourceSource Assets(params int[] levels)
+    {
+        var r = new MemoryResourceSource();
+        foreach (var l in levels) r.Add(TutorialController.PathFor(l), """{ "clickCoord": [2, 3], "tutorialText": "Tap here" }""");
+        return r;
+    }
+
+    // Element "1" (stop) opens at real level 5; the player reaches it as main level 7 through a forced real index.
+    static void ElementAtReal5()
+    {
+        var list = LevelFixtures.List();
+        list.ElementOpenLevels = new Dictionary<string, int> { ["0"] = 40, ["1"] = 5, ["2"] = 60 };
+        LevelFixtures.UseList(list);
+        LevelHelper.ForcedRealLevelIndex = 5;
+    }
+
+    static GameController Controller(PlayHarness h) => h.Controller;
+
+    [Fact]
+    public void Level_one_shows_the_hand_and_only_the_marked_cell_takes_a_tap()
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 1, Assets(1));
+        var tutorial = Controller(h).Tutorial;
+        Assert.True(tutorial.Overlay.IsHandShown);
+        Assert.Equal("Tap here", tutorial.Overlay.TutorialText.Content);
+        h.TapCell(0, 3);
+        h.Settle();
+        Assert.False(h.Board.Game.IsFirstMoveTriggered);
+        h.TapCell(2, 3);
+        Assert.True(h.Board.Game.IsFirstMoveTriggered);
+        Assert.False(tutorial.Overlay.IsHandShown);
+        Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
+    }
+
+    [Fact]
+    public void An_element_level_reached_by_a_forced_index_opens_its_screen_and_then_the_hand_from_the_matched_levels_asset()
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(5), ElementAtReal5);
+        var info = h.WaitForScreen<ElementInfoScreen>();
+        Assert.Equal(ElementInfoKind.Stop, info.Kind);
+        Assert.False(Controller(h).Tutorial.Overlay.IsHandShown);
+        h.TapButton(info.ContinueButton);
+        h.Host.Step(2);
+        Assert.Equal(5, Controller(h).Tutorial.ActiveTutorialIndex);
+        Assert.True(Controller(h).Tutorial.Overlay.IsHandShown);
+        Assert.DoesNotContain(h.Host.LogHandler.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Tutorial", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_element_level_without_its_asset_opens_no_screen_logs_once_and_leaves_the_board_free()
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(7), ElementAtReal5);
+        h.Host.Step(5);
+        Assert.Null(h.Host.Find(ElementInfoScreen.ObjectName));
+        Assert.Single(h.Host.LogHandler.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Error while TutorialController init", StringComparison.Ordinal)
+                                                     && e.Message.Contains("TutorialDataLevel5", StringComparison.Ordinal));
+        h.TapCell(0, 3);
+        Assert.True(h.Board.Game.IsFirstMoveTriggered);
+    }
+
+    [Fact]
+    public void The_hand_sits_where_the_camera_sees_the_cell_on_a_2688_unit_canvas()
+    {
+        var p = GenericTutorialManager.HandPosition(0.5f, 0.5f, new System.Numerics.Vector2(1242, 2688));
+        Assert.Equal(621f, p.X, 2);
+        Assert.Equal(1344f, p.Y, 2);
+    }
+}
