@@ -1,3 +1,4 @@
+using Lagoon.Game.Modules.UI.Menu;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
@@ -170,6 +171,23 @@ public sealed class PlayTests
         h.WaitForScene();
         Assert.True(heard);
         Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
+    }
+
+    [Fact]
+    public void The_menu_shows_the_next_level_and_its_play_button_leads_back_into_a_level()
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text("slot.json"), levelIndex: 7);
+        MenuSceneBuilder.Register();
+        GameEventHubHelper.TriggerEvent(GameEventType.Quit, null, null, null, false);
+        var path = MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName;
+        Assert.True(h.Host.StepUntil(() => h.Host.Find(path) is not null, 600), "the menu never showed its play button");
+        var play = h.Host.Get(path);
+        Assert.Equal("LEVEL 7", play.GetComponentInChildren<Text>()!.Content);
+
+        h.Host.Step(30);
+        Lagoon.Engine.UI.UpdateLayout();
+        h.Host.Tap(play.RectTransform().WindowCenter);
+        Assert.True(h.Host.StepUntil(() => h.Host.Find(path) is null && GameController.Instance is { IsDestroyed: false } && SceneHandler.GetCurrentScene() == SceneType.Game, 600), "the play button did not open a level");
     }
 
     [Theory]
