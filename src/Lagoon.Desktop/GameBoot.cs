@@ -18,6 +18,7 @@ public static class GameBoot
         SceneHandler.Init();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
+        Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();
         InventoryHelper.Init();
         GameController.FallbackLevelText = BuiltInLevels.Get;
         BuiltInLevels.UseShippedListIfNone();
