@@ -89,21 +89,5 @@ public static class LevelWindowHarness
         return 0;
     }
 
-    static (string, double, double, double) Measure(string name, int frames, Action frame)
-    {
-        for (var i = 0; i < 10; i++) frame();
-        var times = new double[frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        total.Stop();
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        Array.Sort(times);
-        return (name, total.Elapsed.TotalMilliseconds / frames, times[Math.Min(frames - 1, (int)(frames * 0.95))], bytes);
-    }
+    static (string, double, double, double) Measure(string name, int frames, Action frame) => RenderHarness.Measure(name, frames, frame);
 }

@@ -102,7 +102,8 @@ public static class RenderHarness
         return 0;
     }
 
-    static (string, double, double, double) Measure(string name, int frames, Action frame)
+    /// <summary>Mean and 95th-percentile frame time and managed bytes per frame, after a short warm-up.</summary>
+    internal static (string, double, double, double) Measure(string name, int frames, Action frame)
     {
         // Warm-up: uploads, first-use JIT and buffer growth are not what is measured.
         for (var i = 0; i < 30; i++) frame();
