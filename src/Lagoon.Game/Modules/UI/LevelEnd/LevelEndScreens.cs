@@ -128,13 +128,13 @@ public sealed class SuccessScreen : BaseScreen
         var look = ScreenKit.BuildLook(screen, "Level 1", new Vector2(1000, 1300), "Claim", closeButton: false);
         screen.Title = look.Title;
         var content = look.Content.GameObject;
-        LevelEndScreens.Hero(content, SpriteType.StarCollection, ArtKit.Hex("#FFE27A").WithAlpha(0.9f), -190, 420);
-        LevelEndScreens.Label(content, "Praise", "Level Completed!", 82, ScreenKit.BodyColor, -440, 820, 120);
-        LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#7A86A8"), -540, 600, 70);
-        var plate = LevelSuccessRewardsPlate.Build(content, new Vector2(560, 280));
+        LevelEndScreens.Hero(content, SpriteType.StarCollection, ArtKit.Hex("#FFE27A").WithAlpha(0.9f), -180, 400);
+        LevelEndScreens.Label(content, "Praise", "Level Completed!", 82, ScreenKit.BodyColor, -420, 820, 120);
+        LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#7A86A8"), -515, 600, 70);
+        var plate = LevelSuccessRewardsPlate.Build(content, new Vector2(600, 300));
         var prt = (RectTransform)plate.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
-        prt.AnchoredPosition = new Vector2(0, 160);
+        prt.AnchoredPosition = new Vector2(0, 215);
         screen.RewardsPlate = plate;
         screen.claimButton = look.PrimaryButton!;
         screen.claimButton.AudioType = AudioType.SuccessHit;

@@ -61,11 +61,11 @@ public sealed class LevelSuccessReward : Behaviour
         var icon = iconGo.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var text = ScreenKit.CreateLabel(go, "AmountText", "", 72, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
+        var text = ScreenKit.CreateLabel(go, "AmountText", "", 84, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
         var textRect = (RectTransform)text.Transform;
         textRect.AnchorMin = textRect.AnchorMax = new Vector2(0.5f, 0);
         textRect.SizeDelta = new Vector2(size + 160, 90);
-        textRect.AnchoredPosition = new Vector2(0, 30);
+        textRect.AnchoredPosition = new Vector2(0, 20);
         var slot = go.AddComponent<LevelSuccessReward>();
         slot.rewardImage = icon;
         slot.amountText = text;
@@ -116,7 +116,7 @@ public sealed class LevelSuccessRewardsPlate : Behaviour
         inset.Type = ImageType.Sliced;
         inset.RaycastTarget = false;
         var plate = go.AddComponent<LevelSuccessRewardsPlate>();
-        plate.rewards.Add(LevelSuccessReward.Build(go, "CoinReward", size.Y * 0.5f));
+        plate.rewards.Add(LevelSuccessReward.Build(go, "CoinReward", size.Y * 0.58f));
         return plate;
     }
 }
