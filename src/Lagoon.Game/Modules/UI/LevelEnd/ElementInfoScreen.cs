@@ -59,7 +59,7 @@ public sealed class ElementInfoScreen : BaseScreen
         var (title, text) = Texts(kind);
         var look = ScreenKit.BuildLook(screen, title, new Vector2(1000, 1000), "Got it", closeButton: false);
         var content = look.Content.GameObject;
-        LevelEndScreens.Hero(content, SpriteType.Booster1, ArtKit.Hex("#8FD3FF").WithAlpha(0.7f), -170, 340);
+        LevelEndScreens.Badge(content, "!", ArtKit.Hex("#4DA8FF"), ArtKit.Hex("#8FD3FF").WithAlpha(0.7f), -170, 340);
         var body = LevelEndScreens.Label(content, "Text", text, 54, ScreenKit.BodyColor, -470, 820, 240);
         body.Bold = false;
         screen.exitButton = look.PrimaryButton!;

@@ -72,6 +72,32 @@ public static class LevelEndScreens
         return go;
     }
 
+    /// <summary>A shine with a round badge and a bold glyph on it, for news the sprite library has no icon for.</summary>
+    internal static GameObject Badge(GameObject parent, string glyph, Color face, Color shine, float y, float size)
+    {
+        var go = EngineUI.CreateObject("Hero", parent);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(size);
+        rt.AnchoredPosition = new Vector2(0, y);
+        var shineGo = EngineUI.CreateObject("Shine", go);
+        ((RectTransform)shineGo.Transform).Stretch();
+        var image = shineGo.AddComponent<Image>();
+        image.Sprite = UiArt.Get(UiArt.Shine);
+        image.Color = shine;
+        image.RaycastTarget = false;
+        shineGo.AddComponent<TurnerMain>();
+        var badgeGo = EngineUI.CreateObject("Badge", go);
+        ((RectTransform)badgeGo.Transform).SizeDelta = new Vector2(size * 0.52f);
+        var badge = badgeGo.AddComponent<Image>();
+        badge.Sprite = UiArt.Get(UiArt.Circle);
+        badge.Color = face;
+        badge.RaycastTarget = false;
+        var label = ScreenKit.CreateLabel(badgeGo, "Glyph", glyph, size * 0.3f, Color.White, TextAnchor.MiddleCenter);
+        ((RectTransform)label.Transform).Stretch();
+        return go;
+    }
+
     /// <summary>A button anchored to the panel's bottom edge.</summary>
     internal static ZuvoButton BottomButton(GameObject panel, string name, string sprite, string label, Vector2 size, float y, float fontSize = 72)
     {
@@ -222,17 +248,17 @@ public sealed class FailScreen : BaseScreen
     public static GameObject Build(GameObject? parent)
     {
         var screen = ScreenKit.CreateScreenRoot<FailScreen>(ObjectName, parent);
-        var look = ScreenKit.BuildLook(screen, "Level 1", new Vector2(1000, 1300), null, closeButton: false);
+        var look = ScreenKit.BuildLook(screen, "Level 1", new Vector2(1000, 1180), null, closeButton: false);
         screen.Title = look.Title;
         var content = look.Content.GameObject;
         // The lost level's content sits high, leaving the bottom of the panel to the two buttons.
-        look.Content.OffsetMin = new Vector2(70, 420);
+        look.Content.OffsetMin = new Vector2(70, 380);
         LevelEndScreens.Hero(content, SpriteType.Life, ArtKit.Hex("#9FB7E8").WithAlpha(0.55f), -180, 380);
         screen.failMessageText = LevelEndScreens.Label(content, "FailMessage", DefaultFailMessage, 80, ArtKit.Hex("#D9484A"), -430, 840, 120);
         LevelEndScreens.Label(content, "Hint", "Give it another try!", 54, ScreenKit.BodyColor, -540, 800, 80);
         var panel = look.Panel.GameObject;
-        screen.retryButton = LevelEndScreens.BottomButton(panel, "RetryButton", UiArt.ButtonGreen, "Retry", new Vector2(560, 190), 300);
-        screen.skipButton = LevelEndScreens.BottomButton(panel, "SkipButton", UiArt.ButtonGrey, "Skip", new Vector2(380, 130), 120, 58);
+        screen.retryButton = LevelEndScreens.BottomButton(panel, "RetryButton", UiArt.ButtonGreen, "Retry", new Vector2(560, 190), 250);
+        screen.skipButton = LevelEndScreens.BottomButton(panel, "SkipButton", UiArt.ButtonGrey, "Skip", new Vector2(380, 130), 95, 58);
         return screen.GameObject;
     }
 
@@ -281,10 +307,11 @@ public sealed class BrokenLevelScreen : BaseScreen
         var canvas = EngineUI.CreateCanvas(ObjectName, SortingLayers.Screens, SortingOrder, 0.5f);
         canvas.GameObject.AddComponent<CanvasGroup>();
         var screen = canvas.GameObject.AddComponent<BrokenLevelScreen>();
-        var look = ScreenKit.BuildLook(screen, "Oops!", new Vector2(1000, 1100), "Menu", closeButton: false);
+        var look = ScreenKit.BuildLook(screen, "Oops!", new Vector2(1000, 1120), "Menu", closeButton: false);
         var content = look.Content.GameObject;
-        LevelEndScreens.Label(content, "Title", "This level cannot be played", 66, ScreenKit.BodyColor, -90, 840, 160);
-        screen.Message = LevelEndScreens.Label(content, "Message", message, 42, ArtKit.Hex("#5A6688"), -380, 840, 400);
+        LevelEndScreens.Badge(content, "!", ArtKit.Hex("#FFB020"), ArtKit.Hex("#FFE27A").WithAlpha(0.7f), -130, 260);
+        LevelEndScreens.Label(content, "Title", "This level cannot be played", 62, ScreenKit.BodyColor, -330, 840, 150);
+        screen.Message = LevelEndScreens.Label(content, "Message", message, 42, ArtKit.Hex("#5A6688"), -520, 840, 220);
         screen.MenuButton = look.PrimaryButton!;
         screen.MenuButton.AddPersistentListener(() =>
         {
