@@ -50,10 +50,11 @@ public sealed class PlaySmokeTests
             Assert.True(Count(start, (r, g, b) => b > 200 && r < 90) > 500, "no blue blocks at the start");
             Assert.True(Count(start, (r, g, b) => r > 60 && r < 110 && g > 160 && b > 200) > 5000, "no water at the start");
             Assert.NotEqual(start.Pixels, mid.Pixels);
-            // The success screen: its green ribbon and the cream panel in the middle of the window.
+            // The success screen: its light panel in the middle of the window, the red ribbon and the green claim button.
             var (pr, pg, pb) = Rgb(success, 270, 560);
-            Assert.True(pr > 230 && pg > 220 && pb > 190, $"the success panel should be cream, found ({pr}, {pg}, {pb})");
-            Assert.True(Count(success, (r, g, b) => g > 170 && r < 110 && b < 110) > 20000, "no green ribbon or button on the success screen");
+            Assert.True(pr > 210 && pg > 220 && pb > 230, $"the success panel should be light, found ({pr}, {pg}, {pb})");
+            Assert.True(Count(success, (r, g, b) => r > 200 && g < 130 && b < 150) > 5000, "no ribbon on the success screen");
+            Assert.True(Count(success, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 10000, "no green claim button on the success screen");
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
@@ -36,6 +37,8 @@ public sealed class PlayHarness : IDisposable
         LevelHelper.SetLevelIndex(levelIndex);
         GameScenes.Register();
         SceneHandler.Init();
+        ScreenManager.Init();
+        LevelEndScreens.RegisterTemplates();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
         GameController.FallbackLevelText = i => Levels(i);
@@ -88,11 +91,17 @@ public sealed class PlayHarness : IDisposable
         Assert.True(Host.StepUntil(() => Board.Scheduler.IsIdle || game.IsWon || game.IsLost, maxFrames), "the board never settled");
     }
 
+    static readonly ScreenType[] LevelScreens =
+    [
+        ScreenType.SuccessScreen, ScreenType.FailScreen, ScreenType.SwitcherInfoScreen, ScreenType.StopInfoScreen, ScreenType.ZodePathInfoScreen,
+    ];
+
+    /// <summary>The open level screen of that kind: a pooled screen the manager reports open, or the broken-level message.</summary>
     public T? Screen<T>() where T : Behaviour
     {
-        foreach (var name in new[] { SuccessScreen.ObjectName, FailScreen.ObjectName, BrokenLevelScreen.ObjectName, ElementInfoScreen.ObjectName })
-            if (Host.Find(name)?.GetComponent<T>() is { } s) return s;
-        return null;
+        foreach (var type in LevelScreens)
+            if (ScreenManager.IsScreenOpen(type) && ScreenManager.GetPooledScreen(type) is T s) return s;
+        return Host.Find(BrokenLevelScreen.ObjectName)?.GetComponent<T>();
     }
 
     public T WaitForScreen<T>(int maxFrames = 600) where T : Behaviour
@@ -104,10 +113,10 @@ public sealed class PlayHarness : IDisposable
     }
 
     /// <summary>Taps a button where it is laid out on screen.</summary>
-    public void TapButton(Button button)
+    public void TapButton(Component button)
     {
         Lagoon.Engine.UI.UpdateLayout();
-        Host.Tap(button.RectTransform.WindowCenter);
+        Host.Tap(((RectTransform)button.Transform).WindowCenter);
     }
 
     public IEnumerable<GameEventType> EventTypes => Events.Select(e => e.Type);

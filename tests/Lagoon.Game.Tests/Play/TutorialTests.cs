@@ -65,7 +65,7 @@ public sealed class TutorialTests
     {
         using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(7), ElementAtReal5);
         h.Host.Step(5);
-        Assert.Null(h.Host.Find(ElementInfoScreen.ObjectName));
+        Assert.Null(h.Screen<ElementInfoScreen>());
         Assert.Single(h.Host.LogHandler.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Error while TutorialController init", StringComparison.Ordinal)
                                                      && e.Message.Contains("TutorialDataLevel5", StringComparison.Ordinal));
         h.TapCell(0, 3);

@@ -279,8 +279,8 @@ public sealed class GameController : Behaviour
         _gameEndType = GameEndType.Fail;
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.AfterWin, false);
         GameEventHubHelper.TriggerEvent(GameEventType.LevelFail, GetLevelEndParameters(), GetLevelEndAnalyticParameters(), null, true);
-        var skipFrom = Try(() => ConfigSystem.GetInt(ConfigKeys.NoEgoSkipStartAttempt), int.MaxValue);
-        FailScreen.Open(reason, _levelIndex, skipFrom < LevelHelper.GetLevelAttemptNumber());
+        // The screen decides on Skip itself, from the configuration and the attempt.
+        FailScreen.Open(reason, _levelIndex);
     }
 
     void OnRetry(Dictionary<string, object> _)

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Art;
 
 namespace Lagoon.Game.Modules.UI.LevelEnd;
 
-/// <summary>The element an information screen introduces.</summary>
+/// <summary>The element an information screen introduces; the numbers are the screens' types.</summary>
 public enum ElementInfoKind
 {
     Switcher = 92,
@@ -10,11 +12,12 @@ public enum ElementInfoKind
     ZodePath = 94,
 }
 
-/// <summary>Introduces a board element on the first attempt at its level; the tutorial hand follows when it closes.</summary>
-public sealed class ElementInfoScreen : Behaviour
+/// <summary>
+/// Introduces a board element on the first attempt at its level; the tutorial hand follows when it closes.
+/// The screen of the types SwitcherInfoScreen, StopInfoScreen and ZodePathInfoScreen.
+/// </summary>
+public sealed class ElementInfoScreen : BaseScreen
 {
-    public const string ObjectName = "ElementInfoScreen";
-
     sealed class State
     {
         public Action<ElementInfoKind>? Closed;
@@ -29,35 +32,54 @@ public sealed class ElementInfoScreen : Behaviour
 
     public ElementInfoKind Kind { get; private set; }
 
-    public Button ContinueButton { get; private set; } = null!;
+    /// <summary>The panel's "Got it" button.</summary>
+    public ZuvoButton exitButton = null!;
 
-    bool _closed;
+    /// <summary>The backdrop: a tap beside the panel closes the screen too.</summary>
+    public ZuvoButton bgExitButton = null!;
+
+    public ZuvoButton ContinueButton => exitButton;
+
+    public static ScreenType ScreenTypeOf(ElementInfoKind kind) => (ScreenType)(int)kind;
 
     static (string Title, string Text) Texts(ElementInfoKind kind) => kind switch
     {
-        ElementInfoKind.Switcher => ("NEW: SWITCHER", "Tap the switcher to turn everything on its arms by one place."),
-        ElementInfoKind.Stop => ("NEW: STOP", "A stack that rolls onto a stop stays there instead of leaving the board."),
-        _ => ("NEW: PATH BLOCKS", "Blocks already on the water path let passengers walk further."),
+        ElementInfoKind.Switcher => ("New: Switcher", "Tap the switcher to turn everything on its arms by one place."),
+        ElementInfoKind.Stop => ("New: Stop", "A stack that rolls onto a stop stays there instead of leaving the board."),
+        _ => ("New: Path Blocks", "Blocks already on the water path let passengers walk further."),
     };
 
-    public static ElementInfoScreen Open(ElementInfoKind kind)
+    public static ElementInfoScreen? Open(ElementInfoKind kind) =>
+        LevelEndScreens.Show<ElementInfoScreen>(ScreenTypeOf(kind), new BaseScreenParameters());
+
+    public static GameObject Build(GameObject? parent, ElementInfoKind kind)
     {
-        var root = LevelUi.Screen(ObjectName, 92);
-        var screen = root.AddComponent<ElementInfoScreen>();
+        var screen = ScreenKit.CreateScreenRoot<ElementInfoScreen>(ScreenTypeOf(kind).ToString(), parent);
         screen.Kind = kind;
         var (title, text) = Texts(kind);
-        var panel = LevelUi.Box("Panel", root, 0, 0, 1000, 900, LevelUi.Panel).GameObject;
-        LevelUi.Label("Title", panel, title, 0, 300, 940, 140, 72, LevelUi.Title);
-        LevelUi.Label("Text", panel, text, 0, 40, 880, 300, 48, new Color(0.35f, 0.35f, 0.40f)).Wrap = true;
-        screen.ContinueButton = LevelUi.Button("ContinueButton", panel, "GOT IT", 0, -300, 560, 170, LevelUi.Green, screen.Close);
-        return screen;
+        var look = ScreenKit.BuildLook(screen, title, new Vector2(1000, 1000), "Got it", closeButton: false);
+        var content = look.Content.GameObject;
+        LevelEndScreens.Badge(content, "!", ArtKit.Hex("#4DA8FF"), ArtKit.Hex("#8FD3FF").WithAlpha(0.7f), -170, 340);
+        var body = LevelEndScreens.Label(content, "Text", text, 54, ScreenKit.BodyColor, -470, 820, 240);
+        body.Bold = false;
+        screen.exitButton = look.PrimaryButton!;
+        // The backdrop takes the tap; it must not squash like a button.
+        screen.bgExitButton = look.Backdrop.GameObject.AddComponent<ZuvoButton>();
+        screen.bgExitButton.Animated = false;
+        return screen.GameObject;
     }
 
-    public void Close()
+    public override void PrepareOnce()
     {
-        if (_closed) return;
-        _closed = true;
-        GameObject.Destroy(GameObject);
+        exitButton.AddPersistentListener(() => HideScreen());
+        bgExitButton.AddPersistentListener(() => HideScreen());
+    }
+
+    public override void HideScreen(string? source)
+    {
+        // A second tap in the same frame finds the screen closed already.
+        if (!isScreenActive) return;
+        base.HideScreen(source);
         var closed = World.GetState<State>().Closed;
         if (closed is null) return;
         // One listener's fault must not keep the others from hearing the close.

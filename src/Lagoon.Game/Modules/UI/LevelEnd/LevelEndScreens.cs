@@ -1,66 +1,221 @@
+using System.Globalization;
+using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Art;
+using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle;
+using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Modules.UI.LevelEnd;
 
-/// <summary>The won level's screen: one claim button that ends the success flow.</summary>
-public sealed class SuccessScreen : Behaviour
+/// <summary>Registers the level's screen templates with the screen system.</summary>
+public static class LevelEndScreens
 {
-    public const string ObjectName = "SuccessScreen";
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void RegisterTemplates()
+    {
+        var resources = World.Current.Resources;
+        Register(resources, ScreenType.SuccessScreen, SuccessScreen.Build);
+        Register(resources, ScreenType.FailScreen, FailScreen.Build);
+        Register(resources, ScreenType.SwitcherInfoScreen, p => ElementInfoScreen.Build(p, ElementInfoKind.Switcher));
+        Register(resources, ScreenType.StopInfoScreen, p => ElementInfoScreen.Build(p, ElementInfoKind.Stop));
+        Register(resources, ScreenType.ZodePathInfoScreen, p => ElementInfoScreen.Build(p, ElementInfoKind.ZodePath));
+    }
 
-    public Button ClaimButton { get; private set; } = null!;
+    static void Register(ResourceStore resources, ScreenType type, Func<GameObject?, GameObject> build)
+    {
+        var path = "Screens/" + type;
+        if (!resources.HasTemplate(path)) resources.RegisterTemplate(path, build);
+    }
+
+    /// <summary>Shows a level screen, registering the templates first when no start hook did.</summary>
+    internal static T? Show<T>(ScreenType type, BaseScreenParameters parameters) where T : BaseScreen
+    {
+        RegisterTemplates();
+        return ScreenManager.ShowScreen(type, parameters) as T;
+    }
+
+    /// <summary>A label placed by its centre in a top-anchored content area.</summary>
+    internal static Text Label(GameObject parent, string name, string content, float size, Color color, float y, float width, float height, bool shadow = false)
+    {
+        var text = ScreenKit.CreateLabel(parent, name, content, size, color, TextAnchor.MiddleCenter, shadow);
+        var rt = (RectTransform)text.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(width, height);
+        rt.AnchoredPosition = new Vector2(0, y);
+        return text;
+    }
+
+    /// <summary>A soft rotating shine with an icon from the sprite library on it.</summary>
+    internal static GameObject Hero(GameObject parent, SpriteType icon, Color shine, float y, float size)
+    {
+        var go = EngineUI.CreateObject("Hero", parent);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(size);
+        rt.AnchoredPosition = new Vector2(0, y);
+        var shineGo = EngineUI.CreateObject("Shine", go);
+        ((RectTransform)shineGo.Transform).Stretch();
+        var image = shineGo.AddComponent<Image>();
+        image.Sprite = UiArt.Get(UiArt.Shine);
+        image.Color = shine;
+        image.RaycastTarget = false;
+        shineGo.AddComponent<TurnerMain>();
+        var iconGo = EngineUI.CreateObject("Icon", go);
+        ((RectTransform)iconGo.Transform).SizeDelta = new Vector2(size * 0.58f);
+        var iconImage = iconGo.AddComponent<Image>();
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        iconGo.AddComponent<SpriteUpdater>().UpdateSprite(icon, SpriteStyle.Default);
+        return go;
+    }
+
+    /// <summary>A shine with a round badge and a bold glyph on it, for news the sprite library has no icon for.</summary>
+    internal static GameObject Badge(GameObject parent, string glyph, Color face, Color shine, float y, float size)
+    {
+        var go = EngineUI.CreateObject("Hero", parent);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(size);
+        rt.AnchoredPosition = new Vector2(0, y);
+        var shineGo = EngineUI.CreateObject("Shine", go);
+        ((RectTransform)shineGo.Transform).Stretch();
+        var image = shineGo.AddComponent<Image>();
+        image.Sprite = UiArt.Get(UiArt.Shine);
+        image.Color = shine;
+        image.RaycastTarget = false;
+        shineGo.AddComponent<TurnerMain>();
+        var badgeGo = EngineUI.CreateObject("Badge", go);
+        ((RectTransform)badgeGo.Transform).SizeDelta = new Vector2(size * 0.52f);
+        var badge = badgeGo.AddComponent<Image>();
+        badge.Sprite = UiArt.Get(UiArt.Circle);
+        badge.Color = face;
+        badge.RaycastTarget = false;
+        var label = ScreenKit.CreateLabel(badgeGo, "Glyph", glyph, size * 0.3f, Color.White, TextAnchor.MiddleCenter);
+        ((RectTransform)label.Transform).Stretch();
+        return go;
+    }
+
+    /// <summary>A button anchored to the panel's bottom edge.</summary>
+    internal static ZuvoButton BottomButton(GameObject panel, string name, string sprite, string label, Vector2 size, float y, float fontSize = 72)
+    {
+        var button = ScreenKit.CreateButton(panel, name, sprite, label, size, fontSize: fontSize);
+        var rt = (RectTransform)button.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, y);
+        return button;
+    }
+}
+
+/// <summary>Turns its object about its own Z axis, clockwise, at a steady speed in scaled time.</summary>
+public sealed class TurnerMain : Behaviour
+{
+    public float rotationSpeed = 50f;
+
+    protected override void Update()
+    {
+        var t = Transform;
+        t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -rotationSpeed * World.Time.DeltaTime * MathF.PI / 180f);
+    }
+}
+
+/// <summary>The won level's screen: the level's coins on the rewards plate and one claim button that ends the success flow.</summary>
+public sealed class SuccessScreen : BaseScreen
+{
+    public const string ObjectName = nameof(ScreenType.SuccessScreen);
+
+    public sealed class SuccessScreenParameters : BaseScreenParameters
+    {
+        public int LevelNumber;
+        public int Coins;
+    }
+
+    public ZuvoButton ClaimButton => claimButton;
+
+    public ZuvoButton claimButton = null!;
+
+    public LevelSuccessRewardsPlate RewardsPlate { get; private set; } = null!;
+
+    public Text Title { get; private set; } = null!;
 
     /// <summary>Coins of the level, shown on the rewards plate and released into counters on claim.</summary>
     public int Coins { get; private set; }
 
     bool _claimed;
 
-    public static SuccessScreen Open(int levelNumber, int coins)
+    public static SuccessScreen? Open(int levelNumber, int coins) =>
+        LevelEndScreens.Show<SuccessScreen>(ScreenType.SuccessScreen, new SuccessScreenParameters { LevelNumber = levelNumber, Coins = coins });
+
+    public static GameObject Build(GameObject? parent)
     {
-        var root = LevelUi.Screen(ObjectName, 90);
-        var screen = root.AddComponent<SuccessScreen>();
-        screen.Coins = coins;
-        var panel = LevelUi.Box("Panel", root, 0, 100, 1000, 1100, LevelUi.Panel).GameObject;
-        LevelUi.Box("Ribbon", panel, 0, 500, 1080, 200, LevelUi.Green, false);
-        LevelUi.Label("Title", panel, "LEVEL COMPLETED!", 0, 500, 1000, 200, 84, Color.White);
-        LevelUi.Label("Level", panel, "LEVEL " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 300, 900, 120, 70, LevelUi.Title);
-        // The rewards plate: the coins of the level.
-        LevelUi.Box("RewardsPlate", panel, 0, 40, 700, 260, new Color(0.93f, 0.88f, 0.76f), false);
-        var coin = LevelUi.Box("CoinIcon", panel, -170, 40, 150, 150, new Color(1f, 0.80f, 0.18f), false);
-        if (Lagoon.Game.Art.SpriteLibraryHelper.GetSprite(InventoryItemType.Currency1, Lagoon.Game.Art.SpriteStyle.Default) is { } sprite)
-        {
-            coin.Sprite = sprite;
-            coin.Color = Color.White;
-            coin.PreserveAspect = true;
-        }
-        LevelUi.Label("CoinAmount", panel, coins.ToString(System.Globalization.CultureInfo.InvariantCulture), 90, 40, 360, 200, 110, LevelUi.Title);
-        screen.ClaimButton = LevelUi.Button("ClaimButton", panel, "CLAIM", 0, -360, 620, 190, LevelUi.Green, screen.Claim);
-        return screen;
+        var screen = ScreenKit.CreateScreenRoot<SuccessScreen>(ObjectName, parent);
+        var look = ScreenKit.BuildLook(screen, "Level 1", new Vector2(1000, 1300), "Claim", closeButton: false);
+        screen.Title = look.Title;
+        var content = look.Content.GameObject;
+        LevelEndScreens.Hero(content, SpriteType.StarCollection, ArtKit.Hex("#FFE27A").WithAlpha(0.9f), -180, 400);
+        LevelEndScreens.Label(content, "Praise", "Level Completed!", 82, ScreenKit.BodyColor, -420, 820, 120);
+        LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#7A86A8"), -515, 600, 70);
+        var plate = LevelSuccessRewardsPlate.Build(content, new Vector2(600, 300));
+        var prt = (RectTransform)plate.Transform;
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
+        prt.AnchoredPosition = new Vector2(0, 215);
+        screen.RewardsPlate = plate;
+        screen.claimButton = look.PrimaryButton!;
+        screen.claimButton.AudioType = AudioType.SuccessHit;
+        return screen.GameObject;
     }
 
-    /// <summary>Releases the won coins into the counters, then ends the success flow.</summary>
+    // Wired once per pooled instance: the claim ends the success flow.
+    public override void PrepareOnce() => claimButton.AddPersistentListener(Claim);
+
+    public override void Prepare(BaseScreenParameters parameters)
+    {
+        base.Prepare(parameters);
+        var p = parameters as SuccessScreenParameters;
+        Coins = p?.Coins ?? 0;
+        var level = p?.LevelNumber ?? LevelHelper.GetLevelIndex();
+        Title.Content = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        RewardsPlate.Prepare(new RewardData(InventoryItemType.Currency1, Coins));
+        _claimed = false;
+        claimButton.Interactable = true;
+    }
+
+    /// <summary>Releases the won coins into the counters, then ends the success flow; once per show.</summary>
     public void Claim()
     {
         if (_claimed) return;
         _claimed = true;
-        ClaimButton.Interactable = false;
-        InventoryHelper.ReduceDelayed(InventoryItemType.Currency1, Coins);
+        claimButton.Interactable = false;
+        if (Coins > 0) InventoryHelper.ReduceDelayed(InventoryItemType.Currency1, Coins);
         GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccessFlowComplete, null, null, null, true);
     }
 }
 
 /// <summary>The lost level's screen: why it was lost, Retry and, from a configured attempt on, Skip.</summary>
-public sealed class FailScreen : Behaviour
+public sealed class FailScreen : BaseScreen
 {
-    public const string ObjectName = "FailScreen";
+    public const string ObjectName = nameof(ScreenType.FailScreen);
     public const string OutOfTimeFailMessage = "OUT OF TIME!";
     public const string OutOfSpaceFailMessage = "NO SLOTS REMAINING!";
     public const string DefaultFailMessage = "Level Failed!";
 
-    public Button RetryButton { get; private set; } = null!;
-    public Button SkipButton { get; private set; } = null!;
-    public Text FailMessageText { get; private set; } = null!;
+    public sealed class FailScreenParameters : BaseScreenParameters
+    {
+        public LevelFailReason failReason;
+        public int LevelNumber;
+    }
+
+    public ZuvoButton retryButton = null!;
+    public ZuvoButton skipButton = null!;
+    public Text failMessageText = null!;
+
+    public ZuvoButton RetryButton => retryButton;
+    public ZuvoButton SkipButton => skipButton;
+    public Text FailMessageText => failMessageText;
+
+    public Text Title { get; private set; } = null!;
 
     bool _retried;
 
@@ -71,49 +226,106 @@ public sealed class FailScreen : Behaviour
         _ => DefaultFailMessage,
     };
 
-    public static FailScreen Open(LevelFailReason reason, int levelNumber, bool showSkip)
+    public static FailScreen? Open(LevelFailReason reason, int levelNumber) =>
+        LevelEndScreens.Show<FailScreen>(ScreenType.FailScreen, new FailScreenParameters { failReason = reason, LevelNumber = levelNumber });
+
+    /// <summary>Skip stays hidden while the configured attempt is at or above the current one; unreadable configuration hides it.</summary>
+    public static bool IsSkipShown(int attempt)
     {
-        var root = LevelUi.Screen(ObjectName, 91);
-        var screen = root.AddComponent<FailScreen>();
-        var panel = LevelUi.Box("Panel", root, 0, 100, 1000, 1000, LevelUi.Panel).GameObject;
-        LevelUi.Box("Ribbon", panel, 0, 450, 1080, 200, new Color(0.90f, 0.32f, 0.30f), false);
-        LevelUi.Label("Title", panel, "LEVEL " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 450, 1000, 200, 84, Color.White);
-        screen.FailMessageText = LevelUi.Label("FailMessage", panel, GetFailMessage(reason), 0, 150, 900, 200, 80, LevelUi.Title);
-        screen.RetryButton = LevelUi.Button("RetryButton", panel, "RETRY", 0, -180, 620, 190, LevelUi.Orange, screen.Retry);
-        screen.SkipButton = LevelUi.Button("SkipButton", panel, "SKIP", 0, -400, 420, 140, new Color(0.55f, 0.58f, 0.66f),
-            () => GameEventHubHelper.TriggerEvent(GameEventType.LevelSkip, null, null, null, true));
-        screen.SkipButton.GameObject.SetActive(showSkip);
-        return screen;
+        int from;
+        try
+        {
+            from = ConfigSystem.GetInt(ConfigKeys.NoEgoSkipStartAttempt);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException or ZuvoException)
+        {
+            Log.Warning("FailScreen: " + ConfigKeys.NoEgoSkipStartAttempt + " cannot be read (" + e.Message + "); skip stays hidden.");
+            return false;
+        }
+        return from < attempt;
+    }
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var screen = ScreenKit.CreateScreenRoot<FailScreen>(ObjectName, parent);
+        var look = ScreenKit.BuildLook(screen, "Level 1", new Vector2(1000, 1180), null, closeButton: false);
+        screen.Title = look.Title;
+        var content = look.Content.GameObject;
+        // The lost level's content sits high, leaving the bottom of the panel to the two buttons.
+        look.Content.OffsetMin = new Vector2(70, 380);
+        LevelEndScreens.Hero(content, SpriteType.Life, ArtKit.Hex("#9FB7E8").WithAlpha(0.55f), -180, 380);
+        screen.failMessageText = LevelEndScreens.Label(content, "FailMessage", DefaultFailMessage, 80, ArtKit.Hex("#D9484A"), -430, 840, 120);
+        LevelEndScreens.Label(content, "Hint", "Give it another try!", 54, ScreenKit.BodyColor, -540, 800, 80);
+        var panel = look.Panel.GameObject;
+        screen.retryButton = LevelEndScreens.BottomButton(panel, "RetryButton", UiArt.ButtonGreen, "Retry", new Vector2(560, 190), 250);
+        screen.skipButton = LevelEndScreens.BottomButton(panel, "SkipButton", UiArt.ButtonGrey, "Skip", new Vector2(380, 130), 95, 58);
+        return screen.GameObject;
+    }
+
+    public override void PrepareOnce()
+    {
+        retryButton.AddPersistentListener(Retry);
+        skipButton.AddPersistentListener(() => GameEventHubHelper.TriggerEvent(GameEventType.LevelSkip, null, null, null, true));
+    }
+
+    public override void Prepare(BaseScreenParameters parameters)
+    {
+        base.Prepare(parameters);
+        var p = parameters as FailScreenParameters;
+        failMessageText.Content = GetFailMessage(p?.failReason ?? (LevelFailReason)(-1));
+        var level = p?.LevelNumber ?? LevelHelper.GetLevelIndex();
+        Title.Content = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        skipButton.GameObject.SetActive(IsSkipShown(LevelHelper.GetLevelAttemptNumber()));
+        _retried = false;
+        retryButton.Interactable = true;
     }
 
     public void Retry()
     {
         if (_retried) return;
         _retried = true;
-        RetryButton.Interactable = false;
+        retryButton.Interactable = false;
         GameEventHubHelper.TriggerEvent(GameEventType.LevelRetry, null, null, null, true);
     }
 }
 
-/// <summary>Shown instead of a half-built board when the level file is broken, with a way back to the menu.</summary>
-public sealed class BrokenLevelScreen : Behaviour
+/// <summary>
+/// Shown instead of a half-built board when the level file is broken, with a way back to the menu. The screen
+/// system has no type for it, so it is its own canvas above every screen, with the same look.
+/// </summary>
+public sealed class BrokenLevelScreen : BaseScreen
 {
     public const string ObjectName = "BrokenLevelScreen";
+    const int SortingOrder = 1000;
 
-    public Button MenuButton { get; private set; } = null!;
+    public ZuvoButton MenuButton { get; private set; } = null!;
+
+    public Text Message { get; private set; } = null!;
 
     public static BrokenLevelScreen Open(string message)
     {
-        var root = LevelUi.Screen(ObjectName, 95);
-        var screen = root.AddComponent<BrokenLevelScreen>();
-        var panel = LevelUi.Box("Panel", root, 0, 0, 1000, 900, LevelUi.Panel).GameObject;
-        LevelUi.Label("Title", panel, "This level cannot be played", 0, 300, 940, 140, 64, LevelUi.Title);
-        var text = LevelUi.Label("Message", panel, message, 0, 20, 900, 380, 40, new Color(0.35f, 0.35f, 0.40f));
-        text.Wrap = true;
-        screen.MenuButton = LevelUi.Button("MenuButton", panel, "MENU", 0, -300, 560, 170, LevelUi.Green, () =>
+        var canvas = EngineUI.CreateCanvas(ObjectName, SortingLayers.Screens, SortingOrder, 0.5f);
+        canvas.GameObject.AddComponent<CanvasGroup>();
+        var screen = canvas.GameObject.AddComponent<BrokenLevelScreen>();
+        var look = ScreenKit.BuildLook(screen, "Oops!", new Vector2(1000, 1120), "Menu", closeButton: false);
+        var content = look.Content.GameObject;
+        LevelEndScreens.Badge(content, "!", ArtKit.Hex("#FFB020"), ArtKit.Hex("#FFE27A").WithAlpha(0.7f), -130, 260);
+        LevelEndScreens.Label(content, "Title", "This level cannot be played", 62, ScreenKit.BodyColor, -330, 840, 150);
+        screen.Message = LevelEndScreens.Label(content, "Message", message, 42, ArtKit.Hex("#5A6688"), -520, 840, 220);
+        screen.MenuButton = look.PrimaryButton!;
+        screen.MenuButton.AddPersistentListener(() =>
         {
             if (!SceneHandler.IsSceneLoadInProgress) SceneHandler.LoadScene(SceneType.Menu, "BrokenLevel", true);
         });
+        canvas.GameObject.AddComponent<ScreenAppear>();
+        screen.isScreenActive = true;
         return screen;
+    }
+
+    // Not one of the manager's screens: there is nothing to report on close.
+    public override void HideScreen(string? source)
+    {
+        GameObject.SetActive(false);
+        isScreenActive = false;
     }
 }

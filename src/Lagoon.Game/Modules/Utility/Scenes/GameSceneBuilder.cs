@@ -43,6 +43,8 @@ public static class GameSceneBuilder
         var board = new GameObject("Board").AddComponent<BoardPresenter>();
 
         var hud = Lagoon.Engine.UI.CreateCanvas(HudName, SortingLayers.UI, 0, 0.5f).GameObject;
+        // The screen system switches the scene's main canvas off under full-screen screens and back on after each close.
+        hud.Tag = Lagoon.Game.Modules.UI.ScreenManager.MainCanvasTag;
         var top = Lagoon.Engine.UI.CreateObject("Top", hud);
         var topRect = (RectTransform)top.Transform;
         topRect.AnchorMin = new Vector2(0, 1);

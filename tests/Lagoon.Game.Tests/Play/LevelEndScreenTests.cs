@@ -1,0 +1,115 @@
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Puzzle;
+using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
+
+namespace Lagoon.Game.Tests.Play;
+
+public sealed class LevelEndScreenTests
+{
+    // The level-1 tutorial asset and the shipped icons, so the screens are built as in the game.
+    static PlayHarness Start()
+    {
+        var resources = new MemoryResourceSource()
+            .Add(Lagoon.Game.Puzzle.Controllers.TutorialController.PathFor(1), """{ "clickCoord": [2, 3], "tutorialText": "Tap here" }""")
+            .Add("SpriteLibrary/Default", File.ReadAllText(Path.Combine(Utility.Fixtures.ResourcesFolder, "SpriteLibrary", "Default.json")));
+        return PlayHarness.Start(PuzzleFixtures.Text("slot.json"), 1, resources);
+    }
+
+    static BaseScreen End(PlayHarness h, bool won)
+    {
+        if (won)
+        {
+            h.Controller.TriggerSuccess();
+            return h.WaitForScreen<SuccessScreen>();
+        }
+        h.Controller.TriggerFail(LevelFailReason.Space);
+        return h.WaitForScreen<FailScreen>();
+    }
+
+    static List<Dictionary<string, object>> Popups(PlayHarness h, string name, ScreenType type) =>
+        h.Analytics.Events.Where(e => e.Name == name && (string)e.Parameters["popup_name"] == type.ToString()).Select(e => e.Parameters).ToList();
+
+    [Theory]
+    [InlineData(true, ScreenType.SuccessScreen)]
+    [InlineData(false, ScreenType.FailScreen)]
+    public void The_end_screens_are_pooled_sorted_screens_reported_open_and_closed_when_the_next_scene_loads(bool won, ScreenType type)
+    {
+        using var h = Start();
+        var screen = End(h, won);
+        Assert.True(ScreenManager.IsScreenOpen(type));
+        Assert.Same(screen, ScreenManager.GetPooledScreen(type));
+        Assert.Same(ScreenManager.ScreenRoot, screen.GameObject.Parent);
+        Assert.True(screen.BaseSortingOrder >= 20);
+        var open = Assert.Single(Popups(h, ScreenManager.PopupOpen, type));
+        Assert.Equal("Game", open["popup_scene"]);
+
+        if (screen is SuccessScreen success) h.TapButton(success.ClaimButton);
+        else h.TapButton(((FailScreen)screen).RetryButton);
+        h.WaitForScene();
+        var close = Assert.Single(Popups(h, ScreenManager.PopupClose, type));
+        Assert.Equal(open["popup_id"], close["popup_id"]);
+        Assert.False(ScreenManager.IsScreenOpen(type));
+        Assert.Equal(0, ScreenManager.GetActiveScreenCount());
+    }
+
+    [Fact]
+    public void The_success_screen_shows_the_level_and_its_coins_with_the_coin_sprite_and_a_second_claim_does_nothing()
+    {
+        using var h = Start();
+        var screen = (SuccessScreen)End(h, true);
+        Assert.Equal("Level 1", screen.Title.Content);
+        var slot = screen.RewardsPlate.rewards[0];
+        Assert.Equal("11", slot.amountText.Content);
+        Assert.NotNull(slot.rewardImage.Sprite);
+        Assert.Same(slot.rewardImage.RectTransform, screen.RewardsPlate.GetCoinRewardRect());
+
+        screen.Claim();
+        screen.Claim();
+        Assert.Single(h.EventTypes, t => t == GameEventType.LevelSuccessFlowComplete);
+        Assert.Equal(11, InventoryHelper.GetShownCount(InventoryItemType.Currency1));
+        Assert.False(screen.ClaimButton.Interactable);
+    }
+
+    [Theory]
+    [InlineData(25, 1f, "25", "25")]
+    [InlineData(25, 2f, "13", "26")]
+    [InlineData(10, 3f, "4", "12")]
+    [InlineData(7, 0f, "7", "7")]
+    [InlineData(7, -2f, "7", "7")]
+    public void A_reward_slot_shows_the_amount_divided_by_the_multiplier_rounded_up_and_multiplies_it_back_truncated(int amount, float multiplier, string shown, string multiplied)
+    {
+        using var host = new TestHost();
+        var canvas = Lagoon.Engine.UI.CreateCanvas("Canvas", SortingLayers.Screens, 0, 0.5f);
+        var plate = LevelSuccessRewardsPlate.Build(canvas.GameObject, new System.Numerics.Vector2(560, 280));
+        plate.PrepareForCoinMultiplier(new RewardData(InventoryItemType.Currency1, amount), multiplier);
+        Assert.Equal(shown, plate.rewards[0].amountText.Content);
+        plate.MultiplyCoins();
+        Assert.Equal(multiplied, plate.rewards[0].amountText.Content);
+    }
+
+    [Fact]
+    public void An_info_screen_closes_from_its_backdrop_reports_the_close_once_and_reopens_as_the_same_instance()
+    {
+        using var h = Start();
+        var heard = new List<ElementInfoKind>();
+        ElementInfoScreen.Closed += heard.Add;
+        var first = ElementInfoScreen.Open(ElementInfoKind.Switcher)!;
+        h.Host.Step(2);
+        Assert.Same(first, h.Screen<ElementInfoScreen>());
+        h.Host.Tap(new System.Numerics.Vector2(20, 20));
+        h.Host.Step(2);
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.SwitcherInfoScreen));
+        // A second hide of the closed screen reports nothing.
+        first.HideScreen();
+        Assert.Equal([ElementInfoKind.Switcher], heard);
+        Assert.Single(Popups(h, ScreenManager.PopupClose, ScreenType.SwitcherInfoScreen));
+        Assert.Empty(h.Host.LogHandler.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+
+        Assert.Same(first, ElementInfoScreen.Open(ElementInfoKind.Switcher));
+        Assert.True(ScreenManager.IsScreenOpen(ScreenType.SwitcherInfoScreen));
+    }
+}
