@@ -159,4 +159,28 @@ public sealed class PresentationMotionTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(expected, boat.Rotation)) > 0.9999f);
         Assert.True(MathF.Abs(angle) > 10f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_running_loop_plays_while_a_passenger_walks_and_never_with_sound_off(bool soundOn)
+    {
+        Lagoon.Game.Modules.Utility.PersistenceManager.Set(Lagoon.Game.Audio.AudioManager.SoundOn, soundOn);
+        Build("exit-straight.json");
+        var running = 0;
+        var loopSeen = false;
+        _board.Game.Events.RunningCharCountChanged += n => running = n;
+        _board.Game.BlockGrid.TapCell(0, 0);
+        var walked = false;
+        Assert.True(_host.StepUntil(() =>
+        {
+            walked |= running > 0;
+            loopSeen |= _board.Sounds!.IsRunningLoopOn;
+            if (running > 0) Assert.Equal(soundOn, _board.Sounds!.IsRunningLoopOn);
+            return _board.Game.IsWon;
+        }, 900));
+        Assert.True(walked);
+        Assert.Equal(soundOn, loopSeen);
+        Assert.False(_board.Sounds!.IsRunningLoopOn);
+    }
 }
