@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Audio;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.JamGame;
 using Lagoon.Game.Puzzle.Presentation;
@@ -182,5 +183,37 @@ public sealed class PresentationMotionTests : IDisposable
         Assert.True(walked);
         Assert.Equal(soundOn, loopSeen);
         Assert.False(_board.Sounds!.IsRunningLoopOn);
+    }
+
+    [Fact]
+    public void A_bounce_rolls_out_and_back_reverses_the_stack_and_only_its_forward_steps_sound()
+    {
+        var haptics = new RecordingHaptics();
+        Haptics.Device = haptics;
+        Build("bounce.json");
+        var stack = _board.Game.BlockGrid.GetCell(0, 0)!.Blocks!.ToArray();
+        var home = _board.BlockCellPosition(0, 0);
+        var out1 = 0;
+        _board.Game.Events.BlockMoveStarted += m =>
+        {
+            Assert.Equal(PuzzleMotion.BlockBounce, m.Motion);
+            out1 = m.Count;
+        };
+        _board.Game.BlockGrid.TapCell(0, 0);
+        _host.Advance(PuzzleTimings.BounceSeconds(out1, 2) + 0.1f);
+        Assert.Equal(1, out1);
+        // Top block: deny and roll with a soft vibration; the others roll with a light one; the way back is silent.
+        Assert.Equal(["lagoon/deny", "lagoon/roll", "lagoon/roll", "lagoon/roll"], _board.Sounds!.Played);
+        Assert.Equal([HapticManager.GetPreset(HapticType.Soft), HapticManager.GetPreset(HapticType.Low_Intensity), HapticManager.GetPreset(HapticType.Low_Intensity)], haptics.Played);
+        var t = BoardArt.BlockThickness * _board.Game.BlockGrid.ScaleFactor;
+        for (var s = 0; s < stack.Length; s++)
+        {
+            var x = stack.Length - 1 - s;
+            var view = _board.ViewOf(stack[s])!;
+            Near(home + new Vector3(0, t * x, 0), view.Root.Transform.Position);
+            Assert.Equal(Quaternion.Identity, view.Root.Transform.Rotation);
+            Assert.True(view.Visual.Transform.Up.Y > 0.999f, "two half turns leave the mesh upright");
+        }
+        Assert.Single(_board.ViewOf(stack[0])!.Arrows);
     }
 }
