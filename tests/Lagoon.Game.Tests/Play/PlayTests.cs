@@ -83,7 +83,8 @@ public sealed class PlayTests
         Assert.Equal(90f, start["time_limit"]);
         Assert.True(h.Events.Single(e => e.Type == GameEventType.OnFirstMove).Parameters["first_move_time"] is float t && t > 0);
 
-        Assert.Contains("lagoon/roll", h.Board.Sounds!.Played);
+        // A stack that leaves in one step sounds its exit at that step's end; longer rolls add a roll sound per step.
+        Assert.Contains("lagoon/exit", h.Board.Sounds!.Played);
         Assert.Equal("lagoon/success", h.Board.Sounds.Played[^1]);
         var sent = h.Analytics.Events.Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal)).Select(e => e.Name).ToList();
         Assert.Equal(["level_start", "level_success"], sent);

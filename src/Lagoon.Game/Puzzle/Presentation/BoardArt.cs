@@ -32,6 +32,7 @@ public static class BoardArt
     public static readonly Color SwitcherColor = new(0.84f, 0.86f, 0.92f);
     public static readonly Color SlotColor = new(0.95f, 0.95f, 0.97f);
     public static readonly Color Platform = new(0.36f, 0.27f, 0.22f);
+    public static readonly Color BagelColor = new(0.98f, 0.62f, 0.30f);
 
     public static Color Of(ColorType color) => Palette[(int)color & 7];
 
@@ -57,10 +58,18 @@ public static class BoardArt
 
     public static Mesh Passenger() => Get("lagoon/passenger", b =>
     {
-        b.Matrix = Matrix4x4.CreateTranslation(0, 0.26f, 0);
+        // The feet sit a little under the origin: a passenger stands 0.45 above its cell, on the block's top face.
+        b.Matrix = Matrix4x4.CreateTranslation(0, 0.17f, 0);
         b.AddCapsule(0.16f, 0.52f, 12, 4);
-        b.Matrix = Matrix4x4.CreateTranslation(0, 0.62f, 0);
+        b.Matrix = Matrix4x4.CreateTranslation(0, 0.53f, 0);
         b.AddSphere(0.15f, 12, 6);
+    });
+
+    /// <summary>The float ring a waiting passenger sits in.</summary>
+    public static Mesh Bagel() => Get("lagoon/bagel", b =>
+    {
+        b.Matrix = Matrix4x4.CreateTranslation(0, 0.02f, 0);
+        b.AddCylinder(0.3f, 0.1f, 16);
     });
 
     public static Mesh Boat() => Primitives.Boat(1.0f, 0.55f, 0.24f);

@@ -12,7 +12,7 @@ namespace Lagoon.Game.Puzzle.Presentation;
 /// clock advanced by the scaled frame time, so continuations fall due in the order the solver saw; each motion is
 /// a tween of exactly the announced length, tied to its object.
 /// </summary>
-public sealed class BoardPresenter : Behaviour
+public sealed partial class BoardPresenter : Behaviour
 {
     public const string ClickableLayerName = "Clickable";
 
@@ -24,12 +24,12 @@ public sealed class BoardPresenter : Behaviour
     const float SlotScale = 0.85f;
     const float WaterHeight = 0.06f;
 
-    readonly Dictionary<Block, GameObject> _blocks = new();
-    readonly Dictionary<Block, GameObject> _arrows = new();
-    readonly Dictionary<Character, GameObject> _characters = new();
+    readonly Dictionary<Block, BlockView> _blocks = new();
+    readonly Dictionary<Character, CharacterView> _characters = new();
     readonly Dictionary<Exit, GameObject> _boats = new();
     readonly Dictionary<Tunnel, GameObject> _tunnels = new();
     readonly Dictionary<Stop, GameObject> _stops = new();
+    readonly Dictionary<Stop, GameObject> _stopBodies = new();
     readonly Dictionary<Switcher, GameObject> _switchers = new();
     readonly List<GameObject> _slots = new();
 
@@ -156,14 +156,23 @@ public sealed class BoardPresenter : Behaviour
                 for (var h = 0; h < stack.Count; h++) AddBlock(stack[h], pos + new Vector3(0, BlockHeight(h), 0), _sb);
         }
         foreach (var stop in grid.Stops)
-            _stops[stop] = Piece("Stop", BoardArt.Tile(), BoardArt.StopColor, BlockCellPosition(stop.Cell.I, stop.Cell.J), _sb * 0.8f);
+        {
+            // The root rides a switcher; the body alone rises and comes down.
+            var root = new GameObject("Stop", _root);
+            root.Transform.Position = BlockCellPosition(stop.Cell.I, stop.Cell.J);
+            _stops[stop] = root;
+            _stopBodies[stop] = Piece("Body", BoardArt.Tile(), BoardArt.StopColor, root.Transform.Position, _sb * 0.8f, root);
+        }
         foreach (var sw in grid.Switchers) BuildSwitcher(sw);
-        RefreshArrows();
+        foreach (var (block, view) in _blocks)
+            if (block.Interactable) CreateNewArrow(block, view);
     }
 
     void BuildSwitcher(Switcher sw)
     {
         var centre = BlockCellPosition(sw.Cell.I, sw.Cell.J);
+        // The base stays put while the hub and its arms jump and turn.
+        Piece("SwitcherBase", BoardArt.Tile(), BoardArt.StopColor, centre, _sb * 0.8f);
         var go = Piece("Switcher", BoardArt.Tile(), BoardArt.SwitcherColor, centre + new Vector3(0, 0.02f, 0), _sb * 0.7f);
         foreach (var arm in sw.Arms)
         {
@@ -177,8 +186,12 @@ public sealed class BoardPresenter : Behaviour
 
     void AddBlock(Block block, Vector3 position, float scale)
     {
-        var go = Piece(block.ToString(), BoardArt.Block(), BoardArt.Of(block.ColorType), position, scale);
-        _blocks[block] = go;
+        var root = new GameObject(block.ToString(), _root);
+        root.Transform.Position = position;
+        root.Transform.LocalScale = new Vector3(scale);
+        var visual = Piece("Visual", BoardArt.Block(), BoardArt.Of(block.ColorType), position, 1f, root);
+        visual.Transform.LocalScale = Vector3.One;
+        _blocks[block] = new BlockView(root, visual);
     }
 
     void BuildJamGrid()
@@ -215,44 +228,22 @@ public sealed class BoardPresenter : Behaviour
 
     void AddCharacter(Character character, Vector3 tunnelPosition)
     {
-        var go = Piece(character.ToString(), BoardArt.Passenger(), BoardArt.Of(character.ColorType), tunnelPosition + new Vector3(0, 0.05f, 0), _sj);
-        go.SetActive(character.IsShown);
-        _characters[character] = go;
+        var root = new GameObject(character.ToString(), _root);
+        root.Transform.Position = tunnelPosition + new Vector3(0, 0.05f, 0);
+        root.Transform.LocalScale = new Vector3(_sj * CharacterInitialScale);
+        var body = Piece("Body", BoardArt.Passenger(), BoardArt.Of(character.ColorType), root.Transform.Position, 1f, root);
+        body.Transform.LocalScale = Vector3.One;
+        var bagel = Piece("Bagel", BoardArt.Bagel(), BoardArt.BagelColor, root.Transform.Position, 1f, root);
+        bagel.Transform.LocalScale = Vector3.One;
+        root.SetActive(character.IsShown);
+        var view = new CharacterView(root, body, bagel);
+        _characters[character] = view;
+        if (character.IsShown) StartFloat(view, (float)_random.NextDouble() * CharacterFloatDelayMax);
     }
 
     void BuildSlots()
     {
         for (var k = 0; k < SlotGrid.SlotCount; k++) _slots.Add(Piece("Slot " + k, BoardArt.Slot(), BoardArt.SlotColor, SlotPosition(k), SlotScale));
-    }
-
-    void RefreshArrows()
-    {
-        var grid = Game.BlockGrid;
-        for (var i = 0; i < grid.DimI; i++)
-        for (var j = 0; j < grid.DimJ; j++)
-            if (grid.GetCell(i, j) is { } cell) RefreshArrow(cell);
-    }
-
-    void RefreshArrow(BlockCell cell)
-    {
-        if (cell.Blocks is not { Count: > 0 } stack) return;
-        for (var h = 0; h < stack.Count; h++)
-        {
-            var block = stack[h];
-            var top = h == stack.Count - 1;
-            if (_arrows.TryGetValue(block, out var arrow))
-            {
-                arrow.SetActive(top);
-                if (top) arrow.Transform.LocalRotation = Yaw(block.Rotation);
-                continue;
-            }
-            if (!top || !_blocks.TryGetValue(block, out var go)) continue;
-            arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, go.Transform.Position, 1f, go, 0.3f);
-            arrow.Transform.LocalPosition = new Vector3(0, BoardArt.BlockThickness * 0.93f, 0);
-            arrow.Transform.LocalScale = Vector3.One * 1.2f;
-            arrow.Transform.LocalRotation = Yaw(block.Rotation);
-            _arrows[block] = arrow;
-        }
     }
 
     static Vector3 Direction(int r)
@@ -267,305 +258,27 @@ public sealed class BoardPresenter : Behaviour
         return Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Z), 0, 0);
     }
 
-    void HideArrow(Block block)
-    {
-        if (_arrows.Remove(block, out var arrow)) GameObject.Destroy(arrow);
-    }
-
     // ----- per frame
 
     protected override void Update()
     {
         if (Game is null) return;
         var dt = World.Time.DeltaTime;
-        Scheduler.Advance(dt);
+        _frameEnd = Scheduler.Now + dt;
+        _advancing = true;
+        try
+        {
+            Scheduler.Advance(dt);
+        }
+        finally
+        {
+            _advancing = false;
+            _advancedFrame = World.Time.FrameCount;
+        }
         Game.Tick(dt);
     }
 
-    // ----- motions
-
-    void Subscribe(PuzzleEvents e)
-    {
-        e.BlockMoveStarted += OnBlockMove;
-        e.BlockPlacedInSlot += (block, slot) => Snap(block, SlotTop(slot.Index, slot.Count - 1), SlotScale);
-        e.BlockPlacedOnPath += (block, cell) => Snap(block, JamCellPosition(cell.I, cell.J) + new Vector3(0, WaterHeight, 0), _sj);
-        e.BlockSinkStarted += OnSink;
-        e.BlockDestroyed += block =>
-        {
-            if (_blocks.Remove(block, out var go)) GameObject.Destroy(go);
-        };
-        e.CharacterAppeared += c =>
-        {
-            if (!_characters.TryGetValue(c, out var go)) return;
-            go.SetActive(true);
-            go.Transform.LocalScale = Vector3.Zero;
-            go.Transform.ScaleTo(_sj, PuzzleTimings.AppearScaleDuration).SetEase(Ease.OutBack).SetLink(go);
-        };
-        e.CharacterStepStarted += OnCharacterStep;
-        e.CharacterLandedInBoat += OnLanded;
-        e.BoatLoading += exit =>
-        {
-            if (!_boats.TryGetValue(exit, out var boat)) return;
-            var s = boat.Transform.LocalScale;
-            Progress(boat, 0.3f, Ease.Linear, t => boat.Transform.LocalScale = s * new Vector3(1 + 0.12f * MathF.Sin(MathF.PI * t), 1 - 0.15f * MathF.Sin(MathF.PI * t), 1 + 0.12f * MathF.Sin(MathF.PI * t)));
-        };
-        e.BoatLeft += OnBoatLeft;
-        e.TunnelClosed += t =>
-        {
-            if (_tunnels.TryGetValue(t, out var go)) go.Transform.ScaleTo(0.001f, 0.3f).SetEase(Ease.InBack).SetLink(go);
-        };
-        e.SwitcherTurnStarted += OnSwitcherTurn;
-        e.StopAscended += stop => MoveStop(stop, 0.35f * _sb);
-        e.StopDescended += stop => MoveStop(stop, 0f);
-        e.LevelWon += PlayConfetti;
-    }
-
-    Vector3 SlotTop(int index, int height) =>
-        SlotPosition(index) + new Vector3(0, 0.05f + height * BoardArt.BlockThickness * SlotScale, 0);
-
-    void Snap(Block block, Vector3 position, float scale)
-    {
-        if (!_blocks.TryGetValue(block, out var go)) return;
-        Tween.KillLinked(go);
-        go.Transform.Position = position;
-        go.Transform.Rotation = Quaternion.Identity;
-        go.Transform.LocalScale = new Vector3(scale);
-    }
-
-    static Tween Progress(GameObject link, float seconds, Ease ease, Action<float> apply, float delay = 0f)
-    {
-        var t = 0f;
-        apply(0f);
-        var tween = Tween.To(() => t, v =>
-        {
-            t = v;
-            apply(v);
-        }, 1f, MathF.Max(seconds, 1e-4f)).SetEase(ease).SetLink(link);
-        if (delay > 0f) tween.SetDelay(delay);
-        return tween;
-    }
-
-    void OnBlockMove(BlockMotion m)
-    {
-        MotionCount++;
-        if (!_blocks.TryGetValue(m.Block, out var go)) return;
-        var tr = go.Transform;
-        var start = tr.Position;
-        var startScale = tr.LocalScale;
-        switch (m.Motion)
-        {
-            case PuzzleMotion.BlockRollToExit:
-            case PuzzleMotion.BlockRollToStop:
-            {
-                HideArrow(m.Block);
-                var target = BlockCellPosition(m.TargetI, m.TargetJ);
-                var n = Math.Max(1, m.Count);
-                var delay = PuzzleTimings.RollDelay * m.Index;
-                var stop = m.Motion == PuzzleMotion.BlockRollToStop;
-                var block = m.Block;
-                Progress(go, PuzzleTimings.RollDuration * n, Ease.Linear, p => Roll(tr, start, target, n, p, 0f), delay)
-                    .OnComplete(() =>
-                    {
-                        if (!stop || block.Cell is not { Blocks: { } list } cell) return;
-                        tr.Position = BlockCellPosition(cell.I, cell.J) + new Vector3(0, BlockHeight(list.IndexOf(block)), 0);
-                        tr.Rotation = Quaternion.Identity;
-                        RefreshArrow(cell);
-                    });
-                break;
-            }
-            case PuzzleMotion.BlockBounce:
-            {
-                var target = BlockCellPosition(m.TargetI, m.TargetJ);
-                var n = Math.Max(1, m.Count);
-                var block = m.Block;
-                Progress(go, PuzzleTimings.RollDuration * 2 * n, Ease.Linear, p =>
-                {
-                    var q = p < 0.5f ? p * 2f : (1f - p) * 2f;
-                    Roll(tr, start, target, n, q, start.Y - _blockOrigin.Y);
-                }, PuzzleTimings.RollDelay * m.Index).OnComplete(() =>
-                {
-                    tr.Rotation = Quaternion.Identity;
-                    if (block.Cell is { Blocks: { } list } cell)
-                    {
-                        tr.Position = BlockCellPosition(cell.I, cell.J) + new Vector3(0, BlockHeight(list.IndexOf(block)), 0);
-                        RefreshArrow(cell);
-                    }
-                });
-                break;
-            }
-            case PuzzleMotion.BlockWobble:
-            {
-                var dir = BlockCellPosition(m.TargetI, m.TargetJ) - start;
-                dir.Y = 0;
-                var axis = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) : Vector3.UnitX;
-                var half = PuzzleTimings.InPlaceDenyDuration * 0.5f;
-                Progress(go, half, Ease.OutSine, t => tr.Rotation = Quaternion.CreateFromAxisAngle(axis, t * 50f * MathUtil.Deg2Rad * 0.3f))
-                    .OnComplete(() => Progress(go, half, Ease.InSine, t => tr.Rotation = Quaternion.CreateFromAxisAngle(axis, (1 - t) * 50f * MathUtil.Deg2Rad * 0.3f)));
-                break;
-            }
-            case PuzzleMotion.BlockFlightToSlot:
-            case PuzzleMotion.BlockFlightToPath:
-            {
-                HideArrow(m.Block);
-                var toSlot = m.Motion == PuzzleMotion.BlockFlightToSlot;
-                var target = toSlot && m.Slot is { } slot ? SlotTop(slot.Index, m.HeightIndex) : JamCellPosition(m.TargetI, m.TargetJ) + new Vector3(0, WaterHeight, 0);
-                var endScale = toSlot ? SlotScale : _sj;
-                var lift = 1.6f;
-                Progress(go, m.Seconds, Ease.Linear, t =>
-                {
-                    var e = Easing.Evaluate(Ease.InOutSine, t);
-                    var p = Vector3.Lerp(start, target, e);
-                    p.Y += lift * MathF.Sin(MathF.PI * t);
-                    tr.Position = p;
-                    tr.LocalScale = Vector3.Lerp(startScale, new Vector3(endScale), t);
-                    tr.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 2f * t);
-                });
-                break;
-            }
-        }
-    }
-
-    // n roll steps from start to target; p in 0..1 over the whole move. Height leaves the stack on the first step.
-    void Roll(Transform tr, Vector3 start, Vector3 target, int n, float p, float groundLift)
-    {
-        var flat = target - start;
-        flat.Y = 0;
-        var along = p * n;
-        var step = Math.Min((int)along, n - 1);
-        var f = along - step;
-        var pos = start + flat * p;
-        var ground = _blockOrigin.Y + groundLift;
-        pos.Y = step == 0 ? start.Y + (ground - start.Y) * f : ground;
-        pos.Y += MathF.Sin(MathF.PI * f) * GridUtility.CellSpacing * _sb * 0.35f;
-        tr.Position = pos;
-        var axis = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat)) : Vector3.UnitX;
-        tr.Rotation = Quaternion.CreateFromAxisAngle(axis, -MathF.PI * f);
-    }
-
-    void OnSink(Block block)
-    {
-        if (!_blocks.TryGetValue(block, out var go)) return;
-        var tr = go.Transform;
-        var start = tr.Position;
-        var scale = tr.LocalScale;
-        Progress(go, PuzzleTimings.SinkDuration, Ease.InQuad, t => tr.Position = start - new Vector3(0, BoardArt.BlockThickness * _sj * 0.8f * t, 0))
-            .OnComplete(() => Progress(go, PuzzleTimings.DisappearDuration, Ease.InBack, t => tr.LocalScale = scale * (1 - t)));
-    }
-
-    void OnCharacterStep(CharacterStep s)
-    {
-        MotionCount++;
-        if (!_characters.TryGetValue(s.Character, out var go)) return;
-        go.SetActive(true);
-        var tr = go.Transform;
-        var start = tr.Position;
-        var target = JamCellPosition(s.To.I, s.To.J);
-        var onBlock = s.To.Item is Block;
-        target.Y = s.Motion == PuzzleMotion.CharacterJumpToBoat ? 0.2f * _sj : onBlock ? WaterHeight + BoardArt.BlockThickness * _sj : 0.05f;
-        var look = target - start;
-        look.Y = 0;
-        if (look.LengthSquared() > 1e-6f)
-        {
-            var face = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(look.X, look.Z), 0, 0);
-            tr.RotateTo(face, PuzzleTimings.RotateDuration).SetLink(go);
-        }
-        var jump = s.Motion switch
-        {
-            PuzzleMotion.CharacterJumpToPath => 0.6f,
-            PuzzleMotion.CharacterJumpToBoat => 0.9f,
-            _ => 0.12f,
-        };
-        var ease = s.Motion == PuzzleMotion.CharacterMove ? Ease.Linear : Ease.OutQuad;
-        Progress(go, s.Seconds, Ease.Linear, t =>
-        {
-            var p = Vector3.Lerp(start, target, Easing.Evaluate(ease, t));
-            p.Y += jump * _sj * MathF.Abs(MathF.Sin(MathF.PI * t));
-            tr.Position = p;
-        });
-    }
-
-    void OnLanded(Character c)
-    {
-        if (_characters.Remove(c, out var go)) GameObject.Destroy(go);
-        foreach (var (exit, boat) in _boats)
-        {
-            if (exit.Cell.I != c.Tunnel.Path[^1].I || exit.Cell.J != c.Tunnel.Path[^1].J) continue;
-            var seat = Piece("Seated", BoardArt.Passenger(), BoardArt.Of(c.ColorType), boat.Transform.Position, 0.7f, boat);
-            seat.Transform.LocalPosition = new Vector3(0, 0.2f, -0.3f + 0.22f * (exit.LoadedCount % 4));
-            seat.Transform.LocalScale = new Vector3(0.7f);
-        }
-    }
-
-    void OnBoatLeft(Exit exit)
-    {
-        if (!_boats.TryGetValue(exit, out var boat)) return;
-        var tr = boat.Transform;
-        var start = tr.Position;
-        var side = start.X < 0 ? -1f : 1f;
-        Progress(boat, 1.2f, Ease.InSine, t =>
-        {
-            // A curve out of the harbour: away from the board, then to the side.
-            tr.Position = start + new Vector3(side * 6f * t * t, 0, 4f * t);
-            tr.Rotation = Quaternion.CreateFromYawPitchRoll(side * 1.2f * t, 0, 0);
-        });
-    }
-
-    void OnSwitcherTurn(SwitcherTurn turn)
-    {
-        MotionCount++;
-        var sw = turn.Switcher;
-        var centre = BlockCellPosition(sw.Cell.I, sw.Cell.J);
-        var duration = turn.Seconds - turn.DelaySeconds;
-        var angle = -turn.AngleDegrees * MathUtil.Deg2Rad;
-        foreach (var arm in sw.Arms)
-        {
-            if (arm.Cell.Blocks is { } stack)
-                for (var h = 0; h < stack.Count; h++) SwingTo(stack[h], centre, BlockCellPosition(arm.Cell.I, arm.Cell.J) + new Vector3(0, BlockHeight(h), 0), duration, turn.DelaySeconds, arm.Cell);
-        }
-        foreach (var (stop, go) in _stops)
-        {
-            var target = BlockCellPosition(stop.Cell.I, stop.Cell.J);
-            var from = go.Transform.Position;
-            if (Vector3.DistanceSquared(new Vector3(from.X, 0, from.Z), new Vector3(target.X, 0, target.Z)) < 1e-6f) continue;
-            Progress(go, duration, Ease.InOutSine, t => go.Transform.Position = SwingPoint(centre, from, target, t), turn.DelaySeconds);
-        }
-        if (_switchers.TryGetValue(sw, out var visual))
-        {
-            var rot = visual.Transform.Rotation;
-            Progress(visual, duration, Ease.InOutSine, t => visual.Transform.Rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * t), turn.DelaySeconds);
-        }
-    }
-
-    void SwingTo(Block block, Vector3 centre, Vector3 target, float duration, float delay, BlockCell cell)
-    {
-        if (!_blocks.TryGetValue(block, out var go)) return;
-        var from = go.Transform.Position;
-        Progress(go, duration, Ease.InOutSine, t => go.Transform.Position = SwingPoint(centre, from, target, t), delay)
-            .OnComplete(() => RefreshArrow(cell));
-    }
-
-    // Along the circle about the centre, with a small jump.
-    static Vector3 SwingPoint(Vector3 centre, Vector3 from, Vector3 to, float t)
-    {
-        var a = from - centre;
-        var b = to - centre;
-        var a0 = MathF.Atan2(a.Z, a.X);
-        var a1 = MathF.Atan2(b.Z, b.X);
-        var d = a1 - a0;
-        while (d > MathF.PI) d -= 2 * MathF.PI;
-        while (d < -MathF.PI) d += 2 * MathF.PI;
-        var ang = a0 + d * t;
-        var r = float.Lerp(new Vector2(a.X, a.Z).Length(), new Vector2(b.X, b.Z).Length(), t);
-        var y = float.Lerp(from.Y, to.Y, t) + 0.4f * MathF.Sin(MathF.PI * t);
-        return centre + new Vector3(MathF.Cos(ang) * r, y - centre.Y, MathF.Sin(ang) * r);
-    }
-
-    void MoveStop(Stop stop, float height)
-    {
-        if (!_stops.TryGetValue(stop, out var go)) return;
-        var p = BlockCellPosition(stop.Cell.I, stop.Cell.J);
-        go.Transform.MoveTo(p + new Vector3(0, height, 0), 0.25f).SetEase(Ease.OutQuad).SetLink(go);
-    }
+    // ----- motions: see BoardMotions.cs
 
     void PlayConfetti()
     {

@@ -8,7 +8,8 @@ namespace Lagoon.Game.Puzzle.Presentation;
 public sealed class LevelSounds : Behaviour
 {
     AudioSource _source = null!;
-    AudioClip _roll = null!, _deny = null!, _slot = null!, _path = null!, _jump = null!, _boat = null!, _switch = null!, _success = null!, _fail = null!, _leave = null!;
+    AudioSource _loop = null!;
+    AudioClip _roll = null!, _deny = null!, _exit = null!, _walk = null!, _jump = null!, _boat = null!, _switch = null!, _success = null!, _fail = null!, _leave = null!;
 
     /// <summary>Names of the sounds played, newest last (tests listen here).</summary>
     public List<string> Played { get; } = new();
@@ -18,8 +19,9 @@ public sealed class LevelSounds : Behaviour
         _source = GameObject.AddComponent<AudioSource>();
         _roll = Synth.GetOrCreate("lagoon/roll", s => s.Tone(Waveform.Triangle, 220, 0.09f, volume: 0.35f, envelope: Envelope.Percussive, sweepTo: 140).Noise(0.05f, volume: 0.1f, lowPass: 900));
         _deny = Synth.GetOrCreate("lagoon/deny", s => s.Tone(Waveform.Square, 180, 0.12f, volume: 0.2f, envelope: Envelope.Pluck, lowPass: 1200).Tone(Waveform.Square, 150, 0.12f, 0.08f, 0.2f, Envelope.Pluck, lowPass: 1200));
-        _slot = Synth.GetOrCreate("lagoon/slot", s => s.Tone(Waveform.Sine, 330, 0.12f, volume: 0.4f, envelope: Envelope.Pluck));
-        _path = Synth.GetOrCreate("lagoon/path", s => s.Tone(Waveform.Sine, 520, 0.1f, volume: 0.35f, envelope: Envelope.Pluck).Noise(0.08f, volume: 0.08f, lowPass: 2500));
+        _loop = GameObject.AddComponent<AudioSource>();
+        _exit = Synth.GetOrCreate("lagoon/exit", s => s.Tone(Waveform.Sine, 330, 0.12f, volume: 0.4f, envelope: Envelope.Pluck).Noise(0.08f, volume: 0.08f, lowPass: 2500));
+        _walk = Synth.GetOrCreate("lagoon/walk", s => s.Noise(0.05f, volume: 0.08f, envelope: Envelope.Percussive, lowPass: 1400).Noise(0.05f, 0.16f, 0.06f, Envelope.Percussive, lowPass: 1100));
         _jump = Synth.GetOrCreate("lagoon/jump", s => s.Tone(Waveform.Sine, 400, 0.16f, volume: 0.3f, envelope: Envelope.Soft, sweepTo: 800));
         _boat = Synth.GetOrCreate("lagoon/boat", s => s.Tone(Waveform.Triangle, 660, 0.12f, volume: 0.35f, envelope: Envelope.Pluck).Tone(Waveform.Triangle, 880, 0.14f, 0.07f, 0.3f, Envelope.Pluck));
         _switch = Synth.GetOrCreate("lagoon/switch", s => s.Tone(Waveform.Saw, 300, 0.25f, volume: 0.15f, envelope: Envelope.Soft, sweepTo: 450, lowPass: 1500));
@@ -30,22 +32,67 @@ public sealed class LevelSounds : Behaviour
 
     public void Bind(PuzzleEvents e)
     {
-        e.BlockMoveStarted += m =>
-        {
-            if (m.Motion == PuzzleMotion.BlockWobble) Play(_deny, AudioType.BlockDeny);
-            else if (m.Index == 0 && m.Motion is PuzzleMotion.BlockRollToExit or PuzzleMotion.BlockRollToStop or PuzzleMotion.BlockBounce) Play(_roll, AudioType.BlockRoll);
-        };
-        e.BlockPlacedInSlot += (_, _) => Play(_slot);
-        e.BlockPlacedOnPath += (_, _) => Play(_path);
+        // Block sounds play at the roll steps' ends and the flights' starts, from the presenter (see Play).
         e.CharacterStepStarted += s =>
         {
-            if (s.Motion is PuzzleMotion.CharacterJumpToPath or PuzzleMotion.CharacterJumpToBoat) Play(_jump, AudioType.CharacterJump);
+            // The jump out of the tunnel starts from rest; the jump into the boat has its own landing call.
+            if (s.Motion == PuzzleMotion.CharacterJumpToPath) Play(_jump, AudioType.CharacterJump);
+            else if (s.Motion == PuzzleMotion.CharacterJumpToBoat) Play(_boat, AudioType.CharacterReachBoat);
         };
-        e.BoatLoading += _ => Play(_boat, AudioType.CharacterReachBoat);
+        e.RunningCharCountChanged += OnRunningCount;
         e.BoatLeft += _ => Play(_leave);
-        e.SwitcherTurnStarted += _ => Play(_switch, AudioType.SwitcherRotate);
         e.LevelWon += () => Play(_success, AudioType.LevelSuccess);
         e.LevelFailed += _ => Play(_fail, AudioType.LevelFail);
+    }
+
+    /// <summary>A sound of the board by its type, with the synthesised stand-in where the audio table has none.</summary>
+    public void Play(AudioType type)
+    {
+        switch (type)
+        {
+            case AudioType.BlockRoll: Play(_roll, type); break;
+            case AudioType.BlockExit: Play(_exit, type); break;
+            case AudioType.BlockDeny: Play(_deny, type); break;
+            case AudioType.SwitcherRotate: Play(_switch, type); break;
+            case AudioType.CharacterJump: Play(_jump, type); break;
+            case AudioType.CharacterReachBoat: Play(_boat, type); break;
+        }
+    }
+
+    /// <summary>Whether the running loop plays (tests listen here).</summary>
+    public bool IsRunningLoopOn { get; private set; }
+
+    void OnRunningCount(int count)
+    {
+        if (count > 0 && !IsRunningLoopOn)
+        {
+            if (!PersistenceManager.Get(AudioManager.SoundOn)) return;
+            IsRunningLoopOn = true;
+            if (Listed(AudioType.CharacterWalk) && TryAudio(() => AudioManager.PlayAudio(AudioType.CharacterWalk, true))) return;
+            _loop.Clip = _walk;
+            _loop.Loop = true;
+            _loop.Play();
+        }
+        else if (count <= 0 && IsRunningLoopOn)
+        {
+            IsRunningLoopOn = false;
+            if (Listed(AudioType.CharacterWalk)) TryAudio(() => AudioManager.StopAudio(AudioType.CharacterWalk));
+            _loop.Stop();
+        }
+    }
+
+    static bool TryAudio(Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or KeyNotFoundException)
+        {
+            Log.Warning("LevelSounds: the running loop did not play: " + e.Message);
+            return false;
+        }
     }
 
     // The game's audio table wins where it lists the sound; the board's own synthesised clip stands in otherwise.

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Lagoon.Engine;
+
+namespace Lagoon.Game.Puzzle.Presentation;
+
+/// <summary>
+/// The block template's curves and the shared shapes of the board's motions. Each curve runs from (0, 0) to (1, 1),
+/// so an eased motion still ends exactly when the rules expect it.
+/// </summary>
+public static class MotionCurves
+{
+    /// <summary>Off the board: gathers speed and leaves briskly.</summary>
+    public static readonly AnimationCurve RollToExit = new(new Keyframe(0, 0, 0.7f, 0.7f), new Keyframe(1, 1, 1.3f, 1.3f));
+
+    /// <summary>Onto a stop: starts briskly and settles.</summary>
+    public static readonly AnimationCurve RollToStop = new(new Keyframe(0, 0, 1.3f, 1.3f), new Keyframe(1, 1, 0.7f, 0.7f));
+
+    /// <summary>Toward the blocked cell: slows as it meets the obstacle.</summary>
+    public static readonly AnimationCurve RollDeniedForward = new(new Keyframe(0, 0, 1.4f, 1.4f), new Keyframe(1, 1, 0.6f, 0.6f));
+
+    /// <summary>Back home after the bounce.</summary>
+    public static readonly AnimationCurve RollDeniedBackward = new(new Keyframe(0, 0, 1.2f, 1.2f), new Keyframe(1, 1, 0.8f, 0.8f));
+
+    /// <summary>The flight's travel toward its landing point.</summary>
+    public static readonly AnimationCurve Move = AnimationCurve.EaseInOut(0, 0, 1, 1);
+
+    /// <summary>The flight's rise over its first half.</summary>
+    public static readonly AnimationCurve Ascend = new(new Keyframe(0, 0, 2f, 2f), new Keyframe(1, 1, 0f, 0f));
+
+    /// <summary>The flight's fall over its second half.</summary>
+    public static readonly AnimationCurve Descend = new(new Keyframe(0, 0, 0f, 0f), new Keyframe(1, 1, 2f, 2f));
+
+    /// <summary>The flight's flips.</summary>
+    public static readonly AnimationCurve Roll = new(new Keyframe(0, 0, 1.3f, 1.3f), new Keyframe(1, 1, 0.7f, 0.7f));
+
+    /// <summary>A switcher's wait, jump and turn, as one sequence.</summary>
+    public static readonly AnimationCurve SwitcherRotate = AnimationCurve.EaseInOut(0, 0, 1, 1);
+
+    /// <summary>A leaving boat's travel along its curve.</summary>
+    public static readonly AnimationCurve BoatMove = new(new Keyframe(0, 0, 0f, 0f), new Keyframe(1, 1, 1.2f, 1.2f));
+
+    /// <summary>A leaving boat's turn.</summary>
+    public static readonly AnimationCurve BoatRotate = AnimationCurve.EaseInOut(0, 0, 1, 1);
+
+    /// <summary>Curve value at <paramref name="u"/> clamped to 0..1.</summary>
+    public static float At(AnimationCurve curve, float u) => u <= 0f ? 0f : u >= 1f ? 1f : curve.Evaluate(u);
+
+    /// <summary>
+    /// Height fraction of a single jump at <paramref name="u"/> (0..1): out-quad up over the first half, back down
+    /// over the second, 0 at both ends.
+    /// </summary>
+    public static float Jump(float u)
+    {
+        if (u <= 0f || u >= 1f) return 0f;
+        var h = u < 0.5f ? u * 2f : 2f - u * 2f;
+        return Easing.Evaluate(Ease.OutQuad, h);
+    }
+
+    /// <summary>Turns <paramref name="point"/> by <paramref name="rotation"/> about the axis through <paramref name="pivot"/>.</summary>
+    public static Vector3 About(Vector3 point, Vector3 pivot, Quaternion rotation) => pivot + Vector3.Transform(point - pivot, rotation);
+}
+
+/// <summary>
+/// A Catmull-Rom curve through waypoints sampled into a polyline (a fixed number of points per span), walked at
+/// constant speed. Built once when a boat leaves; sampling allocates nothing.
+/// </summary>
+public sealed class CatmullRomPath
+{
+    readonly Vector3[] _points;
+    readonly float[] _lengths;
+
+    /// <summary>The curve from <paramref name="start"/> through <paramref name="waypoints"/> in order.</summary>
+    public CatmullRomPath(Vector3 start, IReadOnlyList<Vector3> waypoints, int resolution = 10)
+    {
+        var all = new Vector3[waypoints.Count + 1];
+        all[0] = start;
+        for (var k = 0; k < waypoints.Count; k++) all[k + 1] = waypoints[k];
+        var spans = all.Length - 1;
+        _points = new Vector3[spans * resolution + 1];
+        _lengths = new float[_points.Length];
+        var n = 0;
+        for (var sIdx = 0; sIdx < spans; sIdx++)
+        {
+            var p0 = all[Math.Max(sIdx - 1, 0)];
+            var p1 = all[sIdx];
+            var p2 = all[sIdx + 1];
+            var p3 = all[Math.Min(sIdx + 2, all.Length - 1)];
+            for (var k = 0; k < resolution; k++) _points[n++] = Point(p0, p1, p2, p3, k / (float)resolution);
+        }
+        _points[n] = all[^1];
+        for (var k = 1; k < _points.Length; k++) _lengths[k] = _lengths[k - 1] + Vector3.Distance(_points[k - 1], _points[k]);
+    }
+
+    /// <summary>Length of the sampled curve.</summary>
+    public float Length => _lengths[^1];
+
+    /// <summary>The point at fraction <paramref name="u"/> of the length.</summary>
+    public Vector3 Evaluate(float u)
+    {
+        if (_points.Length == 1 || u <= 0f) return _points[0];
+        if (u >= 1f) return _points[^1];
+        var d = u * Length;
+        var k = 1;
+        while (k < _lengths.Length - 1 && _lengths[k] < d) k++;
+        var seg = _lengths[k] - _lengths[k - 1];
+        var f = seg > 1e-6f ? (d - _lengths[k - 1]) / seg : 1f;
+        return Vector3.Lerp(_points[k - 1], _points[k], f);
+    }
+
+    static Vector3 Point(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+}
