@@ -51,18 +51,7 @@ public static class LevelEndScreens
     /// <summary>A soft rotating shine with an icon from the sprite library on it.</summary>
     internal static GameObject Hero(GameObject parent, SpriteType icon, Color shine, float y, float size)
     {
-        var go = EngineUI.CreateObject("Hero", parent);
-        var rt = (RectTransform)go.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(size);
-        rt.AnchoredPosition = new Vector2(0, y);
-        var shineGo = EngineUI.CreateObject("Shine", go);
-        ((RectTransform)shineGo.Transform).Stretch();
-        var image = shineGo.AddComponent<Image>();
-        image.Sprite = UiArt.Get(UiArt.Shine);
-        image.Color = shine;
-        image.RaycastTarget = false;
-        shineGo.AddComponent<TurnerMain>();
+        var go = ShiningSlot(parent, shine, y, size);
         var iconGo = EngineUI.CreateObject("Icon", go);
         ((RectTransform)iconGo.Transform).SizeDelta = new Vector2(size * 0.58f);
         var iconImage = iconGo.AddComponent<Image>();
@@ -74,6 +63,21 @@ public static class LevelEndScreens
 
     /// <summary>A shine with a round badge and a bold glyph on it, for news the sprite library has no icon for.</summary>
     internal static GameObject Badge(GameObject parent, string glyph, Color face, Color shine, float y, float size)
+    {
+        var go = ShiningSlot(parent, shine, y, size);
+        var badgeGo = EngineUI.CreateObject("Badge", go);
+        ((RectTransform)badgeGo.Transform).SizeDelta = new Vector2(size * 0.52f);
+        var badge = badgeGo.AddComponent<Image>();
+        badge.Sprite = UiArt.Get(UiArt.Circle);
+        badge.Color = face;
+        badge.RaycastTarget = false;
+        var label = ScreenKit.CreateLabel(badgeGo, "Glyph", glyph, size * 0.3f, Color.White, TextAnchor.MiddleCenter);
+        ((RectTransform)label.Transform).Stretch();
+        return go;
+    }
+
+    /// <summary>The "Hero" slot both pictures share: a square hung from the top with a turning shine filling it.</summary>
+    static GameObject ShiningSlot(GameObject parent, Color shine, float y, float size)
     {
         var go = EngineUI.CreateObject("Hero", parent);
         var rt = (RectTransform)go.Transform;
@@ -87,14 +91,6 @@ public static class LevelEndScreens
         image.Color = shine;
         image.RaycastTarget = false;
         shineGo.AddComponent<TurnerMain>();
-        var badgeGo = EngineUI.CreateObject("Badge", go);
-        ((RectTransform)badgeGo.Transform).SizeDelta = new Vector2(size * 0.52f);
-        var badge = badgeGo.AddComponent<Image>();
-        badge.Sprite = UiArt.Get(UiArt.Circle);
-        badge.Color = face;
-        badge.RaycastTarget = false;
-        var label = ScreenKit.CreateLabel(badgeGo, "Glyph", glyph, size * 0.3f, Color.White, TextAnchor.MiddleCenter);
-        ((RectTransform)label.Transform).Stretch();
         return go;
     }
 
