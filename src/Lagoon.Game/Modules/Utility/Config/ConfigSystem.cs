@@ -19,38 +19,19 @@ public sealed class ConfigCacheSystem
 /// <summary>Typed access to configuration values by key; a missing key or a bad value throws to the caller.</summary>
 public static class ConfigSystem
 {
-    public static int GetInt(string key)
-    {
-        var cache = ConfigCacheSystem.Current.CachedIntValues;
-        if (cache.TryGetValue(key, out var v)) return v;
-        v = ConfigParseHelper.ParseToInt(key, ConfigValueManager.GetValue(key));
-        cache[key] = v;
-        return v;
-    }
+    public static int GetInt(string key) => Cached(ConfigCacheSystem.Current.CachedIntValues, key, ConfigParseHelper.ParseToInt);
 
-    public static float GetFloat(string key)
-    {
-        var cache = ConfigCacheSystem.Current.CachedFloatValues;
-        if (cache.TryGetValue(key, out var v)) return v;
-        v = ConfigParseHelper.ParseToFloat(key, ConfigValueManager.GetValue(key));
-        cache[key] = v;
-        return v;
-    }
+    public static float GetFloat(string key) => Cached(ConfigCacheSystem.Current.CachedFloatValues, key, ConfigParseHelper.ParseToFloat);
 
-    public static bool GetBool(string key)
-    {
-        var cache = ConfigCacheSystem.Current.CachedBoolValues;
-        if (cache.TryGetValue(key, out var v)) return v;
-        v = ConfigParseHelper.ParseToBool(key, ConfigValueManager.GetValue(key));
-        cache[key] = v;
-        return v;
-    }
+    public static bool GetBool(string key) => Cached(ConfigCacheSystem.Current.CachedBoolValues, key, ConfigParseHelper.ParseToBool);
 
-    public static string GetString(string key)
+    public static string GetString(string key) => Cached(ConfigCacheSystem.Current.CachedStringValues, key, static (_, value) => value);
+
+    /// <summary>A key's value parsed once per store; later reads come from the cache.</summary>
+    static T Cached<T>(Dictionary<string, T> cache, string key, Func<string, string, T> parse)
     {
-        var cache = ConfigCacheSystem.Current.CachedStringValues;
         if (cache.TryGetValue(key, out var v)) return v;
-        v = ConfigValueManager.GetValue(key);
+        v = parse(key, ConfigValueManager.GetValue(key));
         cache[key] = v;
         return v;
     }
