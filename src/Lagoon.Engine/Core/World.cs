@@ -162,7 +162,9 @@ public sealed class World : IDisposable
     public void Frame(float unscaledDelta)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        using var scope = MakeCurrent();
+        // Entering a world that is already current would still write the flow's state, which allocates.
+        var entered = current.Value != this;
+        var scope = entered ? MakeCurrent() : default;
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
@@ -196,6 +198,7 @@ public sealed class World : IDisposable
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            if (entered) scope.Dispose();
         }
     }
 
