@@ -45,36 +45,72 @@ public static class LevelHarness
         host.Step(60);
         var rest = Measure(host, 600, () => host.Step(600));
 
-        // In play: the remaining taps, each once the board settles.
-        var frames = 0;
-        var playing = Measure(host, 1, () =>
+        // In play: the remaining taps, each once the board settles. Tap frames (the rules deciding a move) are kept
+        // apart from the frames in between, where only motions run; the win's hand-over to the success screen is
+        // measured on its own, as it happens once.
+        var tapFrames = new Sample();
+        var motionFrames = new Sample();
+        for (var k = 1; k < solution.Count && !board.Game.IsEnded; k++)
         {
-            for (var k = 1; k < solution.Count; k++)
-            {
-                Tap(host, board, solution[k]);
-                frames += 2;
-                while (!board.Scheduler.IsIdle && frames < 100_000)
-                {
-                    host.Step();
-                    frames++;
-                }
-            }
-        });
-        var perFrame = (playing.Ms / frames, playing.Bytes / frames);
+            Tap(host, board, solution[k], tapFrames);
+            while (!board.Scheduler.IsIdle && !board.Game.IsEnded && motionFrames.Frames < 100_000) motionFrames.Step(host);
+        }
+        var ending = new Sample();
+        while (!board.Game.IsWon && ending.Frames < 10_000) ending.Step(host);
+        ending.Step(host, 120);
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level harness: {solution.Count} taps, {board.Game.RemainingBlockStackCount} stacks left, won {board.Game.IsEnded && board.Game.IsEndedBySuccess}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level harness: {solution.Count} taps, {board.Game.RemainingBlockStackCount} stacks left, won {board.Game.IsWon}"));
         Console.WriteLine("| phase | mean us/frame | bytes/frame |");
         Console.WriteLine("|---|---:|---:|");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| at rest, countdown running | {rest.Ms * 1000 / 600:F1} | {rest.Bytes / 600:F1} |"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| in play ({frames} frames) | {perFrame.Item1 * 1000:F1} | {perFrame.Item2:F1} |"));
+        Console.WriteLine(tapFrames.Row("tap frames (press and release)"));
+        Console.WriteLine(motionFrames.Row("in play between taps"));
+        Console.WriteLine(ending.Row("win: boats leave, success screen opens"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set: {peak:F1} MiB"));
         return 0;
     }
 
-    static void Tap(TestHost host, Game.Puzzle.Presentation.BoardPresenter board, Tap tap)
+    static void Tap(TestHost host, Game.Puzzle.Presentation.BoardPresenter board, Tap tap, Sample? sample = null)
     {
         var p = Camera.Main!.WorldToScreenPoint(board.TapPoint(tap.I, tap.J));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
         host.Tap(new Vector2(p.X, p.Y));
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        sample?.Add(2, ms, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Frames, time and bytes of one kind of frame, and how many of those frames allocated at all.</summary>
+    sealed class Sample
+    {
+        public int Frames;
+        double _ms;
+        long _bytes;
+        int _allocating;
+
+        public void Add(int frames, double ms, long bytes)
+        {
+            Frames += frames;
+            _ms += ms;
+            _bytes += bytes;
+            if (bytes > 0) _allocating += frames;
+        }
+
+        public void Step(TestHost host, int frames = 1)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                // A Stopwatch object per frame would be the only allocation measured.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                host.Step();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                Add(1, ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+
+        public string Row(string phase) => string.Create(CultureInfo.InvariantCulture,
+            $"| {phase} ({Frames} frames, {_allocating} allocating) | {(Frames == 0 ? 0 : _ms * 1000 / Frames):F1} | {(Frames == 0 ? 0 : (double)_bytes / Frames):F1} |");
     }
 
     static (double Ms, double Bytes) Measure(TestHost host, int frames, Action run)

@@ -20,9 +20,16 @@ public sealed class PlacementController
 {
     readonly PuzzleGame _game;
     readonly List<Slot> _sortBuffer = new(SlotGrid.SlotCount);
+    readonly Stack<SlotFlight> _spareSlotFlights = new();
+    readonly Stack<PathFlight> _sparePathFlights = new();
+    readonly Action _onProgressionApplied;
     bool _isGameEndTriggered;
 
-    internal PlacementController(PuzzleGame game) => _game = game;
+    internal PlacementController(PuzzleGame game)
+    {
+        _game = game;
+        _onProgressionApplied = OnProgressionApplied;
+    }
 
     /// <summary>Blocks that landed as the first block of an empty slot.</summary>
     public int SlotPlacementCount { get; set; }
@@ -50,14 +57,12 @@ public sealed class PlacementController
             return;
         }
         slot!.AddBlock(block, moveId);
-        void Fly() => block.MoveForSlotPlacement(slot, k, () =>
-        {
-            if (k == 0) SlotPlacementCount++;
-            _game.Events.OnBlockPlacedInSlot(block, slot);
-            CheckGameEnd();
-        });
-        if (block.IsExiting) block.SetOnExitListener(Fly);
-        else Fly();
+        var flight = _spareSlotFlights.TryPop(out var spare) ? spare : new SlotFlight(this);
+        flight.Block = block;
+        flight.Slot = slot;
+        flight.Height = k;
+        if (block.IsExiting) block.SetOnExitListener(flight.Fly);
+        else flight.Fly();
     }
 
     /// <summary>Sends a block to passenger <paramref name="charIndex"/> of <paramref name="tunnel"/>.</summary>
@@ -65,20 +70,81 @@ public sealed class PlacementController
     {
         var target = tunnel.GetNextCellForCharacter(charIndex);
         target.SetItem(block);
-        tunnel.IncreaseProgression(charIndex, out int n, OnProgressionApplied);
+        tunnel.IncreaseProgression(charIndex, out int n, _onProgressionApplied);
+        var flight = _sparePathFlights.TryPop(out var spare) ? spare : new PathFlight(this);
+        flight.Block = block;
+        flight.Target = target;
+        flight.Tunnel = tunnel;
+        flight.CharIndex = charIndex;
+        flight.Step = n;
+        flight.Source = source;
+        if (target.DestroyedItem is not null) target.SetMarkedItemDestroyListener(flight.FlyWhenRolled);
+        else flight.FlyWhenRolled();
+    }
 
-        void Fly() => block.MoveForJamGridPlacement(target, source, () =>
+    // A flight's steps as data with delegates made once: sending a block allocates nothing once the spares are warm.
+    // Each goes back to the spares as it lands, after it has read what it needs.
+    sealed class SlotFlight
+    {
+        readonly PlacementController _owner;
+        public readonly Action Fly;
+        readonly Action _landed;
+        public Block Block = null!;
+        public Slot Slot = null!;
+        public int Height;
+
+        public SlotFlight(PlacementController owner)
         {
-            _game.Events.OnBlockPlacedOnPath(block, target);
-            tunnel.ApplyProgression(charIndex, n, OnProgressionApplied);
-        });
-        void FlyWhenRolled()
-        {
-            if (block.IsExiting) block.SetOnExitListener(Fly);
-            else Fly();
+            _owner = owner;
+            Fly = () => Block.MoveForSlotPlacement(Slot, Height, _landed!);
+            _landed = OnLanded;
         }
-        if (target.DestroyedItem is not null) target.SetMarkedItemDestroyListener(FlyWhenRolled);
-        else FlyWhenRolled();
+
+        void OnLanded()
+        {
+            var (block, slot, height) = (Block, Slot, Height);
+            Block = null!;
+            Slot = null!;
+            _owner._spareSlotFlights.Push(this);
+            if (height == 0) _owner.SlotPlacementCount++;
+            _owner._game.Events.OnBlockPlacedInSlot(block, slot);
+            _owner.CheckGameEnd();
+        }
+    }
+
+    sealed class PathFlight
+    {
+        readonly PlacementController _owner;
+        public readonly Action FlyWhenRolled;
+        readonly Action _fly, _landed;
+        public Block Block = null!;
+        public JamGame.Cell Target = null!;
+        public Tunnel Tunnel = null!;
+        public int CharIndex, Step;
+        public PlacementSource Source;
+
+        public PathFlight(PlacementController owner)
+        {
+            _owner = owner;
+            _fly = () => Block.MoveForJamGridPlacement(Target, Source, _landed!);
+            _landed = OnLanded;
+            FlyWhenRolled = () =>
+            {
+                if (Block.IsExiting) Block.SetOnExitListener(_fly);
+                else _fly();
+            };
+        }
+
+        void OnLanded()
+        {
+            var (block, target, tunnel, charIndex, step) = (Block, Target, Tunnel, CharIndex, Step);
+            Block = null!;
+            Target = null!;
+            Tunnel = null!;
+            _owner._sparePathFlights.Push(this);
+            _owner._game.Events.OnBlockPlacedOnPath(block, target);
+            tunnel.ApplyProgression(charIndex, step, _owner._onProgressionApplied);
+        }
     }
 
     /// <summary>Step done (arrival on a path cell, and landing in the boat): hand out slot blocks, then run the end checks.</summary>

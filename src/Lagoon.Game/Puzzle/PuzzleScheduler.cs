@@ -49,6 +49,13 @@ public interface IPuzzleScheduler
 {
     /// <summary>Calls <paramref name="continuation"/> after <paramref name="seconds"/> of scaled game time.</summary>
     void Schedule(PuzzleMotion motion, object? subject, float seconds, Action continuation);
+
+    /// <summary>
+    /// Calls <paramref name="continuation"/> with <paramref name="token"/> after <paramref name="seconds"/>: a rules
+    /// object keeps one delegate and tells its waits apart by the token, so scheduling allocates nothing.
+    /// </summary>
+    void Schedule(PuzzleMotion motion, object? subject, float seconds, Action<int> continuation, int token) =>
+        Schedule(motion, subject, seconds, () => continuation(token));
 }
 
 /// <summary>One pending wait of a <see cref="DeterministicPuzzleScheduler"/>.</summary>
@@ -85,10 +92,22 @@ public abstract class DeterministicPuzzleScheduler : IPuzzleScheduler
     public void Schedule(PuzzleMotion motion, object? subject, float seconds, Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
+        Enqueue(new Entry(motion, subject, continuation, null, 0), seconds);
+    }
+
+    /// <inheritdoc/>
+    public void Schedule(PuzzleMotion motion, object? subject, float seconds, Action<int> continuation, int token)
+    {
+        ArgumentNullException.ThrowIfNull(continuation);
+        Enqueue(new Entry(motion, subject, null, continuation, token), seconds);
+    }
+
+    void Enqueue(in Entry entry, float seconds)
+    {
         double wait = float.IsFinite(seconds) && seconds > 0f ? seconds : 0.0;
         double due = Now + wait;
-        _queue.Enqueue(new Entry(motion, subject, continuation), (due, _sequence++));
-        MotionScheduled?.Invoke(new ScheduledMotion(motion, subject, Now, due));
+        _queue.Enqueue(entry, (due, _sequence++));
+        MotionScheduled?.Invoke(new ScheduledMotion(entry.Motion, entry.Subject, Now, due));
     }
 
     /// <summary>Runs every wait due at or before <paramref name="time"/>, moving the clock to each due time; then sets the clock to <paramref name="time"/>.</summary>
@@ -101,7 +120,8 @@ public abstract class DeterministicPuzzleScheduler : IPuzzleScheduler
             if (key.Due > Now) Now = key.Due;
             if (++runs > MaxContinuationsPerRun)
                 throw new InvalidOperationException($"More than {MaxContinuationsPerRun} continuations in one run; the rules are looping.");
-            entry.Continuation();
+            if (entry.Continuation is { } continuation) continuation();
+            else entry.WithToken!(entry.Token);
         }
         if (time > Now && double.IsFinite(time)) Now = time;
     }
@@ -109,7 +129,7 @@ public abstract class DeterministicPuzzleScheduler : IPuzzleScheduler
     /// <summary>Drops every pending wait.</summary>
     public void Clear() => _queue.Clear();
 
-    readonly record struct Entry(PuzzleMotion Motion, object? Subject, Action Continuation);
+    readonly record struct Entry(PuzzleMotion Motion, object? Subject, Action? Continuation, Action<int>? WithToken, int Token);
 }
 
 /// <summary>The deterministic clock for tests and replays: time moves only when told.</summary>

@@ -14,11 +14,23 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
     Action? _onExitCallback;
     int _flightToken;
     Action? _flightLanding;
+    int _endRollStackIndex;
+    Action? _endRollCallback;
+
+    // One delegate per kind of wait, made once: a block waits for one roll, wobble or sink at a time, and tells its
+    // flights apart by token.
+    readonly Action _onExitRollDue, _onRollDue, _onWobbleDue, _onSinkDue;
+    readonly Action<int> _onFlightDue;
 
     internal Block(PuzzleGame game, int id)
     {
         _game = game;
         Id = id;
+        _onExitRollDue = OnExitRollDue;
+        _onRollDue = OnRollDue;
+        _onWobbleDue = OnWobbleDue;
+        _onSinkDue = OnSinkDue;
+        _onFlightDue = OnFlightDue;
     }
 
     /// <summary>Unique number within the board, in creation order.</summary>
@@ -99,13 +111,15 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         Cell = null;
         float seconds = PuzzleTimings.RollSeconds(count, index);
         _game.Events.OnBlockMoveStarted(new BlockMotion(PuzzleMotion.BlockRollToExit, this, exitI, exitJ, count, index, stackIndex, null, 0, PlacementSource.BlockGrid, seconds));
-        _game.Scheduler.Schedule(PuzzleMotion.BlockRollToExit, this, seconds, () =>
-        {
-            IsExiting = false;
-            var listener = _onExitCallback;
-            _onExitCallback = null;
-            listener?.Invoke();
-        });
+        _game.Scheduler.Schedule(PuzzleMotion.BlockRollToExit, this, seconds, _onExitRollDue);
+    }
+
+    void OnExitRollDue()
+    {
+        IsExiting = false;
+        var listener = _onExitCallback;
+        _onExitCallback = null;
+        listener?.Invoke();
     }
 
     /// <summary>Rolls onto the stop in <paramref name="target"/>; the block ends tappable only when it ends on top (stack index 0).</summary>
@@ -115,7 +129,7 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         IsSwitchLocked = true;
         float seconds = PuzzleTimings.RollSeconds(count, index);
         _game.Events.OnBlockMoveStarted(new BlockMotion(PuzzleMotion.BlockRollToStop, this, target.I, target.J, count, index, stackIndex, null, 0, PlacementSource.BlockGrid, seconds));
-        _game.Scheduler.Schedule(PuzzleMotion.BlockRollToStop, this, seconds, () => EndRoll(stackIndex, onAnimEndCallback));
+        ScheduleEndRoll(PuzzleMotion.BlockRollToStop, seconds, stackIndex, onAnimEndCallback);
     }
 
     /// <summary>Rolls to the last free cell (<paramref name="targetI"/>, <paramref name="targetJ"/>) and back.</summary>
@@ -125,7 +139,7 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         IsSwitchLocked = true;
         float seconds = PuzzleTimings.BounceSeconds(count, index);
         _game.Events.OnBlockMoveStarted(new BlockMotion(PuzzleMotion.BlockBounce, this, targetI, targetJ, count, index, stackIndex, null, 0, PlacementSource.BlockGrid, seconds));
-        _game.Scheduler.Schedule(PuzzleMotion.BlockBounce, this, seconds, () => EndRoll(stackIndex, onAnimEndCallback));
+        ScheduleEndRoll(PuzzleMotion.BlockBounce, seconds, stackIndex, onAnimEndCallback);
     }
 
     /// <summary>Wobbles toward the neighbour (<paramref name="towardI"/>, <paramref name="towardJ"/>).</summary>
@@ -135,16 +149,28 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         IsSwitchLocked = true;
         float seconds = PuzzleTimings.InPlaceDenyDuration;
         _game.Events.OnBlockMoveStarted(new BlockMotion(PuzzleMotion.BlockWobble, this, towardI, towardJ, 0, 0, 0, null, 0, PlacementSource.BlockGrid, seconds));
-        _game.Scheduler.Schedule(PuzzleMotion.BlockWobble, this, seconds, () =>
-        {
-            Interactable = true;
-            IsSwitchLocked = false;
-        });
+        _game.Scheduler.Schedule(PuzzleMotion.BlockWobble, this, seconds, _onWobbleDue);
     }
 
-    void EndRoll(int stackIndex, Action? callback)
+    void OnWobbleDue()
     {
-        Interactable = stackIndex == 0;
+        Interactable = true;
+        IsSwitchLocked = false;
+    }
+
+    // A block is not tappable while it rolls, so a second roll never starts before this one's end.
+    void ScheduleEndRoll(PuzzleMotion motion, float seconds, int stackIndex, Action? callback)
+    {
+        _endRollStackIndex = stackIndex;
+        _endRollCallback = callback;
+        _game.Scheduler.Schedule(motion, this, seconds, _onRollDue);
+    }
+
+    void OnRollDue()
+    {
+        var callback = _endRollCallback;
+        _endRollCallback = null;
+        Interactable = _endRollStackIndex == 0;
         IsSwitchLocked = false;
         callback?.Invoke();
     }
@@ -174,13 +200,15 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         int token = ++_flightToken;
         _flightLanding = onLand;
         _game.Events.OnBlockMoveStarted(motion);
-        _game.Scheduler.Schedule(motion.Motion, this, motion.Seconds, () =>
-        {
-            if (token != _flightToken) return; // completed early by a newer flight
-            var landing = _flightLanding;
-            _flightLanding = null;
-            landing?.Invoke();
-        });
+        _game.Scheduler.Schedule(motion.Motion, this, motion.Seconds, _onFlightDue, token);
+    }
+
+    void OnFlightDue(int token)
+    {
+        if (token != _flightToken) return; // completed early by a newer flight
+        var landing = _flightLanding;
+        _flightLanding = null;
+        landing?.Invoke();
     }
 
     /// <summary>Runs the landing of a running flight now, as a completed tween would.</summary>
@@ -200,8 +228,10 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         IsDestroyed = true;
         Interactable = false;
         _game.Events.OnBlockSinkStarted(this);
-        _game.Scheduler.Schedule(PuzzleMotion.BlockSink, this, PuzzleTimings.SinkTotalDuration, () => _game.Events.OnBlockDestroyed(this));
+        _game.Scheduler.Schedule(PuzzleMotion.BlockSink, this, PuzzleTimings.SinkTotalDuration, _onSinkDue);
     }
+
+    void OnSinkDue() => _game.Events.OnBlockDestroyed(this);
 
     /// <inheritdoc/>
     public override string ToString() => $"Block {Id} {ColorType}";

@@ -27,8 +27,16 @@ public sealed class Character
     bool _moving;
     bool _isRunning;
 
+    // The move or jump in flight; a passenger plays one at a time, so one delegate each serves every wait.
+    MoveEntry _step;
+    CharacterStep _stepShown;
+    JumpEntry _jump;
+    readonly Action _onStepDue, _onJumpDue;
+
     internal Character(PuzzleGame game, Tunnel tunnel, int queueIndex, ColorType colorType)
     {
+        _onStepDue = OnStepDue;
+        _onJumpDue = OnJumpDue;
         _game = game;
         Tunnel = tunnel;
         QueueIndex = queueIndex;
@@ -116,15 +124,10 @@ public sealed class Character
             var from = CurrentCell;
             CurrentCell = entry.Target;
             var step = new CharacterStep(entry.Motion, this, from, entry.Target, entry.LookFrom, PuzzleTimings.MoveDuration);
+            _step = entry;
+            _stepShown = step;
             _game.Events.OnCharacterStepStarted(step);
-            _game.Scheduler.Schedule(entry.Motion, this, PuzzleTimings.MoveDuration, () =>
-            {
-                _moving = false;
-                _game.Events.OnCharacterStepped(step);
-                if (entry.Motion == PuzzleMotion.CharacterMove) EndRunning();
-                entry.OnReach();
-                MoveToNextTarget(true);
-            });
+            _game.Scheduler.Schedule(entry.Motion, this, PuzzleTimings.MoveDuration, _onStepDue);
         }
         else if (_jumpToBoatAnimInfo is { } jump)
         {
@@ -132,18 +135,34 @@ public sealed class Character
             _moving = true;
             State = CharacterState.JumpingToBoat;
             var step = new CharacterStep(PuzzleMotion.CharacterJumpToBoat, this, CurrentCell, jump.Exit, null, PuzzleTimings.JumpToBoatDuration);
+            _jump = jump;
             _game.Events.OnCharacterStepStarted(step);
             _game.Scheduler.Schedule(PuzzleMotion.CharacterJumpToBoatHalfTime, this, PuzzleTimings.JumpToBoatScaleDelay, jump.HalfTime);
-            _game.Scheduler.Schedule(PuzzleMotion.CharacterJumpToBoat, this, PuzzleTimings.JumpToBoatDuration, () =>
-            {
-                _moving = false;
-                IsShown = false;
-                State = CharacterState.InBoat;
-                CurrentCell = jump.Exit;
-                _game.Events.OnCharacterLandedInBoat(this);
-                jump.OnReach();
-            });
+            _game.Scheduler.Schedule(PuzzleMotion.CharacterJumpToBoat, this, PuzzleTimings.JumpToBoatDuration, _onJumpDue);
         }
+    }
+
+    void OnStepDue()
+    {
+        var entry = _step;
+        _step = default;
+        _moving = false;
+        _game.Events.OnCharacterStepped(_stepShown);
+        if (entry.Motion == PuzzleMotion.CharacterMove) EndRunning();
+        entry.OnReach();
+        MoveToNextTarget(true);
+    }
+
+    void OnJumpDue()
+    {
+        var jump = _jump;
+        _jump = default;
+        _moving = false;
+        IsShown = false;
+        State = CharacterState.InBoat;
+        CurrentCell = jump.Exit;
+        _game.Events.OnCharacterLandedInBoat(this);
+        jump.OnReach();
     }
 
     void BeginRunning()

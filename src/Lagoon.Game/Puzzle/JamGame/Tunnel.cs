@@ -153,34 +153,14 @@ public sealed class Tunnel : IJamGridCellItem
         var lookFrom = _path[n];
         if (n == FirstStep)
         {
-            character.AddJumpToPathTarget(target, lookFrom, () =>
-            {
-                if (index + 1 < _characterProgressionsData.Count)
-                {
-                    var nextPassenger = _characterProgressionsData[index + 1];
-                    nextPassenger.Progression = Ready;
-                    nextPassenger.AppliedProgression = Ready;
-                    nextPassenger.Character.Appear();
-                }
-                else
-                {
-                    Disappear();
-                }
-                OnGoingProgressionCount--;
-                callback?.Invoke();
-            });
+            character.AddJumpToPathTarget(target, lookFrom, TakeStepDone(StepKind.OutOfTunnel, index, null, false, callback).Run);
         }
         else
         {
             var leaving = _path[n - 2];
             bool tookBlock = leaving.Item is Block;
             if (tookBlock) leaving.MarkItemForDestroying();
-            character.AddMoveTarget(target, lookFrom, () =>
-            {
-                if (tookBlock) leaving.DestroyMarkedItem();
-                OnGoingProgressionCount--;
-                callback?.Invoke();
-            });
+            character.AddMoveTarget(target, lookFrom, TakeStepDone(StepKind.AlongPath, index, leaving, tookBlock, callback).Run);
         }
         if (n == _path.Count - 1)
         {
@@ -189,12 +169,9 @@ public sealed class Tunnel : IJamGridCellItem
             var exit = _path[n];
             // The jump into the boat is in flight until it lands, so the boats wait for it.
             BoatJumpsInFlight++;
-            character.AddJumpToBoatTarget(exit, () => (exit.Item as Exit)?.PlayBoatLoadAnimation(), () =>
-            {
-                if (tookLast) target.DestroyMarkedItem();
-                BoatJumpsInFlight--;
-                callback?.Invoke();
-            });
+            var done = TakeStepDone(StepKind.IntoBoat, index, target, tookLast, callback);
+            done.Exit = exit;
+            character.AddJumpToBoatTarget(exit, done.HalfTime, done.Run);
         }
         if (_awaitingProgressions is { Count: > 0 } waiting)
         {
@@ -218,4 +195,89 @@ public sealed class Tunnel : IJamGridCellItem
 
     /// <inheritdoc/>
     public override string ToString() => $"Tunnel {Index} at {Cell}";
+
+    enum StepKind
+    {
+        OutOfTunnel,
+        AlongPath,
+        IntoBoat,
+    }
+
+    readonly Stack<StepDone> _spareSteps = new();
+
+    StepDone TakeStepDone(StepKind kind, int index, Cell? cell, bool tookBlock, Action? callback)
+    {
+        var done = _spareSteps.TryPop(out var spare) ? spare : new StepDone(this);
+        done.Kind = kind;
+        done.Index = index;
+        done.Cell = cell;
+        done.TookBlock = tookBlock;
+        done.Callback = callback;
+        done.Exit = null;
+        return done;
+    }
+
+    /// <summary>
+    /// What happens when one step of a passenger ends, kept as data with its delegates made once, so a passenger's
+    /// walk allocates nothing; it goes back to the tunnel's spares as it runs.
+    /// </summary>
+    sealed class StepDone
+    {
+        readonly Tunnel _tunnel;
+        public readonly Action Run, HalfTime;
+        public StepKind Kind;
+        public int Index;
+        public Cell? Cell, Exit;
+        public bool TookBlock;
+        public Action? Callback;
+
+        public StepDone(Tunnel tunnel)
+        {
+            _tunnel = tunnel;
+            Run = OnRun;
+            HalfTime = OnHalfTime;
+        }
+
+        // The boat plays its loading animation halfway through the jump, before the jump's end runs.
+        void OnHalfTime() => (Exit?.Item as Exit)?.PlayBoatLoadAnimation();
+
+        void OnRun()
+        {
+            var (kind, index, cell, tookBlock, callback) = (Kind, Index, Cell, TookBlock, Callback);
+            Cell = Exit = null;
+            Callback = null;
+            _tunnel._spareSteps.Push(this);
+            _tunnel.OnStepDone(kind, index, cell, tookBlock, callback);
+        }
+    }
+
+    void OnStepDone(StepKind kind, int index, Cell? cell, bool tookBlock, Action? callback)
+    {
+        switch (kind)
+        {
+            case StepKind.OutOfTunnel:
+                if (index + 1 < _characterProgressionsData.Count)
+                {
+                    var nextPassenger = _characterProgressionsData[index + 1];
+                    nextPassenger.Progression = Ready;
+                    nextPassenger.AppliedProgression = Ready;
+                    nextPassenger.Character.Appear();
+                }
+                else
+                {
+                    Disappear();
+                }
+                OnGoingProgressionCount--;
+                break;
+            case StepKind.AlongPath:
+                if (tookBlock) cell!.DestroyMarkedItem();
+                OnGoingProgressionCount--;
+                break;
+            case StepKind.IntoBoat:
+                if (tookBlock) cell!.DestroyMarkedItem();
+                BoatJumpsInFlight--;
+                break;
+        }
+        callback?.Invoke();
+    }
 }

@@ -18,7 +18,7 @@ public sealed class BlockView(GameObject root, GameObject visual)
     /// <summary>Half turns made by flights since the block was built.</summary>
     public int FlightFlips { get; internal set; }
 
-    internal Tween? Motion;
+    internal MotionHandle Motion;
     internal readonly Queue<GameObject> Arrows = new();
 }
 
@@ -28,7 +28,7 @@ public sealed class CharacterView(GameObject root, GameObject body, GameObject b
     public GameObject Root { get; } = root;
     public GameObject Body { get; } = body;
     internal GameObject? Bagel = bagel;
-    internal Tween? Move, Float;
+    internal MotionHandle Move, Float;
 }
 
 public sealed partial class BoardPresenter
@@ -42,6 +42,7 @@ public sealed partial class BoardPresenter
     const float SinkRollAnglesMin = 15f, SinkRollAnglesMax = 45f;
     const float CharacterInitialScale = 0.9f;
     const float CharacterFloatDelayMax = 0.5f;
+    const float CharacterFloatHeight = 0.06f, CharacterFloatDuration = 0.9f;
     const float StandingUpOffset = 0.45f;
     const float StandingForwardOffset = 0.075f;
     const float JumpToBoatPower = 1f;
@@ -49,14 +50,16 @@ public sealed partial class BoardPresenter
     const float JumpScaleDuration = 0.2f;
     const float JumpToBoatShrinkDuration = 0.4f;
     const float SwitcherAscendUnits = 0.3f;
+    const float BoatLoadingDuration = 0.3f;
 
     /// <summary>A leaving boat's travel and turn.</summary>
     public const float BoatMoveDuration = 1.6f, BoatRotateDuration = 1.2f;
 
     readonly Random _random = new(5);
+    readonly BoardMotionRunner _motions = new();
+    readonly Stack<GameObject> _spareArrows = new();
     double _frameEnd;
     bool _advancing;
-    int _advancedFrame = -1;
 
     /// <summary>The on-screen block of a rules block, if it is still shown.</summary>
     public BlockView? ViewOf(Block block) => _blocks.GetValueOrDefault(block);
@@ -73,38 +76,23 @@ public sealed partial class BoardPresenter
     /// <summary>Height of the block grid's ground.</summary>
     public float GroundHeight => _blockOrigin.Y;
 
-    // How far the rules' clock is ahead of a tween made now: a tween starts moving next frame, and a motion the
-    // rules start inside a frame's advance began at its due time, not at the frame's end.
-    float Lag()
-    {
-        if (_advancing) return (float)Math.Max(0.0, _frameEnd - Scheduler.Now);
-        return _advancedFrame == World.Time.FrameCount ? 0f : World.Time.DeltaTime;
-    }
+    /// <summary>Motions of the board that are running now.</summary>
+    public int RunningMotionCount => _motions.RunningCount;
 
-    // A motion of exactly `seconds` on the rules' clock; apply receives the elapsed seconds.
-    Tween Run(GameObject link, float seconds, Action<float> apply)
-    {
-        var total = MathF.Max(seconds, 1e-4f);
-        apply(0f);
-        var tween = Tween.To(() => 0f, apply, total, total).SetEase(Ease.Linear).SetLink(link);
-        var lag = Lag();
-        if (lag > 0f) tween.Goto(MathF.Min(lag, total * 0.999f), true);
-        return tween;
-    }
+    // How far the rules' clock is ahead of a motion made now. Motions move before the rules' clock each frame, so
+    // only one the rules start inside the frame's advance lags: it began at its due time, not at the frame's end.
+    float Lag() => _advancing ? (float)Math.Max(0.0, _frameEnd - Scheduler.Now) : 0f;
 
-    static Tween Progress(GameObject link, float seconds, Ease ease, Action<float> apply, float delay = 0f)
-    {
-        apply(0f);
-        var tween = Tween.To(() => 0f, apply, 1f, MathF.Max(seconds, 1e-4f)).SetEase(ease).SetLink(link);
-        if (delay > 0f) tween.SetDelay(delay);
-        return tween;
-    }
+    // A motion of exactly the rules' wait: it starts where the rules' clock already is.
+    MotionHandle Run(BoardMotion motion, GameObject link, float seconds) => _motions.Start(motion, link, seconds, Lag());
+
+    T Take<T>() where T : BoardMotion, new() => _motions.Take<T>();
 
     static void Finish(BlockView view)
     {
         var motion = view.Motion;
-        view.Motion = null;
-        if (motion is { IsActive: true }) motion.Complete();
+        view.Motion = default;
+        motion.Complete();
     }
 
     void Feedback(AudioType sound, HapticType haptic)
@@ -137,7 +125,14 @@ public sealed partial class BoardPresenter
     void CreateNewArrow(Block block, BlockView view, Vector3 turnAxis = default)
     {
         var turning = turnAxis != Vector3.Zero;
-        var arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, view.Visual.Transform.Position, 1f, view.Visual, 0.3f);
+        GameObject arrow;
+        if (_spareArrows.TryPop(out var spare) && !spare.IsDestroyed)
+        {
+            arrow = spare;
+            arrow.SetParent(view.Visual, false);
+            arrow.SetActive(true);
+        }
+        else arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, view.Visual.Transform.Position, 1f, view.Visual, 0.3f);
         arrow.Transform.LocalScale = Vector3.One * 1.2f;
         var endsFlipped = turning ? !view.IsFlipped : view.IsFlipped;
         arrow.Transform.LocalPosition = new Vector3(0, endsFlipped ? 0f : BoardArt.BlockThickness * 0.93f, 0);
@@ -146,9 +141,13 @@ public sealed partial class BoardPresenter
         view.Arrows.Enqueue(arrow);
     }
 
-    static void DestroyFrontArrow(BlockView view)
+    // A dropped arrow waits, hidden, for the next block that needs one.
+    void DestroyFrontArrow(BlockView view)
     {
-        if (view.Arrows.TryDequeue(out var arrow)) GameObject.Destroy(arrow);
+        if (!view.Arrows.TryDequeue(out var arrow)) return;
+        arrow.SetActive(false);
+        arrow.SetParent(_root, false);
+        _spareArrows.Push(arrow);
     }
 
     void Subscribe(PuzzleEvents e)
@@ -157,28 +156,35 @@ public sealed partial class BoardPresenter
         e.BlockPlacedInSlot += (block, slot) => Land(block, SlotTop(slot.Index, slot.Count - 1), SlotScale);
         e.BlockPlacedOnPath += (block, cell) => Land(block, JamCellPosition(cell.I, cell.J) + new Vector3(0, WaterHeight, 0), _sj);
         e.BlockSinkStarted += OnSink;
+        // Gone pieces are hidden rather than destroyed: the scene's end takes them, and play allocates nothing.
         e.BlockDestroyed += block =>
         {
-            if (_blocks.Remove(block, out var view)) GameObject.Destroy(view.Root);
+            if (_blocks.Remove(block, out var view)) view.Root.SetActive(false);
         };
         e.CharacterAppeared += OnAppear;
         e.CharacterStepStarted += OnCharacterStep;
         e.CharacterLandedInBoat += OnLanded;
         e.BoatLoading += exit =>
         {
-            if (!_boats.TryGetValue(exit, out var boat)) return;
-            var s = boat.Transform.LocalScale;
-            Progress(boat, 0.3f, Ease.Linear, t => boat.Transform.LocalScale = s * new Vector3(1 + 0.12f * MathF.Sin(MathF.PI * t), 1 - 0.15f * MathF.Sin(MathF.PI * t), 1 + 0.12f * MathF.Sin(MathF.PI * t)));
+            if (_boats.TryGetValue(exit, out var boat)) _motions.Start(Take<SquashMotion>().Set(boat.Transform), boat, BoatLoadingDuration);
         };
         e.BoatLeft += OnBoatLeft;
         e.TunnelClosed += t =>
         {
-            if (_tunnels.TryGetValue(t, out var go)) go.Transform.ScaleTo(0.001f, 0.3f).SetEase(Ease.InBack).SetLink(go);
+            if (_tunnels.TryGetValue(t, out var go))
+                StartTransform(go, TransformMotion.Channel.Scale, new Vector3(0.001f), Quaternion.Identity, 0.3f, Ease.InBack);
         };
         e.SwitcherTurnStarted += OnSwitcherTurn;
         e.StopAscended += stop => MoveStop(stop, 0.35f * _sb);
         e.StopDescended += stop => MoveStop(stop, 0f);
         e.LevelWon += PlayConfetti;
+    }
+
+    MotionHandle StartTransform(GameObject go, TransformMotion.Channel channel, Vector3 to, Quaternion toRotation, float seconds,
+        Ease ease = Ease.Linear, float delay = 0f, TransformMotion.Then then = TransformMotion.Then.Nothing, CharacterView? view = null)
+    {
+        var motion = Take<TransformMotion>().Set(this, go.Transform, channel, to, toRotation, ease, delay, then, view);
+        return _motions.Start(motion, go, delay + MathF.Max(seconds, 1e-4f));
     }
 
     Vector3 SlotTop(int index, int height) =>
@@ -203,14 +209,19 @@ public sealed partial class BoardPresenter
             case PuzzleMotion.BlockRollToExit:
             case PuzzleMotion.BlockRollToStop:
             case PuzzleMotion.BlockBounce:
-                view.Motion = new RollRun(this, view, m).Start();
+            {
+                var roll = Take<RollMotion>().Set(this, view, m);
+                view.Motion = Run(roll, view.Root, roll.Total);
                 break;
+            }
             case PuzzleMotion.BlockWobble:
-                view.Motion = Wobble(view, m);
+                Feedback(AudioType.BlockDeny, HapticType.Soft);
+                view.Motion = Run(Take<WobbleMotion>().Set(this, view, m), view.Root, PuzzleTimings.InPlaceDenyDuration);
                 break;
             case PuzzleMotion.BlockFlightToSlot:
             case PuzzleMotion.BlockFlightToPath:
-                view.Motion = Flight(view, m);
+                if (m.Motion == PuzzleMotion.BlockFlightToPath && m.Source == PlacementSource.Slot) Feedback(AudioType.BlockExit, HapticType.None);
+                view.Motion = Run(Take<FlightMotion>().Set(this, view, m), view.Root, m.Seconds);
                 break;
         }
     }
@@ -220,21 +231,21 @@ public sealed partial class BoardPresenter
     /// cell while the mesh slides inside it, so the block tips over onto the next cell and ends at its stack height.
     /// A bounce rolls back the same way with no delay.
     /// </summary>
-    sealed class RollRun
+    sealed class RollMotion : BoardMotion
     {
-        readonly BoardPresenter _p;
-        readonly BlockView _v;
-        readonly Block _block;
-        readonly PuzzleMotion _kind;
-        readonly int _n, _x, _s;
-        readonly float _delay, _e, _t, _tw, _ground;
-        readonly Vector3 _dir, _axis;
-        readonly Vector3 _tap;
+        BoardPresenter _p = null!;
+        BlockView _v = null!;
+        Block _block = null!;
+        PuzzleMotion _kind;
+        int _n, _x, _s;
+        float _delay, _e, _t, _tw, _ground;
+        Vector3 _dir, _axis;
+        Vector3 _tap;
         Vector3 _backStart;
-        int _step = -1; // the step in progress, forward steps first then backward ones
+        int _step; // the step in progress, forward steps first then backward ones
         Vector3 _pivot, _from, _visFrom, _visTo;
 
-        public RollRun(BoardPresenter p, BlockView v, in BlockMotion m)
+        public RollMotion Set(BoardPresenter p, BlockView v, in BlockMotion m)
         {
             _p = p;
             _v = v;
@@ -252,20 +263,28 @@ public sealed partial class BoardPresenter
             // The turning axis lies in the ground plane; the height difference to the target does not tilt it.
             _dir = FlatDirection(_tap, p.BlockCellPosition(m.TargetI, m.TargetJ));
             _axis = AxisOf(_dir);
+            _backStart = default;
+            _step = -1;
+            return this;
         }
 
         bool Stop => _kind == PuzzleMotion.BlockRollToStop;
         bool Bounce => _kind == PuzzleMotion.BlockBounce;
         float Forward => _n * PuzzleTimings.RollDuration;
 
-        public Tween Start()
+        public float Total => _delay + Forward * (Bounce ? 2f : 1f);
+
+        // Completing early (a newer motion of the block) plays every step end that is left.
+        protected override void OnEnd() => Apply(float.MaxValue);
+
+        protected override void Clear()
         {
-            var total = _delay + Forward * (Bounce ? 2f : 1f);
-            // Completing early (a newer motion of the block) plays every step end that is left.
-            return _p.Run(_v.Root, total, Apply).OnComplete(() => Apply(float.MaxValue));
+            _p = null!;
+            _v = null!;
+            _block = null!;
         }
 
-        void Apply(float elapsed)
+        protected override void Apply(float elapsed)
         {
             if (_n == 0) return;
             var local = elapsed - _delay;
@@ -293,7 +312,7 @@ public sealed partial class BoardPresenter
             }
             Pose(frac);
             var last = Bounce ? 2 * _n - 1 : _n - 1;
-            if (_step == last && frac >= 1f && elapsed >= _delay + Forward * (Bounce ? 2f : 1f) - 1e-6f)
+            if (_step == last && frac >= 1f && elapsed >= Total - 1e-6f)
             {
                 EndStep(_step);
                 _step = int.MaxValue;
@@ -368,118 +387,192 @@ public sealed partial class BoardPresenter
                 _p.Feedback(AudioType.BlockRoll, HapticType.Soft);
             }
             else _p.Feedback(AudioType.BlockRoll, HapticType.Low_Intensity);
-            if (!back && i == 0 && (!Stop || _n > 1)) DestroyFrontArrow(_v);
+            if (!back && i == 0 && (!Stop || _n > 1)) _p.DestroyFrontArrow(_v);
         }
     }
 
-    Tween Wobble(BlockView view, in BlockMotion m)
+    /// <summary>The top block tips 50° toward its blocked neighbour about the front edge and falls back.</summary>
+    sealed class WobbleMotion : BoardMotion
     {
-        var tr = view.Root.Transform;
-        var start = tr.Position;
-        var dir = FlatDirection(start, BlockCellPosition(m.TargetI, m.TargetJ));
-        var axis = AxisOf(dir);
-        var pivot = start + dir * (Extent * 0.5f);
-        var half = PuzzleTimings.InPlaceDenyDuration * 0.5f;
-        var max = InPlaceDenyAngles * MathUtil.Deg2Rad;
-        Feedback(AudioType.BlockDeny, HapticType.Soft);
-        return Run(view.Root, PuzzleTimings.InPlaceDenyDuration, t =>
+        Transform _tr = null!;
+        Vector3 _start, _pivot, _axis;
+
+        public WobbleMotion Set(BoardPresenter p, BlockView view, in BlockMotion m)
         {
+            _tr = view.Root.Transform;
+            _start = _tr.Position;
+            var dir = FlatDirection(_start, p.BlockCellPosition(m.TargetI, m.TargetJ));
+            _axis = AxisOf(dir);
+            _pivot = _start + dir * (p.Extent * 0.5f);
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            var half = PuzzleTimings.InPlaceDenyDuration * 0.5f;
             var a = t < half ? Easing.Evaluate(Ease.OutSine, t / half) : 1f - Easing.Evaluate(Ease.InSine, MathF.Min((t - half) / half, 1f));
-            var q = Quaternion.CreateFromAxisAngle(axis, max * a);
-            tr.Position = MotionCurves.About(start, pivot, q);
-            tr.Rotation = q;
-        });
+            var q = Quaternion.CreateFromAxisAngle(_axis, InPlaceDenyAngles * MathUtil.Deg2Rad * a);
+            _tr.Position = MotionCurves.About(_start, _pivot, q);
+            _tr.Rotation = q;
+        }
+
+        protected override void Clear() => _tr = null!;
     }
 
-    Tween Flight(BlockView view, in BlockMotion m)
+    /// <summary>A flight into a slot or onto the path: travel, rise and fall, scale, and three half turns about x.</summary>
+    sealed class FlightMotion : BoardMotion
     {
-        var toSlot = m.Motion == PuzzleMotion.BlockFlightToSlot;
-        if (!toSlot && m.Source == PlacementSource.Slot) Feedback(AudioType.BlockExit, HapticType.None);
-        var target = toSlot && m.Slot is { } slot ? SlotTop(slot.Index, m.HeightIndex) : JamCellPosition(m.TargetI, m.TargetJ) + new Vector3(0, WaterHeight, 0);
-        var endScale = toSlot ? SlotScale : _sj;
-        var rise = endScale * (toSlot ? ToSlotPlacementMoveUpUnits : ToPathPlacementMoveUpUnits);
-        var duration = m.Seconds;
-        var root = view.Root.Transform;
-        var visual = view.Visual.Transform;
-        var start = root.Position;
-        var startScale = root.LocalScale;
-        var down = -Vector3.UnitY * BoardArt.BlockThickness;
-        var flips = 0;
-        var ended = false;
-        var flipFrom = Quaternion.Identity;
-        Vector3 visFrom = Vector3.Zero, visTo = Vector3.Zero;
-        return Run(view.Root, duration, t =>
+        BoardPresenter _p = null!;
+        BlockView _view = null!;
+        bool _toSlot, _ended;
+        Vector3 _target, _start, _startScale;
+        float _endScale, _rise, _duration;
+        int _flips;
+        Quaternion _flipFrom;
+        Vector3 _visFrom, _visTo;
+
+        public FlightMotion Set(BoardPresenter p, BlockView view, in BlockMotion m)
         {
-            if (ended) return;
-            var u = MathF.Min(t / duration, 1f);
+            _p = p;
+            _view = view;
+            _toSlot = m.Motion == PuzzleMotion.BlockFlightToSlot;
+            _target = _toSlot && m.Slot is { } slot ? p.SlotTop(slot.Index, m.HeightIndex) : p.JamCellPosition(m.TargetI, m.TargetJ) + new Vector3(0, WaterHeight, 0);
+            _endScale = _toSlot ? SlotScale : p._sj;
+            _rise = _endScale * (_toSlot ? ToSlotPlacementMoveUpUnits : ToPathPlacementMoveUpUnits);
+            _duration = m.Seconds;
+            _start = view.Root.Transform.Position;
+            _startScale = view.Root.Transform.LocalScale;
+            _flips = 0;
+            _ended = false;
+            _flipFrom = Quaternion.Identity;
+            _visFrom = _visTo = Vector3.Zero;
+            return this;
+        }
+
+        protected override void Clear()
+        {
+            _p = null!;
+            _view = null!;
+        }
+
+        protected override void Apply(float t)
+        {
+            if (_ended) return;
+            var root = _view.Root.Transform;
+            var visual = _view.Visual.Transform;
+            var u = MathF.Min(t / _duration, 1f);
             var lift = u < 0.5f ? MotionCurves.At(MotionCurves.Ascend, u * 2f) : 1f - MotionCurves.At(MotionCurves.Descend, u * 2f - 1f);
-            root.Position = start + (target - start) * MotionCurves.At(MotionCurves.Move, u) + Vector3.UnitY * (rise * lift);
-            root.LocalScale = Vector3.Lerp(startScale, new Vector3(endScale), u);
+            root.Position = _start + (_target - _start) * MotionCurves.At(MotionCurves.Move, u) + Vector3.UnitY * (_rise * lift);
+            root.LocalScale = Vector3.Lerp(_startScale, new Vector3(_endScale), u);
             var r = MotionCurves.At(MotionCurves.Roll, u) * PlacementRollCount;
             var k = Math.Min((int)r, PlacementRollCount - 1);
             var frac = r - k;
-            while (flips <= k)
+            while (_flips <= k)
             {
-                if (flips > 0)
+                if (_flips > 0)
                 {
-                    root.Rotation = Quaternion.Concatenate(flipFrom, Quaternion.CreateFromAxisAngle(Vector3.UnitX, RollAngle));
-                    visual.LocalPosition = visTo;
+                    root.Rotation = Quaternion.Concatenate(_flipFrom, Quaternion.CreateFromAxisAngle(Vector3.UnitX, RollAngle));
+                    visual.LocalPosition = _visTo;
                 }
-                flipFrom = root.Rotation;
-                visFrom = visual.LocalPosition;
-                visTo = view.IsFlipped ? Vector3.Zero : down;
-                view.IsFlipped = !view.IsFlipped;
-                view.FlightFlips++;
-                flips++;
+                _flipFrom = root.Rotation;
+                _visFrom = visual.LocalPosition;
+                _visTo = _view.IsFlipped ? Vector3.Zero : -Vector3.UnitY * BoardArt.BlockThickness;
+                _view.IsFlipped = !_view.IsFlipped;
+                _view.FlightFlips++;
+                _flips++;
             }
-            root.Rotation = Quaternion.Concatenate(flipFrom, Quaternion.CreateFromAxisAngle(Vector3.UnitX, RollAngle * frac));
-            visual.LocalPosition = Vector3.Lerp(visFrom, visTo, frac);
+            root.Rotation = Quaternion.Concatenate(_flipFrom, Quaternion.CreateFromAxisAngle(Vector3.UnitX, RollAngle * frac));
+            visual.LocalPosition = Vector3.Lerp(_visFrom, _visTo, frac);
             if (u < 1f) return;
-            ended = true;
-            ResetRoot(view);
-            if (!toSlot) Feedback(AudioType.None, HapticType.Soft);
-        });
+            _ended = true;
+            ResetRoot(_view);
+            if (!_toSlot) _p.Feedback(AudioType.None, HapticType.Soft);
+        }
     }
 
     void OnSink(Block block)
     {
         if (!_blocks.TryGetValue(block, out var view)) return;
         Finish(view);
-        var tr = view.Root.Transform;
-        var start = tr.Position;
-        var scale = tr.LocalScale;
-        var from = tr.Rotation;
         var tilt = (SinkRollAnglesMin + (float)_random.NextDouble() * (SinkRollAnglesMax - SinkRollAnglesMin)) * MathUtil.Deg2Rad;
         var heading = (float)_random.NextDouble() * 2f * MathF.PI;
-        var axis = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
-        var to = Quaternion.Concatenate(from, Quaternion.CreateFromAxisAngle(axis, tilt));
-        var depth = SinkUnits * _sj;
-        view.Motion = Run(view.Root, PuzzleTimings.SinkTotalDuration, t =>
+        view.Motion = Run(Take<SinkMotion>().Set(view.Root.Transform, tilt, heading, SinkUnits * _sj), view.Root, PuzzleTimings.SinkTotalDuration);
+    }
+
+    /// <summary>A used path block sinks with a tilt, then shrinks away.</summary>
+    sealed class SinkMotion : BoardMotion
+    {
+        Transform _tr = null!;
+        Vector3 _start, _scale;
+        Quaternion _from, _to;
+        float _depth;
+
+        public SinkMotion Set(Transform tr, float tilt, float heading, float depth)
+        {
+            _tr = tr;
+            _start = tr.Position;
+            _scale = tr.LocalScale;
+            _from = tr.Rotation;
+            var axis = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
+            _to = Quaternion.Concatenate(_from, Quaternion.CreateFromAxisAngle(axis, tilt));
+            _depth = depth;
+            return this;
+        }
+
+        protected override void Apply(float t)
         {
             var u = MathF.Min(t / PuzzleTimings.SinkDuration, 1f);
-            tr.Position = start - Vector3.UnitY * (depth * u);
-            tr.Rotation = Quaternion.Slerp(from, to, u);
+            _tr.Position = _start - Vector3.UnitY * (_depth * u);
+            _tr.Rotation = Quaternion.Slerp(_from, _to, u);
             var d = MathF.Max(0f, t - PuzzleTimings.SinkDuration) / PuzzleTimings.DisappearDuration;
-            tr.LocalScale = scale * MathF.Max(0f, 1f - d);
-        });
+            _tr.LocalScale = _scale * MathF.Max(0f, 1f - d);
+        }
+
+        protected override void Clear() => _tr = null!;
     }
 
     // ----- passengers
 
     void StartFloat(CharacterView view, float delay)
     {
-        var body = view.Body.Transform;
+        view.Float.Stop();
         var reverse = _random.NextDouble() >= 0.5;
-        view.Float?.Kill();
-        view.Float = Tween.To(() => 0f, v => body.LocalPosition = new Vector3(0, 0.06f * (reverse ? 1f - v : v), 0), 1f, 0.9f)
-            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(delay).SetLink(view.Body);
+        view.Float = _motions.Start(Take<FloatMotion>().Set(view.Body.Transform, reverse, delay), view.Body, float.PositiveInfinity);
     }
 
     void StopFloat(CharacterView view)
     {
-        view.Float?.Kill();
-        view.Float = null;
+        view.Float.Stop();
+        view.Float = default;
         view.Body.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>A waiting passenger bobs in its float ring, up and down for as long as it waits.</summary>
+    sealed class FloatMotion : BoardMotion
+    {
+        Transform _body = null!;
+        bool _reverse;
+        float _delay;
+
+        public FloatMotion Set(Transform body, bool reverse, float delay)
+        {
+            _body = body;
+            _reverse = reverse;
+            _delay = delay;
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            if (t < _delay) return;
+            var phase = (t - _delay) / CharacterFloatDuration;
+            var cycle = (long)phase;
+            var frac = phase - cycle;
+            var v = Easing.Evaluate(Ease.InOutSine, cycle % 2 == 0 ? frac : 1f - frac);
+            _body.LocalPosition = new Vector3(0, CharacterFloatHeight * (_reverse ? 1f - v : v), 0);
+        }
+
+        protected override void Clear() => _body = null!;
     }
 
     void OnAppear(Character c)
@@ -489,7 +582,8 @@ public sealed partial class BoardPresenter
         var tr = view.Root.Transform;
         var scale = tr.LocalScale;
         tr.LocalScale = Vector3.Zero;
-        tr.ScaleTo(scale, PuzzleTimings.AppearScaleDuration).SetLink(view.Root).OnComplete(() => StartFloat(view, 0f));
+        StartTransform(view.Root, TransformMotion.Channel.Scale, scale, Quaternion.Identity, PuzzleTimings.AppearScaleDuration,
+            then: TransformMotion.Then.StartFloat, view: view);
     }
 
     /// <summary>Where a passenger stands on <paramref name="to"/>: a little up and a little toward the next cell.</summary>
@@ -510,48 +604,97 @@ public sealed partial class BoardPresenter
         MotionCount++;
         if (!_characters.TryGetValue(s.Character, out var view)) return;
         view.Root.SetActive(true);
-        var root = view.Root.Transform;
-        var body = view.Body.Transform;
-        view.Move?.Complete();
-        var start = root.Position;
+        view.Move.Complete();
         switch (s.Motion)
         {
             case PuzzleMotion.CharacterJumpToPath:
             case PuzzleMotion.CharacterMove:
             {
-                var target = StandingPoint(s.To, s.LookFrom, out var endRotation);
-                var turn = s.LookFrom is not null;
                 var jump = s.Motion == PuzzleMotion.CharacterJumpToPath;
                 if (jump) JumpOutOfTunnel(view);
-                var hop = jump ? 0.5f : 0.08f;
-                view.Move = Run(view.Root, s.Seconds, t =>
-                {
-                    var u = MathF.Min(t / s.Seconds, 1f);
-                    root.Position = Vector3.Lerp(start, target, u);
-                    // The body's own clip: one jump out of the tunnel, two running strides along the path.
-                    body.LocalPosition = new Vector3(0, hop * MotionCurves.Jump(jump ? u : u * 2f % 1f), 0);
-                }).OnComplete(() =>
-                {
-                    if (turn) root.RotateTo(endRotation, PuzzleTimings.RotateDuration).SetLink(view.Root);
-                });
+                view.Move = Run(Take<WalkMotion>().Set(this, view, s, jump), view.Root, s.Seconds);
                 break;
             }
             case PuzzleMotion.CharacterJumpToBoat:
-            {
+                view.Body.Transform.LocalPosition = Vector3.Zero;
                 var target = JamCellPosition(s.To.I, s.To.J) + Vector3.UnitY * (StandingUpOffset * _sj);
-                var height = JumpToBoatPower * _sj;
-                var scale = root.LocalScale;
-                body.LocalPosition = Vector3.Zero;
-                view.Move = Run(view.Root, s.Seconds, t =>
-                {
-                    var u = MathF.Min(t / s.Seconds, 1f);
-                    root.Position = Vector3.Lerp(start, target, u) + Vector3.UnitY * (height * MotionCurves.Jump(u));
-                    var shrink = MathF.Min(MathF.Max(0f, t - PuzzleTimings.JumpToBoatScaleDelay) / JumpToBoatShrinkDuration, 1f);
-                    root.LocalScale = scale * (1f - shrink);
-                });
+                view.Move = Run(Take<BoatJumpMotion>().Set(view.Root.Transform, target, JumpToBoatPower * _sj, s.Seconds), view.Root, s.Seconds);
                 break;
-            }
         }
+    }
+
+    /// <summary>
+    /// One path cell of a passenger at constant speed: one jump out of the tunnel, or two running strides along the
+    /// path; it then turns toward the next cell.
+    /// </summary>
+    sealed class WalkMotion : BoardMotion
+    {
+        BoardPresenter _p = null!;
+        CharacterView _view = null!;
+        Vector3 _start, _target;
+        Quaternion _endRotation;
+        bool _turn, _jump;
+        float _hop, _seconds;
+
+        public WalkMotion Set(BoardPresenter p, CharacterView view, in CharacterStep s, bool jump)
+        {
+            _p = p;
+            _view = view;
+            _start = view.Root.Transform.Position;
+            _target = p.StandingPoint(s.To, s.LookFrom, out _endRotation);
+            _turn = s.LookFrom is not null;
+            _jump = jump;
+            _hop = jump ? 0.5f : 0.08f;
+            _seconds = s.Seconds;
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            var u = MathF.Min(t / _seconds, 1f);
+            _view.Root.Transform.Position = Vector3.Lerp(_start, _target, u);
+            _view.Body.Transform.LocalPosition = new Vector3(0, _hop * MotionCurves.Jump(_jump ? u : u * 2f % 1f), 0);
+        }
+
+        protected override void OnEnd()
+        {
+            if (_turn) _p.StartTransform(_view.Root, TransformMotion.Channel.Rotation, default, _endRotation, PuzzleTimings.RotateDuration);
+        }
+
+        protected override void Clear()
+        {
+            _p = null!;
+            _view = null!;
+        }
+    }
+
+    /// <summary>The jump into the boat in one arc, shrinking once the loading moment has passed.</summary>
+    sealed class BoatJumpMotion : BoardMotion
+    {
+        Transform _root = null!;
+        Vector3 _start, _target, _scale;
+        float _height, _seconds;
+
+        public BoatJumpMotion Set(Transform root, Vector3 target, float height, float seconds)
+        {
+            _root = root;
+            _start = root.Position;
+            _scale = root.LocalScale;
+            _target = target;
+            _height = height;
+            _seconds = seconds;
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            var u = MathF.Min(t / _seconds, 1f);
+            _root.Position = Vector3.Lerp(_start, _target, u) + Vector3.UnitY * (_height * MotionCurves.Jump(u));
+            var shrink = MathF.Min(MathF.Max(0f, t - PuzzleTimings.JumpToBoatScaleDelay) / JumpToBoatShrinkDuration, 1f);
+            _root.LocalScale = _scale * (1f - shrink);
+        }
+
+        protected override void Clear() => _root = null!;
     }
 
     void JumpOutOfTunnel(CharacterView view)
@@ -561,27 +704,30 @@ public sealed partial class BoardPresenter
         {
             view.Bagel = null;
             bagel.SetParent(_root, true);
-            bagel.Transform.ScaleTo(0f, BagelDisappearDuration).SetDelay(BagelDisappearDelay).SetLink(bagel)
-                .OnComplete(() => GameObject.Destroy(bagel));
+            StartTransform(bagel, TransformMotion.Channel.Scale, Vector3.Zero, Quaternion.Identity, BagelDisappearDuration,
+                delay: BagelDisappearDelay, then: TransformMotion.Then.Hide);
         }
-        view.Root.Transform.ScaleTo(_sj, JumpScaleDuration).SetLink(view.Root);
+        StartTransform(view.Root, TransformMotion.Channel.Scale, new Vector3(_sj), Quaternion.Identity, JumpScaleDuration);
     }
 
+    // The passenger's own body takes its seat in the boat, so landing builds nothing.
     void OnLanded(Character c)
     {
-        if (_characters.Remove(c, out var view))
-        {
-            view.Move?.Complete();
-            view.Root.SetActive(false);
-            GameObject.Destroy(view.Root);
-        }
+        if (!_characters.Remove(c, out var view)) return;
+        view.Move.Complete();
+        view.Float.Stop();
         foreach (var (exit, boat) in _boats)
         {
             if (exit.Cell.I != c.Tunnel.Path[^1].I || exit.Cell.J != c.Tunnel.Path[^1].J) continue;
-            var seat = Piece("Seated", BoardArt.Passenger(), BoardArt.Of(c.ColorType), boat.Transform.Position, 0.7f, boat);
+            var seat = view.Body;
+            seat.Name = "Seated";
+            seat.SetParent(boat, false);
             seat.Transform.LocalPosition = new Vector3(0, 0.2f, -0.3f + 0.22f * (exit.LoadedCount % 4));
+            seat.Transform.LocalRotation = Quaternion.Identity;
             seat.Transform.LocalScale = new Vector3(0.7f);
+            break;
         }
+        view.Root.SetActive(false);
     }
 
     // ----- boats
@@ -613,16 +759,61 @@ public sealed partial class BoardPresenter
     void OnBoatLeft(Exit exit)
     {
         if (!_boats.TryGetValue(exit, out var boat) || boat.IsDestroyed) return;
-        var tr = boat.Transform;
-        var path = new CatmullRomPath(tr.Position, BoatWaypoints(exit, out var angle));
-        var from = tr.Rotation;
-        var yaw = angle * MathUtil.Deg2Rad;
-        Run(boat, MathF.Max(BoatMoveDuration, BoatRotateDuration), t =>
+        var path = new CatmullRomPath(boat.Transform.Position, BoatWaypoints(exit, out var angle));
+        Run(Take<BoatLeaveMotion>().Set(boat.Transform, path, angle * MathUtil.Deg2Rad), boat, MathF.Max(BoatMoveDuration, BoatRotateDuration));
+    }
+
+    /// <summary>A full boat leaves along its curve while it turns.</summary>
+    sealed class BoatLeaveMotion : BoardMotion
+    {
+        Transform _tr = null!;
+        CatmullRomPath _path = null!;
+        Quaternion _from;
+        float _yaw;
+
+        public BoatLeaveMotion Set(Transform tr, CatmullRomPath path, float yaw)
         {
-            tr.Position = path.Evaluate(MotionCurves.At(MotionCurves.BoatMove, t / BoatMoveDuration));
+            _tr = tr;
+            _path = path;
+            _from = tr.Rotation;
+            _yaw = yaw;
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            _tr.Position = _path.Evaluate(MotionCurves.At(MotionCurves.BoatMove, t / BoatMoveDuration));
             var r = MotionCurves.At(MotionCurves.BoatRotate, t / BoatRotateDuration);
-            tr.Rotation = Quaternion.Concatenate(from, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * r));
-        });
+            _tr.Rotation = Quaternion.Concatenate(_from, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * r));
+        }
+
+        protected override void Clear()
+        {
+            _tr = null!;
+            _path = null!;
+        }
+    }
+
+    /// <summary>The boat squashes and stretches once as a passenger lands in it.</summary>
+    sealed class SquashMotion : BoardMotion
+    {
+        Transform _tr = null!;
+        Vector3 _scale;
+
+        public SquashMotion Set(Transform tr)
+        {
+            _tr = tr;
+            _scale = tr.LocalScale;
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            var w = MathF.Sin(MathF.PI * MathF.Min(t / BoatLoadingDuration, 1f));
+            _tr.LocalScale = _scale * new Vector3(1 + 0.12f * w, 1 - 0.15f * w, 1 + 0.12f * w);
+        }
+
+        protected override void Clear() => _tr = null!;
     }
 
     // ----- switchers
@@ -632,8 +823,8 @@ public sealed partial class BoardPresenter
         MotionCount++;
         var sw = turn.Switcher;
         if (!_switchers.TryGetValue(sw, out var piece)) return;
+        var motion = Take<SwitcherMotion>();
         var centre = BlockCellPosition(sw.Cell.I, sw.Cell.J);
-        var carried = new List<(Transform Tr, Vector3 From, Vector3 To)>();
         foreach (var arm in sw.Arms)
         {
             var cellPos = BlockCellPosition(arm.Cell.I, arm.Cell.J);
@@ -642,10 +833,10 @@ public sealed partial class BoardPresenter
                 {
                     if (!_blocks.TryGetValue(stack[h], out var view)) continue;
                     Finish(view);
-                    carried.Add((view.Root.Transform, view.Root.Transform.Position, cellPos + new Vector3(0, BlockHeight(h), 0)));
+                    motion.Carry(view.Root.Transform, cellPos + new Vector3(0, BlockHeight(h), 0));
                 }
             foreach (var (stop, go) in _stops)
-                if (stop.Cell == arm.Cell) carried.Add((go.Transform, go.Transform.Position, cellPos));
+                if (stop.Cell == arm.Cell) motion.Carry(go.Transform, cellPos);
         }
         // The turn's sense follows the arms' order, so what rides from one arm lands on the next.
         var sign = 1f;
@@ -658,41 +849,154 @@ public sealed partial class BoardPresenter
             while (d <= -MathF.PI) d += 2 * MathF.PI;
             sign = d < 0 ? -1f : 1f;
         }
-        var angle = sign * turn.AngleDegrees * MathUtil.Deg2Rad;
-        var total = turn.Seconds;
-        var delay = turn.DelaySeconds;
-        var spin = total - delay;
-        var tr = piece.Transform;
-        var rot = tr.Rotation;
-        var pos = tr.Position;
-        var height = _sb * SwitcherAscendUnits;
-        var sounded = false;
-        Run(piece, total, t =>
+        motion.Set(this, piece.Transform, centre, sign * turn.AngleDegrees * MathUtil.Deg2Rad, turn.Seconds, turn.DelaySeconds, _sb * SwitcherAscendUnits);
+        Run(motion, piece, turn.Seconds);
+    }
+
+    /// <summary>A switcher's hub waits, then jumps and turns by one arm, carrying the stacks and stops on its arms.</summary>
+    sealed class SwitcherMotion : BoardMotion
+    {
+        readonly List<(Transform Tr, Vector3 From, Vector3 To)> _carried = new();
+        BoardPresenter _p = null!;
+        Transform _tr = null!;
+        Vector3 _centre, _pos;
+        Quaternion _rot;
+        float _angle, _total, _delay, _height;
+        bool _sounded;
+
+        public void Carry(Transform tr, Vector3 to) => _carried.Add((tr, tr.Position, to));
+
+        public void Set(BoardPresenter p, Transform tr, Vector3 centre, float angle, float total, float delay, float height)
         {
-            var e = MotionCurves.At(MotionCurves.SwitcherRotate, t / total) * total;
-            if (e < delay) return;
-            if (!sounded)
+            _p = p;
+            _tr = tr;
+            _centre = centre;
+            _rot = tr.Rotation;
+            _pos = tr.Position;
+            _angle = angle;
+            _total = total;
+            _delay = delay;
+            _height = height;
+            _sounded = false;
+        }
+
+        protected override void Apply(float t)
+        {
+            var e = MotionCurves.At(MotionCurves.SwitcherRotate, t / _total) * _total;
+            if (e < _delay) return;
+            if (!_sounded)
             {
-                sounded = true;
-                Feedback(AudioType.SwitcherRotate, HapticType.None);
+                _sounded = true;
+                _p.Feedback(AudioType.SwitcherRotate, HapticType.None);
             }
-            var u = spin > 0f ? MathF.Min((e - delay) / spin, 1f) : 1f;
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * u);
-            var lift = Vector3.UnitY * (height * MotionCurves.Jump(u));
-            tr.Rotation = Quaternion.Concatenate(rot, q);
-            tr.Position = pos + lift;
-            for (var k = 0; k < carried.Count; k++)
+            var spin = _total - _delay;
+            var u = spin > 0f ? MathF.Min((e - _delay) / spin, 1f) : 1f;
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * u);
+            var lift = Vector3.UnitY * (_height * MotionCurves.Jump(u));
+            _tr.Rotation = Quaternion.Concatenate(_rot, q);
+            _tr.Position = _pos + lift;
+            for (var k = 0; k < _carried.Count; k++)
             {
-                var (item, from, to) = carried[k];
+                var (item, from, to) = _carried[k];
                 if (item.GameObject.IsDestroyed) continue;
-                item.Position = u >= 1f ? to : MotionCurves.About(from, centre, q) + lift;
+                item.Position = u >= 1f ? to : MotionCurves.About(from, _centre, q) + lift;
             }
-        });
+        }
+
+        protected override void Clear()
+        {
+            _carried.Clear();
+            _p = null!;
+            _tr = null!;
+        }
     }
 
     void MoveStop(Stop stop, float height)
     {
-        if (!_stopBodies.TryGetValue(stop, out var body)) return;
-        body.Transform.LocalMoveTo(new Vector3(0, height, 0), 0.25f).SetEase(Ease.OutQuad).SetLink(body);
+        if (_stopBodies.TryGetValue(stop, out var body))
+            StartTransform(body, TransformMotion.Channel.LocalPosition, new Vector3(0, height, 0), Quaternion.Identity, 0.25f, Ease.OutQuad);
+    }
+
+    /// <summary>
+    /// A plain eased move, scale or turn of one transform from wherever it stands when it starts (after its delay),
+    /// with an optional step at the end.
+    /// </summary>
+    internal sealed class TransformMotion : BoardMotion
+    {
+        public enum Channel
+        {
+            Scale,
+            LocalPosition,
+            Rotation,
+        }
+
+        public enum Then
+        {
+            Nothing,
+            Hide,
+            StartFloat,
+        }
+
+        BoardPresenter _p = null!;
+        Transform _tr = null!;
+        CharacterView? _view;
+        Channel _channel;
+        Then _then;
+        Ease _ease;
+        float _delay;
+        bool _captured;
+        Vector3 _from, _to;
+        Quaternion _fromRotation, _toRotation;
+
+        public TransformMotion Set(BoardPresenter p, Transform tr, Channel channel, Vector3 to, Quaternion toRotation, Ease ease, float delay, Then then, CharacterView? view)
+        {
+            _p = p;
+            _tr = tr;
+            _channel = channel;
+            _to = to;
+            _toRotation = toRotation;
+            _ease = ease;
+            _delay = MathF.Max(0f, delay);
+            _then = then;
+            _view = view;
+            _captured = false;
+            return this;
+        }
+
+        protected override void Apply(float t)
+        {
+            if (t < _delay) return;
+            if (!_captured)
+            {
+                _captured = true;
+                _from = _channel == Channel.Scale ? _tr.LocalScale : _tr.LocalPosition;
+                _fromRotation = _tr.Rotation;
+            }
+            var span = Duration - _delay;
+            var u = span > 0f ? MathF.Min((t - _delay) / span, 1f) : 1f;
+            var e = _ease == Ease.Linear ? u : Easing.Evaluate(_ease, u);
+            switch (_channel)
+            {
+                case Channel.Scale: _tr.LocalScale = Vector3.Lerp(_from, _to, e); break;
+                case Channel.LocalPosition: _tr.LocalPosition = Vector3.Lerp(_from, _to, e); break;
+                default: _tr.Rotation = Quaternion.Slerp(_fromRotation, _toRotation, e); break;
+            }
+        }
+
+        protected override void OnEnd()
+        {
+            switch (_then)
+            {
+                case Then.Hide: _tr.GameObject.SetActive(false); break;
+                case Then.StartFloat when _view is not null: _p.StartFloat(_view, 0f); break;
+            }
+        }
+
+        protected override void Clear()
+        {
+            _p = null!;
+            _tr = null!;
+            _view = null;
+        }
     }
 }

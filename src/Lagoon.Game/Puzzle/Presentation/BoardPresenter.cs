@@ -10,7 +10,7 @@ namespace Lagoon.Game.Puzzle.Presentation;
 /// <summary>
 /// Draws one level's board and plays every motion the rules announce. The rules' waits run on a deterministic
 /// clock advanced by the scaled frame time, so continuations fall due in the order the solver saw; each motion is
-/// a tween of exactly the announced length, tied to its object.
+/// a pooled motion of exactly the announced length, tied to its object, so play allocates nothing per frame.
 /// </summary>
 public sealed partial class BoardPresenter : Behaviour
 {
@@ -264,6 +264,8 @@ public sealed partial class BoardPresenter : Behaviour
     {
         if (Game is null) return;
         var dt = World.Time.DeltaTime;
+        // Motions first: one the rules start during this frame's advance is posed at its lag and moves from the next.
+        _motions.Advance(dt);
         _frameEnd = Scheduler.Now + dt;
         _advancing = true;
         try
@@ -273,7 +275,6 @@ public sealed partial class BoardPresenter : Behaviour
         finally
         {
             _advancing = false;
-            _advancedFrame = World.Time.FrameCount;
         }
         Game.Tick(dt);
     }
@@ -289,13 +290,35 @@ public sealed partial class BoardPresenter : Behaviour
             var piece = Piece("Bit", BoardArt.Box(), BoardArt.Of((ColorType)(k % 8)), new Vector3(0, 8, 0), 0.18f, go, 0.4f);
             var dir = new Vector3((float)rng.NextDouble() * 2 - 1, 0, (float)rng.NextDouble() * 2 - 1) * 9f;
             var spin = (float)rng.NextDouble() * 12f;
-            var tr = piece.Transform;
-            Progress(piece, 2.5f, Ease.Linear, t =>
-            {
-                tr.Position = new Vector3(dir.X * t, 8f + 6f * t - 12f * t * t, dir.Z * t + 0.2f);
-                tr.Rotation = Quaternion.CreateFromYawPitchRoll(spin * t, spin * 0.7f * t, 0);
-            });
+            _motions.Start(Take<ConfettiMotion>().Set(piece.Transform, dir, spin), piece, ConfettiMotion.Seconds);
         }
+    }
+
+    /// <summary>One bit of the win's confetti, thrown up and out while it tumbles.</summary>
+    sealed class ConfettiMotion : BoardMotion
+    {
+        public const float Seconds = 2.5f;
+
+        Transform _tr = null!;
+        Vector3 _dir;
+        float _spin;
+
+        public ConfettiMotion Set(Transform tr, Vector3 dir, float spin)
+        {
+            _tr = tr;
+            _dir = dir;
+            _spin = spin;
+            return this;
+        }
+
+        protected override void Apply(float elapsed)
+        {
+            var t = elapsed / Seconds;
+            _tr.Position = new Vector3(_dir.X * t, 8f + 6f * t - 12f * t * t, _dir.Z * t + 0.2f);
+            _tr.Rotation = Quaternion.CreateFromYawPitchRoll(_spin * t, _spin * 0.7f * t, 0);
+        }
+
+        protected override void Clear() => _tr = null!;
     }
 }
 
