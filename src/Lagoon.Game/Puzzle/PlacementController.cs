@@ -31,6 +31,13 @@ public sealed class PlacementController
         _onProgressionApplied = OnProgressionApplied;
     }
 
+    /// <summary>Makes spare flight records ahead of play.</summary>
+    internal void Prewarm(int count)
+    {
+        while (_spareSlotFlights.Count < count) _spareSlotFlights.Push(new SlotFlight(this));
+        while (_sparePathFlights.Count < count) _sparePathFlights.Push(new PathFlight(this));
+    }
+
     /// <summary>Blocks that landed as the first block of an empty slot.</summary>
     public int SlotPlacementCount { get; set; }
 

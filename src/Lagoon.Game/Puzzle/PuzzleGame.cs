@@ -82,6 +82,13 @@ public sealed class PuzzleGame
     /// <summary>Placement and the end checks.</summary>
     public PlacementController PlacementController { get; }
 
+    /// <summary>Makes the rules' spare records for a board that will be played on screen, while it loads.</summary>
+    internal void PrewarmForPlay()
+    {
+        PlacementController.Prewarm(8);
+        foreach (var tunnel in JamGrid.Tunnels) tunnel.Prewarm(6);
+    }
+
     /// <summary>The countdown.</summary>
     public TimeLimitController TimeLimitController { get; }
 

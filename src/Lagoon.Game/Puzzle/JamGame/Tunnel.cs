@@ -205,6 +205,12 @@ public sealed class Tunnel : IJamGridCellItem
 
     readonly Stack<StepDone> _spareSteps = new();
 
+    /// <summary>Makes spare step records ahead of play (the solver's copies of a board never need them).</summary>
+    internal void Prewarm(int count)
+    {
+        while (_spareSteps.Count < count) _spareSteps.Push(new StepDone(this));
+    }
+
     StepDone TakeStepDone(StepKind kind, int index, Cell? cell, bool tookBlock, Action? callback)
     {
         var done = _spareSteps.TryPop(out var spare) ? spare : new StepDone(this);

@@ -108,6 +108,13 @@ internal sealed class BoardMotionRunner
         return pool.TryPop(out var m) ? (T)m : new T();
     }
 
+    /// <summary>Fills the pool of <typeparamref name="T"/> up to <paramref name="count"/> spares, so play starts warm.</summary>
+    public void Prewarm<T>(int count) where T : BoardMotion, new()
+    {
+        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<BoardMotion>(count);
+        while (pool.Count < count) pool.Push(new T());
+    }
+
     /// <summary>Starts a motion of <paramref name="seconds"/>, posed at <paramref name="lag"/> seconds already.</summary>
     public MotionHandle Start(BoardMotion motion, GameObject link, float seconds, float lag = 0f)
     {

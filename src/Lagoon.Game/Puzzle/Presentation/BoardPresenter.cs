@@ -64,7 +64,32 @@ public sealed partial class BoardPresenter : Behaviour
         BuildJamGrid();
         BuildSlots();
         Subscribe(Game.Events);
+        Prewarm();
         (GameObject.GetComponent<LevelSounds>() ?? GameObject.AddComponent<LevelSounds>()).Bind(Game.Events);
+    }
+
+    // Enough spare motions and arrows for the busiest moments of a level, made while it loads rather than in play.
+    void Prewarm()
+    {
+        Game.PrewarmForPlay();
+        var passengers = _characters.Count;
+        var tunnels = _tunnels.Count;
+        _motions.Prewarm<RollMotion>(8);
+        _motions.Prewarm<WobbleMotion>(2);
+        _motions.Prewarm<FlightMotion>(12);
+        _motions.Prewarm<SinkMotion>(12);
+        _motions.Prewarm<FloatMotion>(tunnels * 2 + 4);
+        _motions.Prewarm<WalkMotion>(Math.Min(passengers, 24) + 4);
+        _motions.Prewarm<BoatJumpMotion>(_boats.Count * 2 + 2);
+        _motions.Prewarm<TransformMotion>(tunnels * 3 + 16);
+        _motions.Prewarm<SquashMotion>(_boats.Count + 2);
+        _motions.Prewarm<SwitcherMotion>(Math.Max(2, _switchers.Count));
+        for (var k = 0; k < 4; k++)
+        {
+            var arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, Vector3.Zero, 1f, _root, 0.3f);
+            arrow.SetActive(false);
+            _spareArrows.Push(arrow);
+        }
     }
 
     static Vector3 Origin(int dimI, int dimJ, float scale, float centreZ)
