@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Events;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
@@ -161,6 +162,48 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 
     /// <summary>The keys both end events send (the success and fail lists are the same).</summary>
     public static List<string> GetLevelEndAnalyticParameters() => [.. GetDefaultAnalyticParameters(), GameParameters.PlaySeconds, .. EndKeys];
+
+    // ----- collectibles of a won level
+
+    public const string LeagueProgressAmountKey = "league_progress_amount";
+    public const string SeasonalEventActiveKey = "seasonal_event_active";
+    public const string SeasonalEventMultipliedAmountKey = "seasonal_event_collection_multiplied_amount";
+    public const string SeasonalEventAmountKey = "seasonal_event_collection_amount";
+
+    /// <summary>
+    /// What a success screen shows besides the coins, from the success event's dictionary after the live events
+    /// filled it: trophies, the seasonal event's points, then one step of an open golden pass.
+    /// </summary>
+    public static List<CollectibleData> GetActiveCollectiblesOnLevelSuccess(Dictionary<string, object> parameters)
+    {
+        var list = new List<CollectibleData>();
+        if (parameters.TryGetValue(LeagueProgressAmountKey, out var league))
+        {
+            if (TryReadNumber(league, out var trophies)) list.Add(new CollectibleData(CollectibleType.Trophy, (int)trophies, true));
+            else Log.Error("GameController: \"" + LeagueProgressAmountKey + "\" holds " + league + ", not a number; no trophies shown.");
+        }
+        if (parameters.TryGetValue(SeasonalEventActiveKey, out var active) && active is true)
+        {
+            if (parameters.TryGetValue(SeasonalEventMultipliedAmountKey, out var points) && TryReadNumber(points, out var amount))
+                list.Add(new CollectibleData(CollectibleType.SeasonalEvent, (int)amount, true));
+            else Log.Error("GameController: the seasonal event is active but \"" + SeasonalEventMultipliedAmountKey + "\" is not a number; no points shown.");
+        }
+        if (GoldenPassAdapter.IsOpenAndNotCompleted()) list.Add(new CollectibleData(CollectibleType.GoldenPass, 1, false));
+        return list;
+    }
+
+    /// <summary>A number some listener put in the dictionary, whatever numeric type it chose.</summary>
+    internal static bool TryReadNumber(object? value, out float number)
+    {
+        switch (value)
+        {
+            case float f when float.IsFinite(f): number = f; return true;
+            case double d when double.IsFinite(d): number = (float)d; return true;
+            case int i: number = i; return true;
+            case long l: number = l; return true;
+            default: number = 0f; return false;
+        }
+    }
 
     // ----- the level's course
 
