@@ -165,11 +165,6 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 
     // ----- collectibles of a won level
 
-    public const string LeagueProgressAmountKey = "league_progress_amount";
-    public const string SeasonalEventActiveKey = "seasonal_event_active";
-    public const string SeasonalEventMultipliedAmountKey = "seasonal_event_collection_multiplied_amount";
-    public const string SeasonalEventAmountKey = "seasonal_event_collection_amount";
-
     /// <summary>
     /// What a success screen shows besides the coins, from the success event's dictionary after the live events
     /// filled it: trophies, the seasonal event's points, then one step of an open golden pass.
@@ -177,32 +172,19 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
     public static List<CollectibleData> GetActiveCollectiblesOnLevelSuccess(Dictionary<string, object> parameters)
     {
         var list = new List<CollectibleData>();
-        if (parameters.TryGetValue(LeagueProgressAmountKey, out var league))
+        if (parameters.TryGetValue(CollectibleParameterKeys.LeagueProgressAmount, out var league))
         {
-            if (TryReadNumber(league, out var trophies)) list.Add(new CollectibleData(CollectibleType.Trophy, (int)trophies, true));
-            else Log.Error("GameController: \"" + LeagueProgressAmountKey + "\" holds " + league + ", not a number; no trophies shown.");
+            if (CollectibleParameterKeys.TryReadNumber(league, out var trophies)) list.Add(new CollectibleData(CollectibleType.Trophy, (int)trophies, true));
+            else Log.Error("GameController: \"" + CollectibleParameterKeys.LeagueProgressAmount + "\" holds " + league + ", not a number; no trophies shown.");
         }
-        if (parameters.TryGetValue(SeasonalEventActiveKey, out var active) && active is true)
+        if (parameters.TryGetValue(CollectibleParameterKeys.SeasonalEventActive, out var active) && active is true)
         {
-            if (parameters.TryGetValue(SeasonalEventMultipliedAmountKey, out var points) && TryReadNumber(points, out var amount))
+            if (parameters.TryGetValue(CollectibleParameterKeys.SeasonalEventMultipliedAmount, out var points) && CollectibleParameterKeys.TryReadNumber(points, out var amount))
                 list.Add(new CollectibleData(CollectibleType.SeasonalEvent, (int)amount, true));
-            else Log.Error("GameController: the seasonal event is active but \"" + SeasonalEventMultipliedAmountKey + "\" is not a number; no points shown.");
+            else Log.Error("GameController: the seasonal event is active but \"" + CollectibleParameterKeys.SeasonalEventMultipliedAmount + "\" is not a number; no points shown.");
         }
         if (GoldenPassAdapter.IsOpenAndNotCompleted()) list.Add(new CollectibleData(CollectibleType.GoldenPass, 1, false));
         return list;
-    }
-
-    /// <summary>A number some listener put in the dictionary, whatever numeric type it chose.</summary>
-    internal static bool TryReadNumber(object? value, out float number)
-    {
-        switch (value)
-        {
-            case float f when float.IsFinite(f): number = f; return true;
-            case double d when double.IsFinite(d): number = (float)d; return true;
-            case int i: number = i; return true;
-            case long l: number = l; return true;
-            default: number = 0f; return false;
-        }
     }
 
     // ----- the level's course

@@ -102,9 +102,9 @@ public sealed class LevelSuccessReward : Behaviour
 
     void PrepareSeasonal(CollectibleData collectible, Dictionary<string, object>? parameters)
     {
-        if (parameters is null || !parameters.TryGetValue(Puzzle.Controllers.GameController.SeasonalEventActiveKey, out var active) || active is not true) return;
-        var multiplied = ReadFloat(parameters, Puzzle.Controllers.GameController.SeasonalEventMultipliedAmountKey);
-        var plain = ReadFloat(parameters, Puzzle.Controllers.GameController.SeasonalEventAmountKey);
+        if (parameters is null || !parameters.TryGetValue(CollectibleParameterKeys.SeasonalEventActive, out var active) || active is not true) return;
+        var multiplied = ReadFloat(parameters, CollectibleParameterKeys.SeasonalEventMultipliedAmount);
+        var plain = ReadFloat(parameters, CollectibleParameterKeys.SeasonalEventAmount);
         // The combo event only marks a loss of points; the other marks a gain and everything else.
         if (SeasonalEventHelper.GetActiveEventType() == SeasonalEventGamePlayType.Combo)
         {
@@ -144,7 +144,7 @@ public sealed class LevelSuccessReward : Behaviour
     void ShowAmount() => amountText.Content = amount.ToString(CultureInfo.InvariantCulture);
 
     static float ReadFloat(Dictionary<string, object> parameters, string key) =>
-        parameters.TryGetValue(key, out var v) && Puzzle.Controllers.GameController.TryReadNumber(v, out var f) ? f : 0f;
+        parameters.TryGetValue(key, out var v) && CollectibleParameterKeys.TryReadNumber(v, out var f) ? f : 0f;
 
     public Sprite? GetSpriteForReward(InventoryItemType _) =>
         coinSprite ??= SpriteLibraryHelper.GetSprite(InventoryItemType.Currency1, SpriteStyle.Default);
@@ -419,10 +419,10 @@ public sealed class LevelSuccessRewardsPlate : Behaviour
     public void MultiplyCollectibles(Dictionary<string, object>? levelSuccessParameters)
     {
         var seasonalUnchanged = levelSuccessParameters is not null
-                                && levelSuccessParameters.TryGetValue(Puzzle.Controllers.GameController.SeasonalEventMultipliedAmountKey, out var m)
-                                && levelSuccessParameters.TryGetValue(Puzzle.Controllers.GameController.SeasonalEventAmountKey, out var a)
-                                && Puzzle.Controllers.GameController.TryReadNumber(m, out var multiplied)
-                                && Puzzle.Controllers.GameController.TryReadNumber(a, out var plain)
+                                && levelSuccessParameters.TryGetValue(CollectibleParameterKeys.SeasonalEventMultipliedAmount, out var m)
+                                && levelSuccessParameters.TryGetValue(CollectibleParameterKeys.SeasonalEventAmount, out var a)
+                                && CollectibleParameterKeys.TryReadNumber(m, out var multiplied)
+                                && CollectibleParameterKeys.TryReadNumber(a, out var plain)
                                 && Approximately(multiplied, plain);
         for (var k = 0; k < _collectibleDatas.Count; k++)
         {
