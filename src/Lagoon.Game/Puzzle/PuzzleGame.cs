@@ -179,6 +179,28 @@ public sealed class PuzzleGame
         });
     }
 
+    /// <summary>
+    /// Ends the level by success at once and starts the success sequence without waiting for what is in flight
+    /// (the developer console's shortcut); false when the outcome was already decided.
+    /// </summary>
+    public bool ForceSuccess()
+    {
+        if (IsEnded) return false;
+        MarkSuccess();
+        // Steps still in flight run the end checks when they land; they must not start the sequence again.
+        PlacementController.MarkGameEndTriggered();
+        TriggerSuccess();
+        return true;
+    }
+
+    /// <summary>Loses the level at once for the reason given (the developer console's shortcut); false when already decided.</summary>
+    public bool ForceFail(LevelFailReason reason)
+    {
+        if (IsEnded) return false;
+        TriggerFail(reason);
+        return true;
+    }
+
     /// <summary>Ended by failure: board input blocked, countdown stopped; the hand-over follows after 1.0 s. Callers check <see cref="IsEnded"/>.</summary>
     public void TriggerFail(LevelFailReason reason)
     {

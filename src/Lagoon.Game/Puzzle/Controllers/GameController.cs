@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Events;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
@@ -21,58 +22,36 @@ public static class GameEndType
     public const string Restart = "restart";
 }
 
-/// <summary>Which game type the current Game scene plays.</summary>
-public static class GameControllerData
-{
-    sealed class State
-    {
-        public GameType ActiveGameType;
-    }
-
-    public static GameType ActiveGameType
-    {
-        get => World.Current.GetState<State>().ActiveGameType;
-        private set => World.Current.GetState<State>().ActiveGameType = value;
-    }
-
-    public static GameType GetActiveGameType() => SceneHandler.GetCurrentScene() == SceneType.Game ? ActiveGameType : GameType.Normal;
-
-    public static void SetActiveGameType(GameType type) => ActiveGameType = type;
-
-    public static string GetSourcePrefix() => ActiveGameType != GameType.Normal ? "survivor_mode_" : "";
-}
-
 /// <summary>
 /// Ties one level to the rest of the game: builds the board, raises the level events with their parameters,
 /// opens the end screens, reloads on retry and moves on after the success flow.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed class GameController : GameControllerBase<CustomLevelPropertiesBase>
 {
-    public const string RemainingZodeCount = "remaining_zode_count";
-    public const string ZodeToSlotCount = "zode_to_slot_count";
+    /// <summary>The keys this game adds to the end events.</summary>
+    public static class CustomGameParameters
+    {
+        public const string RemainingZodeCount = "remaining_zode_count";
+        public const string ZodeToSlotCount = "zode_to_slot_count";
+    }
 
-    static readonly List<string> DefaultKeys =
-    [
-        "level_time_secs", "level_type", "level_index", "main_level_index", "level_name", "level_order", "level_loop_count",
-        "level_loop_status", "level_order_data_version",
-    ];
+    public const string RemainingZodeCount = CustomGameParameters.RemainingZodeCount;
+    public const string ZodeToSlotCount = CustomGameParameters.ZodeToSlotCount;
 
-    public static GameController? Instance => World.Current.GetState<InstanceHolder>().Controller;
+    static readonly string[] EndKeys =
+        [GameParameters.CompleteType, GameParameters.TimeLimit, CustomGameParameters.RemainingZodeCount, CustomGameParameters.ZodeToSlotCount];
 
-    sealed class InstanceHolder
+    sealed class State
     {
         public GameController? Controller;
         public Func<int, string?>? Fallback;
     }
 
-    int _levelIndex;
-    float _firstMoveTime;
-    double _sceneStart;
-    string _gameEndType = "";
+    public static new GameController? Instance => World.Current.GetState<State>().Controller;
+
     bool _registered;
 
-    public int LevelIndex => _levelIndex;
-
+    /// <summary>The board root of the scene.</summary>
     public BoardPresenter Board { get; set; } = null!;
 
     public Text LevelNumberText { get; set; } = null!;
@@ -86,33 +65,14 @@ public sealed class GameController : Behaviour
     /// <summary>The level text used when the level loader holds none (a fresh desktop run without content).</summary>
     public static Func<int, string?>? FallbackLevelText
     {
-        get => World.Current.GetState<InstanceHolder>().Fallback;
-        set => World.Current.GetState<InstanceHolder>().Fallback = value;
+        get => World.Current.GetState<State>().Fallback;
+        set => World.Current.GetState<State>().Fallback = value;
     }
 
     protected override void Awake()
     {
-        GameControllerData.SetActiveGameType(SceneHandler.GetSceneLoadParameter(SceneLoadParametersKeys.GameStartType, GameType.Normal));
-        var holder = World.Current.GetState<InstanceHolder>();
-        if (holder.Controller is { IsDestroyed: false } other && other != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        holder.Controller = this;
-        _sceneStart = World.Time.Time;
-        _levelIndex = LevelHelper.GetLevelIndex();
-        LevelHelper.OnGameControllerAwake(SceneHandler.GetSceneLoadParameter(SceneLoadParametersKeys.LevelCategory, LevelCategory.Main), _levelIndex);
-        if (LevelHelper.LastAttemptingLevelPlayed)
-        {
-            var name = Try(() => LevelHelper.GetLevelInfo(LevelHelper.GetLevelIndex()).LevelName, -1);
-            if (name >= 0)
-            {
-                LevelHelper.LastAttemptingLevelNameInLoopLevels = name;
-                Log.Info("LastAttemptingLevelNameInLoopLevels: " + name.ToString(CultureInfo.InvariantCulture));
-            }
-        }
-        if (GameControllerData.ActiveGameType == GameType.Normal) LevelHelper.SetAttemptId();
+        base.Awake();
+        if (IsActiveInstance) World.Current.GetState<State>().Controller = this;
     }
 
     protected override void OnEnable()
@@ -135,12 +95,14 @@ public sealed class GameController : Behaviour
 
     protected override void OnDestroy()
     {
-        var holder = World.Current.GetState<InstanceHolder>();
-        if (holder.Controller == this) holder.Controller = null;
+        base.OnDestroy();
+        var s = World.Current.GetState<State>();
+        if (s.Controller == this) s.Controller = null;
     }
 
     protected override void Start()
     {
+        base.Start();
         var text = LevelAddressableHelper.HasLevelData ? LevelAddressableHelper.LevelDataString : FallbackLevelText?.Invoke(_levelIndex);
         if (text is null)
         {
@@ -167,110 +129,76 @@ public sealed class GameController : Behaviour
         Timer.Bind(Board.Game);
         Tutorial.Init(Board);
         LevelNumberText.Content = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", _levelIndex);
-        var parameters = GetLevelStartParameters();
-        GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, parameters, GetLevelStartAnalyticParameters(), null, true);
+        GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, GetLevelStartParameters(), GetLevelStartAnalyticParameters(), null, true);
     }
 
-    float SecondsSinceLoad => (float)(World.Time.Time - _sceneStart);
+    // ----- the game's layer of the event dictionaries and key lists
 
-    static T Try<T>(Func<T> read, T fallback)
+    public override Dictionary<string, object> GetLevelStartParameters()
     {
-        try
-        {
-            return read();
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or ZuvoException or IndexOutOfRangeException)
-        {
-            return fallback;
-        }
-    }
-
-    public Dictionary<string, object> GetDefaultParameters()
-    {
-        var main = LevelHelper.GetLevelIndex();
-        var type = Try(() => LevelHelper.GetLevelType(_levelIndex).ToString(), nameof(LevelType.Normal));
-        var real = Try(() => LevelHelper.GetRealLevelIndex(main), main);
-        var data = LevelAddressableHelper.LevelsData;
-        var i = real - 1;
-        LevelInfo? entry = null;
-        var status = "base_levels";
-        if (data is not null)
-        {
-            var all = data.AllLevels;
-            var baseCount = data.BaseLevels?.Count ?? 0;
-            var loop = data.LoopLevels ?? [];
-            if (LevelHelper.LastAttemptingLevelPlayed || i >= loop.Count)
-            {
-                entry = i >= 0 && i < all.Count ? all[i] : null;
-                status = i < baseCount ? "base_levels" : "loop_levels";
-            }
-            else if (i >= 0)
-            {
-                entry = loop[i];
-                status = "loop_levels";
-            }
-        }
-        return new Dictionary<string, object>
-        {
-            ["level_index"] = _levelIndex,
-            ["main_level_index"] = main,
-            ["level_time_secs"] = SecondsSinceLoad.ToString("0.0", CultureInfo.InvariantCulture),
-            ["level_type"] = type,
-            ["level_name"] = (entry?.LevelName ?? real).ToString(CultureInfo.InvariantCulture),
-            ["level_order"] = real.ToString(CultureInfo.InvariantCulture),
-            ["level_loop_count"] = Try(LevelHelper.GetLoopCount, 0).ToString(CultureInfo.InvariantCulture),
-            ["level_loop_status"] = status,
-            ["level_order_data_version"] = data?.DataVersion ?? 0,
-        };
-    }
-
-    public Dictionary<string, object> GetLevelStartParameters()
-    {
-        var p = GetDefaultParameters();
-        p.TryAdd("catalog_version", Try(() => World.Current.Resources.LoadText(Modules.Utility.RemoteContent.RemoteContentSystem.LocalVersionResource)?.Trim() ?? "", ""));
-        p["time_limit"] = Board.Game.RemainingTime;
+        var p = base.GetLevelStartParameters();
+        p[GameParameters.TimeLimit] = Board.Game.RemainingTime;
         return p;
     }
 
-    public static List<string> GetLevelStartAnalyticParameters() => [.. DefaultKeys, "catalog_version", "time_limit"];
+    public override Dictionary<string, object> GetLevelSuccessParameters() => AddEndParameters(base.GetLevelSuccessParameters());
 
-    public static List<string> GetLevelEndAnalyticParameters() =>
-        [.. DefaultKeys, "play_time_secs", "complete_type", "time_limit", RemainingZodeCount, ZodeToSlotCount];
+    public override Dictionary<string, object> GetLevelFailParameters() => AddEndParameters(base.GetLevelFailParameters());
 
-    public Dictionary<string, object> GetLevelEndParameters()
+    Dictionary<string, object> AddEndParameters(Dictionary<string, object> p)
     {
-        var p = GetDefaultParameters();
-        p["play_time_secs"] = GetPlayTime().ToString("0.0", CultureInfo.InvariantCulture);
-        p["complete_type"] = _gameEndType;
-        p["time_limit"] = MathF.Max(0f, Board.Game.RemainingTime);
-        p[RemainingZodeCount] = Board.Game.RemainingBlockStackCount;
-        p[ZodeToSlotCount] = Board.Game.SlotPlacementCount;
+        p[GameParameters.CompleteType] = _gameEndType;
+        p[GameParameters.TimeLimit] = MathF.Max(0f, Board.Game.RemainingTime);
+        p[CustomGameParameters.RemainingZodeCount] = Board.Game.RemainingBlockStackCount;
+        p[CustomGameParameters.ZodeToSlotCount] = Board.Game.SlotPlacementCount;
         return p;
     }
 
-    public float GetPlayTime()
+    public override List<string> GetLevelStartAnalyticParameters() => [.. base.GetLevelStartAnalyticParameters(), GameParameters.TimeLimit];
+
+    public override List<string> GetLevelSuccessAnalyticParameters() => [.. base.GetLevelSuccessAnalyticParameters(), .. EndKeys];
+
+    public override List<string> GetLevelFailAnalyticParameters() => [.. base.GetLevelFailAnalyticParameters(), .. EndKeys];
+
+    /// <summary>The keys both end events send (the success and fail lists are the same).</summary>
+    public static List<string> GetLevelEndAnalyticParameters() => [.. GetDefaultAnalyticParameters(), GameParameters.PlaySeconds, .. EndKeys];
+
+    // ----- collectibles of a won level
+
+    /// <summary>
+    /// What a success screen shows besides the coins, from the success event's dictionary after the live events
+    /// filled it: trophies, the seasonal event's points, then one step of an open golden pass.
+    /// </summary>
+    public static List<CollectibleData> GetActiveCollectiblesOnLevelSuccess(Dictionary<string, object> parameters)
     {
-        if (_firstMoveTime == 0f)
+        var list = new List<CollectibleData>();
+        if (parameters.TryGetValue(CollectibleParameterKeys.LeagueProgressAmount, out var league))
         {
-            Log.Error("First move time is not set. Trigger OnFirstMove method before getting play time.");
-            return 0f;
+            if (CollectibleParameterKeys.TryReadNumber(league, out var trophies)) list.Add(new CollectibleData(CollectibleType.Trophy, (int)trophies, true));
+            else Log.Error("GameController: \"" + CollectibleParameterKeys.LeagueProgressAmount + "\" holds " + league + ", not a number; no trophies shown.");
         }
-        return SecondsSinceLoad - _firstMoveTime;
+        if (parameters.TryGetValue(CollectibleParameterKeys.SeasonalEventActive, out var active) && active is true)
+        {
+            if (parameters.TryGetValue(CollectibleParameterKeys.SeasonalEventMultipliedAmount, out var points) && CollectibleParameterKeys.TryReadNumber(points, out var amount))
+                list.Add(new CollectibleData(CollectibleType.SeasonalEvent, (int)amount, true));
+            else Log.Error("GameController: the seasonal event is active but \"" + CollectibleParameterKeys.SeasonalEventMultipliedAmount + "\" is not a number; no points shown.");
+        }
+        if (GoldenPassAdapter.IsOpenAndNotCompleted()) list.Add(new CollectibleData(CollectibleType.GoldenPass, 1, false));
+        return list;
     }
 
-    void OnFirstMove()
-    {
-        _firstMoveTime = MathF.Max(SecondsSinceLoad, 1e-4f);
-        GameEventHubHelper.TriggerEvent(GameEventType.OnFirstMove, new Dictionary<string, object> { ["first_move_time"] = _firstMoveTime }, null, null, true);
-    }
+    // ----- the level's course
+
+    public void TriggerFirstMove() => OnFirstMove();
 
     public void TriggerSuccess()
     {
         _gameEndType = GameEndType.Success;
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.AfterWin, true);
+        // Read before any success listener moves the level index on.
         var coins = Try(() => LevelHelper.GetCoinAmountForLevel(_levelIndex), 0);
         if (coins > 0) InventoryHelper.AddInventoryItem(new RewardData(InventoryItemType.Currency1, coins), "success", "", true);
-        GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, GetLevelEndParameters(), GetLevelEndAnalyticParameters(), null, true);
+        GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, GetLevelSuccessParameters(), GetLevelSuccessAnalyticParameters(), null, true);
         SuccessScreen.Open(_levelIndex, coins);
     }
 
@@ -278,7 +206,7 @@ public sealed class GameController : Behaviour
     {
         _gameEndType = GameEndType.Fail;
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.AfterWin, false);
-        GameEventHubHelper.TriggerEvent(GameEventType.LevelFail, GetLevelEndParameters(), GetLevelEndAnalyticParameters(), null, true);
+        GameEventHubHelper.TriggerEvent(GameEventType.LevelFail, GetLevelFailParameters(), GetLevelFailAnalyticParameters(), null, true);
         // The screen decides on Skip itself, from the configuration and the attempt.
         FailScreen.Open(reason, _levelIndex);
     }

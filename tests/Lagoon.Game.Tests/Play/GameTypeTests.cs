@@ -1,0 +1,39 @@
+using Lagoon.Engine;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Puzzle;
+using Lagoon.Game.Puzzle.Controllers;
+using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
+
+namespace Lagoon.Game.Tests.Play;
+
+public sealed class GameTypeTests
+{
+    public static TheoryData<object?, GameType> StartTypes() => new()
+    {
+        { null, GameType.Normal },
+        { GameType.SurvivorMode, GameType.SurvivorMode },
+        // The level loader's own enumeration of the same numbers means the same game.
+        { Lagoon.Game.Modules.Utility.Levels.GameType.SurvivorMode, GameType.SurvivorMode },
+        { 1, GameType.SurvivorMode },
+        { 9, GameType.Normal },
+        { "survivor", GameType.Normal },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartTypes))]
+    public void The_level_start_type_is_the_one_every_module_reads_and_only_inside_the_level(object? startType, GameType expected)
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text("slot.json"), 1, new MemoryResourceSource(),
+            () => SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.GameStartType, startType));
+        Assert.Equal(expected, GameControllerData.GetActiveGameType());
+        Assert.Equal(expected == GameType.Normal ? "" : "survivor_mode_", GameControllerData.GetSourcePrefix());
+        if (startType is 9 or "survivor")
+            Assert.Contains(h.Host.LogHandler.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("GameController: the scene parameter \"GameStartType\"", StringComparison.Ordinal));
+
+        // Leaving the level keeps the record but tells everyone a normal game is played.
+        GameEventHubHelper.TriggerEvent(GameEventType.Quit, null, null, null, false);
+        Assert.True(h.Host.StepUntil(() => GameController.Instance is null, 600));
+        Assert.Equal(expected, GameControllerData.ActiveGameType);
+        Assert.Equal(GameType.Normal, GameControllerData.GetActiveGameType());
+    }
+}
