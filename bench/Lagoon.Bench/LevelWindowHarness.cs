@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lagoon.Engine;
+using Lagoon.Engine.Testing;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
@@ -45,7 +46,7 @@ public static class LevelWindowHarness
         SceneHandler.Init();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
-        var text = file is not null ? File.ReadAllText(file) : BuiltInLevels.ReadShipped("level20.txt") ?? BuiltInLevels.Level1;
+        var text = file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/level20.txt");
         GameController.FallbackLevelText = _ => text;
         // Past the first level, so no tutorial holds the board back.
         LevelHelper.SetLevelIndex(20);

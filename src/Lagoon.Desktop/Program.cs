@@ -121,11 +121,20 @@ public static class Program
             else
             {
                 FixtureScene.Register(world);
-                GameBoot.Register();
+                GameBoot.Register(new PlayerDataFolder(options.DataDirectory).Root);
                 if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
-                world.Boot(options.Scene);
+                if (options.Scene == GameBoot.FirstScene) GameBoot.Start(world);
+                else world.Boot(options.Scene);
             }
-            return Loop(world, platform, options);
+            try
+            {
+                return Loop(world, platform, options);
+            }
+            finally
+            {
+                // Open bundles are file handles.
+                if (Lagoon.Game.Modules.Utility.RemoteContent.GameContent.HasSystem) Lagoon.Game.Modules.Utility.RemoteContent.GameContent.System.Dispose();
+            }
         }
     }
 
