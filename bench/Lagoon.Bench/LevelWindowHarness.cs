@@ -17,7 +17,7 @@ namespace Lagoon.Bench;
 /// window drawing the same meshes and beside the resting board's draw list drawn again without the game's update,
 /// all in one run. Under a display: "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project
 /// bench/Lagoon.Bench -- level-window [FILE.json] [--frames N] [--shots DIR]". With --shots, the resting board is
-/// saved once as the engine draws it (engine.png) and as the bare window does (bare.png), to compare the two.
+/// saved once as the engine draws it (engine.png) and as the bare rows do (bare.png, bare-instanced.png), to compare.
 /// </summary>
 public static class LevelWindowHarness
 {
@@ -81,14 +81,20 @@ public static class LevelWindowHarness
             Directory.CreateDirectory(shots);
             platform.RequestScreenshot(Path.Combine(shots, "engine.png"));
             platform.Submit(snapshot);
-            bare.SaveFrame(Path.Combine(shots, "bare.png"));
+            bare.SaveFrame(Path.Combine(shots, "bare.png"), false);
+            if (bare.HasInstancing) bare.SaveFrame(Path.Combine(shots, "bare-instanced.png"), true);
         }
         var rows = new List<(string, double, double, double)>
         {
             Measure($"bare Raylib window: {bare.DrawCount} DrawMesh calls over {bare.MeshCount} meshes uploaded once", frames, bare.Frame),
+        };
+        if (bare.HasInstancing)
+            rows.Add(Measure($"bare Raylib window: {bare.GroupCount} DrawMeshInstanced calls, one per mesh and colour", frames, bare.FrameInstanced));
+        rows.AddRange(
+        [
             Measure($"the same {snapshot.Count} draw commands ({bare.DrawCount} meshes), drawn only", frames, () => platform.Submit(snapshot)),
             Measure("level in play, whole frames", frames, PlayStep),
-        };
+        ]);
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level window harness: {frames} frames each, {next} of {solution.Count} taps made, peak working set {peak:F1} MiB"));
         Console.WriteLine("| scenario | mean ms/frame | p95 ms | bytes/frame |");
