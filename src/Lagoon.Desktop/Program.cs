@@ -4,6 +4,7 @@ using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.Utility.RemoteContent;
 
 namespace Lagoon.Desktop;
 
@@ -133,7 +134,7 @@ public static class Program
             finally
             {
                 // Open bundles are file handles.
-                if (Lagoon.Game.Modules.Utility.RemoteContent.GameContent.HasSystem) Lagoon.Game.Modules.Utility.RemoteContent.GameContent.System.Dispose();
+                if (GameContent.HasSystem) GameContent.System.Dispose();
             }
         }
     }
