@@ -20,7 +20,7 @@ public static class LevelHarness
 {
     public static int Run(string[] args)
     {
-        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInLevels.ReadShipped("level20.txt") ?? BuiltInLevels.Level1;
+        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInContent.ReadText("MainLevels1/level20.txt");
         var level = ValidatedLevel.Parse(text);
         var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
         if (solution is null)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lagoon.Engine;
+using Lagoon.Engine.Testing;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
@@ -13,8 +14,10 @@ namespace Lagoon.Bench;
 
 /// <summary>
 /// A level in a real window: whole frames in play (update, draw-list building and drawing), beside a bare Raylib
-/// window and beside the same board's draw list drawn again without the game's update, all in one run. Under a display:
-/// "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project bench/Lagoon.Bench -- level-window [FILE.json] [--frames N]".
+/// window drawing the same meshes and beside the resting board's draw list drawn again without the game's update,
+/// all in one run. Under a display: "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project
+/// bench/Lagoon.Bench -- level-window [FILE.json] [--frames N] [--shots DIR]". With --shots, the resting board is
+/// saved once as the engine draws it (engine.png) and as the bare rows do (bare.png, bare-instanced.png), to compare.
 /// </summary>
 public static class LevelWindowHarness
 {
@@ -22,9 +25,11 @@ public static class LevelWindowHarness
     {
         var frames = 300;
         string? file = null;
+        string? shots = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
+            else if (args[i] == "--shots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) file = args[i];
         }
         RaylibPlatform platform;
@@ -45,7 +50,7 @@ public static class LevelWindowHarness
         SceneHandler.Init();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
-        var text = file is not null ? File.ReadAllText(file) : BuiltInLevels.ReadShipped("level20.txt") ?? BuiltInLevels.Level1;
+        var text = file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/level20.txt");
         GameController.FallbackLevelText = _ => text;
         // Past the first level, so no tutorial holds the board back.
         LevelHelper.SetLevelIndex(20);
@@ -67,19 +72,29 @@ public static class LevelWindowHarness
             Step();
         }
 
-        var rows = new List<(string, double, double, double)>
-        {
-            Measure("bare Raylib window", frames, () =>
-            {
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(23, 38, 61, 255));
-                RL.EndDrawing();
-            }),
-            Measure("level in play, whole frames", frames, PlayStep),
-        };
+        // The board at rest, before the first tap: the bare window and the draw-only row show this same frame.
         var snapshot = new DrawList();
         world.DrawList.CopyTo(snapshot);
-        rows.Add(Measure($"the same {snapshot.Count} draw commands, drawn only", frames, () => platform.Submit(snapshot)));
+        using var bare = new BareMeshes(snapshot, world.Meshes);
+        if (shots is not null)
+        {
+            Directory.CreateDirectory(shots);
+            platform.RequestScreenshot(Path.Combine(shots, "engine.png"));
+            platform.Submit(snapshot);
+            bare.SaveFrame(Path.Combine(shots, "bare.png"), false);
+            if (bare.HasInstancing) bare.SaveFrame(Path.Combine(shots, "bare-instanced.png"), true);
+        }
+        var rows = new List<(string, double, double, double)>
+        {
+            Measure($"bare Raylib window: {bare.DrawCount} DrawMesh calls over {bare.MeshCount} meshes uploaded once", frames, bare.Frame),
+        };
+        if (bare.HasInstancing)
+            rows.Add(Measure($"bare Raylib window: {bare.GroupCount} DrawMeshInstanced calls, one per mesh and colour", frames, bare.FrameInstanced));
+        rows.AddRange(
+        [
+            Measure($"the same {snapshot.Count} draw commands ({bare.DrawCount} meshes), drawn only", frames, () => platform.Submit(snapshot)),
+            Measure("level in play, whole frames", frames, PlayStep),
+        ]);
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level window harness: {frames} frames each, {next} of {solution.Count} taps made, peak working set {peak:F1} MiB"));
         Console.WriteLine("| scenario | mean ms/frame | p95 ms | bytes/frame |");

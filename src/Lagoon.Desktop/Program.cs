@@ -4,6 +4,7 @@ using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.Utility.RemoteContent;
 
 namespace Lagoon.Desktop;
 
@@ -121,11 +122,20 @@ public static class Program
             else
             {
                 FixtureScene.Register(world);
-                GameBoot.Register();
+                GameBoot.Register(new PlayerDataFolder(options.DataDirectory).Root);
                 if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
-                world.Boot(options.Scene);
+                if (options.Scene == GameBoot.FirstScene) GameBoot.Start(world);
+                else world.Boot(options.Scene);
             }
-            return Loop(world, platform, options);
+            try
+            {
+                return Loop(world, platform, options);
+            }
+            finally
+            {
+                // Open bundles are file handles.
+                if (GameContent.HasSystem) GameContent.System.Dispose();
+            }
         }
     }
 

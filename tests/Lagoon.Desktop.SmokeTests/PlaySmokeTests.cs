@@ -28,7 +28,7 @@ public sealed class PlaySmokeTests
     [Fact]
     public void Level_one_is_won_by_taps_through_the_window_with_screenshots_at_start_mid_play_and_success()
     {
-        var solution = LevelSolver.Solve(ValidatedLevel.Parse(BuiltInLevels.ReadShipped("level1.txt")!)).Solution!;
+        var solution = LevelSolver.Solve(ValidatedLevel.Parse(Lagoon.Engine.Testing.BuiltInContent.ReadText("MainLevels1/level1.txt"))).Solution!;
         var taps = string.Join(";", solution.Select(t => $"{t.I},{t.J}"));
         var shots = Path.Combine(WindowSmokeTests.Metadata("RepositoryRoot"), "artifacts", "play");
         if (Directory.Exists(shots)) Directory.Delete(shots, true);

@@ -222,11 +222,11 @@ public sealed class ContentSystem : IDisposable
             openBundles[path] = archive;
             return archive;
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
             // A damaged download is dropped so the next try fetches it again.
             if (path.StartsWith(CacheFolder, StringComparison.Ordinal)) File.Delete(path);
-            throw;
+            throw new InvalidDataException($"Bundle '{bundle.PrimaryKey}' at '{path}' is damaged: {e.Message}", e);
         }
     }
 

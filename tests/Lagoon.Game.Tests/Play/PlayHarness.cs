@@ -5,6 +5,7 @@ using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.Utility.RemoteContent;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Presentation;
 using Lagoon.Game.Tests.Levels;
@@ -24,16 +25,25 @@ public sealed class PlayHarness : IDisposable
     public TestHost Host { get; }
     public RecordingPlatform Analytics { get; }
     public List<(GameEventType Type, Dictionary<string, object> Parameters)> Events { get; } = new();
-    public Func<int, string?> Levels { get; set; }
+    public Func<int, string?>? Levels { get; set; }
 
-    PlayHarness(Func<int, string?> levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
-        Action? beforeLoad = null)
+    readonly bool fromContent;
+
+    /// <summary>Boards come from <paramref name="levels"/>, or, when it is null, from the content system through the level loader.</summary>
+    PlayHarness(Func<int, string?>? levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
+        Action? beforeLoad = null, ContentSystem? content = null)
     {
         Levels = levels;
+        fromContent = content is not null;
         Host = Fixtures.Host(resources);
         Analytics = Fixtures.Analytics();
         LevelFixtures.Configure([("NoEgoSkipStartAttempt", "2"), .. config]);
-        LevelFixtures.UseList(LevelFixtures.List());
+        if (content is null) LevelFixtures.UseList(LevelFixtures.List());
+        else
+        {
+            GameContent.System = content;
+            LevelAddressableHelper.AddToInitializer();
+        }
         LevelHelper.SetLevelIndex(levelIndex);
         GameScenes.Register();
         SceneHandler.Init();
@@ -41,7 +51,7 @@ public sealed class PlayHarness : IDisposable
         LevelEndScreens.RegisterTemplates();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
-        GameController.FallbackLevelText = i => Levels(i);
+        if (levels is not null) GameController.FallbackLevelText = i => Levels?.Invoke(i);
         foreach (var type in Watched)
         {
             var t = type;
@@ -57,6 +67,9 @@ public sealed class PlayHarness : IDisposable
 
     public static PlayHarness Start(Func<int, string?> levels, int levelIndex = 1) => new(levels, levelIndex, []);
 
+    /// <summary>The level list and every board load through the level loader from <paramref name="content"/>, as in the game.</summary>
+    public static PlayHarness FromContent(ContentSystem content, int levelIndex = 1) => new(null, levelIndex, [], content: content);
+
     public static PlayHarness Start(string levelText, int levelIndex, MemoryResourceSource resources, Action? beforeLoad = null) =>
         new(_ => levelText, levelIndex, [], resources, beforeLoad);
 
@@ -68,7 +81,11 @@ public sealed class PlayHarness : IDisposable
 
     public void WaitForScene()
     {
-        Assert.True(Host.StepUntil(() => !SceneHandler.IsSceneLoadInProgress, 600), "the scene switch never ended");
+        // Content loads finish on their own time: those count in real time, not frames.
+        var done = fromContent
+            ? Host.StepUntilReal(() => !SceneHandler.IsSceneLoadInProgress, TimeSpan.FromSeconds(20))
+            : Host.StepUntil(() => !SceneHandler.IsSceneLoadInProgress, 600);
+        Assert.True(done, "the scene switch never ended");
         Host.Step(2);
     }
 

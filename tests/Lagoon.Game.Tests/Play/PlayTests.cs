@@ -1,5 +1,6 @@
 using Lagoon.Game.Modules.UI.Menu;
 using Lagoon.Engine;
+using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
@@ -27,10 +28,9 @@ public sealed class PlayTests
     [MemberData(nameof(ShippedLevels))]
     public void The_first_shipped_levels_are_won_by_tapping_the_solvers_solution_on_screen(int level)
     {
-        var text = BuiltInLevels.ReadShipped("level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
-        Assert.NotNull(text);
-        using var h = PlayHarness.Start(text!, level);
-        PlaySolution(h, text!);
+        var text = BuiltInContent.ReadText("MainLevels1/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+        using var h = PlayHarness.Start(text, level);
+        PlaySolution(h, text);
         h.WaitForScreen<SuccessScreen>();
         Assert.Equal([GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess], h.EventTypes);
     }

@@ -118,7 +118,7 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Equal("r0", RemoteContentSystem.CatalogVersion);
         Assert.NotNull(run.Content.FindLocator(ContentSystem.BuiltInLocatorId));
         Assert.Equal("carried list", LoadText(run, "Levels/list.txt"));
-        var (name, p) = Assert.Single(run.Analytics.Events);
+        var (name, p, _) = Assert.Single(run.Analytics.Events);
         Assert.Equal("asset_bundle_received", name);
         Assert.Equal("r0", p["catalog_version"]);
     }

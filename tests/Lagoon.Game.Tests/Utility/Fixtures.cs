@@ -7,12 +7,12 @@ namespace Lagoon.Game.Tests.Utility;
 /// <summary>Records every analytics event and exception a platform receives.</summary>
 public sealed class RecordingPlatform : IAnalyticsPlatform
 {
-    public List<(string Name, Dictionary<string, object> Parameters)> Events { get; } = new();
+    public List<(string Name, Dictionary<string, object> Parameters, Dictionary<string, object>? Custom)> Events { get; } = new();
     public List<Exception> Exceptions { get; } = new();
     public bool ThrowOnException { get; set; }
 
     public void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object>? customParameters) =>
-        Events.Add((eventName, parameters));
+        Events.Add((eventName, parameters, customParameters));
 
     public void OnExceptionCaught(Exception exception)
     {

@@ -25,7 +25,7 @@ public class GameEventHubTests
 
         Assert.Equal(["g1", "g2", "d1", "late"], order);
         Assert.Same(given, seen);
-        var (name, parameters) = Assert.Single(analytics.Events);
+        var (name, parameters, _) = Assert.Single(analytics.Events);
         Assert.Equal("level_success", name);
         Assert.Equal(1, parameters["a"]);
     }
@@ -58,7 +58,7 @@ public class GameEventHubTests
             Assert.Empty(analytics.Events);
             return;
         }
-        var (name, parameters) = Assert.Single(analytics.Events);
+        var (name, parameters, _) = Assert.Single(analytics.Events);
         Assert.Equal(expected, name);
         Assert.Equal(["user_id"], parameters.Keys);
     }

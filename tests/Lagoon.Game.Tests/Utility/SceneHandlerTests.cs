@@ -51,7 +51,7 @@ public class SceneHandlerTests
         Assert.False(SceneHandler.IsSceneLoadInProgress);
         Assert.False(ZuvoButton.AnyBlocker);
         Assert.Equal(["load Initial", "unload Initial", "before Menu", "load Menu"], log);
-        var (name, p) = Assert.Single(analytics.Events);
+        var (name, p, _) = Assert.Single(analytics.Events);
         Assert.Equal("scene_load", name);
         Assert.Equal("Initial", p["prev_scene"]);
         Assert.Equal("Menu", p["cur_scene"]);

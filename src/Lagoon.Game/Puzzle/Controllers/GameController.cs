@@ -62,7 +62,10 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 
     public string GameEndTypeValue => _gameEndType;
 
-    /// <summary>The level text used when the level loader holds none (a fresh desktop run without content).</summary>
+    /// <summary>
+    /// A level text for when the level loader holds none: tests and benchmarks hand their boards in here. The game
+    /// leaves it unset, so a board that failed to load shows the broken-level screen instead of another level.
+    /// </summary>
     public static Func<int, string?>? FallbackLevelText
     {
         get => World.Current.GetState<State>().Fallback;
@@ -106,7 +109,9 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
         var text = LevelAddressableHelper.HasLevelData ? LevelAddressableHelper.LevelDataString : FallbackLevelText?.Invoke(_levelIndex);
         if (text is null)
         {
-            Log.Error("GameController: no level data for level " + _levelIndex.ToString(CultureInfo.InvariantCulture) + ".");
+            var reason = LevelAddressableHelper.LastError;
+            Log.Error("GameController: no level data for level " + _levelIndex.ToString(CultureInfo.InvariantCulture) +
+                      (reason.Length > 0 ? " (" + reason + ")." : "."));
             BrokenLevelScreen.Open("The level's data could not be loaded.");
             return;
         }

@@ -89,6 +89,9 @@ public static partial class InventoryHelper
             s.DelayedItems[type] = 0;
             s.Events[type] = null;
         }
+        // Every event carries the counts from here on, in this world only.
+        AnalyticsManager.GatherAnyEventParameters += AddCountsToAnyEvent;
+        ServerAnalyticsPlatform.AnyEventParameters += AddServerAnyEventParameters;
     }
 
     static InventoryData Load(out string? problem)
@@ -339,7 +342,7 @@ public static partial class InventoryHelper
             if (sb.Length > 1) sb.Append(',');
             sb.Append('"').Append(t.ToString().ToUnderscoreCase()).Append("\":").Append(InventoryPersistence.Get(t).ToString(CultureInfo.InvariantCulture));
         }
-        parameters.Add("inventory_parameters", sb.Append('}').ToString());
+        parameters["inventory_parameters"] = sb.Append('}').ToString();
     }
 
     static string GetGainOrSpendInventoryCounts(RewardData[] rewards)
@@ -387,7 +390,6 @@ public static partial class InventoryHelper
             ["custom"] = custom ?? "",
             [INVENTORY_COUNTS_2] = GetPreBoosterCounts(),
         };
-        AddCountsToAnyEvent(parameters);
         var customParameters = GetGainOrSpendInventoryCountsCustom(postfix, rewards);
         customParameters["source"] = source ?? "";
         customParameters["custom"] = custom ?? "";

@@ -1,0 +1,103 @@
+using Lagoon.Engine;
+using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Puzzle;
+using Lagoon.Game.Puzzle.Validation;
+using Lagoon.Game.Tests.Levels;
+using Lagoon.Game.Tests.Utility;
+using Lagoon.LevelTool;
+using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
+
+namespace Lagoon.Game.Tests.Play;
+
+/// <summary>The level scene plays what the level loader fetched from the content bundles, and nothing else.</summary>
+public sealed class LevelContentTests : IDisposable
+{
+    const string List = """{"v":1,"b":[{"n":5,"t":0,"c":10},{"n":9,"t":0,"c":20}],"l":[{"n":12,"t":0,"c":30}]}""";
+
+    readonly ContentFixture fx = new();
+    ContentSystem? content;
+
+    public void Dispose()
+    {
+        content?.Dispose();
+        fx.Dispose();
+    }
+
+    PlayHarness Start(Dictionary<string, string> files, Action<string>? spoil = null)
+    {
+        fx.WriteBuiltIn("mainlevels1.bundle", files);
+        spoil?.Invoke(Path.Combine(fx.BuiltIn, "Android", "mainlevels1.bundle"));
+        content = fx.CreateSystem();
+        return PlayHarness.FromContent(content);
+    }
+
+    static void Win(PlayHarness h, string text)
+    {
+        var solution = LevelSolver.Solve(ValidatedLevel.Parse(text)).Solution;
+        Assert.NotNull(solution);
+        foreach (var tap in solution)
+        {
+            h.TapCell(tap.I, tap.J);
+            h.Settle();
+        }
+    }
+
+    [Fact]
+    public void The_first_board_and_after_a_win_the_next_one_load_through_the_level_loader_before_the_scene_starts()
+    {
+        var first = PuzzleFixtures.Text("slot.json");
+        var second = PuzzleFixtures.Text("columns.json");
+        using var h = Start(new()
+        {
+            ["MainLevels1/level_data.json"] = List,
+            ["MainLevels1/level5.txt"] = first,
+            ["MainLevels1/level9.txt"] = second,
+        });
+        Assert.Equal("MainLevels1/level5.txt", LevelAddressableHelper.LevelDataKey);
+        Assert.Equal(PuzzleSimulation.Load(first).Game.RemainingBlockStackCount, h.Board.Game.RemainingBlockStackCount);
+
+        Win(h, first);
+        var screen = h.WaitForScreen<SuccessScreen>();
+        h.TapButton(screen.ClaimButton);
+        h.WaitForScene();
+
+        Assert.Equal(2, h.Controller.LevelIndex);
+        Assert.Equal("MainLevels1/level9.txt", LevelAddressableHelper.LevelDataKey);
+        Assert.Equal(PuzzleSimulation.Load(second).Game.RemainingBlockStackCount, h.Board.Game.RemainingBlockStackCount);
+        Assert.DoesNotContain(h.Host.ErrorsAndWarnings(), m => m.Contains("addressable", StringComparison.OrdinalIgnoreCase) || m.StartsWith("GameController", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> BadContent() => new()
+    {
+        { "missing bundle", "is not at" },
+        { "damaged bundle", "damaged" },
+        { "board not in the bundle", "MainLevels1/level5.txt" },
+        { "board that does not read", "broken" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_is_logged_and_the_broken_level_screen_leads_back_to_the_menu(string fault, string logged)
+    {
+        var files = new Dictionary<string, string> { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = "{ not a board" };
+        if (fault == "board not in the bundle") files.Remove("MainLevels1/level5.txt");
+        Action<string>? spoil = fault switch
+        {
+            "missing bundle" => File.Delete,
+            "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
+            _ => null,
+        };
+        using var h = Start(files, spoil);
+
+        var broken = h.WaitForScreen<BrokenLevelScreen>();
+        Assert.Contains(h.Host.ErrorsAndWarnings(), m => m.Contains(logged, StringComparison.Ordinal));
+        Assert.False(h.Controller.Board.GameObject.ActiveSelf && h.Board.Game is not null, "a board was built from bad content");
+
+        h.TapButton(broken.MenuButton);
+        h.WaitForScene();
+        Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
+        Assert.Null(h.Host.Find(BrokenLevelScreen.ObjectName));
+    }
+}
