@@ -169,7 +169,7 @@ public static class SuccessConfetti
         ps.StartLifetime = new MinMax(0.8f, 1.3f);
         ps.StartSize = new MinMax(18, 34);
         ps.StartColor = Gold;
-        ps.StartColorMax = Color.White;
+        ps.StartColorMax = Orange;
         ps.ShapeRadius = 40;
         ps.Bursts.Add(new ParticleBurst(0, 40));
         return new ConfettiData { StartDelay = 0.35f, Duration = 1f, ParticleSystem = ps, MaximumPlayCount = 0 };
