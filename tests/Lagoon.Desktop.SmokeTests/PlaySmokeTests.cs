@@ -51,8 +51,15 @@ public sealed class PlaySmokeTests
             Assert.True(Count(start, (r, g, b) => r > 60 && r < 110 && g > 160 && b > 200) > 5000, "no water at the start");
             Assert.NotEqual(start.Pixels, mid.Pixels);
             // The success screen: its light panel in the middle of the window, the red ribbon and the green claim button.
-            var (pr, pg, pb) = Rgb(success, 270, 560);
-            Assert.True(pr > 210 && pg > 220 && pb > 230, $"the success panel should be light, found ({pr}, {pg}, {pb})");
+            // Confetti flies over the panel: most of a small bare patch of it, not one pixel, tells its colour.
+            var light = 0;
+            for (var y = 600; y <= 620; y++)
+                for (var x = 90; x <= 110; x++)
+                {
+                    var (pr, pg, pb) = Rgb(success, x, y);
+                    if (pr > 210 && pg > 220 && pb > 230) light++;
+                }
+            Assert.True(light > 21 * 21 * 3 / 4, $"the success panel should be light, found {light} light pixels of {21 * 21} around (100, 610)");
             Assert.True(Count(success, (r, g, b) => r > 200 && g < 130 && b < 150) > 5000, "no ribbon on the success screen");
             Assert.True(Count(success, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 10000, "no green claim button on the success screen");
         }

@@ -24,6 +24,14 @@ public static class UiArt
     public const string Sky = "Sky";
     public const string BarBack = "BarBack";
     public const string BarFill = "BarFill";
+    public const string Hand = "Hand";
+    public const string Ring = "Ring";
+    public const string Confetti = "Confetti";
+
+    /// <summary>Where the tip of the hand's index finger lies in the <see cref="Hand"/> sprite, as a pivot (0..1, y up).</summary>
+    public static readonly Vector2 HandFingertip = new(HandTipX / HandWidth, 1f - HandTipY / HandHeight);
+
+    const float HandWidth = 220, HandHeight = 280, HandTipX = 86, HandTipY = 12;
 
     public static readonly Color GreenFace = ArtKit.Hex("#5CD65C");
     public static readonly Color BlueFace = ArtKit.Hex("#4DA8FF");
@@ -75,6 +83,10 @@ public static class UiArt
             c.Fill(s, ArtKit.Vertical(s, ArtKit.Hex("#9BF06B"), ArtKit.Hex("#34B53A")));
             c.Fill(Shape.RoundedRect(8, 5, 84, 12, 6), Color.White.WithAlpha(0.45f));
         }, border: new Vector4(22, 20, 22, 20));
+        b.Add(Hand, (int)HandWidth, (int)HandHeight, DrawHand);
+        b.Add(Ring, 128, 128, c => c.Fill(Shape.Ring(new Vector2(64, 64), 60, 48), Color.White));
+        // A paper strip in a square cell: particles are square quads, the clear margin gives them their shape.
+        b.Add(Confetti, 32, 32, c => c.Fill(Shape.RoundedRect(3, 10, 26, 12, 3), Color.White));
         return b;
     }
 
@@ -159,5 +171,35 @@ public static class UiArt
             c.Fill(ray, Paint.Radial(centre, r, new GradientStop(0, Color.White.WithAlpha(0.9f)), new GradientStop(1, Color.White.WithAlpha(0))));
         }
         c.Fill(Shape.Circle(centre, r * 0.55f), Paint.Radial(centre, r * 0.55f, Color.White, Color.White.WithAlpha(0)));
+    }
+
+    /// <summary>
+    /// A white-gloved hand pointing up with its index finger, the other fingers curled into a fist and a blue
+    /// cuff below; the fingertip sits at <see cref="HandFingertip"/>.
+    /// </summary>
+    static void DrawHand(PixelCanvas c)
+    {
+        var glove = Paint.Linear(new Vector2(40, 0), new Vector2(200, 0), Color.White, ArtKit.Hex("#D9E2F2"));
+        var fold = ArtKit.Hex("#A9B6CF");
+        var line = ArtKit.Outline;
+        var finger = Shape.RoundedRect(HandTipX - 24, HandTipY, 48, 168, 24);
+        var curled = Shape.RoundedRect(106, 112, 38, 76, 19)
+            .Union(Shape.RoundedRect(138, 122, 36, 70, 18))
+            .Union(Shape.RoundedRect(166, 136, 30, 62, 15));
+        var fist = Shape.RoundedRect(58, 146, 138, 86, 36);
+        var hand = finger.Union(curled).Union(fist);
+        var thumb = ArtKit.RotatedRect(new Vector2(104, 196), 104, 40, -18, 20);
+        var cuff = Shape.RoundedRect(74, 224, 108, 44, 12);
+        c.Shadow(hand.Union(cuff), new Vector2(4, 8), 8, ArtKit.ShadowColor);
+        c.Fill(cuff.Inflate(4), line);
+        c.Fill(cuff, ArtKit.Vertical(cuff, ArtKit.Hex("#7CC4FF"), ArtKit.Hex("#2F7FD6")));
+        c.Fill(Shape.RoundedRect(82, 230, 92, 10, 5), Color.White.WithAlpha(0.45f));
+        c.Fill(hand.Inflate(5), line);
+        c.Fill(hand, glove);
+        // The curled fingers part with short folds; the thumb lies across the front of the fist.
+        ArtKit.Strokes(c, fold, 4, [new(140, 132), new(140, 158)], [new(168, 144), new(168, 166)], [new(106, 122), new(106, 160)]);
+        c.Fill(thumb.Inflate(4), line);
+        c.Fill(thumb, glove);
+        c.Fill(Shape.RoundedRect(HandTipX - 14, HandTipY + 14, 12, 96, 6), Color.White.WithAlpha(0.9f));
     }
 }

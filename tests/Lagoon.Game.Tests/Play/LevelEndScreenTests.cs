@@ -112,4 +112,34 @@ public sealed class LevelEndScreenTests
         Assert.Same(first, ElementInfoScreen.Open(ElementInfoKind.Switcher));
         Assert.True(ScreenManager.IsScreenOpen(ScreenType.SwitcherInfoScreen));
     }
+
+    [Fact]
+    public void The_success_screen_throws_its_confetti_above_itself_in_two_volleys_while_its_shine_turns()
+    {
+        using var h = Start();
+        var screen = (SuccessScreen)End(h, true);
+        var entries = screen.Confetti.confettiParticles;
+        Assert.True(entries.Count >= 2);
+        Assert.All(entries, e =>
+        {
+            Assert.Equal(SortingLayers.Screens, e.ParticleSystem!.SortingLayerName);
+            Assert.Equal(screen.BaseSortingOrder + SuccessConfetti.SortingOffset, e.ParticleSystem.SortingOrder);
+            Assert.Equal(ParticleRenderSpace.Interface, e.ParticleSystem.RenderSpace);
+        });
+        var shine = screen.GameObject.GetComponentInChildren<TurnerMain>()!;
+        var before = shine.Transform.LocalRotation;
+        h.Host.Advance(0.6f);
+        Assert.All(entries, e => Assert.Equal(1, e.ParticleSystem!.PlayCount));
+        Assert.NotEqual(before, shine.Transform.LocalRotation);
+
+        // The paper is drawn after the panel, so it flies in front of it.
+        var uv = (Func<string, System.Numerics.Vector4>)(name => Lagoon.Game.Art.UiArt.Get(name).Uv);
+        var quads = h.Host.LastDrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad || c.Kind == DrawKind.NineSlice).ToList();
+        var panel = quads.FindIndex(c => c.Uv == uv(Lagoon.Game.Art.UiArt.Panel));
+        var paper = quads.FindLastIndex(c => c.Uv == uv(Lagoon.Game.Art.UiArt.Confetti));
+        Assert.True(panel >= 0 && paper > panel, $"panel at {panel}, paper at {paper}");
+
+        h.Host.Advance(2f);
+        Assert.Contains(entries, e => e.ParticleSystem!.PlayCount == 2);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
@@ -18,81 +17,6 @@ public sealed class TutorialDataSO
     [JsonIgnore] public (int I, int J) ClickCoord => ClickCoordValues is [var i, var j] ? (i, j) : (-1, -1);
 }
 
-/// <summary>The pointing hand and its line of text, on its own overlay canvas 2688 units tall.</summary>
-public sealed class GenericTutorialManager : Behaviour
-{
-    public const string ObjectName = "TutorialOverlay";
-
-    public RectTransform Hand { get; private set; } = null!;
-    public Image HandVisual { get; private set; } = null!;
-    public Text TutorialText { get; private set; } = null!;
-    public GameObject TextPanel { get; private set; } = null!;
-
-    public bool IsHandShown => HandVisual.GameObject.ActiveSelf;
-
-    Tween? _gesture;
-
-    public static GenericTutorialManager Create()
-    {
-        var canvas = Lagoon.Engine.UI.CreateCanvas(ObjectName, SortingLayers.UI, 50, 1f);
-        var m = canvas.GameObject.AddComponent<GenericTutorialManager>();
-        var hand = Lagoon.Engine.UI.CreateObject("Hand", canvas.GameObject);
-        m.Hand = (RectTransform)hand.Transform;
-        m.Hand.AnchorMin = m.Hand.AnchorMax = Vector2.Zero;
-        // The finger's tip is the pivot: the hand hangs below and to the right of the cell it points at.
-        m.Hand.Pivot = new Vector2(0.25f, 1f);
-        m.Hand.SizeDelta = new Vector2(96, 150);
-        m.HandVisual = LevelUi.Box("HandVisual", hand, 14, -40, 96, 80, new Color(1f, 0.86f, 0.70f, 0.95f), false);
-        LevelUi.Box("Finger", m.HandVisual.GameObject, -22, 50, 30, 70, new Color(1f, 0.86f, 0.70f, 0.95f), false);
-        LevelUi.Box("Cuff", m.HandVisual.GameObject, 0, -50, 96, 22, new Color(0.25f, 0.55f, 0.95f), false);
-        m.TextPanel = LevelUi.Box("TextPanel", canvas.GameObject, 0, -1130, 1000, 200, new Color(0.10f, 0.16f, 0.30f, 0.85f), false).GameObject;
-        m.TutorialText = LevelUi.Label("TutorialText", m.TextPanel, "", 0, 0, 940, 200, 52, Color.White);
-        m.TutorialText.Wrap = true;
-        m.DisableHand();
-        return m;
-    }
-
-    public void EnableHand(Vector3 worldPos)
-    {
-        TextPanel.SetActive(true);
-        HandVisual.GameObject.SetActive(true);
-        UpdateHand(worldPos);
-    }
-
-    /// <summary>Puts the hand's tip on the world point as the camera sees it.</summary>
-    public void UpdateHand(Vector3 worldPos)
-    {
-        var cam = Camera.Main;
-        var screen = World.Platform.ScreenSize;
-        if (cam is null || !(screen.X > 0) || !(screen.Y > 0)) return;
-        var p = cam.WorldToScreenPoint(worldPos);
-        var vx = p.X / screen.X;
-        var vy = 1f - p.Y / screen.Y;
-        Hand.AnchoredPosition = HandPosition(vx, vy, screen);
-        PlayAnimation();
-    }
-
-    public static Vector2 HandPosition(float vx, float vy, Vector2 screen) => new(vx * 2688f / (screen.Y / screen.X), vy * 2688f);
-
-    void PlayAnimation()
-    {
-        _gesture?.Kill();
-        var visual = HandVisual.RectTransform;
-        _gesture = Tween.To(() => 1f, s => visual.LocalScale = new Vector3(s, s, 1), 0.85f, 0.45f).SetEase(Ease.InOutSine)
-            .SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
-    }
-
-    public void DisableHand()
-    {
-        _gesture?.Kill();
-        _gesture = null;
-        TextPanel.SetActive(false);
-        HandVisual.GameObject.SetActive(false);
-    }
-
-    public void SetTutorialText(string text) => TutorialText.Content = text;
-}
-
 /// <summary>
 /// Level 1 and the first level of each element teach with a hand over one cell while the rest of the board ignores
 /// taps; on an element level's first attempt its information screen comes first.
@@ -107,7 +31,7 @@ public sealed class TutorialController : Behaviour
     ];
 
     BoardPresenter _board = null!;
-    GenericTutorialManager _overlay = null!;
+    GenericTutorialManager? _overlay;
     int _scheduledIndex = -1;
     bool _listening;
     (int I, int J) _clickCoord = (-1, -1);
@@ -115,7 +39,8 @@ public sealed class TutorialController : Behaviour
     /// <summary>The tutorial level whose asset is in use, or -1.</summary>
     public int ActiveTutorialIndex { get; private set; } = -1;
 
-    public GenericTutorialManager Overlay => _overlay;
+    /// <summary>The scene's hand-and-text overlay; made here when the scene brought none.</summary>
+    public GenericTutorialManager Overlay => _overlay is { IsDestroying: false, IsDestroyed: false } o ? o : _overlay = GenericTutorialManager.Instance ?? GenericTutorialManager.Create(Camera.Main);
 
     public static string PathFor(int index) => string.Format(CultureInfo.InvariantCulture, TutorialDataPathFormat, index);
 
@@ -129,7 +54,7 @@ public sealed class TutorialController : Behaviour
     public void Init(BoardPresenter board)
     {
         _board = board;
-        _overlay = GenericTutorialManager.Create();
+        _ = Overlay;
         try
         {
             var attempt = LevelHelper.GetLevelAttemptNumber();
@@ -203,8 +128,10 @@ public sealed class TutorialController : Behaviour
         _clickCoord = data.ClickCoord;
         grid.IsInputBlocked = true;
         grid.AddInputBlockException(_clickCoord.I, _clickCoord.J);
-        _overlay.EnableHand(_board.TapPoint(_clickCoord.I, _clickCoord.J));
-        _overlay.SetTutorialText(data.TutorialText);
+        Overlay.EnableHand(_board.TapPoint(_clickCoord.I, _clickCoord.J), GridTutorialActionType.Tap);
+        Overlay.SetTutorialText(data.TutorialText);
+        // A second start must not leave two listeners behind.
+        grid.OnCoordClicked -= OnCoordClicked;
         grid.OnCoordClicked += OnCoordClicked;
     }
 
@@ -212,6 +139,6 @@ public sealed class TutorialController : Behaviour
     {
         if (coord != _clickCoord || !_board.Game.BlockGrid.IsInputBlocked) return;
         _board.Game.BlockGrid.IsInputBlocked = false;
-        _overlay.DisableHand();
+        Overlay.DisableHand();
     }
 }

@@ -105,18 +105,6 @@ public static class LevelEndScreens
     }
 }
 
-/// <summary>Turns its object about its own Z axis, clockwise, at a steady speed in scaled time.</summary>
-public sealed class TurnerMain : Behaviour
-{
-    public float rotationSpeed = 50f;
-
-    protected override void Update()
-    {
-        var t = Transform;
-        t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -rotationSpeed * World.Time.DeltaTime * MathF.PI / 180f);
-    }
-}
-
 /// <summary>The won level's screen: the level's coins on the rewards plate and one claim button that ends the success flow.</summary>
 public sealed class SuccessScreen : BaseScreen
 {
@@ -136,6 +124,9 @@ public sealed class SuccessScreen : BaseScreen
 
     public Text Title { get; private set; } = null!;
 
+    /// <summary>The bursts over the screen: two cannons from the lower corners and a sparkle from the star.</summary>
+    public ConfettiPlayer Confetti { get; private set; } = null!;
+
     /// <summary>Coins of the level, shown on the rewards plate and released into counters on claim.</summary>
     public int Coins { get; private set; }
 
@@ -150,7 +141,8 @@ public sealed class SuccessScreen : BaseScreen
         var look = ScreenKit.BuildLook(screen, "Level 1", new Vector2(1000, 1300), "Claim", closeButton: false);
         screen.Title = look.Title;
         var content = look.Content.GameObject;
-        LevelEndScreens.Hero(content, SpriteType.StarCollection, ArtKit.Hex("#FFE27A").WithAlpha(0.9f), -180, 400);
+        var hero = LevelEndScreens.Hero(content, SpriteType.StarCollection, ArtKit.Hex("#FFE27A").WithAlpha(0.9f), -180, 400);
+        screen.Confetti = SuccessConfetti.Build(screen.GameObject, hero);
         LevelEndScreens.Label(content, "Praise", "Level Completed!", 82, ScreenKit.BodyColor, -420, 820, 120);
         LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#7A86A8"), -515, 600, 70);
         var plate = LevelSuccessRewardsPlate.Build(content, new Vector2(600, 300));
@@ -174,6 +166,7 @@ public sealed class SuccessScreen : BaseScreen
         var level = p?.LevelNumber ?? LevelHelper.GetLevelIndex();
         Title.Content = "Level " + level.ToString(CultureInfo.InvariantCulture);
         RewardsPlate.Prepare(new RewardData(InventoryItemType.Currency1, Coins));
+        SuccessConfetti.SortAbove(Confetti, BaseSortingOrder);
         _claimed = false;
         claimButton.Interactable = true;
     }

@@ -59,6 +59,8 @@ public static class GameSceneBuilder
         timer.RemainingTimeText = timerText;
         timer.BgImage = timerBg;
 
+        GenericTutorialManager.Create(cam);
+
         var controllerGo = new GameObject("GameController");
         controllerGo.AddComponent<InputController>();
         var tutorial = controllerGo.AddComponent<TutorialController>();

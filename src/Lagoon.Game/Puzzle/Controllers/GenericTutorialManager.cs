@@ -1,0 +1,308 @@
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Game.Art;
+using Lagoon.Game.Modules.UI;
+using EngineUI = Lagoon.Engine.UI;
+
+namespace Lagoon.Game.Puzzle.Controllers;
+
+/// <summary>The gesture the tutorial hand shows over a cell.</summary>
+public enum GridTutorialActionType
+{
+    Tap = 0,
+    LeftSwipe = 1,
+    RightSwipe = 2,
+    UpSwipe = 3,
+    DownSwipe = 4,
+}
+
+/// <summary>
+/// The pointing hand and its line of text, on an overlay canvas 2688 units tall. One per level scene: a second
+/// one made while the first lives removes itself.
+/// </summary>
+public sealed class GenericTutorialManager : Behaviour
+{
+    public const string ObjectName = "TutorialOverlay";
+    public const string IdleState = "GenericTutorialIdle";
+    public const string TapState = "GenericTutorialTap";
+    public const string SwipeLeftState = "GenericTutorialSwipeLeft";
+    public const string SwipeRightState = "GenericTutorialSwipeRight";
+    public const string SwipeUpState = "GenericTutorialSwipeUp";
+    public const string SwipeDownState = "GenericTutorialSwipeDown";
+
+    /// <summary>Height of the overlay canvas in its own units.</summary>
+    public const float CanvasHeight = 2688f;
+
+    sealed class State
+    {
+        public GenericTutorialManager? Instance;
+    }
+
+    public Canvas canvas = null!;
+    public RectTransform hand = null!;
+    public Image handVisual = null!;
+    public List<GameObject> disableObjects = new();
+    public Animator animator = null!;
+    public Camera? camera;
+    public Text tutorialText = null!;
+
+    /// <summary>The live overlay of the current world, if any.</summary>
+    public static GenericTutorialManager? Instance
+    {
+        get
+        {
+            var s = World.Current.GetState<State>();
+            if (s.Instance is { } m && (m.IsDestroying || m.IsDestroyed)) s.Instance = null;
+            return s.Instance;
+        }
+    }
+
+    public RectTransform Hand => hand;
+    public Image HandVisual => handVisual;
+    public Text TutorialText => tutorialText;
+    public Animator Animator => animator;
+
+    public bool IsHandShown => handVisual.GameObject.ActiveSelf;
+
+    Vector3 _target;
+
+    protected override void Awake()
+    {
+        var s = World.GetState<State>();
+        if (s.Instance is { IsDestroying: false, IsDestroyed: false } live && live != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        s.Instance = this;
+        for (var i = 0; i < disableObjects.Count; i++) disableObjects[i]?.SetActive(false);
+        handVisual?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        var s = World.GetState<State>();
+        if (s.Instance == this) s.Instance = null;
+    }
+
+    public void EnableHand(Vector3 pos, GridTutorialActionType actionType)
+    {
+        for (var i = 0; i < disableObjects.Count; i++) disableObjects[i]?.SetActive(true);
+        handVisual.GameObject.SetActive(true);
+        UpdateHand(pos, actionType);
+    }
+
+    /// <summary>Puts the fingertip on the world point as the board's camera sees it, then plays the gesture.</summary>
+    public void UpdateHand(Vector3 pos, GridTutorialActionType actionType)
+    {
+        _target = pos;
+        Place();
+        PlayAnimation(actionType);
+    }
+
+    public void DisableHand()
+    {
+        for (var i = 0; i < disableObjects.Count; i++) disableObjects[i]?.SetActive(false);
+        handVisual.GameObject.SetActive(false);
+        animator.Play(IdleState);
+    }
+
+    public void SetTutorialText(string text) => tutorialText.Content = text ?? "";
+
+    public void PlayAnimation(GridTutorialActionType actionType)
+    {
+        if (StateName(actionType) is { } state) animator.Play(state);
+    }
+
+    /// <summary>The animator state of a gesture; none for a value outside the list.</summary>
+    public static string? StateName(GridTutorialActionType actionType) => actionType switch
+    {
+        GridTutorialActionType.Tap => TapState,
+        GridTutorialActionType.LeftSwipe => SwipeLeftState,
+        GridTutorialActionType.RightSwipe => SwipeRightState,
+        GridTutorialActionType.UpSwipe => SwipeUpState,
+        GridTutorialActionType.DownSwipe => SwipeDownState,
+        _ => null,
+    };
+
+    /// <summary>A viewport point (0..1 from the lower left) on the overlay canvas: 2688 units tall, as wide as the screen's aspect makes it.</summary>
+    public static Vector2 HandPosition(float vx, float vy, Vector2 screen) => new(vx * CanvasHeight / (screen.Y / screen.X), vy * CanvasHeight);
+
+    // A resized window or a camera that settles its field of view after the hand appeared moves the cell on
+    // screen; the hand follows it without restarting its gesture.
+    protected override void LateUpdate()
+    {
+        if (handVisual.GameObject.ActiveSelf) Place();
+    }
+
+    void Place()
+    {
+        var cam = camera is { IsDestroying: false, IsDestroyed: false } ? camera : Camera.Main;
+        var screen = World.Platform.ScreenSize;
+        if (cam is null || !(screen.X >= 1f) || !(screen.Y >= 1f)) return;
+        var p = cam.WorldToScreenPoint(_target);
+        var size = cam.PixelSize;
+        hand.AnchoredPosition = HandPosition(p.X / size.X, 1f - p.Y / size.Y, screen);
+    }
+
+    // ----- the scene's overlay
+
+    /// <summary>Builds the overlay with its hand, gesture animator and hint panel; the camera is the one that sees the board.</summary>
+    public static GenericTutorialManager Create(Camera? boardCamera = null)
+    {
+        // Matching the height makes the canvas exactly 2688 units tall whatever the window.
+        var overlay = EngineUI.CreateCanvas(ObjectName, SortingLayers.UI, 50, 1f);
+        var root = overlay.GameObject;
+
+        var handGo = EngineUI.CreateObject("Hand", root);
+        var handRect = (RectTransform)handGo.Transform;
+        handRect.AnchorMin = handRect.AnchorMax = Vector2.Zero;
+        handRect.Pivot = new Vector2(0.5f, 0.5f);
+        handRect.SizeDelta = new Vector2(8, 8);
+
+        var ripple = EngineUI.CreateObject<Image>("Ripple", handGo);
+        ripple.Sprite = UiArt.Get(UiArt.Ring);
+        ripple.Color = Color.White.WithAlpha(0);
+        ripple.RaycastTarget = false;
+        ripple.RectTransform.SizeDelta = new Vector2(150, 150);
+
+        var visual = EngineUI.CreateObject<Image>("HandVisual", handGo);
+        visual.Sprite = UiArt.Get(UiArt.Hand);
+        visual.RaycastTarget = false;
+        var visualRect = visual.RectTransform;
+        visualRect.SizeDelta = new Vector2(visual.Sprite.Width, visual.Sprite.Height) * 0.85f;
+        // The fingertip is the pivot, so the hand hangs below the cell it points at and turns about that point.
+        visualRect.Pivot = UiArt.HandFingertip;
+
+        var panel = EngineUI.CreateObject<Image>("TextPanel", root);
+        panel.Sprite = UiArt.Get(UiArt.White);
+        panel.Type = ImageType.Sliced;
+        panel.PixelsPerUnitMultiplier = 0.3f;
+        panel.Color = new Color(0.10f, 0.16f, 0.30f, 0.88f);
+        panel.RaycastTarget = false;
+        var panelRect = panel.RectTransform;
+        panelRect.AnchorMin = panelRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        panelRect.SizeDelta = new Vector2(1000, 200);
+        panelRect.AnchoredPosition = new Vector2(0, -1130);
+        var text = EngineUI.CreateObject<Text>("TutorialText", panel.GameObject);
+        var textRect = text.RectTransform;
+        textRect.Stretch();
+        textRect.OffsetMin = new Vector2(30, 0);
+        textRect.OffsetMax = new Vector2(-30, 0);
+        text.FontSize = 52;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = true;
+        text.RaycastTarget = false;
+
+        var animator = handGo.AddComponent<Animator>();
+        TutorialGestures.AddStates(animator);
+
+        // The scene values are in place before the component wakes, as a template would have them.
+        var manager = new GenericTutorialManager
+        {
+            canvas = overlay,
+            hand = handRect,
+            handVisual = visual,
+            disableObjects = [panel.GameObject, ripple.GameObject],
+            animator = animator,
+            camera = boardCamera,
+            tutorialText = text,
+        };
+        root.AddComponent(manager);
+        return Instance ?? manager;
+    }
+}
+
+/// <summary>The hand's gestures as animator clips: they pose the hand picture and its ripple, never the hand's own place.</summary>
+public static class TutorialGestures
+{
+    public const float TapLength = 1.3f;
+    public const float SwipeLength = 1.5f;
+
+    /// <summary>How far a swipe carries the hand, in overlay units.</summary>
+    public const float SwipeDistance = 260f;
+
+    /// <summary>The hand's resting tilt, in degrees: a right hand leans a little to the left.</summary>
+    public const float RestTilt = 14f;
+
+    static readonly AnimationClip Tap = new(GenericTutorialManager.TapState, TapLength, target => new Pose(target, SampleTap), loop: true);
+    static readonly AnimationClip SwipeLeft = Swipe(GenericTutorialManager.SwipeLeftState, new Vector2(-1, 0));
+    static readonly AnimationClip SwipeRight = Swipe(GenericTutorialManager.SwipeRightState, new Vector2(1, 0));
+    static readonly AnimationClip SwipeUp = Swipe(GenericTutorialManager.SwipeUpState, new Vector2(0, 1));
+    static readonly AnimationClip SwipeDown = Swipe(GenericTutorialManager.SwipeDownState, new Vector2(0, -1));
+
+    public static void AddStates(Animator animator)
+    {
+        animator.AddState(GenericTutorialManager.IdleState, null);
+        animator.AddState(GenericTutorialManager.TapState, Tap);
+        animator.AddState(GenericTutorialManager.SwipeLeftState, SwipeLeft);
+        animator.AddState(GenericTutorialManager.SwipeRightState, SwipeRight);
+        animator.AddState(GenericTutorialManager.SwipeUpState, SwipeUp);
+        animator.AddState(GenericTutorialManager.SwipeDownState, SwipeDown);
+    }
+
+    static AnimationClip Swipe(string name, Vector2 direction) =>
+        new(name, SwipeLength, target => new Pose(target, (p, t) => SampleSwipe(p, t, direction)), loop: true);
+
+    /// <summary>Hover, press down onto the cell with a ripple, lift and rest.</summary>
+    static void SampleTap(Pose p, float t)
+    {
+        // 0..0.3 hover down, 0.3..0.45 pressed, 0.45..0.8 lift, rest to the end.
+        float lift;
+        if (t < 0.3f) lift = 1f - Easing.Evaluate(Ease.InOutSine, t / 0.3f);
+        else if (t < 0.45f) lift = 0f;
+        else if (t < 0.8f) lift = Easing.Evaluate(Ease.InOutSine, (t - 0.45f) / 0.35f);
+        else lift = 1f;
+        var press = t is >= 0.3f and < 0.45f ? 1f : 0f;
+        p.Set(new Vector2(26, -30) * lift, RestTilt + 6 * lift, 1f - 0.08f * press + 0.04f * lift, 1f);
+        var r = (t - 0.32f) / 0.6f;
+        if (r is > 0 and < 1) p.Ripple(0.35f + 1.1f * Easing.Evaluate(Ease.OutCubic, r), 0.85f * (1 - r));
+        else p.Ripple(1, 0);
+    }
+
+    /// <summary>Fade in on the cell, press, slide along the direction, fade out.</summary>
+    static void SampleSwipe(Pose p, float t, Vector2 direction)
+    {
+        var alpha = t < 0.15f ? t / 0.15f : t < 0.95f ? 1f : t < 1.2f ? 1f - (t - 0.95f) / 0.25f : 0f;
+        var along = t < 0.25f ? 0f : Easing.Evaluate(Ease.InOutCubic, System.Math.Min(1f, (t - 0.25f) / 0.65f));
+        p.Set(direction * (SwipeDistance * along), RestTilt, t < 0.25f ? 1f : 0.94f, alpha);
+        p.Ripple(1, 0);
+    }
+
+    /// <summary>One hand's bound clip: the picture and the ripple found once, posed without allocating.</summary>
+    sealed class Pose : IAnimationClipInstance
+    {
+        readonly Image? visual;
+        readonly Image? ripple;
+        readonly Action<Pose, float> sample;
+
+        public Pose(GameObject hand, Action<Pose, float> sample)
+        {
+            visual = hand.Find("HandVisual")?.GetComponent<Image>();
+            ripple = hand.Find("Ripple")?.GetComponent<Image>();
+            this.sample = sample;
+        }
+
+        public void Sample(float time, float weight) => sample(this, time);
+
+        public void Release() { }
+
+        public void Set(Vector2 offset, float tilt, float scale, float alpha)
+        {
+            if (visual is null) return;
+            var rt = visual.RectTransform;
+            rt.AnchoredPosition = offset;
+            rt.RotationZ = tilt;
+            rt.LocalScale = new Vector3(scale, scale, 1);
+            visual.Color = Color.White.WithAlpha(alpha);
+        }
+
+        public void Ripple(float scale, float alpha)
+        {
+            if (ripple is null) return;
+            ripple.RectTransform.LocalScale = new Vector3(scale, scale, 1);
+            ripple.Color = Color.White.WithAlpha(alpha);
+        }
+    }
+}
