@@ -20,8 +20,8 @@ public sealed class PlacementController
 {
     readonly PuzzleGame _game;
     readonly List<Slot> _sortBuffer = new(SlotGrid.SlotCount);
-    readonly Stack<SlotFlight> _spareSlotFlights = new();
-    readonly Stack<PathFlight> _sparePathFlights = new();
+    readonly Stack<SlotFlight> _spareSlotFlights = new(16);
+    readonly Stack<PathFlight> _sparePathFlights = new(16);
     readonly Action _onProgressionApplied;
     bool _isGameEndTriggered;
 

@@ -87,6 +87,8 @@ public sealed class PuzzleGame
     {
         PlacementController.Prewarm(8);
         foreach (var tunnel in JamGrid.Tunnels) tunnel.Prewarm(6);
+        foreach (var slot in SlotGrid.Slots) slot.PrepareForPlay();
+        if (Scheduler is DeterministicPuzzleScheduler queue) queue.Reserve(256);
     }
 
     /// <summary>The countdown.</summary>

@@ -126,6 +126,9 @@ public abstract class DeterministicPuzzleScheduler : IPuzzleScheduler
         if (time > Now && double.IsFinite(time)) Now = time;
     }
 
+    /// <summary>Room for <paramref name="count"/> pending waits, so a busy moment does not grow the queue in play.</summary>
+    public void Reserve(int count) => _queue.EnsureCapacity(count);
+
     /// <summary>Drops every pending wait.</summary>
     public void Clear() => _queue.Clear();
 

@@ -6,6 +6,9 @@ namespace Lagoon.Game.Puzzle;
 public sealed class Slot
 {
     readonly Stack<Block> _blocks = new();
+
+    /// <summary>Room for a tall slot, made while the level loads.</summary>
+    internal void PrepareForPlay() => _blocks.EnsureCapacity(16);
     int _id;
 
     internal Slot(int index) => Index = index;

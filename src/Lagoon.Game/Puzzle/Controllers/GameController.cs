@@ -260,6 +260,9 @@ public sealed class TimerHud : Behaviour
     public void Bind(PuzzleGame game)
     {
         _game = game;
+        // Every text the countdown can show is made while the level loads, not once a second in play.
+        var limit = (int)MathF.Min(3599f, MathF.Ceiling(MathF.Max(0f, game.RemainingTime)));
+        for (var k = 0; k <= limit; k++) Format(k);
         UpdateRemainingTime(game.RemainingTime);
     }
 

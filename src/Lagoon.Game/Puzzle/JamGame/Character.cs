@@ -142,6 +142,9 @@ public sealed class Character
         }
     }
 
+    /// <summary>Room for a run of queued steps, made while the level loads.</summary>
+    internal void PrepareForPlay() => _moveAnimInfos.EnsureCapacity(16);
+
     void OnStepDue()
     {
         var entry = _step;

@@ -203,12 +203,14 @@ public sealed class Tunnel : IJamGridCellItem
         IntoBoat,
     }
 
-    readonly Stack<StepDone> _spareSteps = new();
+    readonly Stack<StepDone> _spareSteps = new(16);
 
     /// <summary>Makes spare step records ahead of play (the solver's copies of a board never need them).</summary>
     internal void Prewarm(int count)
     {
         while (_spareSteps.Count < count) _spareSteps.Push(new StepDone(this));
+        foreach (var progression in _characterProgressionsData) progression.Character.PrepareForPlay();
+        _awaitingProgressions ??= new(8);
     }
 
     StepDone TakeStepDone(StepKind kind, int index, Cell? cell, bool tookBlock, Action? callback)

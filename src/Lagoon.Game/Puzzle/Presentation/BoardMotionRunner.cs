@@ -104,14 +104,14 @@ internal sealed class BoardMotionRunner
     /// <summary>A motion of kind <typeparamref name="T"/> from its pool, not yet started.</summary>
     public T Take<T>() where T : BoardMotion, new()
     {
-        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<BoardMotion>();
+        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<BoardMotion>(16);
         return pool.TryPop(out var m) ? (T)m : new T();
     }
 
     /// <summary>Fills the pool of <typeparamref name="T"/> up to <paramref name="count"/> spares, so play starts warm.</summary>
     public void Prewarm<T>(int count) where T : BoardMotion, new()
     {
-        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<BoardMotion>(count);
+        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<BoardMotion>(Math.Max(count * 2, 16));
         while (pool.Count < count) pool.Push(new T());
     }
 

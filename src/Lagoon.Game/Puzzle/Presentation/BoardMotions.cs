@@ -19,7 +19,7 @@ public sealed class BlockView(GameObject root, GameObject visual)
     public int FlightFlips { get; internal set; }
 
     internal MotionHandle Motion;
-    internal readonly Queue<GameObject> Arrows = new();
+    internal readonly Queue<GameObject> Arrows = new(4);
 }
 
 /// <summary>A passenger on screen: a root that walks and jumps, a body that floats and hops, and its float ring.</summary>
@@ -57,7 +57,7 @@ public sealed partial class BoardPresenter
 
     readonly Random _random = new(5);
     readonly BoardMotionRunner _motions = new();
-    readonly Stack<GameObject> _spareArrows = new();
+    readonly Stack<GameObject> _spareArrows = new(32);
     double _frameEnd;
     bool _advancing;
 
@@ -177,7 +177,6 @@ public sealed partial class BoardPresenter
         e.SwitcherTurnStarted += OnSwitcherTurn;
         e.StopAscended += stop => MoveStop(stop, 0.35f * _sb);
         e.StopDescended += stop => MoveStop(stop, 0f);
-        e.LevelWon += PlayConfetti;
     }
 
     MotionHandle StartTransform(GameObject go, TransformMotion.Channel channel, Vector3 to, Quaternion toRotation, float seconds,

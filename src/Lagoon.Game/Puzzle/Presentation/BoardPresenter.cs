@@ -305,46 +305,6 @@ public sealed partial class BoardPresenter : Behaviour
     }
 
     // ----- motions: see BoardMotions.cs
-
-    void PlayConfetti()
-    {
-        var go = new GameObject("Confetti", _root);
-        var rng = new Random(11);
-        for (var k = 0; k < 60; k++)
-        {
-            var piece = Piece("Bit", BoardArt.Box(), BoardArt.Of((ColorType)(k % 8)), new Vector3(0, 8, 0), 0.18f, go, 0.4f);
-            var dir = new Vector3((float)rng.NextDouble() * 2 - 1, 0, (float)rng.NextDouble() * 2 - 1) * 9f;
-            var spin = (float)rng.NextDouble() * 12f;
-            _motions.Start(Take<ConfettiMotion>().Set(piece.Transform, dir, spin), piece, ConfettiMotion.Seconds);
-        }
-    }
-
-    /// <summary>One bit of the win's confetti, thrown up and out while it tumbles.</summary>
-    sealed class ConfettiMotion : BoardMotion
-    {
-        public const float Seconds = 2.5f;
-
-        Transform _tr = null!;
-        Vector3 _dir;
-        float _spin;
-
-        public ConfettiMotion Set(Transform tr, Vector3 dir, float spin)
-        {
-            _tr = tr;
-            _dir = dir;
-            _spin = spin;
-            return this;
-        }
-
-        protected override void Apply(float elapsed)
-        {
-            var t = elapsed / Seconds;
-            _tr.Position = new Vector3(_dir.X * t, 8f + 6f * t - 12f * t * t, _dir.Z * t + 0.2f);
-            _tr.Rotation = Quaternion.CreateFromYawPitchRoll(_spin * t, _spin * 0.7f * t, 0);
-        }
-
-        protected override void Clear() => _tr = null!;
-    }
 }
 
 /// <summary>A tap target of the board: the input component calls <see cref="Click"/> for a press and release on it.</summary>

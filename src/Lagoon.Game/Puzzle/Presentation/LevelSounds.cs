@@ -12,7 +12,9 @@ public sealed class LevelSounds : Behaviour
     AudioClip _roll = null!, _deny = null!, _exit = null!, _walk = null!, _jump = null!, _boat = null!, _switch = null!, _success = null!, _fail = null!, _leave = null!;
 
     /// <summary>Names of the sounds played, newest last (tests listen here).</summary>
-    public List<string> Played { get; } = new();
+    public List<string> Played { get; } = new(PlayedKept + 1);
+
+    const int PlayedKept = 64;
 
     protected override void Awake()
     {
@@ -99,7 +101,7 @@ public sealed class LevelSounds : Behaviour
     // Both respect the player's sound switch.
     void Play(AudioClip clip, AudioType type = AudioType.None)
     {
-        if (Played.Count > 64) Played.RemoveAt(0);
+        if (Played.Count >= PlayedKept) Played.RemoveAt(0);
         Played.Add(clip.Name);
         if (!PersistenceManager.Get(AudioManager.SoundOn)) return;
         if (type != AudioType.None && Listed(type))
