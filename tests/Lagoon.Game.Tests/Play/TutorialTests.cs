@@ -61,6 +61,27 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void Whichever_screen_closes_first_starts_the_hand_and_a_later_close_changes_nothing()
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(5), ElementAtReal5);
+        var stop = h.WaitForScreen<ElementInfoScreen>();
+        // Not an information screen: any screen's close counts.
+        var other = SuccessScreen.Open(7, 10)!;
+        h.Host.Step(2);
+        other.HideScreen();
+        h.Host.Step(2);
+        var overlay = Controller(h).Tutorial.Overlay;
+        Assert.True(overlay.IsHandShown);
+        h.TapButton(stop.ContinueButton);
+        h.Host.Step(2);
+        Assert.True(overlay.IsHandShown);
+        Assert.Equal(5, Controller(h).Tutorial.ActiveTutorialIndex);
+        h.TapCell(2, 3);
+        Assert.False(overlay.IsHandShown);
+        Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
+    }
+
+    [Fact]
     public void An_element_level_without_its_asset_opens_no_screen_logs_once_and_leaves_the_board_free()
     {
         using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(7), ElementAtReal5);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle.Presentation;
@@ -76,7 +77,8 @@ public sealed class TutorialController : Behaviour
                 if (attempt == 1)
                 {
                     _scheduledIndex = real;
-                    ElementInfoScreen.Closed += OnScreenClosed;
+                    // Whichever screen closes first starts the hand, as the information screen is the one expected.
+                    ScreenManager.OnScreenClosed += OnScreenClosed;
                     _listening = true;
                     ElementInfoScreen.Open(screen);
                 }
@@ -100,7 +102,7 @@ public sealed class TutorialController : Behaviour
     }
 
     // Closing a screen must never be disturbed by the tutorial: anything it raises is logged and the board stays free.
-    void OnScreenClosed(ElementInfoKind _)
+    void OnScreenClosed(ScreenType _)
     {
         if (_scheduledIndex < 0) return;
         var index = _scheduledIndex;
@@ -117,7 +119,7 @@ public sealed class TutorialController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_listening) ElementInfoScreen.Closed -= OnScreenClosed;
+        if (_listening) ScreenManager.OnScreenClosed -= OnScreenClosed;
     }
 
     public void StartGameplayTutorial(int levelIndex)
