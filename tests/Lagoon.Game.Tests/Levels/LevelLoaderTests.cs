@@ -1,3 +1,4 @@
+using Lagoon.Game.Puzzle;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.UI;

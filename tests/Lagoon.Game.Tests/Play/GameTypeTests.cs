@@ -12,8 +12,7 @@ public sealed class GameTypeTests
     {
         { null, GameType.Normal },
         { GameType.SurvivorMode, GameType.SurvivorMode },
-        // The level loader's own enumeration of the same numbers means the same game.
-        { Lagoon.Game.Modules.Utility.Levels.GameType.SurvivorMode, GameType.SurvivorMode },
+        { LevelFailReason.Space, GameType.Normal },
         { 1, GameType.SurvivorMode },
         { 9, GameType.Normal },
         { "survivor", GameType.Normal },
@@ -27,7 +26,7 @@ public sealed class GameTypeTests
             () => SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.GameStartType, startType));
         Assert.Equal(expected, GameControllerData.GetActiveGameType());
         Assert.Equal(expected == GameType.Normal ? "" : "survivor_mode_", GameControllerData.GetSourcePrefix());
-        if (startType is 9 or "survivor")
+        if (startType is 9 or "survivor" or LevelFailReason)
             Assert.Contains(h.Host.LogHandler.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("GameController: the scene parameter \"GameStartType\"", StringComparison.Ordinal));
 
         // Leaving the level keeps the record but tells everyone a normal game is played.

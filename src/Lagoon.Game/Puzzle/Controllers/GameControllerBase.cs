@@ -109,13 +109,12 @@ public abstract class GameControllerBase<T> : Behaviour where T : class
         InitExtensions();
     }
 
-    // The level system and the level loader each keep a game-type enumeration of the same numbers; either
-    // (or a plain int) in the scene parameter means the same game.
+    // A game type or its number in the scene parameter; anything else is reported and plays a normal level.
     static GameType ReadGameStartType()
     {
         var value = SceneHandler.GetSceneLoadParameter<object?>(SceneLoadParametersKeys.GameStartType, null);
         if (value is null) return GameType.Normal;
-        if (value is Enum or int)
+        if (value is GameType or int)
         {
             var type = (GameType)Convert.ToInt32(value, CultureInfo.InvariantCulture);
             if (Enum.IsDefined(type)) return type;

@@ -1,3 +1,4 @@
+using Lagoon.Game.Puzzle;
 using System.Collections;
 using System.Globalization;
 using Lagoon.Engine;
