@@ -34,6 +34,8 @@ public static class LevelHarness
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
         GameController.FallbackLevelText = _ => text;
+        // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
+        LevelAddressableHelper.LevelsData = LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName));
         LevelHelper.SetLevelIndex(20);
         host.World.Boot(nameof(SceneType.Game));
         host.Step(120);
