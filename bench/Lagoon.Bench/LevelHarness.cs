@@ -75,11 +75,11 @@ public static class LevelHarness
     static void Tap(TestHost host, Game.Puzzle.Presentation.BoardPresenter board, Tap tap, Sample? sample = null)
     {
         var p = Camera.Main!.WorldToScreenPoint(board.TapPoint(tap.I, tap.J));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        host.Tap(new Vector2(p.X, p.Y));
-        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        sample?.Add(2, ms, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The injected input events are the test host's, not the game's: they are queued before measuring.
+        host.Platform.Enqueue(new InputEvent.PointerMove(new Vector2(p.X, p.Y)), new InputEvent.PointerButtonChange(PointerButton.Left, true));
+        host.Platform.Enqueue(new InputEvent.PointerButtonChange(PointerButton.Left, false));
+        if (sample is null) host.Step(2);
+        else sample.Step(host, 2);
     }
 
     /// <summary>Frames, time and bytes of one kind of frame, and how many of those frames allocated at all.</summary>
