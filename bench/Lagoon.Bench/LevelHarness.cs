@@ -18,9 +18,14 @@ namespace Lagoon.Bench;
 /// </summary>
 public static class LevelHarness
 {
+    /// <summary>The shipped level with the most pieces on its boards (stacks, tunnels, exits, path blocks).</summary>
+    public const string BusiestLevel = "level100.txt";
+
+    public const int BusiestLevelNumber = 100;
+
     public static int Run(string[] args)
     {
-        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInContent.ReadText("MainLevels1/level20.txt");
+        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInContent.ReadText("MainLevels1/" + BusiestLevel);
         var level = ValidatedLevel.Parse(text);
         var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
         if (solution is null)
@@ -36,7 +41,7 @@ public static class LevelHarness
         GameController.FallbackLevelText = _ => text;
         // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
         LevelAddressableHelper.LevelsData = LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName));
-        LevelHelper.SetLevelIndex(20);
+        LevelHelper.SetLevelIndex(BusiestLevelNumber);
         host.World.Boot(nameof(SceneType.Game));
         host.Step(120);
         var board = GameController.Instance!.Board;

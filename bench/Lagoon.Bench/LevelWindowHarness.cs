@@ -50,12 +50,12 @@ public static class LevelWindowHarness
         SceneHandler.Init();
         LevelHelper.Initialize();
         GameSceneBuilder.Register();
-        var text = file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/level20.txt");
+        var text = file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/" + LevelHarness.BusiestLevel);
         GameController.FallbackLevelText = _ => text;
         // Past the first level, so no tutorial holds the board back.
         // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
         LevelAddressableHelper.LevelsData = LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName));
-        LevelHelper.SetLevelIndex(20);
+        LevelHelper.SetLevelIndex(LevelHarness.BusiestLevelNumber);
         world.Boot(nameof(SceneType.Game));
         void Step()
         {

@@ -759,31 +759,37 @@ public sealed partial class BoardPresenter
     {
         if (!_boats.TryGetValue(exit, out var boat) || boat.IsDestroyed) return;
         var path = new CatmullRomPath(boat.Transform.Position, BoatWaypoints(exit, out var angle));
-        Run(Take<BoatLeaveMotion>().Set(boat.Transform, path, angle * MathUtil.Deg2Rad), boat, MathF.Max(BoatMoveDuration, BoatRotateDuration));
+        Run(Take<BoatLeaveMotion>().Set(boat.Transform, path, angle * MathUtil.Deg2Rad, _sj), boat, MathF.Max(BoatMoveDuration, BoatRotateDuration));
     }
 
     /// <summary>A full boat leaves along its curve while it turns.</summary>
     sealed class BoatLeaveMotion : BoardMotion
     {
+        const float AnchorUpDuration = 0.4f, AnchorUpLift = 0.12f, AnchorUpTilt = 0.12f;
+
         Transform _tr = null!;
         CatmullRomPath _path = null!;
         Quaternion _from;
-        float _yaw;
+        float _yaw, _scale;
 
-        public BoatLeaveMotion Set(Transform tr, CatmullRomPath path, float yaw)
+        public BoatLeaveMotion Set(Transform tr, CatmullRomPath path, float yaw, float scale)
         {
             _tr = tr;
             _path = path;
             _from = tr.Rotation;
             _yaw = yaw;
+            _scale = scale;
             return this;
         }
 
         protected override void Apply(float t)
         {
-            _tr.Position = _path.Evaluate(MotionCurves.At(MotionCurves.BoatMove, t / BoatMoveDuration));
+            // Weighing anchor: the hull lifts and rocks back once as it pulls away.
+            var anchor = MathF.Sin(MathF.PI * MathF.Min(t / AnchorUpDuration, 1f));
+            _tr.Position = _path.Evaluate(MotionCurves.At(MotionCurves.BoatMove, t / BoatMoveDuration)) + Vector3.UnitY * (AnchorUpLift * _scale * anchor);
             var r = MotionCurves.At(MotionCurves.BoatRotate, t / BoatRotateDuration);
-            _tr.Rotation = Quaternion.Concatenate(_from, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * r));
+            var turn = Quaternion.Concatenate(_from, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * r));
+            _tr.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -AnchorUpTilt * anchor), turn);
         }
 
         protected override void Clear()
