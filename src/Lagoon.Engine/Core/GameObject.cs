@@ -60,6 +60,9 @@ public sealed class GameObject
 
     public IReadOnlyList<GameObject> Children => children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so pieces parented in play do not grow the list then.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public int ChildCount => children.Count;
 
     public GameObject GetChild(int index) => children[index];

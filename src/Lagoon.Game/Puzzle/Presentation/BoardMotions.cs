@@ -861,7 +861,7 @@ public sealed partial class BoardPresenter
     /// <summary>A switcher's hub waits, then jumps and turns by one arm, carrying the stacks and stops on its arms.</summary>
     sealed class SwitcherMotion : BoardMotion
     {
-        readonly List<(Transform Tr, Vector3 From, Vector3 To)> _carried = new();
+        readonly List<(Transform Tr, Vector3 From, Vector3 To)> _carried = new(24);
         BoardPresenter _p = null!;
         Transform _tr = null!;
         Vector3 _centre, _pos;

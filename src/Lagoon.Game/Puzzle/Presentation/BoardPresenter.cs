@@ -216,6 +216,8 @@ public sealed partial class BoardPresenter : Behaviour
         root.Transform.LocalScale = new Vector3(scale);
         var visual = Piece("Visual", BoardArt.Block(), BoardArt.Of(block.ColorType), position, 1f, root);
         visual.Transform.LocalScale = Vector3.One;
+        // The arrows it may carry later are parented to the mesh in play.
+        visual.ReserveChildren(2);
         _blocks[block] = new BlockView(root, visual);
     }
 
@@ -238,6 +240,8 @@ public sealed partial class BoardPresenter : Behaviour
                 case Exit e:
                     Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj);
                     var boat = Piece("Boat " + e.Index, BoardArt.Boat(), new Color(0.97f, 0.97f, 0.95f), pos + new Vector3(0, 0.05f, 0), _sj);
+                    // Its passengers take their seats as children in play.
+                    boat.ReserveChildren(16);
                     _boats[e] = boat;
                     break;
                 case Block block:
