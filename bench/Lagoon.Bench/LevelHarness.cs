@@ -23,17 +23,15 @@ public static class LevelHarness
 
     public const int BusiestLevelNumber = 100;
 
-    public static int Run(string[] args)
+    /// <summary>The given board file's text, or the busiest shipped level's.</summary>
+    public static string LevelText(string? file) => file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/" + BusiestLevel);
+
+    /// <summary>
+    /// Registers the game's scenes and level system in the current world and sets <paramref name="text"/> up as the
+    /// board of the busiest level's number, with the shipped level list; booting into Game then plays it.
+    /// </summary>
+    public static void PrepareLevel(string text)
     {
-        var text = args.Length > 0 ? File.ReadAllText(args[0]) : BuiltInContent.ReadText("MainLevels1/" + BusiestLevel);
-        var level = ValidatedLevel.Parse(text);
-        var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
-        if (solution is null)
-        {
-            Console.Error.WriteLine("The level has no solution to play.");
-            return 2;
-        }
-        using var host = new TestHost(screenSize: new Vector2(540, 1168));
         GameScenes.Register();
         SceneHandler.Init();
         LevelHelper.Initialize();
@@ -42,6 +40,20 @@ public static class LevelHarness
         // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
         LevelAddressableHelper.LevelsData = LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName));
         LevelHelper.SetLevelIndex(BusiestLevelNumber);
+    }
+
+    public static int Run(string[] args)
+    {
+        var text = LevelText(args.Length > 0 ? args[0] : null);
+        var level = ValidatedLevel.Parse(text);
+        var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
+        if (solution is null)
+        {
+            Console.Error.WriteLine("The level has no solution to play.");
+            return 2;
+        }
+        using var host = new TestHost(screenSize: new Vector2(540, 1168));
+        PrepareLevel(text);
         host.World.Boot(nameof(SceneType.Game));
         host.Step(120);
         var board = GameController.Instance!.Board;
@@ -50,7 +62,8 @@ public static class LevelHarness
         Tap(host, board, solution[0]);
         host.StepUntil(() => board.Scheduler.IsIdle, 6000);
         host.Step(60);
-        var rest = Measure(host, 600, () => host.Step(600));
+        var rest = new Sample();
+        rest.Step(host, 600);
 
         // In play: the remaining taps, each once the board settles. Tap frames (the rules deciding a move) are kept
         // apart from the frames in between, where only motions run; the win's hand-over to the success screen is
@@ -69,7 +82,7 @@ public static class LevelHarness
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level harness: {solution.Count} taps, {board.Game.RemainingBlockStackCount} stacks left, won {board.Game.IsWon}"));
         Console.WriteLine("| phase | mean us/frame | bytes/frame |");
         Console.WriteLine("|---|---:|---:|");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| at rest, countdown running | {rest.Ms * 1000 / 600:F1} | {rest.Bytes / 600:F1} |"));
+        Console.WriteLine(rest.Row("at rest, countdown running"));
         Console.WriteLine(tapFrames.Row("tap frames (press and release)"));
         Console.WriteLine(motionFrames.Row("in play between taps"));
         Console.WriteLine(ending.Row("win: boats leave, success screen opens"));
@@ -118,14 +131,5 @@ public static class LevelHarness
 
         public string Row(string phase) => string.Create(CultureInfo.InvariantCulture,
             $"| {phase} ({Frames} frames, {_allocating} allocating) | {(Frames == 0 ? 0 : _ms * 1000 / Frames):F1} | {(Frames == 0 ? 0 : (double)_bytes / Frames):F1} |");
-    }
-
-    static (double Ms, double Bytes) Measure(TestHost host, int frames, Action run)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        run();
-        watch.Stop();
-        return (watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

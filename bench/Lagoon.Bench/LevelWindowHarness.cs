@@ -46,16 +46,8 @@ public static class LevelWindowHarness
         var clock = new ManualTimeSource();
         using var world = new World(new WorldOptions { Platform = platform, TimeSource = clock, LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Error } });
         using var current = world.MakeCurrent();
-        GameScenes.Register();
-        SceneHandler.Init();
-        LevelHelper.Initialize();
-        GameSceneBuilder.Register();
-        var text = file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/" + LevelHarness.BusiestLevel);
-        GameController.FallbackLevelText = _ => text;
-        // Past the first level, so no tutorial holds the board back.
-        // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
-        LevelAddressableHelper.LevelsData = LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName));
-        LevelHelper.SetLevelIndex(LevelHarness.BusiestLevelNumber);
+        var text = LevelHarness.LevelText(file);
+        LevelHarness.PrepareLevel(text);
         world.Boot(nameof(SceneType.Game));
         void Step()
         {

@@ -117,6 +117,9 @@ public static class AudioManager
         return s.Items = items;
     }
 
+    /// <summary>Whether the audio table has an item of the type.</summary>
+    public static bool HasItem(AudioType type) => FirstItem(type) is not null;
+
     static AudioItem? FirstItem(AudioType type)
     {
         LoadItems();

@@ -54,8 +54,7 @@ public interface IPuzzleScheduler
     /// Calls <paramref name="continuation"/> with <paramref name="token"/> after <paramref name="seconds"/>: a rules
     /// object keeps one delegate and tells its waits apart by the token, so scheduling allocates nothing.
     /// </summary>
-    void Schedule(PuzzleMotion motion, object? subject, float seconds, Action<int> continuation, int token) =>
-        Schedule(motion, subject, seconds, () => continuation(token));
+    void Schedule(PuzzleMotion motion, object? subject, float seconds, Action<int> continuation, int token);
 }
 
 /// <summary>One pending wait of a <see cref="DeterministicPuzzleScheduler"/>.</summary>

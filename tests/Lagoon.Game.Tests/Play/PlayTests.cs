@@ -76,7 +76,7 @@ public sealed class PlayTests
         var success = h.Events.Single(e => e.Type == GameEventType.LevelSuccess).Parameters;
         Assert.Equal(1, success["main_level_index"]);
         Assert.Equal("success", success["complete_type"]);
-        Assert.Equal(0, success[GameController.RemainingZodeCount]);
+        Assert.Equal(0, success[GameController.CustomGameParameters.RemainingZodeCount]);
         Assert.True(success.ContainsKey("play_time_secs"));
         Assert.True((float)success["time_limit"] >= 0f);
         var start = h.Events.First().Parameters;
@@ -119,7 +119,7 @@ public sealed class PlayTests
         Assert.False(fail.SkipButton.GameObject.ActiveSelf);
         var failed = h.Events.Single(e => e.Type == GameEventType.LevelFail).Parameters;
         Assert.Equal("fail", failed["complete_type"]);
-        Assert.Equal(5, failed[GameController.ZodeToSlotCount]);
+        Assert.Equal(5, failed[GameController.CustomGameParameters.ZodeToSlotCount]);
 
         h.TapButton(fail.RetryButton);
         h.WaitForScene();

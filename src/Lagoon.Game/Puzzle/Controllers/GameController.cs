@@ -35,19 +35,15 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
         public const string ZodeToSlotCount = "zode_to_slot_count";
     }
 
-    public const string RemainingZodeCount = CustomGameParameters.RemainingZodeCount;
-    public const string ZodeToSlotCount = CustomGameParameters.ZodeToSlotCount;
-
     static readonly string[] EndKeys =
         [GameParameters.CompleteType, GameParameters.TimeLimit, CustomGameParameters.RemainingZodeCount, CustomGameParameters.ZodeToSlotCount];
 
     sealed class State
     {
-        public GameController? Controller;
         public Func<int, string?>? Fallback;
     }
 
-    public static new GameController? Instance => World.Current.GetState<State>().Controller;
+    public static new GameController? Instance => GameControllerBase<CustomLevelPropertiesBase>.Instance as GameController;
 
     bool _registered;
 
@@ -72,12 +68,6 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
         set => World.Current.GetState<State>().Fallback = value;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (IsActiveInstance) World.Current.GetState<State>().Controller = this;
-    }
-
     protected override void OnEnable()
     {
         if (_registered) return;
@@ -94,13 +84,6 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
         GameEventHubHelper.Unregister(GameEventType.LevelRetry, null, OnRetry);
         GameEventHubHelper.Unregister(GameEventType.LevelSuccessFlowComplete, null, OnSuccessFlowComplete);
         GameEventHubHelper.Unregister([GameEventType.Quit, GameEventType.ReturnHome], null, OnLeave);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        var s = World.Current.GetState<State>();
-        if (s.Controller == this) s.Controller = null;
     }
 
     protected override void Start()

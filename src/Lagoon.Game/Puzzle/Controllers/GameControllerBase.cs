@@ -71,9 +71,6 @@ public abstract class GameControllerBase<T> : Behaviour where T : class
 
     public int LevelIndex => _levelIndex;
 
-    /// <summary>False for a second controller that destroyed itself on creation.</summary>
-    protected bool IsActiveInstance => Instance == this;
-
     /// <summary>Seconds since the scene loaded (the controller is created with the scene).</summary>
     public float SecondsSinceSceneLoad => (float)(World.Time.Time - _sceneStart);
 

@@ -43,7 +43,8 @@ public sealed partial class BoardPresenter : Behaviour
     /// <summary>The clock the rules wait on.</summary>
     public TimedPuzzleScheduler Scheduler { get; } = new();
 
-    public LevelSounds? Sounds => GameObject.GetComponent<LevelSounds>();
+    /// <summary>The board's sounds, bound when the board is built.</summary>
+    public LevelSounds? Sounds { get; private set; }
 
     /// <summary>Motions started since the level was built (tests listen here).</summary>
     public int MotionCount { get; private set; }
@@ -65,7 +66,8 @@ public sealed partial class BoardPresenter : Behaviour
         BuildSlots();
         Subscribe(Game.Events);
         Prewarm();
-        (GameObject.GetComponent<LevelSounds>() ?? GameObject.AddComponent<LevelSounds>()).Bind(Game.Events);
+        Sounds = GameObject.GetComponent<LevelSounds>() ?? GameObject.AddComponent<LevelSounds>();
+        Sounds.Bind(Game.Events);
     }
 
     // Enough spare motions and arrows for the busiest moments of a level, made while it loads rather than in play.

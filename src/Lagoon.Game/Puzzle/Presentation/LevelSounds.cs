@@ -124,8 +124,7 @@ public sealed class LevelSounds : Behaviour
     {
         try
         {
-            foreach (var item in AudioManager.AudioItems)
-                if (item.AudioType == type) return true;
+            return AudioManager.HasItem(type);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or Newtonsoft.Json.JsonException)
         {
