@@ -99,8 +99,6 @@ internal sealed class BoardMotionRunner
     readonly List<BoardMotion> _running = new(128);
     readonly Dictionary<Type, Stack<BoardMotion>> _pools = new();
 
-    public int RunningCount => _running.Count;
-
     /// <summary>A motion of kind <typeparamref name="T"/> from its pool, not yet started.</summary>
     public T Take<T>() where T : BoardMotion, new()
     {

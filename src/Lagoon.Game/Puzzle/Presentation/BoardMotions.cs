@@ -76,9 +76,6 @@ public sealed partial class BoardPresenter
     /// <summary>Height of the block grid's ground.</summary>
     public float GroundHeight => _blockOrigin.Y;
 
-    /// <summary>Motions of the board that are running now.</summary>
-    public int RunningMotionCount => _motions.RunningCount;
-
     // How far the rules' clock is ahead of a motion made now. Motions move before the rules' clock each frame, so
     // only one the rules start inside the frame's advance lags: it began at its due time, not at the frame's end.
     float Lag() => _advancing ? (float)Math.Max(0.0, _frameEnd - Scheduler.Now) : 0f;
@@ -200,7 +197,6 @@ public sealed partial class BoardPresenter
 
     void OnBlockMove(BlockMotion m)
     {
-        MotionCount++;
         if (!_blocks.TryGetValue(m.Block, out var view)) return;
         Finish(view);
         switch (m.Motion)
@@ -600,7 +596,6 @@ public sealed partial class BoardPresenter
 
     void OnCharacterStep(CharacterStep s)
     {
-        MotionCount++;
         if (!_characters.TryGetValue(s.Character, out var view)) return;
         view.Root.SetActive(true);
         view.Move.Complete();
@@ -825,7 +820,6 @@ public sealed partial class BoardPresenter
 
     void OnSwitcherTurn(SwitcherTurn turn)
     {
-        MotionCount++;
         var sw = turn.Switcher;
         if (!_switchers.TryGetValue(sw, out var piece)) return;
         var motion = Take<SwitcherMotion>();

@@ -46,9 +46,6 @@ public sealed partial class BoardPresenter : Behaviour
     /// <summary>The board's sounds, bound when the board is built.</summary>
     public LevelSounds? Sounds { get; private set; }
 
-    /// <summary>Motions started since the level was built (tests listen here).</summary>
-    public int MotionCount { get; private set; }
-
     /// <summary>Builds the board of a validated level text. Throws <see cref="Validation.BoardFileException"/> on a broken file.</summary>
     public void Build(string levelText)
     {
