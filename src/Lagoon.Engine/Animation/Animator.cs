@@ -219,21 +219,7 @@ public sealed class Animator : Behaviour, IAnimationEventSink
         Tick(dt * speed);
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var instance in instances.Values)
-        {
-            try
-            {
-                instance.Release();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, this);
-            }
-        }
-        instances.Clear();
-    }
+    protected override void OnDestroy() => AnimationClip.ReleaseAll(instances, this);
 
     /// <summary>Layers that play nothing yet enter their default state (on the first frame, or when first asked).</summary>
     void EnsureEntered()
