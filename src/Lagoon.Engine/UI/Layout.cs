@@ -179,16 +179,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (Expands(axis)) flex = MathF.Max(flex, 1);
     }
 
+    // Each child's sizes along the main axis, asked once per pass (asking walks its components, or measures text).
+    readonly List<(float Min, float Pref, float Flex)> mainSizes = new();
+    readonly List<float> mainLengths = new();
+
     protected override void SetLayout(Vector2 size)
     {
         var main = MainAxis;
         var cross = 1 - main;
         var n = Children.Count;
 
+        mainSizes.Clear();
         float totalMin = 0, totalPref = 0, totalFlex = 0;
         for (var i = 0; i < n; i++)
         {
             Sizes(Children[i], size, main, out var min, out var pref, out var flex);
+            mainSizes.Add((min, pref, flex));
             totalMin += min;
             totalPref += pref;
             totalFlex += flex;
@@ -198,10 +204,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var t = inner >= totalPref + gaps ? 1f : totalPref > totalMin ? System.Math.Clamp((inner - gaps - totalMin) / (totalPref - totalMin), 0f, 1f) : 1f;
         var extra = MathF.Max(0, inner - gaps - totalPref);
         var used = gaps;
+        mainLengths.Clear();
         for (var i = 0; i < n; i++)
         {
-            Sizes(Children[i], size, main, out var min, out var pref, out var flex);
-            used += MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
+            var (min, pref, flex) = mainSizes[i];
+            var length = MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
+            mainLengths.Add(length);
+            used += length;
         }
         var pos = PaddingStart(main) + MathF.Max(0, inner - used) * Alignment(ChildAlignment, main);
 
@@ -209,8 +218,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (var i = 0; i < n; i++)
         {
             var child = Children[i];
-            Sizes(child, size, main, out var min, out var pref, out var flex);
-            var s = MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
+            var s = mainLengths[i];
             // Uncontrolled children keep their size, pinned as a size so stretched anchors do not change it next frame.
             Place(child, main, pos, s, true);
             pos += s + Spacing;
