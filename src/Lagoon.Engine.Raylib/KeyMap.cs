@@ -8,17 +8,9 @@ static class KeyMap
     public static readonly (Key Key, RL.KeyboardKey Code)[] Pairs = Build();
 
     /// <summary>Keys whose system auto-repeat reaches the game: the ones text editing moves with.</summary>
-    public static readonly (Key Key, RL.KeyboardKey Code)[] Repeating =
-    [
-        (Key.Backspace, RL.KeyboardKey.Backspace),
-        (Key.Delete, RL.KeyboardKey.Delete),
-        (Key.Left, RL.KeyboardKey.Left),
-        (Key.Right, RL.KeyboardKey.Right),
-        (Key.Up, RL.KeyboardKey.Up),
-        (Key.Down, RL.KeyboardKey.Down),
-        (Key.Home, RL.KeyboardKey.Home),
-        (Key.End, RL.KeyboardKey.End),
-    ];
+    // Picked from Pairs (initialised above it) so a key's code is written once.
+    public static readonly (Key Key, RL.KeyboardKey Code)[] Repeating = Array.FindAll(Pairs, p =>
+        p.Key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down or Key.Home or Key.End);
 
     static (Key, RL.KeyboardKey)[] Build()
     {

@@ -8,8 +8,8 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
 
 public static class Letterbox
 {
-    public const int ReferenceWidth = 1242;
-    public const int ReferenceHeight = 2688;
+    public const int ReferenceWidth = CanvasScaler.ReferenceWidth;
+    public const int ReferenceHeight = CanvasScaler.ReferenceHeight;
 
     /// <summary>Fits the reference aspect into the window, bars left and right or above and below.</summary>
     public static Viewport Fit(int windowWidth, int windowHeight)

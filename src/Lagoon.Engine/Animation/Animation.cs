@@ -169,21 +169,7 @@ public sealed class Animation : Behaviour, IAnimationEventSink
         return !IsDestroying && version == mine;
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var i in instances.Values)
-        {
-            try
-            {
-                i.Release();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, this);
-            }
-        }
-        instances.Clear();
-    }
+    protected override void OnDestroy() => AnimationClip.ReleaseAll(instances, this);
 
     IAnimationClipInstance Instance(AnimationClip clip)
     {

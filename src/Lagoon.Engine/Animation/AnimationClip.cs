@@ -78,6 +78,23 @@ public sealed class AnimationClip
 
     public bool Loop { get; set; }
 
+    /// <summary>Releases the instances a component bound, one failing not stopping the rest, and forgets them.</summary>
+    internal static void ReleaseAll(Dictionary<AnimationClip, IAnimationClipInstance> instances, Component owner)
+    {
+        foreach (var instance in instances.Values)
+        {
+            try
+            {
+                instance.Release();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, owner);
+            }
+        }
+        instances.Clear();
+    }
+
     /// <summary>Events in time order (stable for equal times).</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
 

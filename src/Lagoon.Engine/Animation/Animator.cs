@@ -27,7 +27,7 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     readonly List<Layer> layers = new();
     readonly Dictionary<string, (AnimatorParameterType Type, bool Value)> parameters = new(StringComparer.Ordinal);
     readonly Dictionary<AnimationClip, IAnimationClipInstance> instances = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    readonly HashSet<(string Kind, string Name, int Layer)> reportedMissing = new();
     AnimationEventDispatcher? dispatcher;
     int firingLayer;
     int firingVersion;
@@ -121,7 +121,7 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     {
         if (!parameters.TryGetValue(name, out var p) || p.Type != type)
         {
-            Missing($"parameter:{name}", $"Animator on '{GameObject.Path}' has no {type.ToString().ToLowerInvariant()} parameter '{name}'.");
+            MissingParameter(name, type);
             return;
         }
         parameters[name] = (type, value);
@@ -131,7 +131,7 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     {
         if (!parameters.TryGetValue(name, out var p) || p.Type != type)
         {
-            Missing($"parameter:{name}", $"Animator on '{GameObject.Path}' has no {type.ToString().ToLowerInvariant()} parameter '{name}'.");
+            MissingParameter(name, type);
             return false;
         }
         return p.Value;
@@ -161,7 +161,8 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     {
         if (!states.TryGetValue(stateName ?? "", out var state) || (layer >= 0 && state.Layer != layer))
         {
-            Missing($"state:{layer}:{stateName}", $"Animator on '{GameObject.Path}': {what} found no state '{stateName}'{(layer >= 0 ? $" in layer {layer}" : "")}.");
+            if (FirstMiss("state", stateName, layer))
+                Log.Error($"Animator on '{GameObject.Path}': {what} found no state '{stateName}'{(layer >= 0 ? $" in layer {layer}" : "")}.", this);
             return;
         }
         var l = layers[state.Layer];
@@ -219,21 +220,7 @@ public sealed class Animator : Behaviour, IAnimationEventSink
         Tick(dt * speed);
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var instance in instances.Values)
-        {
-            try
-            {
-                instance.Release();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, this);
-            }
-        }
-        instances.Clear();
-    }
+    protected override void OnDestroy() => AnimationClip.ReleaseAll(instances, this);
 
     /// <summary>Layers that play nothing yet enter their default state (on the first frame, or when first asked).</summary>
     void EnsureEntered()
@@ -316,7 +303,8 @@ public sealed class Animator : Behaviour, IAnimationEventSink
             var (name, want) = t.conditions[i];
             if (!parameters.TryGetValue(name, out var p))
             {
-                Missing($"parameter:{name}", $"Animator on '{GameObject.Path}': transition {t} needs a parameter '{name}' that does not exist.");
+                if (FirstMiss("parameter", name))
+                    Log.Error($"Animator on '{GameObject.Path}': transition {t} needs a parameter '{name}' that does not exist.", this);
                 return false;
             }
             if (p.Value != want) return false;
@@ -442,9 +430,13 @@ public sealed class Animator : Behaviour, IAnimationEventSink
     AnimatorState RequireState(string name) =>
         states.TryGetValue(name, out var s) ? s : throw new ArgumentException($"Animator on '{Name}' has no state '{name}'.", nameof(name));
 
-    void Missing(string key, string message)
+    // Checked before the message is built: game code may ask for a missing name every frame.
+    bool FirstMiss(string kind, string? name, int layer = 0) => reportedMissing.Add((kind, name ?? "", layer));
+
+    void MissingParameter(string name, AnimatorParameterType type)
     {
-        if (reportedMissing.Add(key)) Log.Error(message, this);
+        if (FirstMiss("parameter", name))
+            Log.Error($"Animator on '{GameObject.Path}' has no {type.ToString().ToLowerInvariant()} parameter '{name}'.", this);
     }
 
     sealed class NullInstance : IAnimationClipInstance

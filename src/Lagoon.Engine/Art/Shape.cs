@@ -97,6 +97,19 @@ public abstract class Shape
         return new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
     }
 
+    /// <summary>The box around the points, grown by <paramref name="margin"/> on every side.</summary>
+    static (Vector2, Vector2) PointBounds(Vector2[] points, float margin)
+    {
+        Vector2 min = points[0], max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var m = new Vector2(margin);
+        return (min - m, max + m);
+    }
+
     static float Positive(float v, string name) =>
         float.IsFinite(v) && v > 0 ? v : throw new ArgumentOutOfRangeException(name, v, "Must be a positive size in pixels.");
 
@@ -182,19 +195,7 @@ public abstract class Shape
             return inside ? -dist : dist;
         }
 
-        public override (Vector2, Vector2) Bounds
-        {
-            get
-            {
-                Vector2 min = v[0], max = v[0];
-                foreach (var p in v)
-                {
-                    min = Vector2.Min(min, p);
-                    max = Vector2.Max(max, p);
-                }
-                return (min - Vector2.One, max + Vector2.One);
-            }
-        }
+        public override (Vector2, Vector2) Bounds => PointBounds(v, 1);
     }
 
     sealed class PolylineShape(Vector2[] v, float halfWidth, bool closed) : Shape
@@ -214,19 +215,7 @@ public abstract class Shape
             return MathF.Sqrt(d) - halfWidth;
         }
 
-        public override (Vector2, Vector2) Bounds
-        {
-            get
-            {
-                Vector2 min = v[0], max = v[0];
-                foreach (var p in v)
-                {
-                    min = Vector2.Min(min, p);
-                    max = Vector2.Max(max, p);
-                }
-                return (min - new Vector2(halfWidth + 1), max + new Vector2(halfWidth + 1));
-            }
-        }
+        public override (Vector2, Vector2) Bounds => PointBounds(v, halfWidth + 1);
     }
 
     sealed class OffsetShape(Shape inner, float grow, Vector2 shift) : Shape

@@ -133,21 +133,27 @@ internal sealed class Lifecycle
         snapshot.Clear();
     }
 
-    public void NotifyFocus(bool hasFocus)
-    {
-        snapshot.Clear();
-        snapshot.AddRange(appListeners);
-        foreach (var b in snapshot)
-            if (b.IsActiveAndEnabled && b.Hooks.HasFocus) Guard(b, x => ((Behaviour)x).CallOnApplicationFocus(hasFocus));
-        snapshot.Clear();
-    }
+    public void NotifyFocus(bool hasFocus) => NotifyApplication(focus: true, hasFocus);
 
-    public void NotifyPause(bool paused)
+    public void NotifyPause(bool paused) => NotifyApplication(focus: false, paused);
+
+    void NotifyApplication(bool focus, bool value)
     {
         snapshot.Clear();
         snapshot.AddRange(appListeners);
         foreach (var b in snapshot)
-            if (b.IsActiveAndEnabled && b.Hooks.HasPause) Guard(b, x => ((Behaviour)x).CallOnApplicationPause(paused));
+        {
+            if (!b.IsActiveAndEnabled || !(focus ? b.Hooks.HasFocus : b.Hooks.HasPause)) continue;
+            try
+            {
+                if (focus) b.CallOnApplicationFocus(value);
+                else b.CallOnApplicationPause(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b);
+            }
+        }
         snapshot.Clear();
     }
 
@@ -293,10 +299,11 @@ internal sealed class Lifecycle
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? null : path[(slash + 1)..];
         foreach (var o in objects)
         {
             if (o.Parent is not null || o.IsDestroying || o.Name != rootName) continue;
-            var found = slash < 0 ? o : o.Find(path[(slash + 1)..]);
+            var found = rest is null ? o : o.Find(rest);
             if (found is not null && !found.IsDestroying && (includeInactive || found.ActiveInHierarchy)) return found;
         }
         return null;

@@ -440,7 +440,8 @@ public sealed class ParticleSystem : Behaviour
 
     Vector3 ConeDirection(Vector3 axis)
     {
-        var half = System.Math.Clamp(ConeAngle, 0f, 180f) * MathUtil.Deg2Rad;
+        // The setter keeps the angle within 0..180.
+        var half = coneAngle * MathUtil.Deg2Rad;
         if (RenderSpace == ParticleRenderSpace.Interface)
         {
             var a = (NextFloat() * 2 - 1) * half;

@@ -15,7 +15,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Aspect used while the window reports no size (minimised): the portrait reference 1242 x 2688.</summary>
-    public const float FallbackAspect = 1242f / 2688f;
+    public const float FallbackAspect = (float)CanvasScaler.ReferenceWidth / CanvasScaler.ReferenceHeight;
 
     float fieldOfView = 60f;
     float near = 0.3f;
@@ -66,7 +66,7 @@ public sealed class Camera : Behaviour
         get
         {
             var size = World.Platform.ScreenSize;
-            return size.X >= 1f && size.Y >= 1f ? size : new Vector2(1242, 2688);
+            return size.X >= 1f && size.Y >= 1f ? size : CanvasScaler.PortraitReference;
         }
     }
 

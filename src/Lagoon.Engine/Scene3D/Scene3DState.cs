@@ -103,6 +103,7 @@ internal sealed class SceneDrawListBuilder(Scene3DState state) : IDrawListBuilde
     SortItem[] opaque = new SortItem[64];
     SortItem[] transparent = new SortItem[64];
     readonly Vector4[] planes = new Vector4[6];
+    readonly float[] planeLengths = new float[6];
 
     public int Order => DrawOrder;
 
@@ -117,6 +118,8 @@ internal sealed class SceneDrawListBuilder(Scene3DState state) : IDrawListBuilde
 
         var viewProjection = camera.ViewProjectionMatrix;
         Frustum(viewProjection, planes);
+        // The planes' lengths are the same for every renderer of the frame.
+        for (var i = 0; i < planes.Length; i++) planeLengths[i] = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
         var cameraPosition = camera.Transform.Position;
         var cameraForward = camera.Transform.Forward;
         var mask = camera.CullingMask;
@@ -185,12 +188,12 @@ internal sealed class SceneDrawListBuilder(Scene3DState state) : IDrawListBuilde
 
     bool InFrustum(Vector3 centre, float radius)
     {
-        foreach (var p in planes)
+        for (var i = 0; i < planes.Length; i++)
         {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            var length = n.Length();
+            var p = planes[i];
+            var length = planeLengths[i];
             if (length < 1e-12f) continue;
-            if ((Vector3.Dot(n, centre) + p.W) / length < -radius) return false;
+            if ((Vector3.Dot(new Vector3(p.X, p.Y, p.Z), centre) + p.W) / length < -radius) return false;
         }
         return true;
     }

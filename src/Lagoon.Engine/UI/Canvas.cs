@@ -150,7 +150,10 @@ public enum CanvasScaleMode
 /// <summary>Scales a root canvas so the reference resolution maps onto the window, matching width, height or between.</summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public static readonly Vector2 PortraitReference = new(1242, 2688);
+    /// <summary>The portrait reference in units; the camera's fallback and the window's letterbox use it too.</summary>
+    public const int ReferenceWidth = 1242, ReferenceHeight = 2688;
+
+    public static readonly Vector2 PortraitReference = new(ReferenceWidth, ReferenceHeight);
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 

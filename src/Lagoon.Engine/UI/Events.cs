@@ -127,9 +127,7 @@ public static class EventSystem
 /// <summary>A list of listeners in the order added, safe to change while it is being invoked.</summary>
 public sealed class UIEvent
 {
-    readonly List<Action> listeners = new();
-    Action[] snapshot = [];
-    bool changed = true;
+    readonly ListenerList<Action> listeners = new();
 
     public int ListenerCount => listeners.Count;
 
@@ -137,25 +135,15 @@ public sealed class UIEvent
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
-        changed = true;
     }
 
-    public void RemoveListener(Action listener) => changed |= listeners.Remove(listener);
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        changed = true;
-    }
+    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke()
     {
-        if (changed)
-        {
-            snapshot = listeners.ToArray();
-            changed = false;
-        }
-        var current = snapshot;
+        var current = listeners.Snapshot();
         for (var i = 0; i < current.Length; i++)
         {
             try
@@ -173,9 +161,7 @@ public sealed class UIEvent
 /// <summary>A list of listeners taking one argument.</summary>
 public sealed class UIEvent<T>
 {
-    readonly List<Action<T>> listeners = new();
-    Action<T>[] snapshot = [];
-    bool changed = true;
+    readonly ListenerList<Action<T>> listeners = new();
 
     public int ListenerCount => listeners.Count;
 
@@ -183,25 +169,15 @@ public sealed class UIEvent<T>
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
-        changed = true;
     }
 
-    public void RemoveListener(Action<T> listener) => changed |= listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        changed = true;
-    }
+    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke(T value)
     {
-        if (changed)
-        {
-            snapshot = listeners.ToArray();
-            changed = false;
-        }
-        var current = snapshot;
+        var current = listeners.Snapshot();
         for (var i = 0; i < current.Length; i++)
         {
             try
@@ -213,5 +189,42 @@ public sealed class UIEvent<T>
                 Log.Exception(e);
             }
         }
+    }
+}
+
+/// <summary>
+/// The listeners of a <see cref="UIEvent"/>: invoking walks a copy that is only remade after a change, so a
+/// listener may add or remove others mid-call and an unchanged event invokes without allocating.
+/// </summary>
+sealed class ListenerList<TDelegate> where TDelegate : Delegate
+{
+    readonly List<TDelegate> items = new();
+    TDelegate[] snapshot = [];
+    bool changed;
+
+    public int Count => items.Count;
+
+    public void Add(TDelegate listener)
+    {
+        items.Add(listener);
+        changed = true;
+    }
+
+    public void Remove(TDelegate listener) => changed |= items.Remove(listener);
+
+    public void Clear()
+    {
+        items.Clear();
+        changed = true;
+    }
+
+    public TDelegate[] Snapshot()
+    {
+        if (changed)
+        {
+            snapshot = items.ToArray();
+            changed = false;
+        }
+        return snapshot;
     }
 }

@@ -116,22 +116,15 @@ public sealed class Image : Graphic, ILayoutElement
 
         if (Type == ImageType.Sliced && sprite is { HasBorder: true })
         {
-            ref var c = ref list.Add(DrawKind.NineSlice);
-            c.Transform2D = QuadTransform(rect, m);
-            c.Color = color;
-            c.TextureId = texture;
-            c.Uv = uv;
+            ref var c = ref AddQuad(list, DrawKind.NineSlice, rect, m, color, texture, uv);
             c.Border = sprite.Border;
-            var sx = WindowScale(m);
-            var sy = WindowScaleY(m);
-            c.Size = new Vector2(rect.Width * sx, rect.Height * sy);
             // Borders too large for the rectangle shrink together, so opposite corners never overlap.
-            var ppu = PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f;
+            var ppu = PixelsPerUnit;
             var b = sprite.Border / ppu;
             var fit = 1f;
             if (b.X + b.Z > rect.Width) fit = MathF.Min(fit, rect.Width / (b.X + b.Z));
             if (b.Y + b.W > rect.Height) fit = MathF.Min(fit, rect.Height / (b.Y + b.W));
-            c.BorderScale = sx / ppu * MathF.Max(fit, 0f);
+            c.BorderScale = WindowScale(m) / ppu * MathF.Max(fit, 0f);
             return;
         }
 
@@ -145,12 +138,7 @@ public sealed class Image : Graphic, ILayoutElement
             }
             else if (amount < 1f)
             {
-                ref var r = ref list.Add(DrawKind.Quad);
-                r.Transform2D = QuadTransform(rect, m);
-                r.Color = color;
-                r.TextureId = texture;
-                r.Uv = uv;
-                r.Size = new Vector2(rect.Width * WindowScale(m), rect.Height * WindowScaleY(m));
+                ref var r = ref AddQuad(list, DrawKind.Quad, rect, m, color, texture, uv);
                 r.RadialFill = FillMethod switch
                 {
                     FillMethod.Radial90 => RadialFill.Radial90,
@@ -164,12 +152,19 @@ public sealed class Image : Graphic, ILayoutElement
             }
         }
 
-        ref var q = ref list.Add(DrawKind.Quad);
-        q.Transform2D = QuadTransform(rect, m);
-        q.Color = color;
-        q.TextureId = texture;
-        q.Uv = uv;
-        q.Size = new Vector2(rect.Width * WindowScale(m), rect.Height * WindowScaleY(m));
+        AddQuad(list, DrawKind.Quad, rect, m, color, texture, uv);
+    }
+
+    /// <summary>A command covering the rectangle with the texture region; the caller adds what its kind needs.</summary>
+    static ref DrawCommand AddQuad(DrawList list, DrawKind kind, Rect rect, Matrix3x2 m, Color color, int texture, Vector4 uv)
+    {
+        ref var c = ref list.Add(kind);
+        c.Transform2D = QuadTransform(rect, m);
+        c.Color = color;
+        c.TextureId = texture;
+        c.Uv = uv;
+        c.Size = new Vector2(rect.Width * WindowScale(m), rect.Height * WindowScaleY(m));
+        return ref c;
     }
 
     void CutLinear(ref Rect rect, ref Vector4 uv, float amount)

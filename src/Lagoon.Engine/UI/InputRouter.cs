@@ -76,19 +76,16 @@ internal sealed class InputRouter
 
     void Press(World world, UIState state, PressState p, PointerButton button, Vector2 pos)
     {
+        Reset(p);
         var d = p.Data;
         d.Button = button;
         d.Position = pos;
         d.PressPosition = pos;
         d.Delta = Vector2.Zero;
-        d.Dragging = false;
         d.Used = false;
         d.EligibleForClick = true;
         d.PressTime = (float)world.Time.UnscaledTime;
-        d.PointerPress = d.RawPointerPress = d.PointerDrag = null;
         p.Active = true;
-        p.World = false;
-        p.ClickTarget = null;
 
         var hit = state.Raycast(pos);
         d.PointerCurrentRaycast = hit?.GameObject;

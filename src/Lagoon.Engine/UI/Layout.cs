@@ -41,11 +41,7 @@ public static class LayoutUtility
     {
         var le = Override(rt);
         if (le is not null && le.Min(axis) >= 0) return le.Min(axis);
-        var result = 0f;
-        var components = rt.GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutElement e and Behaviour { Enabled: true }) result = MathF.Max(result, e.GetMinSize(axis));
-        return result;
+        return Largest(rt, axis, 0f, static (e, a) => e.GetMinSize(a));
     }
 
     public static float GetPreferredSize(RectTransform rt, int axis)
@@ -53,21 +49,23 @@ public static class LayoutUtility
         var min = GetMinSize(rt, axis);
         var le = Override(rt);
         if (le is not null && le.Preferred(axis) >= 0) return MathF.Max(min, le.Preferred(axis));
-        var result = min;
-        var components = rt.GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutElement e and Behaviour { Enabled: true }) result = MathF.Max(result, e.GetPreferredSize(axis));
-        return result;
+        return Largest(rt, axis, min, static (e, a) => e.GetPreferredSize(a));
     }
 
     public static float GetFlexibleSize(RectTransform rt, int axis)
     {
         var le = Override(rt);
         if (le is not null && le.Flexible(axis) >= 0) return le.Flexible(axis);
-        var result = 0f;
+        return Largest(rt, axis, 0f, static (e, a) => e.GetFlexibleSize(a));
+    }
+
+    /// <summary>The largest of <paramref name="floor"/> and what the object's enabled layout elements report.</summary>
+    static float Largest(RectTransform rt, int axis, float floor, Func<ILayoutElement, int, float> size)
+    {
+        var result = floor;
         var components = rt.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutElement e and Behaviour { Enabled: true }) result = MathF.Max(result, e.GetFlexibleSize(axis));
+            if (components[i] is ILayoutElement e and Behaviour { Enabled: true }) result = MathF.Max(result, size(e, axis));
         return result;
     }
 }
@@ -181,16 +179,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (Expands(axis)) flex = MathF.Max(flex, 1);
     }
 
+    // Each child's sizes along the main axis, asked once per pass (asking walks its components, or measures text).
+    readonly List<(float Min, float Pref, float Flex)> mainSizes = new();
+    readonly List<float> mainLengths = new();
+
     protected override void SetLayout(Vector2 size)
     {
         var main = MainAxis;
         var cross = 1 - main;
         var n = Children.Count;
 
+        mainSizes.Clear();
         float totalMin = 0, totalPref = 0, totalFlex = 0;
         for (var i = 0; i < n; i++)
         {
             Sizes(Children[i], size, main, out var min, out var pref, out var flex);
+            mainSizes.Add((min, pref, flex));
             totalMin += min;
             totalPref += pref;
             totalFlex += flex;
@@ -200,10 +204,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var t = inner >= totalPref + gaps ? 1f : totalPref > totalMin ? System.Math.Clamp((inner - gaps - totalMin) / (totalPref - totalMin), 0f, 1f) : 1f;
         var extra = MathF.Max(0, inner - gaps - totalPref);
         var used = gaps;
+        mainLengths.Clear();
         for (var i = 0; i < n; i++)
         {
-            Sizes(Children[i], size, main, out var min, out var pref, out var flex);
-            used += MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
+            var (min, pref, flex) = mainSizes[i];
+            var length = MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
+            mainLengths.Add(length);
+            used += length;
         }
         var pos = PaddingStart(main) + MathF.Max(0, inner - used) * Alignment(ChildAlignment, main);
 
@@ -211,8 +218,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (var i = 0; i < n; i++)
         {
             var child = Children[i];
-            Sizes(child, size, main, out var min, out var pref, out var flex);
-            var s = MathUtil.LerpUnclamped(min, pref, t) + (totalFlex > 0 ? extra * flex / totalFlex : 0);
+            var s = mainLengths[i];
             // Uncontrolled children keep their size, pinned as a size so stretched anchors do not change it next frame.
             Place(child, main, pos, s, true);
             pos += s + Spacing;

@@ -72,11 +72,7 @@ public sealed class RectTransform : Transform
         else if (parent is RectTransform p)
         {
             // Moved under a new parent keeping its place: measure from the new parent's anchors.
-            var size = p.ComputeSize();
-            var parentMin = -p.Pivot * size;
-            var aMin = parentMin + size * anchorMin;
-            var aMax = parentMin + size * anchorMax;
-            anchoredPosition = now - (aMin + (aMax - aMin) * pivot);
+            anchoredPosition = now - AnchorPoint(p.ComputeSize(), p.Pivot);
         }
         else anchoredPosition = now;
         appliedLocal = now;
@@ -176,12 +172,15 @@ public sealed class RectTransform : Transform
     internal Vector2 ParentSize() => Parent is RectTransform p ? p.ComputeSize() : Vector2.Zero;
 
     /// <summary>Where the pivot sits in the parent's local space.</summary>
-    internal Vector2 PivotInParent(Vector2 parentSize, Vector2 parentPivot)
+    internal Vector2 PivotInParent(Vector2 parentSize, Vector2 parentPivot) => AnchorPoint(parentSize, parentPivot) + anchoredPosition;
+
+    /// <summary>The point the anchors give for the pivot, in the parent's local space.</summary>
+    Vector2 AnchorPoint(Vector2 parentSize, Vector2 parentPivot)
     {
         var parentMin = -parentPivot * parentSize;
         var aMin = parentMin + parentSize * anchorMin;
         var aMax = parentMin + parentSize * anchorMax;
-        return aMin + (aMax - aMin) * pivot + anchoredPosition;
+        return aMin + (aMax - aMin) * pivot;
     }
 
     /// <summary>Keeps the transform's local position in step with the anchors (the layout pass does this for the whole tree).</summary>
@@ -269,20 +268,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The axis-aligned bounds of the rectangle in window pixels.</summary>
-    public Rect WindowBounds()
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        GetWindowCorners(c);
-        float x0 = c[0].X, y0 = c[0].Y, x1 = x0, y1 = y0;
-        for (var i = 1; i < 4; i++)
-        {
-            x0 = MathF.Min(x0, c[i].X);
-            y0 = MathF.Min(y0, c[i].Y);
-            x1 = MathF.Max(x1, c[i].X);
-            y1 = MathF.Max(y1, c[i].Y);
-        }
-        return Rect.MinMax(x0, y0, x1, y1);
-    }
+    public Rect WindowBounds() => UIState.Bounds(Rect, ToWindow);
 
     internal override void CopyPlacementFrom(Transform other)
     {

@@ -235,26 +235,18 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
 
     ITextMeasurer Measurer => World.Platform.Text;
 
-    TextLayout Current()
-    {
-        var width = RectTransform.ComputeSize().X;
-        if (!layout.Matches(content, RichText, fontSize, FontId, Wrap, width, LineSpacing))
-            layout.Build(Measurer, content, RichText, fontSize, FontId, Wrap, width, LineSpacing);
-        return layout;
-    }
+    TextLayout Current() => LaidOut(layout, Wrap, RectTransform.ComputeSize().X);
 
-    TextLayout Unwrapped()
-    {
-        if (!unwrapped.Matches(content, RichText, fontSize, FontId, false, 0, LineSpacing))
-            unwrapped.Build(Measurer, content, RichText, fontSize, FontId, false, 0, LineSpacing);
-        return unwrapped;
-    }
+    TextLayout Unwrapped() => LaidOut(unwrapped, false, 0);
 
-    TextLayout ForRect(Rect rect)
+    TextLayout ForRect(Rect rect) => LaidOut(layout, Wrap, rect.Width);
+
+    /// <summary>The layout for the current settings at the width, rebuilt only when one of them changed.</summary>
+    TextLayout LaidOut(TextLayout l, bool wrap, float width)
     {
-        if (!layout.Matches(content, RichText, fontSize, FontId, Wrap, rect.Width, LineSpacing))
-            layout.Build(Measurer, content, RichText, fontSize, FontId, Wrap, rect.Width, LineSpacing);
-        return layout;
+        if (!l.Matches(content, RichText, fontSize, FontId, wrap, width, LineSpacing))
+            l.Build(Measurer, content, RichText, fontSize, FontId, wrap, width, LineSpacing);
+        return l;
     }
 
     /// <summary>The box of a run in local space.</summary>
@@ -279,6 +271,7 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
         var m = rt.ToWindow;
         var sx = WindowScale(m);
         var sy = WindowScaleY(m);
+        var own = Color * Tint;
         for (var li = 0; li < l.Lines.Count; li++)
         {
             var line = l.Lines[li];
@@ -288,7 +281,6 @@ public sealed class Text : Graphic, ILayoutElement, IPointerClickHandler, IPoint
                 var box = RunBox(l, li, ri, rect, Alignment);
                 ref var c = ref list.Add(DrawKind.Text);
                 c.Transform2D = QuadTransform(box, m);
-                var own = Color * Tint;
                 var color = run.Style.HasColor ? run.Style.Color * Tint : own;
                 c.Color = color.WithAlpha(color.A * (run.Style.HasColor ? own.A : 1f) * alpha);
                 c.Text = run.Text;
