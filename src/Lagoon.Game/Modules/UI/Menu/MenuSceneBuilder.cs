@@ -18,19 +18,10 @@ public static class MenuSceneBuilder
     public const string CanvasName = "MenuCanvas";
     public const string PlayButtonName = "PlayButton";
 
-    sealed class State
-    {
-        public bool Registered;
-    }
-
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Register()
-    {
-        var s = World.Current.GetState<State>();
-        if (s.Registered) return;
-        s.Registered = true;
-        GameScenes.AddSceneContent(SceneType.Menu, _ => Build());
-    }
+    public static void Register() => GameScenes.AddSceneContent(SceneType.Menu, BuildContent);
+
+    static void BuildContent(Scene _) => Build();
 
     public static GameObject Build()
     {
