@@ -169,12 +169,16 @@ public static class AudioManager
     public static void PlayAudio(AudioType audioType, float pitch, bool loop)
     {
         if (audioType == AudioType.None || !PersistenceManager.Get(SoundOn) || SceneHandler.IsSceneLoadInProgress) return;
-        var source = GetAvailableSource(AudioPlayType.Audio, null);
-        var item = FirstItem(audioType);
-        if (item?.AudioClip is not { } clip) return;
+        if (FirstItem(audioType) is not { AudioClip: { } clip } item) return;
+        Play(GetAvailableSource(AudioPlayType.Audio, null), clip, item.Volume, pitch, loop);
+    }
+
+    // Callers find the clip before they take a source: a pool whose sources are all busy grows by one.
+    static void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop)
+    {
         source.Pitch = pitch;
         source.Clip = clip;
-        source.Volume = item.Volume;
+        source.Volume = volume;
         source.Loop = loop;
         source.Time = 0;
         source.Play();
@@ -217,15 +221,8 @@ public static class AudioManager
     public static void PlayMusic(AudioItem audioItem, AudioLifetime? audioLifetime)
     {
         ArgumentNullException.ThrowIfNull(audioItem);
-        if (!PersistenceManager.Get(MusicOn)) return;
-        var source = GetAvailableSource(AudioPlayType.Music, audioLifetime);
-        if (audioItem.AudioClip is not { } clip) return;
-        source.Pitch = 1f;
-        source.Clip = clip;
-        source.Volume = audioItem.Volume;
-        source.Loop = true;
-        source.Time = 0;
-        source.Play();
+        if (!PersistenceManager.Get(MusicOn) || audioItem.AudioClip is not { } clip) return;
+        Play(GetAvailableSource(AudioPlayType.Music, audioLifetime), clip, audioItem.Volume, 1f, true);
     }
 
     /// <summary>Every music item on the current scene's pool.</summary>

@@ -185,6 +185,22 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_sound_without_a_clip_takes_no_source()
+    {
+        using var rig = new Rig(SceneType.Menu);
+        PlayAudio(AudioType.Button, false);
+        var pool = GetAudioPlayer(AudioPlayType.Audio, AudioLifetime.Saga)!;
+        // The one source is busy: taking another for nothing would grow the pool.
+        PlayAudio(AudioType.BlockExit, false);
+        PlayAudio(AudioType.Confetti, false);
+        Assert.Single(pool.SourceList);
+        Assert.Equal("click", pool.SourceList[0].Clip?.Name);
+        Assert.Null(GetAudioPlayer(AudioPlayType.Music, AudioLifetime.Gameplay));
+        PlayMusic(new AudioItem { AudioType = AudioType.BlockExit }, AudioLifetime.Gameplay);
+        Assert.Null(GetAudioPlayer(AudioPlayType.Music, AudioLifetime.Gameplay));
+    }
+
+    [Fact]
     public void The_shipped_sounds_cover_every_sound_type_and_every_recipe_synthesises()
     {
         using var host = Fixtures.Host();

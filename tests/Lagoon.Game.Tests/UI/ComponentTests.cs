@@ -158,6 +158,27 @@ public class SmallComponentTests
     }
 
     [Fact]
+    public void The_ad_facade_telling_of_no_ads_moves_the_banner_panel_back()
+    {
+        using var host = Fixtures.Host();
+        var noAds = false;
+        var banner = BannerPanelPositionFixer.Banner;
+        banner.IsNoAd = () => noAds;
+        banner.BannerEnabled = () => true;
+        banner.GetBannerAdOffset = () => 150f;
+        var canvas = EngineUI.CreateCanvas("Canvas");
+        var panel = EngineUI.CreateObject("Buttons", canvas.GameObject);
+        var rt = (RectTransform)panel.Transform;
+        panel.AddComponent<BannerPanelPositionFixer>();
+        host.Step();
+        Assert.Equal(new Vector2(0, 150), rt.AnchoredPosition);
+
+        noAds = true;
+        Lagoon.Game.Monetization.Ads.AdManagerAdapter.RaiseNoAdSuccess();
+        Assert.Equal(Vector2.Zero, rt.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_shader_clock_wraps_at_ten_seconds()
     {
         using var host = Fixtures.Host();

@@ -38,6 +38,25 @@ public class SceneHandlerTests
     }
 
     [Fact]
+    public void A_scene_builder_added_twice_runs_once_per_load()
+    {
+        var (host, _, _) = Boot();
+        using var _ = host;
+        var built = new List<string>();
+        Action<Scene> first = _ => built.Add("first");
+        GameScenes.AddSceneContent(SceneType.Menu, first);
+        GameScenes.AddSceneContent(SceneType.Menu, first);
+        GameScenes.AddSceneContent(SceneType.Menu, _ => built.Add("second"));
+        // The start hook and the boot path both register the menu.
+        Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();
+        Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();
+        SceneHandler.LoadScene(SceneType.Menu, "test", false);
+        host.Step();
+        Assert.Equal(["first", "second"], built);
+        Assert.Single(GameObject.FindObjectsOfType<Canvas>(), c => c.GameObject.Name == Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.CanvasName);
+    }
+
+    [Fact]
     public void Initial_to_Menu_loads_at_the_end_of_the_frame_without_an_overlay()
     {
         var (host, analytics, log) = Boot();

@@ -160,9 +160,7 @@ public partial class ZuvoButton : Behaviour, IPointerDownHandler, IPointerUpHand
 
     protected override void OnEnable()
     {
-        if (!_animated) return;
-        if (Interactable && _animations.Normal_Animation is not null) Play(_animations.Normal_Animation);
-        else if (!Interactable && _animations.Disabled_Animation is not null) Play(_animations.Disabled_Animation);
+        if (_animated) Play(Interactable ? _animations.Normal_Animation : _animations.Disabled_Animation);
     }
 
     protected override void OnDisable() => _isPressed = false;

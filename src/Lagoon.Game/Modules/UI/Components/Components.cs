@@ -3,6 +3,7 @@ using System.Numerics;
 using Lagoon.Engine;
 using EngineUI = Lagoon.Engine.UI;
 using Lagoon.Game.Audio;
+using Lagoon.Game.Monetization.Ads;
 
 namespace Lagoon.Game.Modules.UI
 {
@@ -235,19 +236,18 @@ namespace Lagoon.Game.Modules.UI
             public Func<bool>? IsNoAd;
             public Func<float>? GetBannerAdOffset;
             public Func<bool>? BannerEnabled;
-            internal Action? NoAdSuccess;
         }
 
         public static BannerInfo Banner => World.Current.GetState<BannerInfo>();
 
-        /// <summary>Raised when a purchase grants no-ads.</summary>
+        /// <summary>Raised when a purchase grants no-ads: the ad facade's own event, so either raise reaches every panel.</summary>
         public static event Action? OnNoAdSuccess
         {
-            add => Banner.NoAdSuccess += value;
-            remove => Banner.NoAdSuccess -= value;
+            add => AdManagerAdapter.OnNoAdSuccess += value;
+            remove => AdManagerAdapter.OnNoAdSuccess -= value;
         }
 
-        public static void RaiseNoAdSuccess() => Banner.NoAdSuccess?.Invoke();
+        public static void RaiseNoAdSuccess() => AdManagerAdapter.RaiseNoAdSuccess();
 
         RectTransform Rect => (RectTransform)Transform;
 

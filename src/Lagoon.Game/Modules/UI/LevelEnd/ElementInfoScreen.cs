@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
+using Lagoon.Game.Modules.Utility;
 
 namespace Lagoon.Game.Modules.UI.LevelEnd;
 
@@ -80,19 +81,7 @@ public sealed class ElementInfoScreen : BaseScreen
         // A second tap in the same frame finds the screen closed already.
         if (!isScreenActive) return;
         base.HideScreen(source);
-        var closed = World.GetState<State>().Closed;
-        if (closed is null) return;
         // One listener's fault must not keep the others from hearing the close.
-        foreach (var d in closed.GetInvocationList())
-        {
-            try
-            {
-                ((Action<ElementInfoKind>)d)(Kind);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        EventRaiser.Raise(World.GetState<State>().Closed, Kind);
     }
 }

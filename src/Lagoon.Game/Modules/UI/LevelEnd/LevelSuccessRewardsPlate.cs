@@ -144,7 +144,7 @@ public sealed class LevelSuccessReward : Behaviour
     void ShowAmount() => amountText.Content = amount.ToString(CultureInfo.InvariantCulture);
 
     static float ReadFloat(Dictionary<string, object> parameters, string key) =>
-        parameters.TryGetValue(key, out var v) && CollectibleParameterKeys.TryReadNumber(v, out var f) ? f : 0f;
+        CollectibleParameterKeys.TryReadNumber(parameters, key, out var f) ? f : 0f;
 
     public Sprite? GetSpriteForReward(InventoryItemType _) =>
         coinSprite ??= SpriteLibraryHelper.GetSprite(InventoryItemType.Currency1, SpriteStyle.Default);
@@ -419,10 +419,8 @@ public sealed class LevelSuccessRewardsPlate : Behaviour
     public void MultiplyCollectibles(Dictionary<string, object>? levelSuccessParameters)
     {
         var seasonalUnchanged = levelSuccessParameters is not null
-                                && levelSuccessParameters.TryGetValue(CollectibleParameterKeys.SeasonalEventMultipliedAmount, out var m)
-                                && levelSuccessParameters.TryGetValue(CollectibleParameterKeys.SeasonalEventAmount, out var a)
-                                && CollectibleParameterKeys.TryReadNumber(m, out var multiplied)
-                                && CollectibleParameterKeys.TryReadNumber(a, out var plain)
+                                && CollectibleParameterKeys.TryReadNumber(levelSuccessParameters, CollectibleParameterKeys.SeasonalEventMultipliedAmount, out var multiplied)
+                                && CollectibleParameterKeys.TryReadNumber(levelSuccessParameters, CollectibleParameterKeys.SeasonalEventAmount, out var plain)
                                 && Approximately(multiplied, plain);
         for (var k = 0; k < _collectibleDatas.Count; k++)
         {

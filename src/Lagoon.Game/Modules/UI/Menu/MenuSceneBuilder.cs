@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
+using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
 using EngineUI = Lagoon.Engine.UI;
@@ -17,19 +18,10 @@ public static class MenuSceneBuilder
     public const string CanvasName = "MenuCanvas";
     public const string PlayButtonName = "PlayButton";
 
-    sealed class State
-    {
-        public bool Registered;
-    }
-
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Register()
-    {
-        var s = World.Current.GetState<State>();
-        if (s.Registered) return;
-        s.Registered = true;
-        GameScenes.AddSceneContent(SceneType.Menu, _ => Build());
-    }
+    public static void Register() => GameScenes.AddSceneContent(SceneType.Menu, BuildContent);
+
+    static void BuildContent(Scene _) => Build();
 
     public static GameObject Build()
     {
@@ -39,22 +31,15 @@ public static class MenuSceneBuilder
         sky.RaycastTarget = false;
 
         var title = ScreenKit.CreateLabel(canvas, "Title", "Lagoon", 180, Color.White, TextAnchor.MiddleCenter);
-        Place(title.RectTransform, new Vector2(0, 700), new Vector2(1100, 260));
+        LevelUi.Rect(title.GameObject, 0, 700, 1100, 260);
 
         var level = string.Create(CultureInfo.InvariantCulture, $"LEVEL {LevelHelper.GetLevelIndex()}");
         var play = ScreenKit.CreateButton(canvas, PlayButtonName, UiArt.ButtonGreen, level, new Vector2(640, 220), fontSize: 84);
-        Place((RectTransform)play.Transform, new Vector2(0, -500), new Vector2(640, 220));
+        LevelUi.Rect(play.GameObject, 0, -500, 640, 220);
         play.AddListener(() =>
         {
             if (!SceneHandler.IsSceneLoadInProgress) SceneHandler.LoadScene(SceneType.Game, "Menu", true);
         });
         return canvas;
-    }
-
-    static void Place(RectTransform rect, Vector2 centre, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = centre;
     }
 }

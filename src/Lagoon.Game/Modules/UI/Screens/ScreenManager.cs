@@ -148,7 +148,7 @@ public static class ScreenManager
             throw;
         }
         s.ActiveScreenCount++;
-        Raise(s.Opened, type);
+        EventRaiser.Raise(s.Opened, type);
         return screen;
     }
 
@@ -169,7 +169,7 @@ public static class ScreenManager
         SendClose(type, open, source);
         open.FpsData.Stop();
         s.ActiveScreens.Remove(type);
-        Raise(s.Closed, type);
+        EventRaiser.Raise(s.Closed, type);
     }
 
     /// <summary>Whether the type's pooled instance is open.</summary>
@@ -399,22 +399,6 @@ public static class ScreenManager
         catch (Exception e)
         {
             Log.Exception(e);
-        }
-    }
-
-    static void Raise(Action<ScreenType>? handlers, ScreenType type)
-    {
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<ScreenType>)d)(type);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
         }
     }
 }

@@ -129,14 +129,12 @@ public sealed class DebugConsoleOverlay : Behaviour
         {
             case BoolOption b:
             {
-                Text? value = null;
                 var button = ButtonWithLabel(row, "Switch", b.DisplayValue, x, 0, 140, h, ControlColor, () =>
                 {
                     b.Toggle();
                     Refresh();
                 });
-                value = button.GameObject.GetComponentInChildren<Text>();
-                rows.Add((option, value, null));
+                rows.Add((option, button.GameObject.GetComponentInChildren<Text>(), null));
                 break;
             }
             case IntOption or FloatOption:
@@ -239,18 +237,8 @@ public sealed class DebugConsoleOverlay : Behaviour
         return rt;
     }
 
-    static Text Label(GameObject parent, string name, string text, float x, float y, float w, float h, float size, Color color)
-    {
-        var label = Box(name, parent, x, y, w, h).GameObject.AddComponent<Text>();
-        label.Content = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAnchor.MiddleLeft;
-        label.Wrap = false;
-        label.RichText = false;
-        label.RaycastTarget = false;
-        return label;
-    }
+    static Text Label(GameObject parent, string name, string text, float x, float y, float w, float h, float size, Color color) =>
+        Plain(Box(name, parent, x, y, w, h).GameObject.AddComponent<Text>(), text, size, color, TextAnchor.MiddleLeft);
 
     static Image ButtonWithLabel(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, Action onClick)
     {
@@ -261,13 +249,20 @@ public sealed class DebugConsoleOverlay : Behaviour
         button.OnClick.AddListener(onClick);
         var label = Lagoon.Engine.UI.CreateObject<Text>("Label", image.GameObject);
         label.RectTransform.Stretch();
+        Plain(label, text, FontSize, Ink, TextAnchor.MiddleCenter);
+        return image;
+    }
+
+    // Option names and values are shown as typed (no markup) and never take a press from the control under them.
+    static Text Plain(Text label, string text, float size, Color color, TextAnchor alignment)
+    {
         label.Content = text;
-        label.FontSize = FontSize;
-        label.Color = Ink;
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
         label.Wrap = false;
         label.RichText = false;
         label.RaycastTarget = false;
-        return image;
+        return label;
     }
 }

@@ -37,90 +37,77 @@ public abstract class DebugOption
     public abstract bool TrySetText(string text);
 }
 
-public sealed class BoolOption(string category, string name, Func<bool> get, Action<bool>? set) : DebugOption(category, name)
+/// <summary>An option over a value the owning module reads and writes; without a setter it is read-only.</summary>
+public abstract class ValueOption<T>(string category, string name, Func<T> get, Action<T>? set) : DebugOption(category, name)
 {
-    public override DebugOptionKind Kind => DebugOptionKind.Bool;
     public override bool IsReadOnly => set is null;
-    public bool Value
+
+    public T Value
     {
         get => get();
         set => set?.Invoke(value);
     }
+
+    public override bool TrySetText(string text)
+    {
+        if (set is null || !TryParse(text, out var v)) return false;
+        Value = v;
+        return true;
+    }
+
+    protected abstract bool TryParse(string text, out T value);
+}
+
+public sealed class BoolOption(string category, string name, Func<bool> get, Action<bool>? set) : ValueOption<bool>(category, name, get, set)
+{
+    public override DebugOptionKind Kind => DebugOptionKind.Bool;
 
     public void Toggle() => Value = !Value;
     public override string DisplayValue => Value ? "On" : "Off";
 
-    public override bool TrySetText(string text)
+    protected override bool TryParse(string text, out bool value)
     {
-        if (set is null) return false;
         var t = text.Trim();
-        if (t.Equals("true", StringComparison.OrdinalIgnoreCase) || t == "1" || t.Equals("on", StringComparison.OrdinalIgnoreCase)) Value = true;
-        else if (t.Equals("false", StringComparison.OrdinalIgnoreCase) || t == "0" || t.Equals("off", StringComparison.OrdinalIgnoreCase)) Value = false;
-        else return false;
-        return true;
+        value = true;
+        if (t.Equals("true", StringComparison.OrdinalIgnoreCase) || t == "1" || t.Equals("on", StringComparison.OrdinalIgnoreCase)) return true;
+        value = false;
+        return t.Equals("false", StringComparison.OrdinalIgnoreCase) || t == "0" || t.Equals("off", StringComparison.OrdinalIgnoreCase);
     }
 }
 
-public sealed class IntOption(string category, string name, Func<int> get, Action<int>? set, int step = 1) : DebugOption(category, name)
+public sealed class IntOption(string category, string name, Func<int> get, Action<int>? set, int step = 1) : ValueOption<int>(category, name, get, set)
 {
     public override DebugOptionKind Kind => DebugOptionKind.Int;
-    public override bool IsReadOnly => set is null;
     public int Step { get; } = step;
-    public int Value
-    {
-        get => get();
-        set => set?.Invoke(value);
-    }
 
     public void Increment(int direction) => Value = (int)Math.Clamp((long)Value + (long)direction * Step, int.MinValue, int.MaxValue);
     public override string DisplayValue => Value.ToString(CultureInfo.InvariantCulture);
 
-    public override bool TrySetText(string text)
-    {
-        if (set is null || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return false;
-        Value = v;
-        return true;
-    }
+    protected override bool TryParse(string text, out int value) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }
 
-public sealed class FloatOption(string category, string name, Func<float> get, Action<float>? set, float step = 0.1f) : DebugOption(category, name)
+public sealed class FloatOption(string category, string name, Func<float> get, Action<float>? set, float step = 0.1f) : ValueOption<float>(category, name, get, set)
 {
     public override DebugOptionKind Kind => DebugOptionKind.Float;
-    public override bool IsReadOnly => set is null;
     public float Step { get; } = step;
-    public float Value
-    {
-        get => get();
-        set => set?.Invoke(value);
-    }
 
     public void Increment(int direction) => Value += direction * Step;
     public override string DisplayValue => Value.ToString("0.###", CultureInfo.InvariantCulture);
 
-    public override bool TrySetText(string text)
-    {
-        if (set is null || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) return false;
-        Value = v;
-        return true;
-    }
+    protected override bool TryParse(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 }
 
-public sealed class TextOption(string category, string name, Func<string> get, Action<string>? set) : DebugOption(category, name)
+// A module that answers null shows an empty value rather than breaking the panel.
+public sealed class TextOption(string category, string name, Func<string> get, Action<string>? set) : ValueOption<string>(category, name, () => get() ?? "", set)
 {
     public override DebugOptionKind Kind => DebugOptionKind.Text;
-    public override bool IsReadOnly => set is null;
-    public string Value
-    {
-        get => get() ?? "";
-        set => set?.Invoke(value);
-    }
 
     public override string DisplayValue => Value;
 
-    public override bool TrySetText(string text)
+    protected override bool TryParse(string text, out string value)
     {
-        if (set is null) return false;
-        Value = text;
+        value = text;
         return true;
     }
 }
@@ -128,7 +115,6 @@ public sealed class TextOption(string category, string name, Func<string> get, A
 public sealed class ButtonOption(string category, string name, Action action) : DebugOption(category, name)
 {
     public override DebugOptionKind Kind => DebugOptionKind.Button;
-    public override bool IsReadOnly => false;
     public override string DisplayValue => "";
     public void Invoke() => action();
     public override bool TrySetText(string text) => false;

@@ -46,4 +46,11 @@ public static class CollectibleParameterKeys
             default: number = 0f; return false;
         }
     }
+
+    /// <summary>The number under <paramref name="key"/>; false (and 0) when it is missing or not a number.</summary>
+    public static bool TryReadNumber(Dictionary<string, object> parameters, string key, out float number)
+    {
+        number = 0f;
+        return parameters.TryGetValue(key, out var value) && TryReadNumber(value, out number);
+    }
 }

@@ -40,16 +40,18 @@ public static partial class InventoryHelper
 
     static readonly InventoryItemType[] AllTypes = Enum.GetValues<InventoryItemType>();
 
+    // The analytics counts list slots 1 to 23, currency_1 to pre_booster_3_timed.
+    const int LastSlot = (int)AnalyticsMappingEnum.pre_booster_3_timed;
+
     sealed class State
     {
         public bool Ready;
         public bool Hooked;
         public readonly Dictionary<InventoryItemType, Action<int>?> Events = new();
         public readonly Dictionary<InventoryItemType, int> DelayedItems = new();
-        public readonly Dictionary<string, InventoryItemType> Types = new(StringComparer.Ordinal);
         public readonly List<InventoryItemType> TimedItems = new();
         public readonly Dictionary<InventoryItemType, InventoryDataItem> Items = new();
-        public List<InventoryDataItem> ItemList = new();
+        public readonly Dictionary<AnalyticsMappingEnum, InventoryItemType> TypeBySlot = new();
     }
 
     static State S
@@ -79,15 +81,13 @@ public static partial class InventoryHelper
             Log.Error("InventoryHelper: the \"" + InventoryData.ResourcePath + "\" asset is unusable (" + problem + "); every item starts at 0, none is timed.");
             data = Fallback();
         }
-        s.ItemList = data.Items;
         foreach (var item in data.Items)
         {
             TryParseTypeName(item.Name, out var type);
-            s.Types[item.Name] = type;
             s.Items[type] = item;
             if (item.IsTimed) s.TimedItems.Add(type);
-            s.DelayedItems[type] = 0;
-            s.Events[type] = null;
+            // The first item listed for a slot reports in it.
+            s.TypeBySlot.TryAdd(item.MappingEnum, type);
         }
         // Every event carries the counts from here on, in this world only.
         AnalyticsManager.GatherAnyEventParameters += AddCountsToAnyEvent;
@@ -309,17 +309,12 @@ public static partial class InventoryHelper
 
     // ----- analytics
 
-    static InventoryItemType? GetTypeForMap(AnalyticsMappingEnum slot)
-    {
-        foreach (var item in S.ItemList)
-            if (item.MappingEnum == slot && S.Types.TryGetValue(item.Name, out var t)) return t;
-        return null;
-    }
+    static InventoryItemType? GetTypeForMap(AnalyticsMappingEnum slot) => S.TypeBySlot.TryGetValue(slot, out var t) ? t : null;
 
     static string GetInventoryCounts(bool preBoosters)
     {
         var sb = new StringBuilder();
-        for (var v = 1; v <= 23; v++)
+        for (var v = 1; v <= LastSlot; v++)
         {
             var slot = (AnalyticsMappingEnum)v;
             if (slot.IsPreBoosterSlot() != preBoosters) continue;
@@ -348,7 +343,7 @@ public static partial class InventoryHelper
     static string GetGainOrSpendInventoryCounts(RewardData[] rewards)
     {
         var sb = new StringBuilder();
-        for (var v = 1; v <= 23; v++)
+        for (var v = 1; v <= LastSlot; v++)
         {
             if (v > 1) sb.Append(',');
             var slot = (AnalyticsMappingEnum)v;

@@ -332,19 +332,7 @@ public static class LevelAddressableHelper
     {
         s.LastError = reason + (key.Length > 0 ? " (" + key + ")" : "");
         Log.Error("LevelAddressableHelper: " + s.LastError + ".");
-        var handlers = s.OnLoadFailed;
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<string, string>)d)(key, reason);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        EventRaiser.Raise(s.OnLoadFailed, key, reason);
     }
 
     /// <summary>

@@ -12,20 +12,14 @@ public static class GameSceneBuilder
     public const int ClickableLayer = 8;
     public const string HudName = "HUD";
 
-    sealed class State
-    {
-        public bool Registered;
-    }
-
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Register()
     {
-        var s = World.Current.GetState<State>();
-        if (s.Registered) return;
-        s.Registered = true;
         if (LayerMask.NameToLayer(BoardPresenter.ClickableLayerName) < 0) LayerMask.SetLayerName(ClickableLayer, BoardPresenter.ClickableLayerName);
-        GameScenes.AddSceneContent(SceneType.Game, _ => Build());
+        GameScenes.AddSceneContent(SceneType.Game, BuildContent);
     }
+
+    static void BuildContent(Scene _) => Build();
 
     public static GameController Build()
     {

@@ -28,12 +28,15 @@ public static class GameScenes
         }
     }
 
-    /// <summary>Adds a builder run every time the scene loads, after its root exists.</summary>
+    /// <summary>
+    /// Adds a builder run every time the scene loads, after its root exists. A builder the scene has already is
+    /// not added again, so a module may register both from its start hook and from a boot path.
+    /// </summary>
     public static void AddSceneContent(SceneType type, Action<Scene> build)
     {
         var content = World.Current.GetState<State>().Content;
         if (!content.TryGetValue(type, out var list)) content[type] = list = new List<Action<Scene>>();
-        list.Add(build);
+        if (!list.Contains(build)) list.Add(build);
     }
 
     static void Build(SceneType type, Scene scene)

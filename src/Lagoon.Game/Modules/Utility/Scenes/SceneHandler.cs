@@ -92,11 +92,12 @@ public static class SceneHandler
         s.IsSceneLoadInProgress = true;
         s.Previous = s.Current;
         s.Current = type;
-        Raise(s.OnSceneUnload, s.Previous);
+        // Each subscriber runs on its own: one failing module must not stall the switch for the rest.
+        EventRaiser.Raise(s.OnSceneUnload, s.Previous);
         var useOverlay = showTransition && NeedsTransition(s.Previous, type);
         s.CurrentParameters = s.NextParameters;
         s.NextParameters = new Dictionary<string, object?>(StringComparer.Ordinal);
-        Raise(s.BeforeSceneLoad, type);
+        EventRaiser.Raise(s.BeforeSceneLoad, type);
         if (!useOverlay)
         {
             StartLoad(s);
@@ -166,7 +167,7 @@ public static class SceneHandler
             CrashReporter.Current.SetCustomKey("scene", scene.Name);
         }
         GetTransition(s).Disappear();
-        Raise(s.OnSceneLoad, s.Current);
+        EventRaiser.Raise(s.OnSceneLoad, s.Current);
         var parameters = MemoryTracker.GetMemoryData();
         parameters["prev_scene"] = s.Previous.ToString();
         parameters["cur_scene"] = s.Current.ToString();
@@ -190,23 +191,6 @@ public static class SceneHandler
     {
         s.IsSceneLoadInProgress = false;
         ZuvoButton.RemoveBlocker(InputBlockerSource);
-    }
-
-    // Each subscriber runs on its own: one failing module must not stall the switch for the rest.
-    static void Raise(Action<SceneType>? handlers, SceneType type)
-    {
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<SceneType>)d)(type);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
     }
 
     public static void IncreaseSceneLoadBlockerCount() => S.BlockerCount++;
