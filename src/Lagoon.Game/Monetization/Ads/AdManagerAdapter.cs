@@ -91,7 +91,7 @@ public static class AdManagerAdapter
         var size = S.BannerSize;
         var screen = World.Current.Platform.ScreenSize;
         if (!(size.X > 0) || !(size.Y > 0) || !(screen.X > 0) || !(screen.Y > 0)) return 0f;
-        var offset = size.Y * (screen.X / size.X) * 2688f / screen.Y;
+        var offset = size.Y * (screen.X / size.X) * CanvasScaler.ReferenceHeight / screen.Y;
         return float.IsFinite(offset) ? offset : 0f;
     }
 }

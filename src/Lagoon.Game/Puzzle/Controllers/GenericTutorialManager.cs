@@ -31,7 +31,7 @@ public sealed class GenericTutorialManager : Behaviour
     public const string SwipeDownState = "GenericTutorialSwipeDown";
 
     /// <summary>Height of the overlay canvas in its own units.</summary>
-    public const float CanvasHeight = 2688f;
+    public const float CanvasHeight = CanvasScaler.ReferenceHeight;
 
     sealed class State
     {

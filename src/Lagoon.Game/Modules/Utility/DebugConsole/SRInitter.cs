@@ -41,7 +41,7 @@ public static class SRInitter
     }
 
     /// <summary>The console's scale is the screen's larger side over 2688, times 1.5.</summary>
-    public static float ScaleFor(float width, float height) => MathF.Max(width, height) / 2688f * 1.5f;
+    public static float ScaleFor(float width, float height) => MathF.Max(width, height) / CanvasScaler.ReferenceHeight * 1.5f;
 
     public static void Initialize()
     {
