@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle.Controllers;
@@ -27,19 +28,18 @@ public static class LevelHarness
     public static string LevelText(string? file) => file is not null ? File.ReadAllText(file) : BuiltInContent.ReadText("MainLevels1/" + BusiestLevel);
 
     /// <summary>
-    /// Registers the game's scenes and level system in the current world and sets <paramref name="text"/> up as the
-    /// board of the busiest level's number, with the shipped level list; booting into Game then plays it.
+    /// Boots the game in <paramref name="world"/> as the executable does, with <paramref name="text"/> standing in as
+    /// the board of the busiest level's number under the shipped level list, and steps until it is on screen.
     /// </summary>
-    public static void PrepareLevel(string text)
+    public static void BootLevel(World world, string text, Action step)
     {
-        GameScenes.Register();
-        SceneHandler.Init();
-        LevelHelper.Initialize();
-        GameSceneBuilder.Register();
-        GameController.FallbackLevelText = _ => text;
-        // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
-        LevelAddressableHelper.LevelsData = LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName));
+        using var _ = world.MakeCurrent();
         LevelHelper.SetLevelIndex(BusiestLevelNumber);
+        // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
+        var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
+        LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : text;
+        GameBoot.Start(world);
+        for (var k = 0; k < 600 && (SceneHandler.IsSceneLoadInProgress || GameController.Instance is null); k++) step();
     }
 
     public static int Run(string[] args)
@@ -52,9 +52,8 @@ public static class LevelHarness
             Console.Error.WriteLine("The level has no solution to play.");
             return 2;
         }
-        using var host = new TestHost(screenSize: new Vector2(540, 1168));
-        PrepareLevel(text);
-        host.World.Boot(nameof(SceneType.Game));
+        using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
+        BootLevel(host.World, text, () => host.Step());
         host.Step(120);
         var board = GameController.Instance!.Board;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lagoon.Engine;
+using Lagoon.Game;
 using Lagoon.Engine.Testing;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Modules.Utility;
@@ -44,16 +45,19 @@ public static class LevelWindowHarness
         }
         using var _ = platform;
         var clock = new ManualTimeSource();
-        using var world = new World(new WorldOptions { Platform = platform, TimeSource = clock, LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Error } });
+        using var world = new World(new WorldOptions
+        {
+            Platform = platform, TimeSource = clock, Resources = GameBoot.ShippedResources(),
+            LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Error },
+        });
         using var current = world.MakeCurrent();
         var text = LevelHarness.LevelText(file);
-        LevelHarness.PrepareLevel(text);
-        world.Boot(nameof(SceneType.Game));
         void Step()
         {
             clock.Advance(1 / 60.0);
             world.Frame(1 / 60f);
         }
+        LevelHarness.BootLevel(world, text, Step);
         for (var k = 0; k < 30; k++) Step();
         var board = GameController.Instance!.Board;
         var level = ValidatedLevel.Parse(text);

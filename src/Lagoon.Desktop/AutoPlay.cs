@@ -2,124 +2,234 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
+using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Desktop;
 
+/// <summary>One level of an auto-played session: won by these taps, or lost by letting the countdown run out after them.</summary>
+public sealed record AutoPlayStep(IReadOnlyList<(int I, int J)> Taps, bool LoseByTime);
+
 /// <summary>
-/// Plays a level through the window's own input path: each tap presses and releases the pointer over a board cell
-/// once the board has settled, as a finger would. Saves screenshots at the start, mid-play and on the success
-/// screen, then closes the window. Used by the window smoke test.
+/// Plays a session through the window's own input path, as a finger would: each tap presses and releases the pointer
+/// over a board cell once the board has settled, and the end screens are left by pressing their buttons where they
+/// are drawn (Claim after a win, Retry after a loss). After the last step it waits for the next level to settle on
+/// screen, then closes the window. Screenshots go to the shots folder, numbered by step. Used by the window smoke test.
 /// </summary>
 public sealed class AutoPlay : IFrameSystem
 {
-    const int MaxFrames = 60 * 240;
+    const int MaxFramesPerStep = 60 * 240;
+
+    // Waiting out a countdown at real speed would take minutes; scaled time runs it faster, the input stays real.
+    const float TimeOutScale = 16f;
+
+    enum Phase
+    {
+        WaitForBoard = 0,
+        Release = 1,
+        WaitForEnd = 2,
+        PressButton = 3,
+        ReleaseButton = 4,
+        WaitForNextLevel = 5,
+        Done = 6,
+    }
 
     readonly World _world;
     readonly RaylibPlatform _platform;
-    readonly IReadOnlyList<(int I, int J)> _taps;
+    readonly IReadOnlyList<AutoPlayStep> _steps;
     readonly string _shots;
-    int _frame, _next, _wait = 30, _phase, _successFrames, _midShotAt = -1;
+    int _step, _frame, _stepFrames, _next, _wait = 30, _endFrames, _midShotAt = -1;
+    Phase _phase;
     Vector2 _point;
+    GameController? _left;
 
-    public AutoPlay(World world, RaylibPlatform platform, IReadOnlyList<(int I, int J)> taps, string shots)
+    public AutoPlay(World world, RaylibPlatform platform, IReadOnlyList<AutoPlayStep> steps, string shots)
     {
         _world = world;
         _platform = platform;
-        _taps = taps;
+        _steps = steps;
         _shots = shots;
         Directory.CreateDirectory(shots);
     }
 
-    /// <summary>"i,j;i,j;..." as a list of cells; null with an error text when it does not read.</summary>
-    public static List<(int I, int J)>? Parse(string? text, out string? error)
+    /// <summary>
+    /// Levels separated by "|": "i,j;i,j" wins with these taps, "timeout:i,j" makes these taps and waits for the
+    /// countdown. Null with an error text when it does not read.
+    /// </summary>
+    public static List<AutoPlayStep>? Parse(string? text, out string? error)
     {
         error = null;
-        var list = new List<(int, int)>();
-        foreach (var part in (text ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var steps = new List<AutoPlayStep>();
+        foreach (var level in (text ?? "").Split('|', StringSplitOptions.TrimEntries))
         {
-            var xy = part.Split(',');
-            if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)
-                               || !int.TryParse(xy[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var j) || i < 0 || j < 0)
+            var lose = level.StartsWith("timeout:", StringComparison.Ordinal);
+            var cells = lose ? level["timeout:".Length..] : level;
+            var list = new List<(int, int)>();
+            foreach (var part in cells.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                error = $"--play needs cells as \"i,j;i,j\", found \"{part}\".";
+                var xy = part.Split(',');
+                if (xy.Length != 2 || !int.TryParse(xy[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)
+                                   || !int.TryParse(xy[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var j) || i < 0 || j < 0)
+                {
+                    error = $"--play needs cells as \"i,j;i,j\", levels split by \"|\", found \"{part}\".";
+                    return null;
+                }
+                list.Add((i, j));
+            }
+            if (list.Count == 0)
+            {
+                error = "--play needs at least one cell for every level.";
                 return null;
             }
-            list.Add((i, j));
+            steps.Add(new AutoPlayStep(list, lose));
         }
-        if (list.Count == 0) error = "--play needs at least one cell.";
-        return error is null ? list : null;
+        return steps;
     }
 
     void Shot(string name)
     {
-        _platform.RequestScreenshot(Path.Combine(_shots, name));
-        Log.Info("Autoplay: screenshot " + name + ".");
+        var file = string.Create(CultureInfo.InvariantCulture, $"{_step + 1}-{name}.png");
+        _platform.RequestScreenshot(Path.Combine(_shots, file));
+        Say("screenshot " + file + ".");
+    }
+
+    // The game's log handler keeps only errors; the session's progress is the harness's own output.
+    static void Say(string line) => Console.WriteLine("Autoplay: " + line);
+
+    void Quit(string? error = null)
+    {
+        if (error is not null) Log.Error("Autoplay: " + error);
+        _world.Time.TimeScale = 1f;
+        _world.Input.QuitRequested = true;
+        _phase = Phase.Done;
     }
 
     public void Run(FramePhase phase)
     {
-        if (phase != FramePhase.Input) return;
-        var input = _world.Input;
-        if (++_frame > MaxFrames)
+        if (phase != FramePhase.Input || _phase == Phase.Done) return;
+        _frame++;
+        if (++_stepFrames > MaxFramesPerStep)
         {
-            Log.Error("Autoplay: the level did not end in time.");
-            input.QuitRequested = true;
+            Quit(string.Create(CultureInfo.InvariantCulture, $"level {_step + 1} of the session did not end in time ({_phase})."));
             return;
         }
-        if (_midShotAt == _frame) Shot("mid.png");
+        if (_midShotAt == _frame) Shot("mid");
+        var input = _world.Input;
         var controller = GameController.Instance;
         var board = controller?.Board;
-        if (board?.Game is not { } game) return;
+        var step = _step < _steps.Count ? _steps[_step] : null;
         switch (_phase)
         {
-            case 0: // waiting for a settled board
+            case Phase.WaitForBoard:
+                if (board?.Game is not { } game || controller == _left) return;
                 if (_wait > 0 && --_wait > 0) return;
                 if (game.IsEnded)
                 {
-                    // A won level shows its screen after the boats; a lost one is reported below.
-                    if (game.IsEndedBySuccess) _phase = 3;
-                    break;
+                    _phase = Phase.WaitForEnd;
+                    return;
                 }
-                if (!board.Scheduler.IsIdle) break;
-                if (_next == 0) Shot("start.png");
-                if (_next >= _taps.Count)
+                if (!board.Scheduler.IsIdle) return;
+                if (step is null)
                 {
-                    _phase = 3;
-                    break;
+                    Shot("level");
+                    Say(string.Create(CultureInfo.InvariantCulture, $"session done, level {LevelHelper.GetLevelIndex()} on screen."));
+                    _wait = 3;
+                    _phase = Phase.WaitForNextLevel;
+                    return;
                 }
-                var p = Camera.Main!.WorldToScreenPoint(board.TapPoint(_taps[_next].I, _taps[_next].J));
-                _point = new Vector2(p.X, p.Y);
-                input.MovePointer(_point);
-                input.SetPointer(PointerButton.Left, true);
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: tap ({_taps[_next].I}, {_taps[_next].J}) at ({_point.X:0}, {_point.Y:0}), {game.RemainingBlockStackCount} stacks left."));
-                _phase = 1;
-                break;
-            case 1: // release over the same cell
+                if (_next == 0) Shot("start");
+                if (_next >= step.Taps.Count)
+                {
+                    if (step.LoseByTime) _world.Time.TimeScale = TimeOutScale;
+                    _phase = Phase.WaitForEnd;
+                    return;
+                }
+                var p = Camera.Main!.WorldToScreenPoint(board.TapPoint(step.Taps[_next].I, step.Taps[_next].J));
+                Press(new Vector2(p.X, p.Y));
+                Say(string.Create(CultureInfo.InvariantCulture, $"tap ({step.Taps[_next].I}, {step.Taps[_next].J}) at ({_point.X:0}, {_point.Y:0}), {game.RemainingBlockStackCount} stacks left."));
+                _phase = Phase.Release;
+                return;
+            case Phase.Release:
                 input.MovePointer(_point);
                 input.SetPointer(PointerButton.Left, false);
-                if (_next == _taps.Count / 2) _midShotAt = _frame + 14;
+                if (_next == step!.Taps.Count / 2) _midShotAt = _frame + 14;
                 _next++;
                 _wait = 3;
-                _phase = 0;
-                break;
+                _phase = Phase.WaitForBoard;
+                return;
+            case Phase.WaitForEnd:
+                WaitForEnd(step);
+                return;
+            case Phase.PressButton:
+                if (EndButton() is not { } button) return;
+                if (--_wait > 0) return;
+                UI.UpdateLayout();
+                Press(((RectTransform)button.Transform).WindowCenter);
+                _phase = Phase.ReleaseButton;
+                return;
+            case Phase.ReleaseButton:
+                input.MovePointer(_point);
+                input.SetPointer(PointerButton.Left, false);
+                NextStep();
+                return;
+            case Phase.WaitForNextLevel:
+                if (--_wait <= 0) Quit();
+                return;
         }
-        if (_phase == 3)
+    }
+
+    void Press(Vector2 point)
+    {
+        _point = point;
+        _world.Input.MovePointer(_point);
+        _world.Input.SetPointer(PointerButton.Left, true);
+    }
+
+    void WaitForEnd(AutoPlayStep? step)
+    {
+        var game = GameController.Instance?.Board.Game;
+        if (game is { IsEnded: false })
         {
-            if (_frame % 120 == 0)
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: waiting for the end, {game.RemainingBlockStackCount} stacks left, {game.RemainingTime:0.0} s, idle {board.Scheduler.IsIdle}, ended {game.IsEnded}, won {game.IsWon}."));
-            if (controller is null || !Lagoon.Game.Modules.UI.ScreenManager.IsScreenOpen(Lagoon.Game.Modules.UI.ScreenType.SuccessScreen)) return;
-            if (++_successFrames == 60) Shot("success.png");
-            if (_successFrames == 62)
-            {
-                Log.Info("Autoplay: level won.");
-                input.QuitRequested = true;
-            }
+            if (_stepFrames % 120 == 0)
+                Say(string.Create(CultureInfo.InvariantCulture, $"waiting for the end, {game.RemainingBlockStackCount} stacks left, {game.RemainingTime:0.0} s."));
+            return;
         }
-        if (game.IsEnded && !game.IsEndedBySuccess)
+        if (step is null) return;
+        var type = step.LoseByTime ? ScreenType.FailScreen : ScreenType.SuccessScreen;
+        if (game is { IsEnded: true } && game.IsEndedBySuccess == step.LoseByTime)
         {
-            Log.Error("Autoplay: the level was lost.");
-            input.QuitRequested = true;
+            Quit(step.LoseByTime ? $"level {_step + 1} was won, not lost by time." : "the level was lost.");
+            return;
         }
+        if (!ScreenManager.IsScreenOpen(type)) return;
+        _world.Time.TimeScale = 1f;
+        // The screen's entrance plays out first, as a player would wait for it.
+        if (++_endFrames < 60) return;
+        Shot(step.LoseByTime ? "fail" : "success");
+        Say(step.LoseByTime ? "level lost by time." : "level won.");
+        _wait = 3;
+        _phase = Phase.PressButton;
+    }
+
+    ZuvoButton? EndButton()
+    {
+        var step = _steps[_step];
+        return step.LoseByTime
+            ? (ScreenManager.GetPooledScreen(ScreenType.FailScreen) as FailScreen)?.RetryButton
+            : (ScreenManager.GetPooledScreen(ScreenType.SuccessScreen) as SuccessScreen)?.ClaimButton;
+    }
+
+    void NextStep()
+    {
+        _step++;
+        _next = 0;
+        _endFrames = 0;
+        _stepFrames = 0;
+        _wait = 30;
+        _phase = Phase.WaitForBoard;
+        // The level the button leaves is still there for a frame or two: wait for the one that replaces it.
+        _left = GameController.Instance;
     }
 }

@@ -16,7 +16,7 @@ public sealed record DesktopOptions
     public string Scene { get; init; } = "Game";
 
     /// <summary>Cells to tap in turn through the window's input (the smoke test's playthrough).</summary>
-    public IReadOnlyList<(int I, int J)>? Play { get; init; }
+    public IReadOnlyList<AutoPlayStep>? Play { get; init; }
 
     /// <summary>Folder of the playthrough's screenshots.</summary>
     public string Shots { get; init; } = ".";

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
+using Lagoon.Game;
 using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.Utility.RemoteContent;
 
@@ -10,15 +11,17 @@ namespace Lagoon.Desktop;
 
 public static class Program
 {
+    const string GameScene = "Game";
+
     public static int Main(string[] args)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the player's data.", HelpName = "DIR" };
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
-        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's level) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameBoot.FirstScene };
-        scene.AcceptOnlyFromAmong(GameBoot.FirstScene, FixtureScene.SceneName);
-        var play = new Option<string>("--play") { Description = "Tap these block-grid cells in turn once the board settles (\"i,j;i,j\"), then close on the success screen.", HelpName = "CELLS" };
+        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's level) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameScene };
+        scene.AcceptOnlyFromAmong(GameScene, FixtureScene.SceneName);
+        var play = new Option<string>("--play") { Description = "Play a session through the window's input: levels split by \"|\", each the block-grid cells to tap once the board settles (\"i,j;i,j\") to win and claim, or \"timeout:i,j\" to lose by time and retry; then close on the next level.", HelpName = "LEVELS" };
         var shots = new Option<string>("--shots") { Description = "Folder for the --play screenshots (start, mid-play, success).", HelpName = "DIR" };
         play.Validators.Add(r =>
         {
@@ -63,7 +66,7 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Fps = result.GetValue(fps),
-                Scene = result.GetValue(scene) ?? GameBoot.FirstScene,
+                Scene = result.GetValue(scene) ?? GameScene,
                 Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
                 Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
                 Showcase = result.GetValue(showcase),
@@ -115,18 +118,11 @@ public static class Program
 
         using (platform)
         {
-            using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = GameBoot.Resources() });
+            using var world = CreateWorld(platform, store, new StopwatchTimeSource());
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
-            if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
-            else
-            {
-                FixtureScene.Register(world);
-                GameBoot.Register(new PlayerDataFolder(options.DataDirectory).Root);
-                if (options.Play is { } taps) world.AddSystem(new AutoPlay(world, platform, taps, options.Shots));
-                if (options.Scene == GameBoot.FirstScene) GameBoot.Start(world);
-                else world.Boot(options.Scene);
-            }
+            if (options.Play is { } steps && options.Showcase is null) world.AddSystem(new AutoPlay(world, platform, steps, options.Shots));
+            Boot(world, options);
             try
             {
                 return Loop(world, platform, options);
@@ -136,6 +132,21 @@ public static class Program
                 // Open bundles are file handles.
                 if (GameContent.HasSystem) GameContent.System.Dispose();
             }
+        }
+    }
+
+    public static World CreateWorld(IPlatform platform, IPlayerStore store, ITimeSource time) =>
+        new(new WorldOptions { Platform = platform, Store = store, TimeSource = time, Resources = GameBoot.ShippedResources() });
+
+    /// <summary>What the executable opens: the game through its one boot, the window check, or a showcase.</summary>
+    public static void Boot(World world, DesktopOptions options)
+    {
+        if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
+        else if (options.Scene == GameScene) GameBoot.Start(world, new GameBootOptions { DataFolder = new PlayerDataFolder(options.DataDirectory).Root });
+        else
+        {
+            FixtureScene.Register(world);
+            world.Boot(options.Scene);
         }
     }
 

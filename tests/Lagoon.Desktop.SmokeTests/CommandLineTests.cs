@@ -40,6 +40,10 @@ public sealed class CommandLineTests
     [InlineData("--fps", "5000")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--unknown", "1")]
+    [InlineData("--play", "1,x")]
+    [InlineData("--play", "1,1||2,2")]
+    [InlineData("--play", "timeout:")]
+    [InlineData("--play", "-1,2")]
     public void Bad_options_fail_without_opening_a_window(string option, string value)
     {
         var previousOut = Console.Out;
@@ -56,5 +60,16 @@ public sealed class CommandLineTests
             Console.SetOut(previousOut);
             Console.SetError(previousError);
         }
+    }
+
+    [Fact]
+    public void A_play_session_reads_as_levels_won_by_taps_or_lost_by_time()
+    {
+        var steps = AutoPlay.Parse("1,1;1,2 | timeout:0,1 |2,0", out var error)!;
+        Assert.Null(error);
+        Assert.Equal([false, true, false], steps.Select(s => s.LoseByTime));
+        Assert.Equal([(1, 1), (1, 2)], steps[0].Taps);
+        Assert.Equal([(0, 1)], steps[1].Taps);
+        Assert.Equal([(2, 0)], steps[2].Taps);
     }
 }

@@ -4,7 +4,7 @@ using Lagoon.LevelTool;
 
 namespace Lagoon.Desktop.SmokeTests;
 
-/// <summary>Plays level 1 to the win in the real window, through the window's own input, and checks the pictures.</summary>
+/// <summary>Plays a whole session in the real window, through the window's own input, and checks the pictures.</summary>
 [Collection(WindowCollection)]
 public sealed class PlaySmokeTests
 {
@@ -25,25 +25,34 @@ public sealed class PlaySmokeTests
         return n;
     }
 
+    static string Taps(int level) =>
+        string.Join(";", LevelSolver.Solve(ValidatedLevel.Parse(Lagoon.Engine.Testing.BuiltInContent.ReadText($"MainLevels1/level{level}.txt"))).Solution!
+            .Select(t => $"{t.I},{t.J}"));
+
+    // The screen a player leaves must not stay open under the next level: every Claim and Retry of a session works.
     [Fact]
-    public void Level_one_is_won_by_taps_through_the_window_with_screenshots_at_start_mid_play_and_success()
+    public void A_session_of_wins_and_losses_by_time_is_played_through_the_window_and_every_claim_and_retry_leads_on()
     {
-        var solution = LevelSolver.Solve(ValidatedLevel.Parse(Lagoon.Engine.Testing.BuiltInContent.ReadText("MainLevels1/level1.txt"))).Solution!;
-        var taps = string.Join(";", solution.Select(t => $"{t.I},{t.J}"));
+        var level3 = Taps(3);
+        var firstTap = level3.Split(';')[0];
+        var session = string.Join("|", Taps(1), Taps(2), "timeout:" + firstTap, "timeout:" + firstTap, level3);
         var shots = Path.Combine(WindowSmokeTests.Metadata("RepositoryRoot"), "artifacts", "play");
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
         var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-play-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var run = WindowSmokeTests.RunUnderXvfb("--size", "540x1168", "--data-dir", dataDir, "--play", taps, "--shots", shots);
+            var run = WindowSmokeTests.RunUnderXvfb("--size", "540x1168", "--data-dir", dataDir, "--play", session, "--shots", shots);
             Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
-            Assert.Contains("Autoplay: level won.", run.Output);
             Assert.DoesNotContain("[Exception]", run.Output);
-            Assert.DoesNotContain("Autoplay: the level", run.Output);
+            Assert.DoesNotContain("[Error]", run.Output);
+            var outcomes = run.Output.Split('\n').Select(l => l.Trim())
+                .Where(l => l is "Autoplay: level won." or "Autoplay: level lost by time.").ToList();
+            Assert.Equal(["Autoplay: level won.", "Autoplay: level won.", "Autoplay: level lost by time.", "Autoplay: level lost by time.", "Autoplay: level won."], outcomes);
+            Assert.Contains("Autoplay: session done, level 4 on screen.", run.Output);
 
-            var start = Png.Read(Path.Combine(shots, "start.png"));
-            var mid = Png.Read(Path.Combine(shots, "mid.png"));
-            var success = Png.Read(Path.Combine(shots, "success.png"));
+            var start = Png.Read(Path.Combine(shots, "1-start.png"));
+            var mid = Png.Read(Path.Combine(shots, "1-mid.png"));
+            var success = Png.Read(Path.Combine(shots, "1-success.png"));
             Assert.Equal((540, 1168), (start.Width, start.Height));
             // The board: red, blue, green and yellow blocks and the lagoon's water are on screen at the start.
             Assert.True(Count(start, (r, g, b) => r > 200 && g < 90 && b < 90) > 500, "no red blocks at the start");
@@ -62,6 +71,17 @@ public sealed class PlaySmokeTests
             Assert.True(light > 21 * 21 * 3 / 4, $"the success panel should be light, found {light} light pixels of {21 * 21} around (100, 610)");
             Assert.True(Count(success, (r, g, b) => r > 200 && g < 130 && b < 150) > 5000, "no ribbon on the success screen");
             Assert.True(Count(success, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 10000, "no green claim button on the success screen");
+
+            // Both losses show the fail screen with its ribbon and green Retry; the level after the session is a fresh board.
+            foreach (var step in new[] { 3, 4 })
+            {
+                var fail = Png.Read(Path.Combine(shots, $"{step}-fail.png"));
+                Assert.True(Count(fail, (r, g, b) => r > 200 && g < 130 && b < 150) > 5000, $"no ribbon on the fail screen of step {step}");
+                Assert.True(Count(fail, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 10000, $"no green retry button on the fail screen of step {step}");
+            }
+            var next = Png.Read(Path.Combine(shots, "6-level.png"));
+            Assert.True(Count(next, (r, g, b) => r > 60 && r < 110 && g > 160 && b > 200) > 5000, "no water on the level after the session");
+            Assert.NotEqual(next.Pixels, start.Pixels);
         }
         finally
         {

@@ -163,6 +163,8 @@ public sealed class ResourceStore
 
     public bool HasTemplate(string path) => templates.ContainsKey(path);
 
+    public IReadOnlyCollection<string> TemplatePaths => templates.Keys;
+
     /// <summary>Builds the template under the parent; null (with an error logged) when no template has that path.</summary>
     public GameObject? Instantiate(string path, GameObject? parent = null)
     {

@@ -145,18 +145,31 @@ public sealed class World : IDisposable
     public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
 
     /// <summary>Runs the start hooks before the splash and before the first scene, loads it, then runs the after-scene hooks.</summary>
-    public void Boot(string? firstScene)
+    public void Boot(string? firstScene) => Boot(firstScene, hookAssemblies);
+
+    /// <summary>Boots with the start hooks of <paramref name="assemblies"/>; a world boots once.</summary>
+    public void Boot(string? firstScene, IReadOnlyList<Assembly> assemblies)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (IsBooted) throw new InvalidOperationException("The world has booted already; its start hooks run once.");
+        IsBooted = true;
         using var _ = MakeCurrent();
-        StartHooks.Run(hookAssemblies, StartMoment.BeforeSplash);
-        StartHooks.Run(hookAssemblies, StartMoment.BeforeFirstScene);
+        StartHooks.Run(assemblies, StartMoment.BeforeSplash, hooksRun);
+        StartHooks.Run(assemblies, StartMoment.BeforeFirstScene, hooksRun);
         if (firstScene is not null)
         {
             Scenes.LoadScene(firstScene);
             Scenes.ApplyPending();
         }
-        StartHooks.Run(hookAssemblies, StartMoment.AfterFirstScene);
+        StartHooks.Run(assemblies, StartMoment.AfterFirstScene, hooksRun);
     }
+
+    readonly List<(StartMoment Moment, MethodInfo Hook)> hooksRun = new();
+
+    public bool IsBooted { get; private set; }
+
+    /// <summary>Every start hook the boot ran, in the order it ran them.</summary>
+    public IReadOnlyList<(StartMoment Moment, MethodInfo Hook)> HooksRun => hooksRun;
 
     /// <summary>One frame: time, input, queued work, Start, Update, routines, tweens, LateUpdate, destruction, scene swap, draw list.</summary>
     public void Frame(float unscaledDelta)

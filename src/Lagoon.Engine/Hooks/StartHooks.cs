@@ -56,11 +56,12 @@ public static class StartHooks
     }
 
     /// <summary>Runs each hook of the moment; one that throws is logged and the others still run.</summary>
-    public static int Run(IEnumerable<Assembly> assemblies, StartMoment moment)
+    public static int Run(IEnumerable<Assembly> assemblies, StartMoment moment, List<(StartMoment, MethodInfo)>? ran = null)
     {
         var hooks = Find(assemblies, moment);
         foreach (var hook in hooks)
         {
+            ran?.Add((moment, hook));
             try
             {
                 hook.Invoke(null, null);

@@ -46,7 +46,6 @@ public static class AudioManager
         public readonly Dictionary<AudioType, AudioItem> FirstByType = new();
         public readonly Dictionary<(AudioPlayType, AudioLifetime), AudioPlayer> Sources = new();
         public bool IsSessionSet;
-        public bool Initialized;
         public Action? SoundOnEvent, SoundOffEvent;
         public Action<bool>? MusicEnableChange;
     }
@@ -78,9 +77,6 @@ public static class AudioManager
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        var s = S;
-        if (s.Initialized) return;
-        s.Initialized = true;
         LoadItems();
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;

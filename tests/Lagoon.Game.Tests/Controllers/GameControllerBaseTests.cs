@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Events;
 using Lagoon.Game.Modules.Utility;

@@ -19,7 +19,8 @@ public static class LevelFixtures
 
     public static void UseList(LevelSystem.LevelData list) => LevelAddressableHelper.LevelsData = list;
 
-    public static void Configure(params (string Key, string Value)[] values)
+    /// <summary>The configuration a level needs, with <paramref name="values"/> added or replacing its entries.</summary>
+    public static List<ConfigParameter> Config(params (string Key, string Value)[] values)
     {
         var list = new List<ConfigParameter> { new("LevelFolder", "1"), new("LevelDataConfig", "") };
         foreach (var (k, v) in values)
@@ -27,7 +28,12 @@ public static class LevelFixtures
             list.RemoveAll(p => p.Key == k);
             list.Add(new ConfigParameter(k, v));
         }
-        ConfigValueManager.Initialize(list);
+        return list;
+    }
+
+    public static void Configure(params (string Key, string Value)[] values)
+    {
+        ConfigValueManager.Initialize(Config(values));
         World.Current.ResetState<ConfigCacheSystem>();
     }
 

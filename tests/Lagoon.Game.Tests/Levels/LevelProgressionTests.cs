@@ -369,7 +369,6 @@ public class LevelSuccessStreakCounterTests
     {
         using var host = Fixtures.Host();
         LevelSuccessStreakCounter.Init();
-        LevelSuccessStreakCounter.Init();
         for (var i = 0; i < 3; i++) GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, new() { ["main_level_index"] = 1 }, null, null, false);
         Assert.Equal(3, LevelSuccessStreakCounter.GetStreak());
         GameEventHubHelper.TriggerEvent(ending, null, null, null, false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game;
 using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
@@ -10,6 +11,7 @@ using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Presentation;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.Game.Tests.Utility;
+using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.Play;
 
@@ -29,37 +31,37 @@ public sealed class PlayHarness : IDisposable
 
     readonly bool fromContent;
 
-    /// <summary>Boards come from <paramref name="levels"/>, or, when it is null, from the content system through the level loader.</summary>
+    /// <summary>
+    /// Boots the game as the executable does, through every start hook, with the shipped data assets under
+    /// <paramref name="resources"/>. Boards come from <paramref name="levels"/> (by main level index) through the
+    /// level loader's text source, or, when it is null, from <paramref name="content"/> as in the game.
+    /// </summary>
     PlayHarness(Func<int, string?>? levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
         Action? beforeLoad = null, ContentSystem? content = null)
     {
         Levels = levels;
         fromContent = content is not null;
-        Host = Fixtures.Host(resources);
+        // The shipped tutorials mark cells of the shipped boards: fixture boards bring their own, when they have any.
+        Host = new TestHost(resources: Fixtures.ShippedResourcesWithout(resources, "TutorialData"));
         Analytics = Fixtures.Analytics();
-        LevelFixtures.Configure([("NoEgoSkipStartAttempt", "2"), .. config]);
-        if (content is null) LevelFixtures.UseList(LevelFixtures.List());
-        else
-        {
-            GameContent.System = content;
-            LevelAddressableHelper.AddToInitializer();
-        }
         LevelHelper.SetLevelIndex(levelIndex);
-        GameScenes.Register();
-        SceneHandler.Init();
-        ScreenManager.Init();
-        LevelEndScreens.RegisterTemplates();
-        LevelHelper.Initialize();
-        GameSceneBuilder.Register();
-        if (levels is not null) GameController.FallbackLevelText = i => Levels?.Invoke(i);
+        if (content is null)
+        {
+            var list = LevelFixtures.List();
+            LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal)
+                ? JsonConvert.SerializeObject(LevelAddressableHelper.LevelsData ?? list, LevelJson.Settings)
+                : Levels?.Invoke(LevelHelper.GetLevelIndex());
+        }
+        beforeLoad?.Invoke();
         foreach (var type in Watched)
         {
             var t = type;
             GameEventHubHelper.Register(t, null, p => Events.Add((t, new Dictionary<string, object>(p))));
         }
-        Host.World.Boot(nameof(SceneType.Initial));
-        beforeLoad?.Invoke();
-        LoadGame();
+        GameBoot.Start(Host.World, new GameBootOptions { Content = content, Configuration = LevelFixtures.Config([("NoEgoSkipStartAttempt", "2"), ("SRDebugEnabled", "false"), .. config]) });
+        // The game's log handler keeps only errors; the tests read warnings too, so the recording one stands in for it.
+        Host.World.LogHandler = Host.LogHandler;
+        WaitForScene();
     }
 
     public static PlayHarness Start(string levelText, int levelIndex = 1, params (string, string)[] config) =>

@@ -116,6 +116,7 @@ public class SmallComponentTests
         using var host = Fixtures.Host();
         GameScenes.Register();
         SceneHandler.Init();
+        OverlayWarningHelper.RegisterTemplates(host.World.Resources);
         host.World.Boot(nameof(SceneType.Initial));
         OverlayWarningHelper.ShowTextWarning("Ad not loaded yet");
         var canvas = OverlayWarningHelper.WarningCanvas!;

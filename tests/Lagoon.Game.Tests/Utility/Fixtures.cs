@@ -28,6 +28,22 @@ public static class Fixtures
 
     public static ResourceStore ShippedResources() => new(new FolderResourceSource(ResourcesFolder));
 
+    /// <summary>The shipped assets without those below <paramref name="folders"/>, under <paramref name="overrides"/>.</summary>
+    public static ResourceStore ShippedResourcesWithout(MemoryResourceSource? overrides, params string[] folders)
+    {
+        var shipped = new WithoutFolders(new FolderResourceSource(ResourcesFolder), folders);
+        return overrides is null ? new ResourceStore(shipped) : new ResourceStore(overrides, shipped);
+    }
+
+    sealed class WithoutFolders(IResourceSource inner, string[] folders) : IResourceSource
+    {
+        bool Hidden(string path) => folders.Any(f => path.StartsWith(f + "/", StringComparison.Ordinal) || path == f);
+
+        public byte[]? Read(string path) => Hidden(path) ? null : inner.Read(path);
+
+        public IEnumerable<string> List(string folder) => Hidden(folder) ? [] : inner.List(folder);
+    }
+
     public static TestHost Host(MemoryResourceSource? resources = null, IPlayerStore? store = null, System.Numerics.Vector2? screen = null) =>
         new(resources: resources is null ? null : new ResourceStore(resources), store: store, screenSize: screen);
 

@@ -94,15 +94,18 @@ public class GameEventHubTests
         Assert.Equal(["K"], GameEventHubHelper.GetAnalyticsKeys(GameEventType.LevelStart));
     }
 
+    // One listener that throws is logged; the listeners after it, in both rounds, and the event itself still run.
     [Fact]
-    public void A_failing_listener_stops_the_raise_and_reaches_the_caller()
+    public void A_failing_listener_is_logged_and_the_others_and_the_analytics_event_still_run()
     {
         using var host = Fixtures.Host();
         var analytics = Fixtures.Analytics();
-        var after = false;
-        GameEventHubHelper.Register(GameEventType.LevelStart, _ => throw new InvalidOperationException("boom"), _ => after = true);
-        Assert.Throws<InvalidOperationException>(() => GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, null, [], null, true));
-        Assert.False(after);
-        Assert.Empty(analytics.Events);
+        var ran = new List<string>();
+        GameEventHubHelper.Register(GameEventType.LevelStart, _ => throw new InvalidOperationException("boom"), _ => throw new InvalidOperationException("bang"));
+        GameEventHubHelper.Register(GameEventType.LevelStart, p => { ran.Add("gather"); p["k"] = 1; }, p => ran.Add("distribute " + p["k"]));
+        GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, null, ["k"], null, true);
+        Assert.Equal(["gather", "distribute 1"], ran);
+        Assert.Single(analytics.Events);
+        Assert.Equal(2, host.LogHandler.Entries.Count(e => e.Exception is InvalidOperationException));
     }
 }

@@ -77,6 +77,39 @@ public class LoggingAndDispatchTests
         Assert.Contains(host.LogHandler.Entries, e => e.Message == "bad action");
     }
 
+    // The queue belongs to its world: a thread outside every flow cannot feed a world it never named, the last
+    // world set up does not win, and a disposed world takes nothing more.
+    [Fact]
+    public void A_callback_reaches_the_world_it_names_and_never_another_or_a_disposed_one()
+    {
+        using var a = new TestHost();
+        var ran = new List<string>();
+        // A thread that carries no flow, as a native SDK's callback thread.
+        void FromBareThread(Action call)
+        {
+            var thread = new Thread(() => call());
+            thread.UnsafeStart();
+            thread.Join();
+        }
+        World worldA = a.World;
+        using (var b = new TestHost())
+        {
+            ZUVOMainThreadDispatcher.Initialize();
+            FromBareThread(() => ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add("unnamed")));
+            FromBareThread(() => ZUVOMainThreadDispatcher.ExecuteOnMainThread(worldA, () => ran.Add("a")));
+            b.Step();
+            Assert.Empty(ran);
+        }
+        using (worldA.MakeCurrent()) a.Step();
+        Assert.Equal(["a"], ran);
+
+        var c = new TestHost();
+        var worldC = c.World;
+        c.Dispose();
+        FromBareThread(() => ZUVOMainThreadDispatcher.ExecuteOnMainThread(worldC, () => ran.Add("c")));
+        Assert.Equal(["a"], ran);
+    }
+
     public static TheoryData<Func<ZuvoException>, string, object?, bool> Exceptions()
     {
         var ctx = new object();

@@ -38,17 +38,14 @@ public class SceneHandlerTests
     }
 
     [Fact]
-    public void A_scene_builder_added_twice_runs_once_per_load()
+    public void A_scenes_builders_run_in_order_on_every_load_and_one_that_throws_costs_the_others_nothing()
     {
         var (host, _, _) = Boot();
         using var _ = host;
         var built = new List<string>();
-        Action<Scene> first = _ => built.Add("first");
-        GameScenes.AddSceneContent(SceneType.Menu, first);
-        GameScenes.AddSceneContent(SceneType.Menu, first);
+        GameScenes.AddSceneContent(SceneType.Menu, _ => built.Add("first"));
+        GameScenes.AddSceneContent(SceneType.Menu, _ => throw new InvalidOperationException("broken builder"));
         GameScenes.AddSceneContent(SceneType.Menu, _ => built.Add("second"));
-        // The start hook and the boot path both register the menu.
-        Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();
         Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();
         SceneHandler.LoadScene(SceneType.Menu, "test", false);
         host.Step();

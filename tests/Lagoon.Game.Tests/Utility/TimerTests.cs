@@ -78,10 +78,9 @@ public class TimerTests
     }
 
     [Fact]
-    public void Init_twice_makes_one_persistent_timer()
+    public void Init_makes_one_persistent_timer()
     {
         using var host = new TestHost();
-        TimerHelper.Init();
         TimerHelper.Init();
         Assert.Single(GameObject.FindObjectsOfType<TimerHelper>());
         Assert.Equal(host.World.Scenes.PersistentScene, GameObject.FindObjectOfType<TimerHelper>()!.GameObject.Scene);

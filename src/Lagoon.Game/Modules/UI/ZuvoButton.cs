@@ -67,8 +67,7 @@ public partial class ZuvoButton : Behaviour, IPointerDownHandler, IPointerUpHand
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void RegisterDebugOptions()
     {
-        if (DebugConsole.Find(DebugCategory, "Log Input Blockers") is null)
-            DebugConsole.AddButton(DebugCategory, "Log Input Blockers", DebugInputBlockers);
+        DebugConsole.AddButton(DebugCategory, "Log Input Blockers", DebugInputBlockers);
     }
 
     /// <summary>Sound of a click.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Events;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Modules.Utility;
@@ -38,11 +39,6 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
     static readonly string[] EndKeys =
         [GameParameters.CompleteType, GameParameters.TimeLimit, CustomGameParameters.RemainingZodeCount, CustomGameParameters.ZodeToSlotCount];
 
-    sealed class State
-    {
-        public Func<int, string?>? Fallback;
-    }
-
     public static new GameController? Instance => GameControllerBase<CustomLevelPropertiesBase>.Instance as GameController;
 
     bool _registered;
@@ -58,15 +54,6 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 
     public string GameEndTypeValue => _gameEndType;
 
-    /// <summary>
-    /// A level text for when the level loader holds none: tests and benchmarks hand their boards in here. The game
-    /// leaves it unset, so a board that failed to load shows the broken-level screen instead of another level.
-    /// </summary>
-    public static Func<int, string?>? FallbackLevelText
-    {
-        get => World.Current.GetState<State>().Fallback;
-        set => World.Current.GetState<State>().Fallback = value;
-    }
 
     protected override void OnEnable()
     {
@@ -89,7 +76,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
     protected override void Start()
     {
         base.Start();
-        var text = LevelAddressableHelper.HasLevelData ? LevelAddressableHelper.LevelDataString : FallbackLevelText?.Invoke(_levelIndex);
+        var text = LevelAddressableHelper.HasLevelData ? LevelAddressableHelper.LevelDataString : null;
         if (text is null)
         {
             var reason = LevelAddressableHelper.LastError;
@@ -226,7 +213,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 /// <summary>The countdown on screen: "mm:ss", clamped at 00:00, with a warning pulse of the background.</summary>
 public sealed class TimerHud : Behaviour
 {
-    public static float WarningAnimDuration { get; set; } = 1.0f;
+    public const float WarningAnimDuration = 1.0f;
 
     public Text RemainingTimeText { get; set; } = null!;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lagoon.Engine;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Modules.Utility.RemoteContent;
@@ -30,24 +31,12 @@ public enum ExtensionType
     Stage = 0,
 }
 
-/// <summary>The level properties a level game reads from its level record; each game derives its own.</summary>
-public class CustomLevelPropertiesBase
-{
-}
-
-/// <summary>A general level record of the framework. This game reads its board file instead and leaves it empty.</summary>
-public class LevelDataBase<T> where T : class
-{
-    public int LevelIndex;
-    public T? LevelProperties;
-}
-
 /// <summary>
 /// The part of a level scene's controller that any level game shares: one controller per scene, the attempt
 /// bookkeeping, the extensions on its object, and the level events' dictionaries and key lists in two layers
 /// (the base's keys, then the game's).
 /// </summary>
-public abstract class GameControllerBase<T> : Behaviour where T : class
+public abstract class GameControllerBase<T> : Behaviour where T : CustomLevelPropertiesBase
 {
     const string CatalogVersionKey = "catalog_version";
     const string FirstMoveTimeKey = "first_move_time";
@@ -262,7 +251,7 @@ public abstract class GameControllerBase<T> : Behaviour where T : class
 }
 
 /// <summary>A component on the level controller's object that adds one kind of rules to the level.</summary>
-public abstract class GameControllerExtensionBase<T> : Behaviour where T : class
+public abstract class GameControllerExtensionBase<T> : Behaviour where T : CustomLevelPropertiesBase
 {
     protected GameControllerBase<T>? _gameController;
 
@@ -280,7 +269,7 @@ public abstract class GameControllerExtensionBase<T> : Behaviour where T : class
 /// Levels played in stages: the stage number and count ride on the level events, and each stage raises its own
 /// start, success and fail events with its time.
 /// </summary>
-public abstract class GameControllerStageExtensionBase<T> : GameControllerExtensionBase<T> where T : class
+public abstract class GameControllerStageExtensionBase<T> : GameControllerExtensionBase<T> where T : CustomLevelPropertiesBase
 {
     public int StageIndex;
     public int StageCount;

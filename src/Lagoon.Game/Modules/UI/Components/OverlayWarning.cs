@@ -24,7 +24,6 @@ public static class OverlayWarningHelper
     {
         var s = World.Current.GetState<State>();
         var resources = World.Current.Resources;
-        EnsureTemplates(resources);
         if (s.Canvas is null || s.Canvas.IsDestroying || s.Canvas.IsDestroyed)
         {
             var go = resources.Instantiate(CanvasTemplate);
@@ -40,17 +39,15 @@ public static class OverlayWarningHelper
         s.Warning.ShowTextWarning(text);
     }
 
-    public static void EnsureTemplates(ResourceStore resources)
+    public static void RegisterTemplates(ResourceStore resources)
     {
-        if (!resources.HasTemplate(CanvasTemplate))
-            resources.RegisterTemplate(CanvasTemplate, parent =>
+        resources.RegisterTemplate(CanvasTemplate, parent =>
             {
                 var canvas = EngineUI.CreateCanvas(CanvasTemplate, SortingLayers.Collect, SortingOrder, 0.5f);
                 if (parent is not null) canvas.GameObject.SetParent(parent, false);
                 return canvas.GameObject;
             });
-        if (!resources.HasTemplate(TextTemplate))
-            resources.RegisterTemplate(TextTemplate, parent =>
+        resources.RegisterTemplate(TextTemplate, parent =>
             {
                 var go = EngineUI.CreateObject(TextTemplate, parent);
                 var rt = (RectTransform)go.Transform;

@@ -24,18 +24,11 @@ public static class LevelEndScreens
         Register(resources, ScreenType.ZodePathInfoScreen, p => ElementInfoScreen.Build(p, ElementInfoKind.ZodePath));
     }
 
-    static void Register(ResourceStore resources, ScreenType type, Func<GameObject?, GameObject> build)
-    {
-        var path = "Screens/" + type;
-        if (!resources.HasTemplate(path)) resources.RegisterTemplate(path, build);
-    }
+    static void Register(ResourceStore resources, ScreenType type, Func<GameObject?, GameObject> build) =>
+        resources.RegisterTemplate("Screens/" + type, build);
 
-    /// <summary>Shows a level screen, registering the templates first when no start hook did.</summary>
-    internal static T? Show<T>(ScreenType type, BaseScreenParameters parameters) where T : BaseScreen
-    {
-        RegisterTemplates();
-        return ScreenManager.ShowScreen(type, parameters) as T;
-    }
+    internal static T? Show<T>(ScreenType type, BaseScreenParameters parameters) where T : BaseScreen =>
+        ScreenManager.ShowScreen(type, parameters) as T;
 
     /// <summary>A label placed by its centre in a top-anchored content area.</summary>
     internal static Text Label(GameObject parent, string name, string content, float size, Color color, float y, float width, float height, bool shadow = false)

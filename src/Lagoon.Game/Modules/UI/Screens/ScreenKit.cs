@@ -31,9 +31,8 @@ public static class ScreenKit
 
     public static void RegisterTemplates(ResourceStore resources)
     {
-        if (!resources.HasTemplate(ScreenManager.ScreenCanvasTemplate))
-            resources.RegisterTemplate(ScreenManager.ScreenCanvasTemplate, BuildScreenCanvas);
-        OverlayWarningHelper.EnsureTemplates(resources);
+        resources.RegisterTemplate(ScreenManager.ScreenCanvasTemplate, BuildScreenCanvas);
+        OverlayWarningHelper.RegisterTemplates(resources);
     }
 
     /// <summary>The screen root: a canvas on the "Screens" layer over the portrait reference resolution.</summary>

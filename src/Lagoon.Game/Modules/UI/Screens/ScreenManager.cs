@@ -51,7 +51,6 @@ public static class ScreenManager
         public GameObject? ScreenRoot;
         public List<Canvas>? MainCanvases;
         public List<ScreenDataItem>? ScreenData;
-        public bool Initialized;
         public Action<ScreenType>? Opened, Closed;
     }
 
@@ -86,9 +85,6 @@ public static class ScreenManager
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        var s = S;
-        if (s.Initialized) return;
-        s.Initialized = true;
         ScreenKit.RegisterTemplates(World.Current.Resources);
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;

@@ -5,7 +5,7 @@ namespace Lagoon.Game.Modules.UI;
 public static class ScreenConfig
 {
     /// <summary>Plane distance of the screen root's canvas; other canvases of the game use it too.</summary>
-    public static int PlaneDistance = 10;
+    public const int PlaneDistance = 10;
 }
 
 /// <summary>Stacks screens above each other on the "Screens" layer.</summary>

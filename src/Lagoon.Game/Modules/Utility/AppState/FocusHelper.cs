@@ -32,11 +32,9 @@ public sealed class FocusHelper : Behaviour
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        var s = S;
-        if (s.Instance is { IsDestroyed: false }) return;
         var go = new GameObject(ObjectName);
         GameObject.DontDestroyOnLoad(go);
-        s.Instance = go.AddComponent<FocusHelper>();
+        S.Instance = go.AddComponent<FocusHelper>();
     }
 
     protected override void OnApplicationPause(bool paused)

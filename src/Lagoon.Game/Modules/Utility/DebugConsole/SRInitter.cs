@@ -8,7 +8,6 @@ public static class SRInitter
     sealed class State
     {
         public bool IsInitialized;
-        public bool Subscribed;
     }
 
     static State S => World.Current.GetState<State>();
@@ -16,13 +15,7 @@ public static class SRInitter
     public static bool isInitialized => S.IsInitialized;
 
     [StartHook(StartMoment.AfterFirstScene)]
-    public static void InitIfNeeded()
-    {
-        var s = S;
-        if (s.IsInitialized || s.Subscribed) return;
-        s.Subscribed = true;
-        SplashController.OnSplashEnd += OnSplashEnd;
-    }
+    public static void InitIfNeeded() => SplashController.OnSplashEnd += OnSplashEnd;
 
     public static void OnSplashEnd()
     {

@@ -53,9 +53,10 @@ public sealed class GameEventParameters
 
     public List<string> AnalyticsKeys { get; } = new();
 
-    public void Gather(Dictionary<string, object> parameters) => GatherParameters?.Invoke(parameters);
+    // Each listener under its own guard: one that throws must not cost the others (or the level) their turn.
+    public void Gather(Dictionary<string, object> parameters) => EventRaiser.Raise(GatherParameters, parameters);
 
-    public void Distribute(Dictionary<string, object> parameters) => DistributeParameters?.Invoke(parameters);
+    public void Distribute(Dictionary<string, object> parameters) => EventRaiser.Raise(DistributeParameters, parameters);
 
     public void Register(Action<Dictionary<string, object>>? gather, Action<Dictionary<string, object>>? distribute, List<string>? analyticsKeys)
     {

@@ -46,7 +46,6 @@ public static partial class InventoryHelper
     sealed class State
     {
         public bool Ready;
-        public bool Hooked;
         public readonly Dictionary<InventoryItemType, Action<int>?> Events = new();
         public readonly Dictionary<InventoryItemType, int> DelayedItems = new();
         public readonly List<InventoryItemType> TimedItems = new();
@@ -146,9 +145,6 @@ public static partial class InventoryHelper
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        var s = S;
-        if (s.Hooked) return;
-        s.Hooked = true;
         FocusHelper.OnFocusGained += OnFocusGained;
         TimerHelper.RegisterToTimer(OnSecondPass);
         OnFocusGained();

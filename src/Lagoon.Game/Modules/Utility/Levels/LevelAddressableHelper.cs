@@ -46,7 +46,7 @@ public static class LevelAddressableHelper
         public LevelLoadStatus LevelDataStatus;
         public string LastError = "";
         public Action<string, string>? OnLoadFailed;
-        public bool Initialized;
+        public Func<string, string?>? TextSource;
     }
 
     static State S => World.Current.GetState<State>();
@@ -98,12 +98,16 @@ public static class LevelAddressableHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer()
+    public static void AddToInitializer() => SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
+
+    /// <summary>
+    /// Stands in for the content system: level lists and boards are read from it at once, by key. Tests and
+    /// benchmarks hand their boards in here; the game leaves it unset.
+    /// </summary>
+    public static Func<string, string?>? TextSource
     {
-        var s = S;
-        if (s.Initialized) return;
-        s.Initialized = true;
-        SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
+        get => S.TextSource;
+        set => S.TextSource = value;
     }
 
     public static void BeforeSceneLoad(SceneType sceneType) => GeneralCoroutineRunner.Run(LoadAssets(sceneType));
@@ -362,6 +366,11 @@ public static class LevelAddressableHelper
     /// <summary>Loads one text asset by key and hands the text (or null on failure) to <paramref name="onComplete"/>.</summary>
     public static IEnumerator LoadAddressable(string fileKey, Action<string?> onComplete)
     {
+        if (S.TextSource is { } source)
+        {
+            Complete(onComplete, ReadFromSource(source, fileKey));
+            yield break;
+        }
         ContentOperation<string>? op = null;
         try
         {
@@ -382,6 +391,24 @@ public static class LevelAddressableHelper
                     (op.IsDone ? (op.OperationException is { } e ? " (" + e.Message + ")" : "") : " (timed out)"));
             op.Release();
         }
+        Complete(onComplete, text);
+    }
+
+    static string? ReadFromSource(Func<string, string?> source, string fileKey)
+    {
+        try
+        {
+            return source(fileKey);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to load addressable: " + fileKey + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    static void Complete(Action<string?> onComplete, string? text)
+    {
         try
         {
             onComplete(text);

@@ -67,7 +67,6 @@ public static class LevelHelper
         public string LevelNameSr = "";
         public string LoopCountSr = "";
         public int ForcedLevelSuccessCountSr;
-        public bool Initialized;
         public Action<string, Dictionary<string, string>>? AttributionInAppEvent;
     }
 
@@ -223,7 +222,8 @@ public static class LevelHelper
         return r2 - 1 < loop.Count ? Entry(loop, r2, "loop list") : Entry(d.AllLevels, r2, "level list");
     }
 
-    public static LevelType GetLevelType(int index) => GetLevelInfo(GetRealLevelIndex(index)).LevelType;
+    // GetLevelInfo maps the main index to its real one itself: mapping here too would skip ahead in loops.
+    public static LevelType GetLevelType(int index) => GetLevelInfo(index).LevelType;
 
     /// <summary>The type shown for a level on the map; reads only, stores nothing.</summary>
     public static LevelType GetLevelTypeForSagaTrack(int levelIndex, bool isCurrentLevel)
@@ -361,9 +361,6 @@ public static class LevelHelper
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Initialize()
     {
-        var s = S;
-        if (s.Initialized) return;
-        s.Initialized = true;
         if (!Get(PersistedTypes.IsPlayerMigrateToLoop))
         {
             Set(PersistedTypes.IsPlayerMigrateToLoop, true);
@@ -460,7 +457,6 @@ public static class LevelSuccessStreakCounter
 
     sealed class State
     {
-        public bool Initialized;
     }
 
     public static int GetStreak() => PersistenceManager.Get(PersistedTypes.LevelSuccessStreakCount);
@@ -476,9 +472,6 @@ public static class LevelSuccessStreakCounter
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        var s = World.Current.GetState<State>();
-        if (s.Initialized) return;
-        s.Initialized = true;
         GameEventHubHelper.Register(GameEventType.LevelSuccess, null, IncreaseStreak);
         GameEventHubHelper.Register(GameEventType.EndGameOfferRejected, null, ResetStreak);
         GameEventHubHelper.Register(GameEventType.Quit, null, ResetStreak);

@@ -12,41 +12,42 @@ public sealed class ZUVOMainThreadDispatcher : Behaviour
 
     sealed class State
     {
-        public int Initialized;
         public ZUVOMainThreadDispatcher? Instance;
     }
-
-    // For threads that start outside any world's flow (native SDK callbacks): the last world that set us up.
-    static volatile MainThreadDispatcher? fallbackQueue;
 
     public static ZUVOMainThreadDispatcher? Instance => World.Current.GetState<State>().Instance;
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Initialize()
     {
-        var world = World.Current;
-        var s = world.GetState<State>();
-        if (Interlocked.Exchange(ref s.Initialized, 1) == 1) return;
         var go = new GameObject(ObjectName);
         GameObject.DontDestroyOnLoad(go);
-        s.Instance = go.AddComponent<ZUVOMainThreadDispatcher>();
-        fallbackQueue = world.Dispatcher;
+        World.Current.GetState<State>().Instance = go.AddComponent<ZUVOMainThreadDispatcher>();
     }
 
-    /// <summary>Callable from any thread; the action runs on the main thread at the next frame's drain.</summary>
+    /// <summary>
+    /// Callable from any thread that carries the world's flow (tasks and threads started from game code do); the
+    /// action runs on the main thread at the next frame's drain. A callback from a thread outside every flow must
+    /// name its world: the queue belongs to the world, so a disposed world is never fed.
+    /// </summary>
     public static void ExecuteOnMainThread(Action? action)
+    {
+        if (World.CurrentOrNull is not { } world)
+        {
+            Console.Error.WriteLine("[Error] No world is current on this thread; the main-thread action was dropped.");
+            return;
+        }
+        ExecuteOnMainThread(world, action);
+    }
+
+    public static void ExecuteOnMainThread(World world, Action? action)
     {
         if (action is null)
         {
-            Log.Warning("Trying to execute null action");
+            using (world.MakeCurrent()) Log.Warning("Trying to execute null action");
             return;
         }
-        var queue = World.CurrentOrNull?.Dispatcher ?? fallbackQueue;
-        if (queue is null)
-        {
-            Log.Error("No main-thread dispatcher exists yet; the action was dropped.");
-            return;
-        }
-        queue.Enqueue(action);
+        if (world.IsDisposed) return;
+        world.Dispatcher.Enqueue(action);
     }
 }

@@ -102,7 +102,6 @@ public sealed class RemoteContentSystem : IInitializable
     public static void AddToInitializer()
     {
         var s = S;
-        if (s.Instance is not null) return;
         s.Instance = new RemoteContentSystem();
         DebugConsole.Register(new TextOption("Initializer", nameof(CatalogVersion), () => CatalogVersion, v => CatalogVersion = v));
         Initializer.AddInitializable(new InitializableItem(InitializableType.RemoteContent, InitializableType.None, s.Instance,

@@ -22,21 +22,17 @@ public static class GameScenes
         foreach (var type in Order)
         {
             var name = type.ToString();
-            if (scenes.HasScene(name)) continue;
             var captured = type;
             scenes.Register(name, scene => Build(captured, scene));
         }
     }
 
-    /// <summary>
-    /// Adds a builder run every time the scene loads, after its root exists. A builder the scene has already is
-    /// not added again, so a module may register both from its start hook and from a boot path.
-    /// </summary>
+    /// <summary>Adds a builder run every time the scene loads, after its root exists.</summary>
     public static void AddSceneContent(SceneType type, Action<Scene> build)
     {
         var content = World.Current.GetState<State>().Content;
         if (!content.TryGetValue(type, out var list)) content[type] = list = new List<Action<Scene>>();
-        if (!list.Contains(build)) list.Add(build);
+        list.Add(build);
     }
 
     static void Build(SceneType type, Scene scene)

@@ -33,7 +33,6 @@ public static class SceneHandler
         public bool AnySceneLoadedBefore;
         public SceneTransition? Transition;
         public int BlockerCount;
-        public bool Initialized;
     }
 
     static State S => World.Current.GetState<State>();
@@ -63,10 +62,8 @@ public static class SceneHandler
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        var s = S;
-        if (s.Initialized) return;
-        s.Initialized = true;
         World.Current.Scenes.SceneLoaded += OnSceneLoadBridge;
+        SceneTransition.RegisterTemplate(World.Current.Resources);
     }
 
     public static SceneType GetCurrentScene() => S.Current;
@@ -138,7 +135,6 @@ public static class SceneHandler
     {
         if (s.Transition is { IsDestroying: false } t) return t;
         var resources = World.Current.Resources;
-        SceneTransition.EnsureTemplate(resources);
         var go = resources.Instantiate(SceneTransition.TemplatePath);
         var transition = go?.GetComponent<SceneTransition>();
         if (go is null || transition is null)

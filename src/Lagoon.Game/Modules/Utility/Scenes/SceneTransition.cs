@@ -65,10 +65,9 @@ public class SceneTransition : Behaviour
         OnAppearExit();
     }
 
-    /// <summary>Registers the default template when no other has been registered.</summary>
-    public static void EnsureTemplate(ResourceStore resources)
+    /// <summary>The default transition; a module may register another in its place after the scene handler's start.</summary>
+    public static void RegisterTemplate(ResourceStore resources)
     {
-        if (resources.HasTemplate(TemplatePath)) return;
         resources.RegisterTemplate(TemplatePath, parent =>
         {
             var go = new GameObject(TemplatePath, parent);

@@ -10,7 +10,6 @@ public sealed class TimerHelper : Behaviour
 
     sealed class State
     {
-        public bool Initialized;
         public readonly List<Action> Listeners = new();
         public Action[] Snapshot = [];
         public bool Dirty;
@@ -22,22 +21,19 @@ public sealed class TimerHelper : Behaviour
     // One wait object reused for every tick.
     readonly WaitForSeconds oneSecond = new(1f);
 
-    public static bool IsInitialized => S.Initialized;
+    public static bool IsInitialized => S.Instance is not null;
 
     [StartHook(StartMoment.AfterFirstScene)]
     public static void Init()
     {
         var s = S;
-        if (s.Initialized) return;
-        s.Initialized = true;
         var resources = World.Current.Resources;
-        if (!resources.HasTemplate(TemplatePath))
-            resources.RegisterTemplate(TemplatePath, parent =>
-            {
-                var go = new GameObject(TemplatePath, parent);
-                go.AddComponent<TimerHelper>();
-                return go;
-            });
+        resources.RegisterTemplate(TemplatePath, parent =>
+        {
+            var go = new GameObject(TemplatePath, parent);
+            go.AddComponent<TimerHelper>();
+            return go;
+        });
         var obj = resources.Instantiate(TemplatePath);
         if (obj is null) return;
         GameObject.DontDestroyOnLoad(obj);

@@ -1,0 +1,94 @@
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game;
+using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Puzzle.Controllers;
+
+namespace Lagoon.Desktop.SmokeTests;
+
+/// <summary>The executable's boot, run headless: the same world and the same boot call as the window run.</summary>
+public sealed class BootPathTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "lagoon-boot-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+    }
+
+    static void Step(World world, ManualTimeSource clock)
+    {
+        clock.Advance(1 / 60.0);
+        world.Frame(1 / 60f);
+    }
+
+    // Content loads finish on their own time, so waits for a level count in real time as well as in frames.
+    static void StepUntil(World world, ManualTimeSource clock, Func<bool> done, int minFrames = 600)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !done() && (i < minFrames || watch.Elapsed < TimeSpan.FromSeconds(20)); i++)
+        {
+            Step(world, clock);
+            if (i >= minFrames) Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_executables_boot_runs_every_start_hook_of_the_game_once_at_its_moment_and_reaches_the_level()
+    {
+        var clock = new ManualTimeSource();
+        using var world = Program.CreateWorld(new HeadlessPlatform(), new MemoryPlayerStore(), clock);
+        using var _ = world.MakeCurrent();
+        Program.Boot(world, new DesktopOptions { DataDirectory = dataDir });
+
+        var expected = Enum.GetValues<StartMoment>()
+            .SelectMany(moment => StartHooks.Find(GameBoot.HookAssemblies, moment).Select(hook => (moment, hook)))
+            .ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, world.HooksRun);
+        Assert.Equal(world.HooksRun.Count, world.HooksRun.Select(h => h.Hook).Distinct().Count());
+
+        StepUntil(world, clock, () => GameController.Instance?.Board.Game is not null);
+        Assert.NotNull(GameController.Instance?.Board.Game);
+        Assert.Equal(SceneType.Game, SceneHandler.GetCurrentScene());
+    }
+
+    // A module that needed its hook to come up must not come up some other way later: what the boot registered
+    // is all there is, through a won level, its claim, the next level and leaving it.
+    [Fact]
+    public void Nothing_registers_itself_after_the_boot()
+    {
+        var clock = new ManualTimeSource();
+        using var world = Program.CreateWorld(new HeadlessPlatform(), new MemoryPlayerStore(), clock);
+        using var _ = world.MakeCurrent();
+        Program.Boot(world, new DesktopOptions { DataDirectory = dataDir });
+        var log = new RecordingLogHandler();
+        world.LogHandler = log;
+        var templates = world.Resources.TemplatePaths.ToHashSet();
+        Assert.Contains("Screens/" + ScreenType.SuccessScreen, templates);
+
+        StepUntil(world, clock, () => GameController.Instance?.Board.Game is not null);
+        var first = GameController.Instance!;
+        GameControllerDebugOptions.LevelSuccessSr();
+        for (var i = 0; i < 1200 && !ScreenManager.IsScreenOpen(ScreenType.SuccessScreen); i++) Step(world, clock);
+        Assert.True(ScreenManager.IsScreenOpen(ScreenType.SuccessScreen), $"no success screen: ended {first.Board.Game.IsEnded} won {first.Board.Game.IsWon} idle {first.Board.Scheduler.IsIdle} {string.Join("; ", log.Entries.Select(e => e.Message))}");
+        ((Lagoon.Game.Modules.UI.LevelEnd.SuccessScreen)ScreenManager.GetPooledScreen(ScreenType.SuccessScreen)!).Claim();
+        StepUntil(world, clock, () => GameController.Instance != first && GameController.Instance?.Board.Game is not null);
+        Assert.NotSame(first, GameController.Instance);
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.SuccessScreen));
+        GameEventHubHelper.TriggerEvent(GameEventType.Quit, null, null, null, false);
+        StepUntil(world, clock, () => SceneHandler.GetCurrentScene() == SceneType.Menu);
+        Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
+
+        Assert.Equal(templates, world.Resources.TemplatePaths.ToHashSet());
+    }
+
+    [Fact]
+    public void A_world_boots_once()
+    {
+        using var host = new TestHost();
+        host.World.Boot(null);
+        Assert.Throws<InvalidOperationException>(() => host.World.Boot(null));
+    }
+}
