@@ -108,7 +108,7 @@ public sealed class AutoPlay : IFrameSystem
         {
             if (_frame % 120 == 0)
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: waiting for the end, {game.RemainingBlockStackCount} stacks left, {game.RemainingTime:0.0} s, idle {board.Scheduler.IsIdle}, ended {game.IsEnded}, won {game.IsWon}."));
-            if (controller is null || !Lagoon.Game.Modules.UI.ScreenManager.IsScreenOpen(Lagoon.Game.Modules.UI.ScreenType.SuccessScreen)) return;
+            if (controller is null || !Lagoon.Game.Modules.UI.Screens.ScreenManager.IsScreenOpen(Lagoon.Game.Modules.UI.Screens.ScreenType.SuccessScreen)) return;
             if (++_successFrames == 60) Shot("success.png");
             if (_successFrames == 62)
             {

@@ -1,7 +1,9 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.Services.RemoteContent;
 
 namespace Lagoon.Desktop;
 

@@ -3,8 +3,8 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Modules.UI.Showcase;
 
 namespace Lagoon.Desktop;
 

@@ -1,5 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Puzzle;
 
 namespace Lagoon.Game.Audio;

@@ -1,8 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Common;
+using Lagoon.Game.Modules.App.GameEvents;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class VersionHelperTests
 {

@@ -1,8 +1,14 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class BootTests
 {

@@ -1,9 +1,10 @@
 using System.Reflection;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Logging;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class ConfigParseTests
 {

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class DebugConsoleOverlayTests
 {

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Time;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class DebugConsoleTests
 {

@@ -2,7 +2,7 @@ using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.Analytics;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 /// <summary>Records every analytics event and exception a platform receives.</summary>
 public sealed class RecordingPlatform : IAnalyticsPlatform

@@ -1,6 +1,6 @@
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Common;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class GeneralUtilitiesTests
 {

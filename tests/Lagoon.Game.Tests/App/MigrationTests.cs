@@ -1,10 +1,10 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
-using Env = Lagoon.Game.Modules.Utility.MigrationSystem.Environment;
-using Plat = Lagoon.Game.Modules.Utility.MigrationSystem.Platform;
+using Lagoon.Game.Modules.App.Boot;
+using Env = Lagoon.Game.Modules.App.Boot.MigrationSystem.Environment;
+using Plat = Lagoon.Game.Modules.App.Boot.MigrationSystem.Platform;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class MigrationTests
 {

@@ -1,10 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class SceneHandlerTests
 {

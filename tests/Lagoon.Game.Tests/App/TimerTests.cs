@@ -1,9 +1,9 @@
 using System.Collections;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Timers;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.App;
 
 public class TimerTests
 {

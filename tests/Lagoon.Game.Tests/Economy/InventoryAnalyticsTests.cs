@@ -1,11 +1,12 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Tests.App;
 using Newtonsoft.Json.Linq;
 
-namespace Lagoon.Game.Tests.Inventory;
+namespace Lagoon.Game.Tests.Economy;
 
 /// <summary>The inventory's counts reach every event through the analytics gather hooks.</summary>
 public sealed class InventoryAnalyticsTests

@@ -1,10 +1,10 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
-using Lagoon.Game.Tests.Utility;
 
-namespace Lagoon.Game.Tests.Inventory;
+namespace Lagoon.Game.Tests.Economy;
 
 public sealed class InventoryTests
 {

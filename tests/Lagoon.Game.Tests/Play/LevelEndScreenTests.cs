@@ -1,8 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Puzzle;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 
@@ -15,7 +16,7 @@ public sealed class LevelEndScreenTests
     {
         var resources = new MemoryResourceSource()
             .Add(Lagoon.Game.Puzzle.Controllers.TutorialController.PathFor(1), """{ "clickCoord": [2, 3], "tutorialText": "Tap here" }""")
-            .Add("SpriteLibrary/Default", File.ReadAllText(Path.Combine(Utility.Fixtures.ResourcesFolder, "SpriteLibrary", "Default.json")));
+            .Add("SpriteLibrary/Default", File.ReadAllText(Path.Combine(App.Fixtures.ResourcesFolder, "SpriteLibrary", "Default.json")));
         return PlayHarness.Start(PuzzleFixtures.Text("slot.json"), 1, resources);
     }
 

@@ -1,8 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Services.SdkKeys;
+using Lagoon.Game.Tests.App;
 
-namespace Lagoon.Game.Tests.Utility;
+namespace Lagoon.Game.Tests.Services;
 
 public class SdkKeyTests
 {

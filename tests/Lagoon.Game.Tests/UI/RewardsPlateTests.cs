@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Events;
+using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
-using Lagoon.Game.Tests.Utility;
-using static Lagoon.Game.Modules.Utility.CollectibleType;
+using static Lagoon.Game.Modules.Economy.CollectibleType;
 
 namespace Lagoon.Game.Tests.UI;
 

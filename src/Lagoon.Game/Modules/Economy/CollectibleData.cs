@@ -1,4 +1,4 @@
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Economy;
 
 /// <summary>What a won level can earn besides coins.</summary>
 public enum CollectibleType

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Economy;
 
 /// <summary>The analytics slot an item's count is reported in.</summary>
 public enum AnalyticsMappingEnum

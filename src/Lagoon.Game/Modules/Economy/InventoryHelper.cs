@@ -2,10 +2,14 @@ using System.Globalization;
 using System.Text;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.Common;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Time;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Economy;
 
 /// <summary>Stored keys of the inventory, written to the key-value store as ints.</summary>
 public static class InventoryPersistence

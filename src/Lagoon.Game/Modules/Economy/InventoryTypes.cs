@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Economy;
 
 /// <summary>Items the inventory counts; records store the number.</summary>
 public enum InventoryItemType

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lagoon.Game.Time;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Economy;
 
 /// <summary>Operations every reward presentation uses on reward records.</summary>
 public static class RewardDataExtensions

@@ -1,11 +1,14 @@
-using Lagoon.Game.Puzzle;
 using System.Collections;
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
+using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Gameplay;
 
-namespace Lagoon.Game.Modules.Utility.Levels;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>Optional hook: picks another level folder for a level.</summary>
 public delegate bool LevelFolderDecider(int level, out int folderDecision);

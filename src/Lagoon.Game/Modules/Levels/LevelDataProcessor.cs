@@ -3,7 +3,7 @@ using Lagoon.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Lagoon.Game.Modules.Utility.Levels;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>
 /// Offline builder of a level list: merges a designer's export and the level files' move counts and times

@@ -1,8 +1,14 @@
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Modules.Utility.Levels;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>
 /// Where the player stands in the level list: the main level index (levels beaten + 1, never wrapping),

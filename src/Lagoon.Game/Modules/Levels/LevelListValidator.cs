@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lagoon.Game.Modules.Utility.Levels;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>
 /// The rules a level list must keep for the progression to find its entries; used by the level tool and

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility.Levels;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>Difficulty class of a level (the "t" member of a list entry).</summary>
 public enum LevelType

@@ -1,5 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Scenes;
 
 namespace Lagoon.Game.Puzzle.Controllers;
 

@@ -2,13 +2,13 @@ using System.IO.Compression;
 using System.Text;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
-using Lagoon.Game.Tests.Utility;
 
-namespace Lagoon.Game.Tests.RemoteContent;
+namespace Lagoon.Game.Tests.Services.RemoteContent;
 
 public sealed class RemoteContentTests : IDisposable
 {

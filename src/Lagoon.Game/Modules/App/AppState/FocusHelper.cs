@@ -1,7 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.App.Boot;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.AppState;
 
 /// <summary>Turns the engine's pause changes into focus-lost and focus-gained events for the modules.</summary>
 public sealed class FocusHelper : Behaviour

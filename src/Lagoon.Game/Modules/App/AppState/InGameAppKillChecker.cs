@@ -1,6 +1,9 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.AppState;
 
 /// <summary>
 /// Marks a level in progress in the store so that a level left by killing the application is

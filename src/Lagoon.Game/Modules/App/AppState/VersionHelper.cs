@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Reflection;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Persistence;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.AppState;
 
 public enum SessionVersionStatus
 {

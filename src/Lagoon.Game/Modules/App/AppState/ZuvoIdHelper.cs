@@ -1,6 +1,7 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.AppState;
 
 /// <summary>The player's persistent user id: a GUID made on first use, or the id the backend assigns.</summary>
 public static class ZuvoIdHelper

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Boot;
 
 /// <summary>Every start-up task kind; the names are also analytics parameter keys.</summary>
 public enum InitializableType

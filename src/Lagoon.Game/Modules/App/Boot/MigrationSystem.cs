@@ -1,9 +1,10 @@
 using System.Reflection;
 using Lagoon.Engine;
-using Environment = Lagoon.Game.Modules.Utility.MigrationSystem.Environment;
-using Platform = Lagoon.Game.Modules.Utility.MigrationSystem.Platform;
+using Lagoon.Game.Modules.App.AppState;
+using Environment = Lagoon.Game.Modules.App.Boot.MigrationSystem.Environment;
+using Platform = Lagoon.Game.Modules.App.Boot.MigrationSystem.Platform;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Boot;
 
 /// <summary>Inclusive range of build numbers a migration step applies to.</summary>
 public readonly record struct MigrationVersionRange(int MinVersion, int MaxVersion);

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Boot;
 
 /// <summary>The splash of the Initial scene. For now only the end-of-splash announcement; the chain joins later.</summary>
 public partial class SplashController : Behaviour

@@ -1,4 +1,4 @@
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Config;
 
 /// <summary>Base of the configuration key sets; modules may add their own.</summary>
 public class BaseConfigKeys

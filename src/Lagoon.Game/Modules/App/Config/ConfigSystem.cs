@@ -1,8 +1,9 @@
 using System.Globalization;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Logging;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Config;
 
 /// <summary>Parsed configuration values, one cache per type; kept across refills on purpose.</summary>
 public sealed class ConfigCacheSystem

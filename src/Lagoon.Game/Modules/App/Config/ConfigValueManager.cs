@@ -1,8 +1,10 @@
 using System.Text;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Persistence;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Config;
 
 /// <summary>One configuration entry: the key and its value as text (numbers, switches and JSON alike).</summary>
 public sealed class ConfigParameter

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.GameEvents;
 
 /// <summary>
 /// Raises a module event one subscriber at a time: one that throws is logged, and the others and the code that

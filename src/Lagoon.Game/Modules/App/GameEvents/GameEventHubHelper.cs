@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.GameEvents;
 
 public enum GameEventType
 {

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Logging;
 
 /// <summary>
 /// The one hand-over from other threads to the main thread. The queue is the engine's dispatcher of the

@@ -1,4 +1,4 @@
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Logging;
 
 /// <summary>The game's exception: a message with an optional context object; wrapped errors start with a visible separator.</summary>
 public class ZuvoException : Exception

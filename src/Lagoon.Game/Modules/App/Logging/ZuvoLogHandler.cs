@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using AnalyticsCore = Lagoon.Game.Modules.Analytics.Analytics;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Logging;
 
 /// <summary>
 /// Sits in front of the engine's log: only errors and exceptions pass, and every exception is also

@@ -1,4 +1,4 @@
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Persistence;
 
 /// <summary>A stored value's key and the value a read gives while the key is absent.</summary>
 public sealed class PersistedItem<T>

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Persistence;
 
 /// <summary>Typed reads and writes of persisted items over the world's key-value store; nothing is cached here.</summary>
 public static class PersistenceManager

@@ -4,7 +4,7 @@ using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Presentation;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Scenes;
 
 /// <summary>Builds the Game scene: camera and light, the board, the level's interface and its controllers.</summary>
 public static class GameSceneBuilder
@@ -38,7 +38,7 @@ public static class GameSceneBuilder
 
         var hud = Lagoon.Engine.UI.CreateCanvas(HudName, SortingLayers.UI, 0, 0.5f).GameObject;
         // The screen system switches the scene's main canvas off under full-screen screens and back on after each close.
-        hud.Tag = Lagoon.Game.Modules.UI.ScreenManager.MainCanvasTag;
+        hud.Tag = Lagoon.Game.Modules.UI.Screens.ScreenManager.MainCanvasTag;
         var top = Lagoon.Engine.UI.CreateObject("Top", hud);
         var topRect = (RectTransform)top.Transform;
         topRect.AnchorMin = new Vector2(0, 1);

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Scenes;
 
 /// <summary>
 /// Registers the engine scenes Initial, Menu and Game (in that order, so Initial has build index 0).

@@ -1,9 +1,13 @@
 using System.Collections;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.UI;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Scenes;
 
 /// <summary>
 /// The only way to switch scenes: tells modules a scene is left and which comes next, hands typed

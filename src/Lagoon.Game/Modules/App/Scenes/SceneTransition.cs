@@ -1,7 +1,7 @@
 using System.Collections;
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Scenes;
 
 /// <summary>
 /// The overlay that covers a switch between Menu and Game. Its look and animation come later; this

@@ -1,4 +1,4 @@
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Scenes;
 
 /// <summary>The game's scenes; the engine scene of a value is named exactly like it.</summary>
 public enum SceneType

@@ -1,7 +1,7 @@
 using System.Collections;
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Timers;
 
 /// <summary>The component that runs routines for static code; lives on a persistent object.</summary>
 public sealed class GeneralCoroutineRunnerInstance : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Timers;
 
 /// <summary>The component behind <see cref="RoutineHelper"/>, on a persistent object named "RoutineRunner".</summary>
 public sealed class RoutineRunner : Behaviour

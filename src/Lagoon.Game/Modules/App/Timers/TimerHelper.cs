@@ -1,7 +1,7 @@
 using System.Collections;
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.Timers;
 
 /// <summary>A persistent one-second tick of game time that modules subscribe to; no ticks while in the background.</summary>
 public sealed class TimerHelper : Behaviour

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Services.Device;
 
 /// <summary>The device facts the backend requests and the analytics payload carry.</summary>
 public static class ZUVOSystemInfo

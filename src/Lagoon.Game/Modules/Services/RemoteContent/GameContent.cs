@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility.RemoteContent;
+namespace Lagoon.Game.Modules.Services.RemoteContent;
 
 /// <summary>
 /// The world's addressable content system and the folders it works in. The application's own copy sits

@@ -2,9 +2,14 @@ using System.Globalization;
 using System.IO.Compression;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Persistence;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility.RemoteContent;
+namespace Lagoon.Game.Modules.Services.RemoteContent;
 
 /// <summary>The configuration value "CatalogVersion": build key ("drd-b57") to catalogue version.</summary>
 public sealed class RemoteCatalogData

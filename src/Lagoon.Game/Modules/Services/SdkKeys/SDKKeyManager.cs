@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.Services.SdkKeys;
 
 /// <summary>The SDK keys; the asset names an entry by the key's name.</summary>
 public enum SDKSettingsKey

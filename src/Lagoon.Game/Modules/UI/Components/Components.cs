@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Lagoon.Engine;
-using EngineUI = Lagoon.Engine.UI;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Monetization.Ads;
+using EngineUI = Lagoon.Engine.UI;
 
-namespace Lagoon.Game.Modules.UI
+namespace Lagoon.Game.Modules.UI.Components
 {
     /// <summary>Loops a fade of its own canvas group and every group below it, for as long as it is enabled.</summary>
     public sealed class FadeCanvasMain : Behaviour
@@ -294,9 +294,8 @@ namespace Lagoon.Game.Modules.UI
     }
 }
 
-namespace Zuvo
+namespace Lagoon.Game.Modules.UI.Components
 {
-    using Lagoon.Game.Modules.UI;
 
     /// <summary>Animation events that play a sound by its type name.</summary>
     public sealed class AnimHelper : Behaviour
@@ -376,7 +375,7 @@ namespace Zuvo
     }
 }
 
-namespace Lagoon.Game.Modules.UI
+namespace Lagoon.Game.Modules.UI.Components
 {
     /// <summary>What the milestone chest screen offers its animation: the end of the claim.</summary>
     public interface ISagaChestScreen

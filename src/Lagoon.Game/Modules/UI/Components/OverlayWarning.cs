@@ -1,9 +1,10 @@
 using System.Numerics;
 using Lagoon.Engine;
-using EngineUI = Lagoon.Engine.UI;
 using Lagoon.Game.Art;
+using Lagoon.Game.Modules.UI.Screens;
+using EngineUI = Lagoon.Engine.UI;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Components;
 
 /// <summary>A short text warning drawn above everything ("Ad not loaded yet").</summary>
 public static class OverlayWarningHelper

@@ -3,8 +3,13 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Puzzle;
 using EngineUI = Lagoon.Engine.UI;
 

@@ -3,7 +3,8 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
 using Lagoon.Game.Events;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Modules.UI.LevelEnd;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.DebugTools;
 
 public enum DebugOptionKind
 {

@@ -1,6 +1,10 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.Services.SdkKeys;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.DebugTools;
 
 /// <summary>Starts the debug console at the end of the splash, only when configuration switches it on.</summary>
 public static class SRInitter

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.DebugTools;
 
 /// <summary>
 /// The developer console's model: options by category, registered by the modules that own the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.Utility;
+namespace Lagoon.Game.Modules.App.DebugTools;
 
 /// <summary>
 /// The console's panel on the interface kit: category tabs on the left, the chosen category's options
