@@ -4,6 +4,7 @@ using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Desktop;
 

@@ -2,7 +2,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Puzzle;
+using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game.Audio;
 

@@ -4,6 +4,7 @@ using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Common;
 using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.Services.Device;
 
 namespace Lagoon.Game.Tests.App;
 

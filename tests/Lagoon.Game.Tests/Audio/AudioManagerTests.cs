@@ -4,7 +4,7 @@ using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Puzzle;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Tests.App;
 using static Lagoon.Game.Audio.AudioManager;
 

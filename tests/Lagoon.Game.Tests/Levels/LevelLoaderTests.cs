@@ -6,7 +6,6 @@ using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Puzzle;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Levels;

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.Services.Device;
 using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Controllers;

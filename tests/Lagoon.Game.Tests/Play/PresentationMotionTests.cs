@@ -19,7 +19,7 @@ public sealed class PresentationMotionTests : IDisposable
     public PresentationMotionTests()
     {
         if (LayerMask.NameToLayer(BoardPresenter.ClickableLayerName) < 0)
-            LayerMask.SetLayerName(Lagoon.Game.Modules.App.Scenes.GameSceneBuilder.ClickableLayer, BoardPresenter.ClickableLayerName);
+            LayerMask.SetLayerName(Lagoon.Game.Puzzle.Controllers.GameSceneBuilder.ClickableLayer, BoardPresenter.ClickableLayerName);
         _board = new GameObject("Board").AddComponent<BoardPresenter>();
     }
 

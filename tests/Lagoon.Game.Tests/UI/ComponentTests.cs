@@ -3,6 +3,7 @@ using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.UI.Components;
+using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 

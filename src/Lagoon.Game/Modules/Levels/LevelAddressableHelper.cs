@@ -5,7 +5,6 @@ using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Modules.Levels;

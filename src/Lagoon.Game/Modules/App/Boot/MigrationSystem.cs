@@ -1,6 +1,5 @@
 using System.Reflection;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.AppState;
 using Environment = Lagoon.Game.Modules.App.Boot.MigrationSystem.Environment;
 using Platform = Lagoon.Game.Modules.App.Boot.MigrationSystem.Platform;
 

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Input;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.Services.SdkKeys;
 
@@ -84,6 +85,6 @@ public static class DebugOptionSet
         DebugConsole.AddStored(AdsCategory, nameof(PersistedTypes.InterstitialTestAutoSuccess), PersistedTypes.InterstitialTestAutoSuccess);
         DebugConsole.AddButton(InitializerCategory, nameof(ConfigValueManager.DebugConfigs), ConfigValueManager.DebugConfigs);
         DebugConsole.AddButton(InitializerCategory, nameof(SDKKeyManager.DebugSDKKeys), SDKKeyManager.DebugSDKKeys);
-        DebugConsole.AddButton(InputBlockersCategory, nameof(UI.ZuvoButton.DebugInputBlockers), UI.ZuvoButton.DebugInputBlockers);
+        DebugConsole.AddButton(InputBlockersCategory, nameof(InputBlockers.DebugInputBlockers), InputBlockers.DebugInputBlockers);
     }
 }

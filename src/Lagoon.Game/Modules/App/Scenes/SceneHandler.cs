@@ -3,9 +3,9 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Input;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.UI;
 
 namespace Lagoon.Game.Modules.App.Scenes;
 
@@ -92,7 +92,7 @@ public static class SceneHandler
             Log.Error("SceneHandler: cannot load the scene None (source \"" + source + "\").");
             return;
         }
-        ZuvoButton.AddBlocker(InputBlockerSource);
+        InputBlockers.Add(InputBlockerSource);
         s.IsSceneLoadInProgress = true;
         s.Previous = s.Current;
         s.Current = type;
@@ -194,7 +194,7 @@ public static class SceneHandler
     static void FinishLoad(State s)
     {
         s.IsSceneLoadInProgress = false;
-        ZuvoButton.RemoveBlocker(InputBlockerSource);
+        InputBlockers.Remove(InputBlockerSource);
     }
 
     public static void IncreaseSceneLoadBlockerCount() => S.BlockerCount++;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO.Compression;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.DebugTools;

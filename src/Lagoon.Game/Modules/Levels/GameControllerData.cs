@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.App.Scenes;
 
-namespace Lagoon.Game.Puzzle;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>The level modes.</summary>
 public enum GameType

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Modules.App.AppState;
+namespace Lagoon.Game.Modules.Services.Device;
 
 /// <summary>The player's persistent user id: a GUID made on first use, or the id the backend assigns.</summary>
 public static class ZuvoIdHelper

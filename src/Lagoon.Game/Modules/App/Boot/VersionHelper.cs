@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Reflection;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.App.AppState;
+namespace Lagoon.Game.Modules.App.Boot;
 
 public enum SessionVersionStatus
 {

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Presentation;
 
-namespace Lagoon.Game.Modules.App.Scenes;
+namespace Lagoon.Game.Puzzle.Controllers;
 
 /// <summary>Builds the Game scene: camera and light, the board, the level's interface and its controllers.</summary>
 public static class GameSceneBuilder

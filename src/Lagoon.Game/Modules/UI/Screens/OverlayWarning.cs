@@ -1,10 +1,9 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
 
-namespace Lagoon.Game.Modules.UI.Components;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 /// <summary>A short text warning drawn above everything ("Ad not loaded yet").</summary>
 public static class OverlayWarningHelper
