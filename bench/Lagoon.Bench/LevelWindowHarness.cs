@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game;
-using Lagoon.Engine.Testing;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Engine.Testing;
+using Lagoon.Game;
+using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool;

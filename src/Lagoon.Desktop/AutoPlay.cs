@@ -4,8 +4,9 @@ using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Desktop;
 

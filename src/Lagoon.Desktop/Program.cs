@@ -3,9 +3,10 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game;
+using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Modules.UI.Showcase;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game;
 
 namespace Lagoon.Desktop;
 

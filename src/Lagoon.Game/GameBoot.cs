@@ -1,7 +1,9 @@
 using System.Reflection;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Boot;
 
 namespace Lagoon.Game;
 

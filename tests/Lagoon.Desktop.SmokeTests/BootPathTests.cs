@@ -2,8 +2,10 @@ using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.GameEvents;
 
 namespace Lagoon.Desktop.SmokeTests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Economy;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Art;

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Puzzle;
+using Lagoon.Game.Modules.Levels;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Audio;

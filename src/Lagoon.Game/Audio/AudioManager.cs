@@ -1,6 +1,8 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Puzzle;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game.Audio;
 

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Persistence;
 
 namespace Lagoon.Game.Audio;
 

@@ -1,5 +1,6 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Logging;
 
 namespace Lagoon.Game.Events;
 

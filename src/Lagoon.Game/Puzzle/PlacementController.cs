@@ -133,7 +133,7 @@ public sealed class PlacementController
         public PathFlight(PlacementController owner)
         {
             _owner = owner;
-            _fly = () => Block.MoveForJamGridPlacement(Target, Source, _landed!);
+            _fly = () => Block.MoveForJamGridPlacement(Target.I, Target.J, Source, _landed!);
             _landed = OnLanded;
             FlyWhenRolled = () =>
             {

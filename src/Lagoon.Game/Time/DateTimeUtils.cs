@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Persistence;
 
 namespace Lagoon.Game.Time;
 

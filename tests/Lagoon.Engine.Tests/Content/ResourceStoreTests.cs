@@ -1,4 +1,5 @@
 using Lagoon.Engine.Testing;
+using Lagoon.Engine.Tests.Storage;
 using Newtonsoft.Json;
 
 namespace Lagoon.Engine.Tests.Content;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Monetization.Ads;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Ads;
 

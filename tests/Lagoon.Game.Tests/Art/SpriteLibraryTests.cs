@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.Art;

@@ -1,9 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Puzzle;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Tests.App;
 using static Lagoon.Game.Audio.AudioManager;
 
 namespace Lagoon.Game.Tests.Audio;

@@ -1,10 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Events;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Puzzle.Controllers;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Controllers;
 

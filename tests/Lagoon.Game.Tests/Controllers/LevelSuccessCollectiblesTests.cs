@@ -1,8 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Events;
-using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Puzzle.Controllers;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Controllers;
 

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,5 +1,5 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.Levels;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.Levels;

@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,11 +1,12 @@
-using Lagoon.Game.Puzzle;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
-using Lagoon.Game.Modules.Utility.RemoteContent;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,9 +1,12 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
-using Lagoon.Game.Tests.Utility;
-using static Lagoon.Game.Modules.Utility.Levels.LevelHelper;
+using Lagoon.Game.Modules.App.AppState;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Tests.App;
+using static Lagoon.Game.Modules.Levels.LevelHelper;
 
 namespace Lagoon.Game.Tests.Levels;
 

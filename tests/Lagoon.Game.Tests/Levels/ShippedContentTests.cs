@@ -1,10 +1,11 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Game.Puzzle.Presentation;
-using Fixtures = Lagoon.Game.Tests.Utility.Fixtures;
+using Fixtures = Lagoon.Game.Tests.App.Fixtures;
 
 namespace Lagoon.Game.Tests.Play;
 

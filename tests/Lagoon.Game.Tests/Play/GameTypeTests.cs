@@ -1,5 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Controllers;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;

@@ -1,11 +1,11 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Validation;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
-using Lagoon.Game.Tests.Utility;
 using Lagoon.LevelTool;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 

@@ -1,7 +1,9 @@
 using Lagoon.Engine;
-using Lagoon.Game.Events;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.Services.Device;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Controllers;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;

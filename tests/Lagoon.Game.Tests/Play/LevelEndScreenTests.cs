@@ -1,8 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Puzzle;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 
@@ -15,7 +16,7 @@ public sealed class LevelEndScreenTests
     {
         var resources = new MemoryResourceSource()
             .Add(Lagoon.Game.Puzzle.Controllers.TutorialController.PathFor(1), """{ "clickCoord": [2, 3], "tutorialText": "Tap here" }""")
-            .Add("SpriteLibrary/Default", File.ReadAllText(Path.Combine(Utility.Fixtures.ResourcesFolder, "SpriteLibrary", "Default.json")));
+            .Add("SpriteLibrary/Default", File.ReadAllText(Path.Combine(App.Fixtures.ResourcesFolder, "SpriteLibrary", "Default.json")));
         return PlayHarness.Start(PuzzleFixtures.Text("slot.json"), 1, resources);
     }
 
@@ -62,10 +63,10 @@ public sealed class LevelEndScreenTests
         using var h = Start();
         var screen = (SuccessScreen)End(h, true);
         Assert.Equal("Level 1", screen.Title.Content);
-        var slot = screen.RewardsPlate.rewards[0];
-        Assert.Equal("11", slot.amountText.Content);
-        Assert.NotNull(slot.rewardImage.Sprite);
-        Assert.Same(slot.rewardImage.RectTransform, screen.RewardsPlate.GetCoinRewardRect());
+        var slot = screen.RewardsPlate.Rewards[0];
+        Assert.Equal("11", slot.AmountText.Content);
+        Assert.NotNull(slot.RewardImage.Sprite);
+        Assert.Same(slot.RewardImage.RectTransform, screen.RewardsPlate.GetCoinRewardRect());
 
         screen.Claim();
         screen.Claim();
@@ -84,11 +85,11 @@ public sealed class LevelEndScreenTests
     {
         using var host = new TestHost();
         var canvas = Lagoon.Engine.UI.CreateCanvas("Canvas", SortingLayers.Screens, 0, 0.5f);
-        var plate = LevelSuccessRewardsPlate.Build(canvas.GameObject, new System.Numerics.Vector2(560, 280));
+        var plate = RewardsPlateBuilder.Build(canvas.GameObject, new System.Numerics.Vector2(560, 280));
         plate.PrepareForCoinMultiplier(new RewardData(InventoryItemType.Currency1, amount), multiplier);
-        Assert.Equal(shown, plate.rewards[0].amountText.Content);
+        Assert.Equal(shown, plate.Rewards[0].AmountText.Content);
         plate.MultiplyCoins();
-        Assert.Equal(multiplied, plate.rewards[0].amountText.Content);
+        Assert.Equal(multiplied, plate.Rewards[0].AmountText.Content);
     }
 
     [Fact]

@@ -1,16 +1,18 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.UI;
+using Lagoon.Game;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
-using Lagoon.Game.Modules.Utility.RemoteContent;
+using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Presentation;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
-using Lagoon.Game.Tests.Utility;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.Play;

@@ -1,9 +1,11 @@
-using Lagoon.Game.Modules.UI.Menu;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.UI.Menu;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Validation;
@@ -245,7 +247,7 @@ public sealed class PlayTests
     [Fact]
     public void The_shipped_configuration_keeps_the_skip_button_hidden_since_nothing_acts_on_a_skip()
     {
-        var entries = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(Lagoon.Game.Tests.Utility.Fixtures.ResourcesFolder, "Configs.json")));
+        var entries = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(Lagoon.Game.Tests.App.Fixtures.ResourcesFolder, "Configs.json")));
         var value = (string)entries.Single(e => (string?)e["key"] == "NoEgoSkipStartAttempt")["value"]!;
         Assert.True(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) >= 1_000_000);
     }

@@ -6,7 +6,7 @@ using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.JamGame;
 using Lagoon.Game.Puzzle.Presentation;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
-using Fixtures = Lagoon.Game.Tests.Utility.Fixtures;
+using Fixtures = Lagoon.Game.Tests.App.Fixtures;
 
 namespace Lagoon.Game.Tests.Play;
 
@@ -19,7 +19,7 @@ public sealed class PresentationMotionTests : IDisposable
     public PresentationMotionTests()
     {
         if (LayerMask.NameToLayer(BoardPresenter.ClickableLayerName) < 0)
-            LayerMask.SetLayerName(Lagoon.Game.Modules.Utility.GameSceneBuilder.ClickableLayer, BoardPresenter.ClickableLayerName);
+            LayerMask.SetLayerName(Lagoon.Game.Puzzle.Controllers.GameSceneBuilder.ClickableLayer, BoardPresenter.ClickableLayerName);
         _board = new GameObject("Board").AddComponent<BoardPresenter>();
     }
 
@@ -166,7 +166,7 @@ public sealed class PresentationMotionTests : IDisposable
     [InlineData(false)]
     public void The_running_loop_plays_while_a_passenger_walks_and_never_with_sound_off(bool soundOn)
     {
-        Lagoon.Game.Modules.Utility.PersistenceManager.Set(Lagoon.Game.Audio.AudioManager.SoundOn, soundOn);
+        Lagoon.Game.Modules.App.Persistence.PersistenceManager.Set(Lagoon.Game.Audio.AudioManager.SoundOn, soundOn);
         Build("exit-straight.json");
         var running = 0;
         var loopSeen = false;

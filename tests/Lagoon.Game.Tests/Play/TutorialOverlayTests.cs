@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Puzzle.Controllers;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Tests.App;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 
 namespace Lagoon.Game.Tests.Play;

@@ -1,7 +1,6 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Tests.Levels;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Tests.Utility;
-using Zuvo;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.UI.Components;
+using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.UI;
@@ -293,6 +292,6 @@ public class SmallComponentTests
         canvas.GameObject.AddComponent<CanvasSortingLayerIDsetter>().sortingLayerName = SortingLayers.Screens;
         canvas.GameObject.SetActive(true);
         Assert.Equal(SortingLayers.Screens, canvas.SortingLayerName);
-        Assert.Equal(Game.Modules.UI.ScreenSortingHelper.sortingLayerId, canvas.SortingLayerIndex);
+        Assert.Equal(Game.Modules.UI.Screens.ScreenSortingHelper.sortingLayerId, canvas.SortingLayerIndex);
     }
 }

@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Events;
+using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
-using Lagoon.Game.Tests.Utility;
-using static Lagoon.Game.Modules.Utility.CollectibleType;
+using static Lagoon.Game.Modules.Economy.CollectibleType;
 
 namespace Lagoon.Game.Tests.UI;
 
@@ -21,7 +21,7 @@ public sealed class RewardsPlateTests
             LevelFixtures.Configure([("SeasonalEventType", ((int)seasonalType).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
             LeagueHelper.LeagueType = league;
             var canvas = Lagoon.Engine.UI.CreateCanvas("Canvas", SortingLayers.Screens, 0, 0.5f);
-            Plate = LevelSuccessRewardsPlate.Build(canvas.GameObject, new System.Numerics.Vector2(600, 300));
+            Plate = RewardsPlateBuilder.Build(canvas.GameObject, new System.Numerics.Vector2(600, 300));
         }
 
         public IEnumerable<string> Errors => Host.LogHandler.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
@@ -34,17 +34,17 @@ public sealed class RewardsPlateTests
     // A slot as the player sees it: the amount, then which back and which trophy are up.
     static string Describe(LevelSuccessReward slot)
     {
-        var parts = new List<string> { slot.CollectibleData!.collectibleType.ToString(), slot.amountText.Content };
-        if (slot.backObject!.ActiveSelf) parts.Add("back");
-        if (slot.redBackObject!.ActiveSelf) parts.Add("red");
-        if (slot.greenBackObject!.ActiveSelf) parts.Add("green");
-        for (var i = 0; i < slot.trophyContainers.Count; i++)
-            if (slot.trophyContainers[i].GameObject.ActiveSelf) parts.Add("trophy" + i);
-        if (!slot.rewardImage.GameObject.ActiveSelf) parts.Add("no-icon");
+        var parts = new List<string> { slot.CollectibleData!.collectibleType.ToString(), slot.AmountText.Content };
+        if (slot.BackObject!.ActiveSelf) parts.Add("back");
+        if (slot.RedBackObject!.ActiveSelf) parts.Add("red");
+        if (slot.GreenBackObject!.ActiveSelf) parts.Add("green");
+        for (var i = 0; i < slot.TrophyContainers.Count; i++)
+            if (slot.TrophyContainers[i].GameObject.ActiveSelf) parts.Add("trophy" + i);
+        if (!slot.RewardImage.GameObject.ActiveSelf) parts.Add("no-icon");
         return string.Join(" ", parts);
     }
 
-    static IEnumerable<LevelSuccessReward> Shown(LevelSuccessRewardsPlate plate) => plate.rewards.Skip(1).Where(s => s.GameObject.ActiveSelf);
+    static IEnumerable<LevelSuccessReward> Shown(LevelSuccessRewardsPlate plate) => plate.Rewards.Skip(1).Where(s => s.GameObject.ActiveSelf);
 
     static Dictionary<string, object> Seasonal(float multiplied, float plain) => new()
     {
@@ -94,22 +94,22 @@ public sealed class RewardsPlateTests
     {
         using var rig = new Rig(seasonalType, LeagueType.Gold);
         var plate = rig.Plate;
-        plate.Prepare(new RewardData(InventoryItemType.Currency1, 40), [.. given], multiplier, parameters);
+        plate.Prepare(new RewardData(InventoryItemType.Currency1, 40), [.. given], multiplier, SeasonalPoints.From(parameters));
 
-        Assert.Equal("40", plate.rewards[0].amountText.Content);
-        Assert.Same(plate.rewards[0].rewardImage.RectTransform, plate.GetCoinRewardRect());
+        Assert.Equal("40", plate.Rewards[0].AmountText.Content);
+        Assert.Same(plate.Rewards[0].RewardImage.RectTransform, plate.GetCoinRewardRect());
         Assert.Equal(shown, Shown(plate).Select(Describe));
-        Assert.Equal(shown.Length, plate.collectibles.Count);
-        var trophy = plate.collectibles.GetValueOrDefault(Trophy);
-        Assert.Same(trophy?.trophyContainers[4].RectTransform, plate.GetTrophyRewardRect());
-        var seasonal = plate.collectibles.GetValueOrDefault(SeasonalEvent);
-        Assert.Equal(seasonalClip, seasonal?.animations!.PlayingClipName);
+        Assert.Equal(shown.Length, plate.Collectibles.Count);
+        var trophy = plate.Collectibles.GetValueOrDefault(Trophy);
+        Assert.Same(trophy?.TrophyContainers[4].RectTransform, plate.GetTrophyRewardRect());
+        var seasonal = plate.Collectibles.GetValueOrDefault(SeasonalEvent);
+        Assert.Equal(seasonalClip, seasonal?.Animations!.PlayingClipName);
 
         // The multiplier animations run on unscaled time: a paused game still sees them.
         rig.Host.World.Time.TimeScale = 0f;
-        plate.MultiplyCollectibles(parameters);
+        plate.MultiplyCollectibles(SeasonalPoints.From(parameters));
         rig.Host.Advance(2f);
-        Assert.Equal(grown, Shown(plate).Select(s => s.amountText.Content));
+        Assert.Equal(grown, Shown(plate).Select(s => s.AmountText.Content));
         Assert.Empty(rig.Errors);
     }
 
@@ -118,24 +118,24 @@ public sealed class RewardsPlateTests
     {
         using var rig = new Rig();
         var plate = rig.Plate;
-        plate.collectibleMultiplyAnimationDelay = 0.5f;
+        plate.CollectibleMultiplyAnimationDelay = 0.5f;
         var parameters = Seasonal(6f, 6f);
-        plate.Prepare(new RewardData(InventoryItemType.Currency1, 10), [C(GoldenPass, 1), C(SeasonalEvent, 6), C(Trophy, 2)], 2f, parameters);
-        var (trophy, seasonal, pass) = (plate.rewards[1], plate.rewards[2], plate.rewards[3]);
+        plate.Prepare(new RewardData(InventoryItemType.Currency1, 10), [C(GoldenPass, 1), C(SeasonalEvent, 6), C(Trophy, 2)], 2f, SeasonalPoints.From(parameters));
+        var (trophy, seasonal, pass) = (plate.Rewards[1], plate.Rewards[2], plate.Rewards[3]);
         Assert.Equal(GoldenPass, pass.CollectibleData!.collectibleType);
 
         rig.Host.World.Time.TimeScale = 0f;
-        plate.MultiplyCollectibles(parameters);
-        Assert.True(trophy.onCollectAnimation!.IsPlayingClip(RewardClips.OnMultiplierReceive));
-        Assert.False(pass.onCollectAnimation!.IsPlaying);
+        plate.MultiplyCollectibles(SeasonalPoints.From(parameters));
+        Assert.True(trophy.OnCollectAnimation!.IsPlayingClip(RewardClips.OnMultiplierReceive));
+        Assert.False(pass.OnCollectAnimation!.IsPlaying);
         rig.Host.Advance(0.6f);
-        Assert.False(seasonal.onCollectAnimation!.IsPlaying);
-        Assert.False(pass.onCollectAnimation.IsPlaying);
+        Assert.False(seasonal.OnCollectAnimation!.IsPlaying);
+        Assert.False(pass.OnCollectAnimation.IsPlaying);
         // Third in line, so two delays in, although the seasonal slot before it played nothing.
         rig.Host.Advance(0.5f);
-        Assert.True(pass.onCollectAnimation.IsPlayingClip(RewardClips.OnMultiplierReceive));
-        Assert.False(seasonal.onCollectAnimation.IsPlaying);
-        Assert.Equal("6", seasonal.amountText.Content);
+        Assert.True(pass.OnCollectAnimation.IsPlayingClip(RewardClips.OnMultiplierReceive));
+        Assert.False(seasonal.OnCollectAnimation.IsPlaying);
+        Assert.Equal("6", seasonal.AmountText.Content);
     }
 
     [Fact]
@@ -145,17 +145,17 @@ public sealed class RewardsPlateTests
         var plate = rig.Plate;
         var coins = new RewardData(InventoryItemType.Currency1, 50);
         plate.PrepareForCoinMultiplier(coins, 2f);
-        var coin = plate.rewards[0];
-        Assert.Equal("25", coin.amountText.Content);
-        Assert.True(coin.multiplierParticle!.IsPlaying);
-        Assert.True(coin.coinMultiplierParticle!.IsPlaying);
+        var coin = plate.Rewards[0];
+        Assert.Equal("25", coin.AmountText.Content);
+        Assert.True(coin.MultiplierParticle!.IsPlaying);
+        Assert.True(coin.CoinMultiplierParticle!.IsPlaying);
         plate.StartReceivingCoinMultiplier();
-        Assert.True(coin.multiplierReceivingParticle!.IsPlaying);
+        Assert.True(coin.MultiplierReceivingParticle!.IsPlaying);
         plate.MultiplyCoins();
-        Assert.True(coin.onCollectAnimation!.IsPlayingClip(RewardClips.OnCoinMultiplierReceive));
-        Assert.Equal("50", coin.amountText.Content);
+        Assert.True(coin.OnCollectAnimation!.IsPlayingClip(RewardClips.OnCoinMultiplierReceive));
+        Assert.Equal("50", coin.AmountText.Content);
         plate.SetCoinRewardAmountText(coins, 1f);
-        Assert.Equal("50", coin.amountText.Content);
+        Assert.Equal("50", coin.AmountText.Content);
     }
 
     [Fact]
@@ -181,11 +181,11 @@ public sealed class RewardsPlateTests
     public void Seasonal_icons_follow_the_event_type_and_an_unknown_type_is_an_error_with_the_time_limited_icon()
     {
         using var rig = new Rig((SeasonalEventGamePlayType)7);
-        var slot = rig.Plate.rewards[1];
+        var slot = rig.Plate.Rewards[1];
         Assert.Same(RewardArt.Get(RewardArt.Snowflake), slot.GetSpriteForReward(SeasonalEvent));
         Assert.Contains(rig.Errors, e => e.Contains("unknown seasonal event type 7", StringComparison.Ordinal));
         LevelFixtures.Configure([("SeasonalEventType", "1")]);
-        slot.seasonalEventSprite = null;
+        slot.SeasonalEventSprite = null;
         Assert.NotNull(slot.GetSpriteForReward(SeasonalEvent));
         Assert.NotSame(RewardArt.Get(RewardArt.Snowflake), slot.GetSpriteForReward(SeasonalEvent));
         Assert.Same(slot.GetSpriteForReward(Trophy), slot.GetSpriteForReward(StarCollection));

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.UI.Screens;
 
 namespace Lagoon.Game.Tests.UI;
 
@@ -233,7 +233,7 @@ public class ScreenManagerTests
     public void Screen_data_is_read_again_while_it_is_empty_and_kept_once_it_has_items()
     {
         var source = new MemoryResourceSource().Add("ScreenData", "{ \"Items\": [] }");
-        using var host = Utility.Fixtures.Host(source);
+        using var host = App.Fixtures.Host(source);
         Assert.Empty(ScreenManager.GetScreenDataList());
         source.Add("LocalScreenData", "{ \"Items\": [ { \"Name\": \"ShopScreen\", \"PrewarmScenes\": 2, \"IsFullScreen\": true } ] }");
         Assert.Equal(["ShopScreen"], ScreenManager.GetScreenDataList().Select(i => i.Name));
@@ -241,7 +241,7 @@ public class ScreenManagerTests
         Assert.Equal(["ShopScreen"], ScreenManager.GetScreenDataList().Select(i => i.Name));
 
         source.Add("LocalScreenData", "not json");
-        using var other = Utility.Fixtures.Host(source);
+        using var other = App.Fixtures.Host(source);
         Assert.Equal(["QuitScreen"], ScreenManager.GetScreenDataList().Select(i => i.Name));
         Assert.Contains(other.LogHandler.Errors, e => e.Contains("LocalScreenData"));
     }
@@ -249,8 +249,8 @@ public class ScreenManagerTests
     [Fact]
     public void The_shipped_screen_data_names_only_real_screens()
     {
-        using var host = Utility.Fixtures.Host();
-        var store = Utility.Fixtures.ShippedResources();
+        using var host = App.Fixtures.Host();
+        var store = App.Fixtures.ShippedResources();
         foreach (var asset in new[] { ScreenManager.ScreenDataAsset, ScreenManager.LocalScreenDataAsset })
         {
             var data = store.LoadJson<ScreenData>(asset)!;

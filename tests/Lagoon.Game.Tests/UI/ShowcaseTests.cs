@@ -1,6 +1,7 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Modules.UI.Showcase;
+using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.UI;
 

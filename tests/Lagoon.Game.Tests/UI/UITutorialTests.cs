@@ -2,7 +2,9 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Modules.UI.Components;
+using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.UI;

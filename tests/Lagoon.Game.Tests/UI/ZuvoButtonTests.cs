@@ -1,10 +1,10 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Audio;
+using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Tests.Utility;
+using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.UI;

@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.LevelTool.Generation;
 
 namespace Lagoon.LevelTool.Tests.Levels;

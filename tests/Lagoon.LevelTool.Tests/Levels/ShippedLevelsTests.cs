@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool.Generation;
 using Newtonsoft.Json;

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.DebugTools;
+using Blockers = Lagoon.Game.Modules.App.Input.InputBlockers;
 
 namespace Lagoon.Game.Modules.UI;
 
@@ -19,11 +20,6 @@ public sealed class ButtonAnimations
 public partial class ZuvoButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public const string DebugCategory = "Input Blockers";
-
-    sealed class BlockerState
-    {
-        public readonly List<string> InputBlockers = new();
-    }
 
     readonly struct Listener(Action action, bool persistent)
     {
@@ -44,25 +40,17 @@ public partial class ZuvoButton : Behaviour, IPointerDownHandler, IPointerUpHand
     public HapticType _hapticType = HapticType.Medium_Intensity;
     public bool _animated = true;
 
-    public static IReadOnlyList<string> InputBlockers => World.Current.GetState<BlockerState>().InputBlockers;
+    public static IReadOnlyList<string> InputBlockers => Blockers.Sources;
 
-    public static bool AnyBlocker => World.Current.GetState<BlockerState>().InputBlockers.Count > 0;
+    public static bool AnyBlocker => Blockers.Any;
 
     /// <summary>Duplicates stay: every add needs its own remove.</summary>
-    public static void AddBlocker(string source) => World.Current.GetState<BlockerState>().InputBlockers.Add(source);
+    public static void AddBlocker(string source) => Blockers.Add(source);
 
     /// <summary>Removes the last entry equal to the source; nothing when there is none.</summary>
-    public static void RemoveBlocker(string source)
-    {
-        var list = World.Current.GetState<BlockerState>().InputBlockers;
-        var i = list.LastIndexOf(source);
-        if (i >= 0) list.RemoveAt(i);
-    }
+    public static void RemoveBlocker(string source) => Blockers.Remove(source);
 
-    public static void DebugInputBlockers()
-    {
-        foreach (var b in InputBlockers) Log.Info("Input blocker: " + b);
-    }
+    public static void DebugInputBlockers() => Blockers.DebugInputBlockers();
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void RegisterDebugOptions()

@@ -1,5 +1,3 @@
-using Lagoon.Game.Puzzle.JamGame;
-
 namespace Lagoon.Game.Puzzle.BlockGame;
 
 /// <summary>
@@ -184,15 +182,18 @@ public sealed class Block : IJamGridCellItem, ISwitcherCarriable, IBlockGridCell
         StartFlight(new BlockMotion(PuzzleMotion.BlockFlightToSlot, this, -1, -1, 0, 0, 0, slot, heightIndex, PlacementSource.BlockGrid, seconds), onAnimEndCallback);
     }
 
-    /// <summary>Flies onto a path cell; an earlier flight of this block that still runs is completed first.</summary>
-    public void MoveForJamGridPlacement(JamGame.Cell cell, PlacementSource placementSource, Action onAnimEndCallback)
+    /// <summary>
+    /// Flies onto the jam-grid path cell (i, j); an earlier flight of this block that still runs is completed first.
+    /// Takes the coordinates rather than the jam cell so the block grid needs nothing from the jam grid.
+    /// </summary>
+    public void MoveForJamGridPlacement(int i, int j, PlacementSource placementSource, Action onAnimEndCallback)
     {
         CompleteFlight();
         Interactable = false;
         Cell = null;
         IsOnJamGrid = true;
         float seconds = PuzzleTimings.ToPathPlacementDuration;
-        StartFlight(new BlockMotion(PuzzleMotion.BlockFlightToPath, this, cell.I, cell.J, 0, 0, 0, null, 0, placementSource, seconds), onAnimEndCallback);
+        StartFlight(new BlockMotion(PuzzleMotion.BlockFlightToPath, this, i, j, 0, 0, 0, null, 0, placementSource, seconds), onAnimEndCallback);
     }
 
     void StartFlight(in BlockMotion motion, Action onLand)

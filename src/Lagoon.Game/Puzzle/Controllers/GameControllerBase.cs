@@ -1,9 +1,11 @@
 using System.Globalization;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Puzzle.Gameplay;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
-using Lagoon.Game.Modules.Utility.RemoteContent;
 
 namespace Lagoon.Game.Puzzle.Controllers;
 

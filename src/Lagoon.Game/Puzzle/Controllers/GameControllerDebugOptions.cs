@@ -1,5 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Services.Device;
 
 namespace Lagoon.Game.Puzzle.Controllers;
 

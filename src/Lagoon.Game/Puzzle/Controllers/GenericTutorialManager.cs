@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.UI;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Puzzle.Controllers;

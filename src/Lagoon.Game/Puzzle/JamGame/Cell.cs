@@ -2,9 +2,6 @@ using Lagoon.Game.Puzzle.BlockGame;
 
 namespace Lagoon.Game.Puzzle.JamGame;
 
-/// <summary>Marker for what stands on a jam-grid cell: a <see cref="Tunnel"/>, an <see cref="Exit"/> or a <see cref="Block"/>.</summary>
-public interface IJamGridCellItem;
-
 /// <summary>One jam-grid tile's cell.</summary>
 public sealed class Cell
 {

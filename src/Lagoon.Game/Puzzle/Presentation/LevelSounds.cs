@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Persistence;
 
 namespace Lagoon.Game.Puzzle.Presentation;
 

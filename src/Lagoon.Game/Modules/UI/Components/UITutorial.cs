@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Components;
 
 /// <summary>
 /// A tutorial panel on a screen: shown until the player presses anywhere, or, with a target button, until that

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.UI.Screens;
 
 namespace Lagoon.Game.Modules.UI.LevelEnd;
 

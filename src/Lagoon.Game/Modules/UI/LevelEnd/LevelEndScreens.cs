@@ -3,8 +3,13 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Puzzle;
 using EngineUI = Lagoon.Engine.UI;
 
@@ -138,7 +143,7 @@ public sealed class SuccessScreen : BaseScreen
         screen.Confetti = SuccessConfetti.Build(screen.GameObject, hero);
         LevelEndScreens.Label(content, "Praise", "Level Completed!", 82, ScreenKit.BodyColor, -420, 820, 120);
         LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#7A86A8"), -515, 600, 70);
-        var plate = LevelSuccessRewardsPlate.Build(content, new Vector2(600, 300));
+        var plate = RewardsPlateBuilder.Build(content, new Vector2(600, 300));
         var prt = (RectTransform)plate.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
         prt.AnchoredPosition = new Vector2(0, 215);

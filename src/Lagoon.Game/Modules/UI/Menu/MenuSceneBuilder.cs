@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.Utility;
-using Lagoon.Game.Modules.Utility.Levels;
+using Lagoon.Game.Modules.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Modules.UI.Menu;

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 /// <summary>The parameter record every screen's own record derives from.</summary>
 public class BaseScreenParameters

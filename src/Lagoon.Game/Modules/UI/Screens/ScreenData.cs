@@ -1,7 +1,7 @@
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.Scenes;
 using Newtonsoft.Json;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 /// <summary>A screen-data asset ("ScreenData", "LocalScreenData"): which screens cover the display and where they are prewarmed.</summary>
 public sealed class ScreenData

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lagoon.Engine;
-using EngineUI = Lagoon.Engine.UI;
 using Lagoon.Game.Art;
+using EngineUI = Lagoon.Engine.UI;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 /// <summary>The parts of the shared look a screen was built with.</summary>
 public sealed class ScreenLook

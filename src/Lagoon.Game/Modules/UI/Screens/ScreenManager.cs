@@ -1,8 +1,10 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Services.SdkKeys;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 /// <summary>An open screen's popup id and the frame-rate counter started when it opened.</summary>
 public sealed class OpenScreen

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 public static class ScreenConfig
 {

@@ -1,4 +1,4 @@
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Screens;
 
 /// <summary>Every pop-up of the game; a value's name is also its template ("Screens/" + name) and its screen-data entry.</summary>
 public enum ScreenType

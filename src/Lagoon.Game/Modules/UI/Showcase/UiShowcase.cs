@@ -3,10 +3,11 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Modules.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
 
-namespace Lagoon.Game.Modules.UI;
+namespace Lagoon.Game.Modules.UI.Showcase;
 
 /// <summary>
 /// Scenes for looking at the interface in a window: "screens" opens a sample pop-up over a calm level-map

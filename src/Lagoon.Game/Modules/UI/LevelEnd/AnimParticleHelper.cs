@@ -1,0 +1,11 @@
+using Lagoon.Engine;
+
+namespace Lagoon.Game.Modules.UI.LevelEnd;
+
+/// <summary>Plays one interface particle effect; animation clips on its object call <see cref="Play"/>.</summary>
+public sealed class AnimParticleHelper : Behaviour
+{
+    public ParticleSystem? ParticleSystem { get; set; }
+
+    public void Play() => ParticleSystem?.Play();
+}

@@ -1,0 +1,59 @@
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.Analytics;
+
+namespace Lagoon.Game.Tests.App;
+
+/// <summary>Records every analytics event and exception a platform receives.</summary>
+public sealed class RecordingPlatform : IAnalyticsPlatform
+{
+    public List<(string Name, Dictionary<string, object> Parameters, Dictionary<string, object>? Custom)> Events { get; } = new();
+    public List<Exception> Exceptions { get; } = new();
+    public bool ThrowOnException { get; set; }
+
+    public void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object>? customParameters) =>
+        Events.Add((eventName, parameters, customParameters));
+
+    public void OnExceptionCaught(Exception exception)
+    {
+        Exceptions.Add(exception);
+        if (ThrowOnException) throw new InvalidOperationException("platform is down");
+    }
+}
+
+public static class Fixtures
+{
+    /// <summary>The game's built Resources folder (copied next to the tests).</summary>
+    public static string ResourcesFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static ResourceStore ShippedResources() => new(new FolderResourceSource(ResourcesFolder));
+
+    /// <summary>The shipped assets without those below <paramref name="folders"/>, under <paramref name="overrides"/>.</summary>
+    public static ResourceStore ShippedResourcesWithout(MemoryResourceSource? overrides, params string[] folders)
+    {
+        var shipped = new WithoutFolders(new FolderResourceSource(ResourcesFolder), folders);
+        return overrides is null ? new ResourceStore(shipped) : new ResourceStore(overrides, shipped);
+    }
+
+    sealed class WithoutFolders(IResourceSource inner, string[] folders) : IResourceSource
+    {
+        bool Hidden(string path) => folders.Any(f => path.StartsWith(f + "/", StringComparison.Ordinal) || path == f);
+
+        public byte[]? Read(string path) => Hidden(path) ? null : inner.Read(path);
+
+        public IEnumerable<string> List(string folder) => Hidden(folder) ? [] : inner.List(folder);
+    }
+
+    public static TestHost Host(MemoryResourceSource? resources = null, IPlayerStore? store = null, System.Numerics.Vector2? screen = null) =>
+        new(resources: resources is null ? null : new ResourceStore(resources), store: store, screenSize: screen);
+
+    public static RecordingPlatform Analytics()
+    {
+        var p = new RecordingPlatform();
+        Game.Modules.Analytics.Analytics.RegisterPlatform(p);
+        return p;
+    }
+
+    public static IEnumerable<string> ErrorsAndWarnings(this TestHost host) =>
+        host.LogHandler.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message);
+}
