@@ -2,8 +2,10 @@ using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.Utility;
+using Lagoon.Game.Ports;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Tests.Utility;
+using Lagoon.Platform;
 using static Lagoon.Game.Audio.AudioManager;
 
 namespace Lagoon.Game.Tests.Audio;
@@ -240,10 +242,28 @@ public class HapticManagerTests
     public void Each_kind_plays_its_preset(HapticType type, HapticPreset preset)
     {
         using var host = Fixtures.Host();
-        var device = new RecordingHaptics();
-        Haptics.Device = device;
+        var device = new DesktopHaptics();
+        HapticManager.Device = device;
         HapticManager.Play(type);
         Assert.Equal([preset], device.Played);
+    }
+
+    [Fact]
+    public void A_world_has_no_device_until_one_is_installed_and_null_puts_that_back()
+    {
+        using var host = Fixtures.Host();
+        Assert.False(HapticManager.IsSupported());
+        HapticManager.Play(HapticType.High_Intensity);
+
+        var device = new DesktopHaptics();
+        HapticManager.Device = device;
+        // The device belongs to its world.
+        using (new TestHost()) Assert.False(HapticManager.IsSupported());
+        Assert.True(HapticManager.IsSupported());
+        HapticManager.Device = null!;
+        Assert.False(HapticManager.IsSupported());
+        HapticManager.Play(HapticType.Success);
+        Assert.Empty(device.Played);
     }
 
     [Theory]
@@ -252,8 +272,8 @@ public class HapticManagerTests
     public void Nothing_plays_when_switched_off_or_unsupported(bool enabled, bool supported)
     {
         using var host = Fixtures.Host();
-        var device = new RecordingHaptics { IsSupported = supported };
-        Haptics.Device = device;
+        var device = new DesktopHaptics { IsSupported = supported };
+        HapticManager.Device = device;
         PersistenceManager.Set(HapticManager.HapticsEnabled, enabled);
         foreach (var t in Enum.GetValues<HapticType>()) HapticManager.Play(t);
         Assert.Empty(device.Played);

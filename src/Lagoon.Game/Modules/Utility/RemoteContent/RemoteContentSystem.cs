@@ -2,15 +2,10 @@ using System.Globalization;
 using System.IO.Compression;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Wire;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Modules.Utility.RemoteContent;
-
-/// <summary>The configuration value "CatalogVersion": build key ("drd-b57") to catalogue version.</summary>
-public sealed class RemoteCatalogData
-{
-    [JsonProperty("CatalogDictionary")] public Dictionary<string, string> CatalogDictionary { get; set; } = new();
-}
 
 /// <summary>
 /// Start-up task that decides which content catalogue the application uses: the built-in one, or a newer
