@@ -118,6 +118,7 @@ public static class Program
             using var world = new World(new WorldOptions { Platform = platform, Store = store, TimeSource = new StopwatchTimeSource(), Resources = GameBoot.Resources() });
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
+            // The phone SDKs' desktop stand-ins, before anything boots or reads a device.
             Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
             if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
             else
