@@ -142,6 +142,8 @@ public static class Program
     /// <summary>What the executable opens: the game through its one boot, the window check, or a showcase.</summary>
     public static void Boot(World world, DesktopOptions options)
     {
+        // The phone SDKs' desktop stand-ins, before anything boots or reads a device.
+        Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
         if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
         else if (options.Scene == GameScene) GameBoot.Start(world, new GameBootOptions { DataFolder = new PlayerDataFolder(options.DataDirectory).Root });
         else

@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Game.Ports;
 using Lagoon.Game.Modules.App.Persistence;
 
 namespace Lagoon.Game.Audio;
@@ -22,12 +23,35 @@ public static class HapticManager
 {
     public static readonly PersistedItem<bool> HapticsEnabled = new("HapticsEnabled", true);
 
-    public static bool IsSupported() => Haptics.IsSupported;
+    /// <summary>A world whose host installed no device has none: unsupported, and playing does nothing.</summary>
+    sealed class NoHaptics : IHaptics
+    {
+        public static readonly NoHaptics Instance = new();
+
+        public bool IsSupported => false;
+
+        public void Play(HapticPreset preset) { }
+    }
+
+    sealed class State
+    {
+        public IHaptics Device = NoHaptics.Instance;
+    }
+
+    /// <summary>The current world's vibration device; null puts back "no device".</summary>
+    public static IHaptics Device
+    {
+        get => World.Current.GetState<State>().Device;
+        set => World.Current.GetState<State>().Device = value ?? NoHaptics.Instance;
+    }
+
+    public static bool IsSupported() => Device.IsSupported;
 
     public static void Play(HapticType hft)
     {
-        if (!IsSupported() || !PersistenceManager.Get(HapticsEnabled)) return;
-        Haptics.Play(GetPreset(hft));
+        var device = Device;
+        if (!device.IsSupported || !PersistenceManager.Get(HapticsEnabled)) return;
+        device.Play(GetPreset(hft));
     }
 
     /// <summary>The device preset of a kind; values outside the list feel like a light impact.</summary>

@@ -1,6 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
+using Lagoon.Game.Ports;
+using Lagoon.Game.Puzzle;
+using Lagoon.Platform;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
@@ -242,10 +245,28 @@ public class HapticManagerTests
     public void Each_kind_plays_its_preset(HapticType type, HapticPreset preset)
     {
         using var host = Fixtures.Host();
-        var device = new RecordingHaptics();
-        Haptics.Device = device;
+        var device = new DesktopHaptics();
+        HapticManager.Device = device;
         HapticManager.Play(type);
         Assert.Equal([preset], device.Played);
+    }
+
+    [Fact]
+    public void A_world_has_no_device_until_one_is_installed_and_null_puts_that_back()
+    {
+        using var host = Fixtures.Host();
+        Assert.False(HapticManager.IsSupported());
+        HapticManager.Play(HapticType.High_Intensity);
+
+        var device = new DesktopHaptics();
+        HapticManager.Device = device;
+        // The device belongs to its world.
+        using (new TestHost()) Assert.False(HapticManager.IsSupported());
+        Assert.True(HapticManager.IsSupported());
+        HapticManager.Device = null!;
+        Assert.False(HapticManager.IsSupported());
+        HapticManager.Play(HapticType.Success);
+        Assert.Empty(device.Played);
     }
 
     [Theory]
@@ -254,8 +275,8 @@ public class HapticManagerTests
     public void Nothing_plays_when_switched_off_or_unsupported(bool enabled, bool supported)
     {
         using var host = Fixtures.Host();
-        var device = new RecordingHaptics { IsSupported = supported };
-        Haptics.Device = device;
+        var device = new DesktopHaptics { IsSupported = supported };
+        HapticManager.Device = device;
         PersistenceManager.Set(HapticManager.HapticsEnabled, enabled);
         foreach (var t in Enum.GetValues<HapticType>()) HapticManager.Play(t);
         Assert.Empty(device.Played);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Lagoon.Engine;
+using Lagoon.Wire;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.Levels;

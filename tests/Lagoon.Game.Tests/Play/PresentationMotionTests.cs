@@ -2,9 +2,11 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
+using Lagoon.Game.Ports;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.JamGame;
 using Lagoon.Game.Puzzle.Presentation;
+using Lagoon.Platform;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 using Fixtures = Lagoon.Game.Tests.App.Fixtures;
 
@@ -188,8 +190,8 @@ public sealed class PresentationMotionTests : IDisposable
     [Fact]
     public void A_bounce_rolls_out_and_back_reverses_the_stack_and_only_its_forward_steps_sound()
     {
-        var haptics = new RecordingHaptics();
-        Haptics.Device = haptics;
+        var haptics = new DesktopHaptics();
+        HapticManager.Device = haptics;
         Build("bounce.json");
         var stack = _board.Game.BlockGrid.GetCell(0, 0)!.Blocks!.ToArray();
         var home = _board.BlockCellPosition(0, 0);

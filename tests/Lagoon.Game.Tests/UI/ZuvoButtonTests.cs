@@ -1,8 +1,11 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Ports;
+using Lagoon.Platform;
 using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
@@ -18,7 +21,7 @@ public class ZuvoButtonTests
             var resources = new MemoryResourceSource().Add("Audio/Effects", """[ { "AudioType": 1, "Clip": "click", "PlayType": 0, "AudioLifetime": 2 } ]""");
             Host = Fixtures.Host(resources);
             Host.Platform.Audio = Audio;
-            Haptics.Device = Vibration;
+            HapticManager.Device = Vibration;
             var canvas = EngineUI.CreateCanvas("Canvas");
             Button = ScreenKit.CreateButton(canvas.GameObject, "Play", Lagoon.Game.Art.UiArt.ButtonGreen, "Play", new Vector2(400, 200));
             Button.Animated = animated;
@@ -28,7 +31,7 @@ public class ZuvoButtonTests
 
         public TestHost Host { get; }
         public RecordingAudioOutput Audio { get; } = new();
-        public RecordingHaptics Vibration { get; } = new();
+        public DesktopHaptics Vibration { get; } = new();
         public ZuvoButton Button { get; }
         public List<string> Log { get; } = new();
         public Animation Player => Button.AnimationPlayer;

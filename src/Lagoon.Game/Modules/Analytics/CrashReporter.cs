@@ -1,20 +1,9 @@
 using Lagoon.Engine;
+using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Modules.Analytics;
 
-/// <summary>What the game asks of a crash reporter: custom keys, breadcrumb lines, non-fatal reports and the user id.</summary>
-public interface ICrashReporter
-{
-    void SetCustomKey(string key, string value);
-
-    void Log(string line);
-
-    void RecordException(Exception exception);
-
-    void SetUserId(string userId);
-}
-
-/// <summary>Keeps what it is told in memory (bounded); stands in until the real reporter is wired.</summary>
+/// <summary>Keeps what it is told in memory (bounded): the reporter of a world whose host installed none.</summary>
 public sealed class MemoryCrashReporter : ICrashReporter
 {
     const int MaxLines = 200;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Wire;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.DebugTools;
@@ -9,12 +10,6 @@ using Lagoon.Game.Modules.App.Persistence;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Modules.Services.RemoteContent;
-
-/// <summary>The configuration value "CatalogVersion": build key ("drd-b57") to catalogue version.</summary>
-public sealed class RemoteCatalogData
-{
-    [JsonProperty("CatalogDictionary")] public Dictionary<string, string> CatalogDictionary { get; set; } = new();
-}
 
 /// <summary>
 /// Start-up task that decides which content catalogue the application uses: the built-in one, or a newer

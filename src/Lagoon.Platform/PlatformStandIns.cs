@@ -1,0 +1,58 @@
+using Lagoon.Engine;
+using Lagoon.Game.Audio;
+using Lagoon.Game.Modules.App.DebugTools;
+using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
+
+namespace Lagoon.Platform;
+
+/// <summary>
+/// The desktop's stand-ins for the phone SDKs, made the devices of one world. Tests steer them through the
+/// properties; a tester in the running game through the debug console's "Platform" options.
+/// </summary>
+public sealed class PlatformStandIns
+{
+    public const string DebugCategory = "Platform";
+    public const string TestReportMessage = "Test report from the debug console";
+
+    PlatformStandIns(DesktopHaptics haptics, DesktopCrashReporter crashReporter)
+    {
+        Haptics = haptics;
+        CrashReporter = crashReporter;
+    }
+
+    public DesktopHaptics Haptics { get; }
+
+    public DesktopCrashReporter CrashReporter { get; }
+
+    /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
+    /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
+    public static PlatformStandIns Install(World world, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var standIns = new PlatformStandIns(new DesktopHaptics(), new DesktopCrashReporter(dataFolder));
+        using (world.MakeCurrent())
+        {
+            HapticManager.Device = standIns.Haptics;
+            GameCrashReporter.Current = standIns.CrashReporter;
+            standIns.RegisterDebugOptions();
+        }
+        return standIns;
+    }
+
+    void RegisterDebugOptions()
+    {
+        DebugConsole.Register(new BoolOption(DebugCategory, "HapticsSupported", () => Haptics.IsSupported, v => Haptics.IsSupported = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "CrashCollection", () => CrashReporter.CollectionEnabled, v => CrashReporter.CollectionEnabled = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "EchoToConsole", () => Haptics.Echo is not null, SetEcho));
+        DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
+        DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
+        DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));
+    }
+
+    void SetEcho(bool on)
+    {
+        var writer = on ? Console.Error : null;
+        Haptics.Echo = writer;
+        CrashReporter.Echo = writer;
+    }
+}
