@@ -1,5 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game;
 using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Config;
@@ -13,17 +14,24 @@ namespace Lagoon.Game.Tests.App;
 public class BootTests
 {
     [Fact]
-    public void The_frames_start_hooks_run_cleanly_and_leave_their_services_in_place()
+    public void The_games_boot_runs_cleanly_into_the_level_and_leaves_its_services_in_place()
     {
-        using var host = new TestHost(resources: Fixtures.ShippedResources(), hookAssemblies: [typeof(SceneHandler).Assembly]);
-        host.World.Boot(nameof(SceneType.Initial));
-        ConfigValueManager.Initialize(null);
-        SplashController.RaiseSplashEnd();
-        host.Step(2);
+        using var host = new TestHost(resources: Fixtures.ShippedResources());
+        var data = Path.Combine(Path.GetTempPath(), "lagoon-boot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameBoot.Start(host.World, new GameBootOptions { DataFolder = data });
+            Assert.True(host.StepUntilReal(() => SceneHandler.GetCurrentScene() == SceneType.Game && !SceneHandler.IsSceneLoadInProgress, TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            Lagoon.Game.Modules.Services.RemoteContent.GameContent.System.Dispose();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
 
         Assert.Empty(host.LogHandler.Errors);
         Assert.IsType<ZuvoLogHandler>(host.World.LogHandler);
-        Assert.Equal(SceneType.Initial, SceneHandler.GetCurrentScene());
+        Assert.True(ConfigValueManager.IsInitialized);
         foreach (var name in new[] { TimerHelper.TemplatePath, ZUVOMainThreadDispatcher.ObjectName, FocusHelper.ObjectName })
             Assert.Equal(host.World.Scenes.PersistentScene, GameObject.Find(name)!.Scene);
         Assert.Contains(Initializer.Initializables, i => i.SelfType == InitializableType.VersionHelper);
