@@ -187,7 +187,8 @@ public sealed class BackendHost : IAsyncDisposable
         web.MapPost(UserConfigPath, endpoints.UserConfig);
         web.MapPost(EventPath, endpoints.Event);
         web.MapPost(BlockPath, endpoints.Block);
-        web.MapFallback(cdn.Serve);
+        // Any other path is a CDN file; the default fallback would pass over names with a dot.
+        web.MapFallback("{**path}", cdn.Serve);
     }
 
     /// <summary>Every failure becomes a short answer; the trace stays in <see cref="Failures"/>.</summary>
