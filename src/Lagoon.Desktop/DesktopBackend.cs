@@ -13,7 +13,6 @@ namespace Lagoon.Desktop;
 public sealed class DesktopBackend : IAsyncDisposable
 {
     public const string StandInFolderName = "backend";
-    public const string ApiPath = "api/v1/";
 
     DesktopBackend(BackendSettings settings, BackendHost? standIn, string? cdnBaseUrl)
     {
@@ -34,15 +33,10 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         if (options.BackendUrl is { } url)
         {
-            var apiBase = url.TrimEnd('/') + "/" + ApiPath;
-            return new DesktopBackend(new BackendSettings
-            {
-                ApiBase = apiBase,
-                LiveOpsBase = apiBase,
-                ClientCertificate = options.ClientCertificate is { } certificate ? await File.ReadAllBytesAsync(certificate) : null,
-                ClientCertificatePassword = options.ClientCertificatePassword,
-                TrustRoot = options.TrustRoot is { } root ? await File.ReadAllBytesAsync(root) : null,
-            }, null, null);
+            return new DesktopBackend(BackendSettings.ForOneHost(url,
+                options.ClientCertificate is { } certificate ? await File.ReadAllBytesAsync(certificate) : null,
+                options.ClientCertificatePassword,
+                options.TrustRoot is { } root ? await File.ReadAllBytesAsync(root) : null), null, null);
         }
         var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = Path.Combine(dataFolder, StandInFolderName) });
         Log.Info($"Backend: the in-process stand-in at {host.BaseAddress}, its data in {host.DataDirectory}.");
@@ -50,18 +44,8 @@ public sealed class DesktopBackend : IAsyncDisposable
     }
 
     /// <summary>What the game needs to talk to a stand-in: its address, its client certificate and its authority.</summary>
-    public static BackendSettings SettingsFor(BackendHost host)
-    {
-        var apiBase = new Uri(host.BaseAddress, ApiPath).ToString();
-        return new BackendSettings
-        {
-            ApiBase = apiBase,
-            LiveOpsBase = apiBase,
-            ClientCertificate = File.ReadAllBytes(host.Certificates.ClientPath),
-            ClientCertificatePassword = host.Settings.ClientCertificatePassword,
-            TrustRoot = File.ReadAllBytes(host.Certificates.AuthorityPath),
-        };
-    }
+    public static BackendSettings SettingsFor(BackendHost host) => BackendSettings.ForOneHost(host.BaseAddress.ToString(),
+        File.ReadAllBytes(host.Certificates.ClientPath), host.Settings.ClientCertificatePassword, File.ReadAllBytes(host.Certificates.AuthorityPath));
 
     /// <summary>Points the world's API, live-ops and CDN addresses here; before the boot.</summary>
     public void Apply(World world)

@@ -31,6 +31,16 @@ public sealed class BackendSettings
     /// <summary>Larger answers are not read: the request fails with the HTTP stack's message.</summary>
     public int MaxResponseBytes { get; init; } = DefaultMaxResponseBytes;
 
+    public const string ApiPath = "api/v1/";
+
+    /// <summary>Settings for a deployment that serves the API and the live-ops endpoints on one host (the stand-in does).</summary>
+    /// <param name="host">"https://host[:port]", with or without the closing "/".</param>
+    public static BackendSettings ForOneHost(string host, byte[]? clientCertificate, string? password, byte[]? trustRoot)
+    {
+        var apiBase = host.TrimEnd('/') + "/" + ApiPath;
+        return new BackendSettings { ApiBase = apiBase, LiveOpsBase = apiBase, ClientCertificate = clientCertificate, ClientCertificatePassword = password, TrustRoot = trustRoot };
+    }
+
     /// <summary>"scheme://host[:port]" of a base address, for the clients that take a host and a path.</summary>
     public static string HostOf(string baseAddress) => new Uri(baseAddress, UriKind.Absolute).GetLeftPart(UriPartial.Authority);
 
