@@ -34,6 +34,10 @@ public sealed class AnalyticsStore
     {
         var connection = new SqliteConnection(connectionText);
         connection.Open();
+        using var pragma = connection.CreateCommand();
+        // As in the user store: WAL stays sound without waiting for the disk at every event.
+        pragma.CommandText = "PRAGMA synchronous = NORMAL";
+        pragma.ExecuteNonQuery();
         return connection;
     }
 

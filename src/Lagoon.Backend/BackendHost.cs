@@ -123,18 +123,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = KestrelBodyLimit;
-            k.Listen(address, options.Port, listen =>
-            {
-                // HTTP/1.1 only: the game's error texts quote the reason phrase, which HTTP/2 does not carry.
-                listen.Protocols = HttpProtocols.Http1;
-                listen.UseHttps(https =>
-                {
-                    https.ServerCertificate = certificates.Server;
-                    https.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
-                    https.ClientCertificateMode = ClientCertificateMode.RequireCertificate;
-                    https.ClientCertificateValidation = (certificate, _, _) => certificates.IsTrustedClient(certificate);
-                });
-            });
+            k.Listen(address, options.Port, listen => UseTls(listen, certificates));
             if (options.CdnPort is { } port) k.Listen(address, port, listen => listen.Protocols = HttpProtocols.Http1);
         });
         var app = builder.Build();
@@ -157,6 +146,22 @@ public sealed class BackendHost : IAsyncDisposable
             certificates.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The stand-in's HTTPS: HTTP/1.1 only (the game's error texts quote the reason phrase, which HTTP/2 does not
+    /// carry), the server certificate, and a client certificate from the authority required.
+    /// </summary>
+    public static void UseTls(ListenOptions listen, DevCertificates certificates)
+    {
+        listen.Protocols = HttpProtocols.Http1;
+        listen.UseHttps(https =>
+        {
+            https.ServerCertificate = certificates.Server;
+            https.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+            https.ClientCertificateMode = ClientCertificateMode.RequireCertificate;
+            https.ClientCertificateValidation = (certificate, _, _) => certificates.IsTrustedClient(certificate);
+        });
     }
 
     static void CheckPort(int port)

@@ -51,6 +51,8 @@ public sealed class StandInStore
     {
         var connection = new SqliteConnection(connectionText);
         connection.Open();
+        // With WAL a commit need not wait for the disk to be safe from corruption; a stand-in can lose its last write.
+        Execute(connection, null, "PRAGMA synchronous = NORMAL");
         return connection;
     }
 
