@@ -16,7 +16,7 @@ public sealed class AnalyticsStore
     public AnalyticsStore(string path)
     {
         Path = path;
-        connectionText = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 10 }.ToString();
+        connectionText = SqliteFile.ConnectionText(path);
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -30,16 +30,7 @@ public sealed class AnalyticsStore
 
     public string Path { get; }
 
-    SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionText);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        // As in the user store: WAL stays sound without waiting for the disk at every event.
-        pragma.CommandText = "PRAGMA synchronous = NORMAL";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
+    SqliteConnection Open() => SqliteFile.Open(connectionText);
 
     public long Add(string eventName, string? userId, string payload)
     {

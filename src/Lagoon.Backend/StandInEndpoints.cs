@@ -64,7 +64,7 @@ internal sealed class StandInEndpoints(StandInStore store, AnalyticsStore analyt
         if (post is null) return null;
         if (!IsPlainId(post.UserId))
         {
-            await Refuse(context, 400, "user_id must be 1 to 128 printable characters");
+            await RefuseUserId(context);
             return null;
         }
         return post;
@@ -76,7 +76,7 @@ internal sealed class StandInEndpoints(StandInStore store, AnalyticsStore analyt
         if (post is null) return;
         if (!IsPlainId(post.UserID))
         {
-            await Refuse(context, 400, "user_id must be 1 to 128 printable characters");
+            await RefuseUserId(context);
             return;
         }
         if (!IsEmail(post.Email))
@@ -110,7 +110,7 @@ internal sealed class StandInEndpoints(StandInStore store, AnalyticsStore analyt
         if (request is null) return;
         if (!IsPlainId(request.UserId))
         {
-            await Refuse(context, 400, "user_id must be 1 to 128 printable characters");
+            await RefuseUserId(context);
             return;
         }
         StandInConfig config;
@@ -171,7 +171,7 @@ internal sealed class StandInEndpoints(StandInStore store, AnalyticsStore analyt
         if (request is null) return;
         if (!IsPlainId(request.UserId))
         {
-            await Refuse(context, 400, "user_id must be 1 to 128 printable characters");
+            await RefuseUserId(context);
             return;
         }
         if (!store.SetBlocked(request.UserId!, request.Blocked))
@@ -239,6 +239,8 @@ internal sealed class StandInEndpoints(StandInStore store, AnalyticsStore analyt
     }
 
     static bool IsPlainId(string? id) => WireChecks.IsPlainId(id);
+
+    static Task RefuseUserId(HttpContext context) => Refuse(context, 400, "user_id must be 1 to 128 printable characters");
 
     static bool IsEmail(string? email)
     {

@@ -29,7 +29,7 @@ public sealed class StandInStore
     public StandInStore(string path)
     {
         Path = path;
-        connectionText = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 10 }.ToString();
+        connectionText = SqliteFile.ConnectionText(path);
         using var connection = Open();
         Execute(connection, null, """
             PRAGMA journal_mode = WAL;
@@ -47,14 +47,7 @@ public sealed class StandInStore
 
     public string Path { get; }
 
-    internal SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionText);
-        connection.Open();
-        // With WAL a commit need not wait for the disk to be safe from corruption; a stand-in can lose its last write.
-        Execute(connection, null, "PRAGMA synchronous = NORMAL");
-        return connection;
-    }
+    SqliteConnection Open() => SqliteFile.Open(connectionText);
 
     static string Now() => DateTimeOffset.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 

@@ -121,7 +121,7 @@ public class BackendHelperTests(StandInFixture standIn) : IClassFixture<StandInF
         Assert.Equal(0, WaitScreenManager.ActiveCount);
     }
 
-    public static TheoryData<string> Refusals => new() { "no client certificate", "platform trust only", "another authority" };
+    public static TheoryData<string> Refusals => new() { "no client certificate", "wrong password", "platform trust only", "another authority" };
 
     [Theory]
     [MemberData(nameof(Refusals))]
@@ -130,9 +130,10 @@ public class BackendHelperTests(StandInFixture standIn) : IClassFixture<StandInF
         var good = standIn.Settings;
         var settings = refusal switch
         {
-            "no client certificate" => BackendSettings.ForOneHost(standIn.Host.BaseAddress.ToString(), null, null, good.TrustRoot),
-            "platform trust only" => BackendSettings.ForOneHost(standIn.Host.BaseAddress.ToString(), good.ClientCertificate, good.ClientCertificatePassword, null),
-            _ => BackendSettings.ForOneHost(standIn.Host.BaseAddress.ToString(), good.ClientCertificate, good.ClientCertificatePassword, OtherAuthority()),
+            "no client certificate" => good with { ClientCertificate = null, ClientCertificatePassword = null },
+            "wrong password" => good with { ClientCertificatePassword = "NotThePassword12" },
+            "platform trust only" => good with { TrustRoot = null },
+            _ => good with { TrustRoot = OtherAuthority() },
         };
         using var host = standIn.World(settings);
         var outcome = new Outcome();
@@ -140,6 +141,11 @@ public class BackendHelperTests(StandInFixture standIn) : IClassFixture<StandInF
         var call = Assert.Single(outcome.Calls);
         Assert.StartsWith("error:", call);
         Assert.DoesNotContain("country", call);
+        Assert.Equal(refusal is "no client certificate" or "wrong password", BackendHelper.ClientCertificate is null);
+        // Whatever went wrong, neither password reaches the log or the settings' text.
+        var logged = string.Join("\n", host.LogHandler.Entries.Select(e => e.Message)) + settings;
+        Assert.DoesNotContain(good.ClientCertificatePassword!, logged);
+        Assert.DoesNotContain("NotThePassword12", logged);
     }
 
     static byte[] OtherAuthority()
@@ -174,7 +180,7 @@ public class BackendHelperTests(StandInFixture standIn) : IClassFixture<StandInF
     [Fact]
     public void A_server_that_stalls_past_five_seconds_ends_in_the_error_callback_with_the_time_out()
     {
-        using var host = standIn.World();
+        using var host = standIn.World(standIn.DefaultSettings);
         standIn.Host.Faults.Set(BackendHost.LocationPath, new FaultRule { DelayMs = 9000 });
         var outcome = new Outcome();
         var watch = Stopwatch.StartNew();

@@ -8,7 +8,7 @@ namespace Lagoon.Game.Tests.Services.Backend;
 /// <summary>The result-record client and the typed event client against the real stand-in.</summary>
 public class BaseClientTests(StandInFixture standIn) : IClassFixture<StandInFixture>
 {
-    BaseClient Client() => new(standIn.Host.BaseAddress.GetLeftPart(UriPartial.Authority), standIn.Settings);
+    BaseClient Client(BackendSettings? settings = null) => new(standIn.Host.BaseAddress.GetLeftPart(UriPartial.Authority), settings ?? standIn.Settings);
 
     public static TheoryData<int, string> Failures => new()
     {
@@ -44,7 +44,7 @@ public class BaseClientTests(StandInFixture standIn) : IClassFixture<StandInFixt
     public async Task A_server_that_does_not_answer_within_five_seconds_times_out_as_the_record_says()
     {
         standIn.Host.Faults.Set(BackendHost.LocationPath, new FaultRule { DelayMs = 9000, Times = 1 });
-        using var client = Client();
+        using var client = Client(standIn.DefaultSettings);
         var watch = Stopwatch.StartNew();
         var response = await client.GetAsync(BackendHost.LocationPath);
         Assert.InRange(watch.Elapsed.TotalSeconds, 4.9, 8.5);

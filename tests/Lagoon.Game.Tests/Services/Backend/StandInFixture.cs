@@ -7,15 +7,30 @@ namespace Lagoon.Game.Tests.Services.Backend;
 /// <summary>One real stand-in backend per test class, on loopback; each test clears its faults and takes fresh users.</summary>
 public sealed class StandInFixture : IAsyncLifetime
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Generous, so a busy machine does not turn a test's answer into a time-out; the time-out tests use the 5 seconds.</summary>
+    public static readonly TimeSpan PatientTimeout = TimeSpan.FromSeconds(15);
 
     readonly string folder = Directory.CreateTempSubdirectory("lagoon-game-backend-").FullName;
 
+    public StandInFixture()
+    {
+        // The stand-in runs in this process on pool threads that the other tests' blocking waits also take.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), io);
+    }
+
     public BackendHost Host { get; private set; } = null!;
 
-    /// <summary>What the game needs to talk to it: address, client certificate and password, and its authority as the extra root.</summary>
-    public BackendSettings Settings => BackendSettings.ForOneHost(Host.BaseAddress.ToString(),
-        File.ReadAllBytes(Host.Certificates.ClientPath), Host.Settings.ClientCertificatePassword, File.ReadAllBytes(Host.Certificates.AuthorityPath));
+    /// <summary>What the game needs to talk to it (address, client certificate and password, its authority as the extra root), patient.</summary>
+    public BackendSettings Settings => With(PatientTimeout);
+
+    /// <summary>The same with the game's own time-out.</summary>
+    public BackendSettings DefaultSettings => With(BackendSettings.DefaultRequestTimeout);
+
+    BackendSettings With(TimeSpan timeout) => BackendSettings.ForOneHost(Host.BaseAddress.ToString(),
+        File.ReadAllBytes(Host.Certificates.ClientPath), Host.Settings.ClientCertificatePassword, File.ReadAllBytes(Host.Certificates.AuthorityPath)) with { RequestTimeout = timeout };
 
     public async Task InitializeAsync() => Host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder });
 

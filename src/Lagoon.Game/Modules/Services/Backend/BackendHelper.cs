@@ -12,9 +12,6 @@ namespace Lagoon.Game.Modules.Services.Backend;
 /// </summary>
 public static class BackendHelper
 {
-    /// <summary>The whole request, connection to last byte.</summary>
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
-
     /// <summary>Longest body text put in a log line.</summary>
     const int LoggedBodyLength = 512;
 
@@ -36,7 +33,7 @@ public static class BackendHelper
         var s = S;
         var settings = BackendData.Settings;
         s.Handler = BackendTls.CreateHandler(settings, out s.ClientCert);
-        s.Client = new HttpClient(s.Handler) { Timeout = RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
+        s.Client = new HttpClient(s.Handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
         WaitScreenManager.RegisterTemplate(World.Current.Resources);
     }
 

@@ -3,9 +3,9 @@ namespace Lagoon.Game.Modules.Services.Backend;
 /// <summary>
 /// Where the backend is and how the game proves itself to it: a deployment's setting, never the source's. The
 /// client certificate and its password come from the host (the desktop's options and environment, or the stand-in
-/// it started) and are never logged: <see cref="ToString"/> leaves them out.
+/// it started) and are never logged: <see cref="ToString"/> leaves them out, and a copy is made with "with".
 /// </summary>
-public sealed class BackendSettings
+public sealed record BackendSettings
 {
     public const string DefaultApiBase = "https://api.lagoon-game.net/api/v1/";
     public const string DefaultLiveOpsBase = "https://liveops.lagoon-game.net/api/v1/";
@@ -27,6 +27,11 @@ public sealed class BackendSettings
     /// own trust does not know them; the host-name check still applies. None trusts the platform alone.
     /// </summary>
     public byte[]? TrustRoot { get; init; }
+
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long one request may take, connection to last byte, unless a call gives its own.</summary>
+    public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
 
     /// <summary>Larger answers are not read: the request fails with the HTTP stack's message.</summary>
     public int MaxResponseBytes { get; init; } = DefaultMaxResponseBytes;

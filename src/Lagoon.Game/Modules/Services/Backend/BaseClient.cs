@@ -13,16 +13,16 @@ public sealed record ApiResponse(bool IsSuccess, int StatusCode, string Response
 
 /// <summary>
 /// The smaller backend client: one host, model objects sent as JSON, and an <see cref="ApiResponse"/> instead of
-/// callbacks. Each call is cancelled after its own time-out (5 seconds unless given).
+/// callbacks. Each call is cancelled after its own time-out (the settings' 5 seconds unless given).
 /// </summary>
 public sealed class BaseClient : IDisposable
 {
     public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(15);
-    public static readonly TimeSpan DefaultCallTimeout = TimeSpan.FromSeconds(5);
 
     readonly HttpClient _client;
     readonly HttpClientHandler _handler;
     readonly X509Certificate2? _certificate;
+    readonly TimeSpan _callTimeout;
 
     /// <param name="url">Scheme and host, no path.</param>
     public BaseClient(string url) : this(url, BackendData.Settings)
@@ -34,6 +34,7 @@ public sealed class BaseClient : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(settings);
         _handler = BackendTls.CreateHandler(settings, out _certificate);
+        _callTimeout = settings.RequestTimeout;
         _client = new HttpClient(_handler, false)
         {
             BaseAddress = new Uri(url, UriKind.Absolute),
@@ -48,7 +49,7 @@ public sealed class BaseClient : IDisposable
 
     async Task<ApiResponse> SendAsync(HttpMethod method, string url, object? data, TimeSpan? timeout)
     {
-        using var cancel = new CancellationTokenSource(timeout ?? DefaultCallTimeout);
+        using var cancel = new CancellationTokenSource(timeout ?? _callTimeout);
         try
         {
             using var request = new HttpRequestMessage(method, url);
