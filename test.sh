@@ -3,10 +3,12 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-# Packages the window smoke test needs (a virtual display and a font); installed only when missing.
+# Packages the window smoke test needs (a virtual display and a font) and curl; installed only when missing.
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
+# The stand-in backend's tests call it with curl, a client written elsewhere.
+command -v curl >/dev/null 2>&1 || need+=(curl)
 [ -n "$(fc-list 2>/dev/null | head -n 1)" ] || need+=(fontconfig fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then

@@ -1,65 +1,289 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Authentication;
+using System.Text;
+using Lagoon.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Lagoon.Backend;
 
+/// <summary>What a stand-in backend is started with.</summary>
+public sealed class BackendHostOptions
+{
+    /// <summary>Its settings, certificates, databases, configuration file and CDN folder live here.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>A loopback address; IPv4's when null.</summary>
+    public IPAddress? Address { get; init; }
+
+    /// <summary>The HTTPS port; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>A second, plain-HTTP port that serves the content CDN only; 0 picks a free one, null opens none.</summary>
+    public int? CdnPort { get; init; } = 0;
+
+    /// <summary>The settings to run with; null reads (or makes) the settings file in the data folder.</summary>
+    public StandInSettings? Settings { get; init; }
+}
+
 /// <summary>
-/// The stand-in backend, hosted in-process on Kestrel. It listens on a loopback address only: anything else is
-/// refused before a socket is opened.
+/// The stand-in backend, hosted in-process on Kestrel: the API host's and the live-ops host's endpoints and the content
+/// CDN over HTTPS (HTTP/1.1) that requires a client certificate from its development authority, plus the CDN alone on
+/// a plain-HTTP port. It listens on a loopback address only: anything else is refused before a socket is opened.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
     public const string HealthPath = "/health";
     public const string HealthAnswer = "ok";
+    public const string LocationPath = "/api/v1/location";
+    public const string LoginPath = "/api/v1/user/login";
+    public const string CreateUserPath = "/api/v1/user";
+    public const string PrivacyDeletePath = "/api/v1/privacy/delete";
+    public const string UserConfigPath = "/api/v1/user/config";
+    public const string EventPath = "/api/v1/event";
+    public const string BlockPath = "/admin/users/block";
+    public const string CdnFolderName = "cdn";
+
+    /// <summary>Kestrel's own cap, above the settings' cap so oversized bodies get the stand-in's short 400.</summary>
+    const long KestrelBodyLimit = 32L * 1024 * 1024;
 
     readonly WebApplication app;
+    readonly ConcurrentQueue<Exception> failures = new();
 
-    BackendHost(WebApplication app, Uri baseAddress)
+    BackendHost(WebApplication app, BackendHostOptions options, StandInSettings settings, DevCertificates certificates, StandInStore store, AnalyticsStore analytics, FaultInjection faults)
     {
         this.app = app;
-        BaseAddress = baseAddress;
+        DataDirectory = options.DataDirectory;
+        Settings = settings;
+        Certificates = certificates;
+        Store = store;
+        Analytics = analytics;
+        Faults = faults;
     }
 
-    /// <summary>"http://127.0.0.1:PORT/" with the port actually bound.</summary>
-    public Uri BaseAddress { get; }
+    /// <summary>"https://127.0.0.1:PORT/" with the port actually bound.</summary>
+    public Uri BaseAddress { get; private set; } = null!;
 
-    /// <param name="address">A loopback address; IPv4's when null.</param>
-    /// <param name="port">0 picks a free port.</param>
-    public static async Task<BackendHost> StartAsync(IPAddress? address = null, int port = 0, CancellationToken cancellationToken = default)
+    /// <summary>"http://127.0.0.1:PORT/" of the CDN-only port, or null when none was opened.</summary>
+    public Uri? CdnAddress { get; private set; }
+
+    public string DataDirectory { get; }
+
+    public StandInSettings Settings { get; }
+
+    public DevCertificates Certificates { get; }
+
+    public StandInStore Store { get; }
+
+    public AnalyticsStore Analytics { get; }
+
+    /// <summary>The test API of fault injection; starts with the settings file's faults.</summary>
+    public FaultInjection Faults { get; }
+
+    public string ConfigPath => Path.Combine(DataDirectory, StandInConfig.FileName);
+
+    public string CdnFolder => Path.Combine(DataDirectory, CdnFolderName);
+
+    /// <summary>Failures of the stand-in's own code, answered as 500 "internal error"; tests expect none.</summary>
+    public IReadOnlyCollection<Exception> Failures => failures;
+
+    public static async Task<BackendHost> StartAsync(BackendHostOptions options, CancellationToken cancellationToken = default)
     {
-        address ??= IPAddress.Loopback;
-        if (!IPAddress.IsLoopback(address)) throw new ArgumentException($"The stand-in backend listens on loopback only, not on {address}.", nameof(address));
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        ArgumentNullException.ThrowIfNull(options);
+        var address = options.Address ?? IPAddress.Loopback;
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException($"The stand-in backend listens on loopback only, not on {address}.", nameof(options));
+        CheckPort(options.Port);
+        if (options.CdnPort is { } cdnPort) CheckPort(cdnPort);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.DataDirectory);
+        var data = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(data);
+        options = new BackendHostOptions { DataDirectory = data, Address = address, Port = options.Port, CdnPort = options.CdnPort, Settings = options.Settings };
+
+        var settings = options.Settings ?? StandInSettings.LoadOrCreate(data);
+        var certificates = DevCertificates.EnsureCreated(Path.Combine(data, DevCertificates.FolderName), settings.ClientCertificatePassword!);
+        var store = new StandInStore(Path.Combine(data, StandInStore.FileName));
+        var analytics = new AnalyticsStore(Path.Combine(data, AnalyticsStore.FileName));
+        StandInConfig.LoadOrCreate(Path.Combine(data, StandInConfig.FileName));
+        Directory.CreateDirectory(Path.Combine(data, CdnFolderName));
+        var faults = new FaultInjection();
+        foreach (var (path, rule) in settings.Faults) faults.Set(path, rule);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = KestrelBodyLimit;
+            k.Listen(address, options.Port, listen => UseTls(listen, certificates));
+            if (options.CdnPort is { } port) k.Listen(address, port, listen => listen.Protocols = HttpProtocols.Http1);
+        });
         var app = builder.Build();
-        app.MapGet(HealthPath, () => HealthAnswer);
+        var host = new BackendHost(app, options, settings, certificates, store, analytics, faults);
+        host.Map(app, new StandInEndpoints(store, analytics, settings, host.ConfigPath), new CdnFiles(host.CdnFolder));
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-                        ?? throw new InvalidOperationException("The stand-in backend started without an address.");
-            return new BackendHost(app, new Uri(bound.TrimEnd('/') + "/"));
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            var secure = addresses.FirstOrDefault(a => a.StartsWith("https://", StringComparison.Ordinal))
+                         ?? throw new InvalidOperationException("The stand-in backend started without an address.");
+            host.BaseAddress = new Uri(secure.TrimEnd('/') + "/");
+            if (addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.Ordinal)) is { } plain) host.CdnAddress = new Uri(plain.TrimEnd('/') + "/");
+            return host;
         }
         catch
         {
             // A port already taken must not leave a half-started host behind.
             await app.DisposeAsync().ConfigureAwait(false);
+            certificates.Dispose();
             throw;
         }
     }
 
+    /// <summary>
+    /// The stand-in's HTTPS: HTTP/1.1 only (the game's error texts quote the reason phrase, which HTTP/2 does not
+    /// carry), the server certificate, and a client certificate from the authority required.
+    /// </summary>
+    public static void UseTls(ListenOptions listen, DevCertificates certificates)
+    {
+        listen.Protocols = HttpProtocols.Http1;
+        listen.UseHttps(https =>
+        {
+            https.ServerCertificate = certificates.Server;
+            https.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+            https.ClientCertificateMode = ClientCertificateMode.RequireCertificate;
+            https.ClientCertificateValidation = (certificate, _, _) => certificates.IsTrustedClient(certificate);
+        });
+    }
+
+    static void CheckPort(int port)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+    }
+
+    void Map(WebApplication web, StandInEndpoints endpoints, CdnFiles cdn)
+    {
+        web.Use(Guard);
+        web.Use(InjectFaults);
+        web.Use(async (context, next) =>
+        {
+            // The plain port is the content CDN and nothing else.
+            if (!context.Request.IsHttps)
+            {
+                await cdn.Serve(context);
+                return;
+            }
+            await next(context);
+        });
+        web.MapGet(HealthPath, () => HealthAnswer);
+        web.MapGet(LocationPath, endpoints.Location);
+        web.MapPost(LoginPath, endpoints.Login);
+        web.MapPost(CreateUserPath, endpoints.CreateUser);
+        web.MapPost(PrivacyDeletePath, endpoints.PrivacyDelete);
+        web.MapPost(UserConfigPath, endpoints.UserConfig);
+        web.MapPost(EventPath, endpoints.Event);
+        web.MapPost(BlockPath, endpoints.Block);
+        // Any other path is a CDN file; the default fallback would pass over names with a dot.
+        web.MapFallback("{**path}", cdn.Serve);
+    }
+
+    /// <summary>Every failure becomes a short answer; the trace stays in <see cref="Failures"/>.</summary>
+    async Task Guard(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; there is no one to answer.
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+        {
+            if (context.Response.HasStarted) context.Abort();
+            else await StandInEndpoints.Refuse(context, 400, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "the body is too large" : "the request is malformed");
+        }
+        catch (Exception e)
+        {
+            failures.Enqueue(e);
+            if (context.Response.HasStarted) context.Abort();
+            else await StandInEndpoints.Refuse(context, 500, "internal error");
+        }
+    }
+
+    async Task InjectFaults(HttpContext context, RequestDelegate next)
+    {
+        if (Faults.Take(context.Request.Path.Value ?? "") is not { } rule)
+        {
+            await next(context);
+            return;
+        }
+        if (rule.DelayMs > 0) await Task.Delay(rule.DelayMs, context.RequestAborted);
+        if (rule.DelaysOnly)
+        {
+            await next(context);
+            return;
+        }
+        if (rule.CloseConnection)
+        {
+            context.Abort();
+            return;
+        }
+        context.Response.StatusCode = rule.Status ?? 200;
+        if (rule.Malformed is { } kind)
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await WriteMalformed(context, kind);
+        }
+        else if (!string.IsNullOrEmpty(rule.Body) && context.Response.StatusCode is not (204 or 304))
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(rule.Body, context.RequestAborted);
+        }
+    }
+
+    static async Task WriteMalformed(HttpContext context, string kind)
+    {
+        switch (kind)
+        {
+            case FaultRule.NotJson:
+                await context.Response.WriteAsync("<html>this is not json", context.RequestAborted);
+                break;
+            case FaultRule.WrongShape:
+                await context.Response.WriteAsync("""{"country":{"name":"x"},"blocked":"maybe","user_id":[1,2]}""", context.RequestAborted);
+                break;
+            default:
+                // Valid JSON, only far too long: the client must stop reading, not parse it.
+                var chunk = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+                var head = "{\"country\":\""u8.ToArray();
+                var tail = "\"}"u8.ToArray();
+                context.Response.ContentLength = head.Length + FaultRule.OversizedBytes + tail.Length;
+                await context.Response.Body.WriteAsync(head, context.RequestAborted);
+                for (var written = 0; written < FaultRule.OversizedBytes; written += chunk.Length)
+                    await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, FaultRule.OversizedBytes - written)), context.RequestAborted);
+                await context.Response.Body.WriteAsync(tail, context.RequestAborted);
+                break;
+        }
+    }
+
+    int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        Certificates.Dispose();
+        // Pooled connections hold the database files open.
+        SqliteConnection.ClearAllPools();
     }
 }

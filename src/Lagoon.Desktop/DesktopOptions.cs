@@ -25,6 +25,28 @@ public sealed record DesktopOptions
     /// <summary>An interface showcase to open instead of the game ("screens" or "sprites"), or null.</summary>
     public string? Showcase { get; init; }
 
+    /// <summary>A backend deployment's https address; null starts the stand-in in-process.</summary>
+    public string? BackendUrl { get; init; }
+
+    /// <summary>The client certificate (PKCS#12 file) for <see cref="BackendUrl"/>.</summary>
+    public string? ClientCertificate { get; init; }
+
+    /// <summary>Its password, from the environment (never the command line, which other users can read).</summary>
+    public string? ClientCertificatePassword { get; init; }
+
+    /// <summary>An extra trust root (PEM or DER file) for <see cref="BackendUrl"/>'s server certificate.</summary>
+    public string? TrustRoot { get; init; }
+
+    /// <summary>The environment variable that holds <see cref="ClientCertificatePassword"/>.</summary>
+    public const string PasswordVariable = Lagoon.Backend.StandInSettings.PasswordVariable;
+
+    /// <summary>Hides the password from anything that prints the options.</summary>
+    bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append($"DataDirectory = {DataDirectory}, Scene = {Scene}, BackendUrl = {BackendUrl}, ClientCertificate = {ClientCertificate}, TrustRoot = {TrustRoot}");
+        return true;
+    }
+
     public const int MinimumExtent = 100;
     public const int MaximumExtent = 16384;
 

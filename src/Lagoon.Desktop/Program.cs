@@ -30,6 +30,22 @@ public static class Program
         });
         var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
+        var backend = new Option<string>("--backend") { Description = "Talk to this backend deployment (https://host[:port]) instead of starting the stand-in in-process.", HelpName = "URL" };
+        var clientCert = new Option<string>("--client-cert") { Description = $"With --backend: the client certificate, a PKCS#12 file; its password comes from {DesktopOptions.PasswordVariable}.", HelpName = "FILE" };
+        var trustRoot = new Option<string>("--trust-root") { Description = "With --backend: an extra trust root (PEM or DER) for the server's certificate.", HelpName = "FILE" };
+        backend.Validators.Add(r =>
+        {
+            if (DesktopBackend.CheckUrl(r.GetValueOrDefault<string>()) is { } error) r.AddError(error);
+        });
+        foreach (var file in new[] { clientCert, trustRoot })
+        {
+            file.Validators.Add(r =>
+            {
+                var path = r.GetValueOrDefault<string>();
+                if (r.GetResult(backend) is null) r.AddError($"{file.Name} goes with --backend.");
+                else if (string.IsNullOrWhiteSpace(path) || !File.Exists(path)) r.AddError($"{file.Name}: no file '{path}'.");
+            });
+        }
 
         size.Validators.Add(r =>
         {
@@ -55,7 +71,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, showcase };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, showcase, backend, clientCert, trustRoot };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -71,6 +87,10 @@ public static class Program
                 Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
                 Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
                 Showcase = result.GetValue(showcase),
+                BackendUrl = result.GetValue(backend),
+                ClientCertificate = result.GetValue(clientCert) is { } c ? Path.GetFullPath(c) : null,
+                ClientCertificatePassword = Environment.GetEnvironmentVariable(DesktopOptions.PasswordVariable),
+                TrustRoot = result.GetValue(trustRoot) is { } t ? Path.GetFullPath(t) : null,
             };
             return Run(options);
         });
@@ -119,11 +139,12 @@ public static class Program
 
         using (platform)
         {
+            var backend = StartBackend(options);
             using var world = CreateWorld(platform, store, new StopwatchTimeSource());
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
             if (options.Play is { } steps && options.Showcase is null) world.AddSystem(new AutoPlay(world, platform, steps, options.Shots));
-            Boot(world, options);
+            Boot(world, options, backend);
             try
             {
                 return Loop(world, platform, options);
@@ -132,6 +153,7 @@ public static class Program
             {
                 // Open bundles are file handles.
                 if (GameContent.HasSystem) GameContent.System.Dispose();
+                backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
     }
@@ -139,11 +161,27 @@ public static class Program
     public static World CreateWorld(IPlatform platform, IPlayerStore store, ITimeSource time) =>
         new(new WorldOptions { Platform = platform, Store = store, TimeSource = time, Resources = GameBoot.ShippedResources() });
 
+    /// <summary>The configured backend, or the stand-in in-process; none (logged) when neither can be had.</summary>
+    static DesktopBackend? StartBackend(DesktopOptions options)
+    {
+        try
+        {
+            return DesktopBackend.StartAsync(options, new PlayerDataFolder(options.DataDirectory).Root).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.Cryptography.CryptographicException)
+        {
+            // Nothing at start-up talks to the backend yet: the game runs, and says why backend calls will fail.
+            Log.Error($"The backend could not be set up: {e.Message} Backend requests will fail this run.");
+            return null;
+        }
+    }
+
     /// <summary>What the executable opens: the game through its one boot, the window check, or a showcase.</summary>
-    public static void Boot(World world, DesktopOptions options)
+    public static void Boot(World world, DesktopOptions options, DesktopBackend? backend = null)
     {
         // The phone SDKs' desktop stand-ins, before anything boots or reads a device.
         Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
+        backend?.Apply(world);
         if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
         else if (options.Scene == GameScene) GameBoot.Start(world, new GameBootOptions { DataFolder = new PlayerDataFolder(options.DataDirectory).Root });
         else

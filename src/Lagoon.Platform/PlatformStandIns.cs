@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.Services.Device;
 using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
 
 namespace Lagoon.Platform;
@@ -14,26 +15,34 @@ public sealed class PlatformStandIns
     public const string DebugCategory = "Platform";
     public const string TestReportMessage = "Test report from the debug console";
 
-    PlatformStandIns(DesktopHaptics haptics, DesktopCrashReporter crashReporter)
+    PlatformStandIns(string dataFolder)
     {
-        Haptics = haptics;
-        CrashReporter = crashReporter;
+        Haptics = new DesktopHaptics();
+        CrashReporter = new DesktopCrashReporter(dataFolder);
+        DeviceIds = new DesktopDeviceIds(dataFolder);
+        InstallationIds = new DesktopInstallationIds(dataFolder);
     }
 
     public DesktopHaptics Haptics { get; }
 
     public DesktopCrashReporter CrashReporter { get; }
 
+    public DesktopDeviceIds DeviceIds { get; }
+
+    public DesktopInstallationIds InstallationIds { get; }
+
     /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
     /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
     public static PlatformStandIns Install(World world, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var standIns = new PlatformStandIns(new DesktopHaptics(), new DesktopCrashReporter(dataFolder));
+        var standIns = new PlatformStandIns(dataFolder);
         using (world.MakeCurrent())
         {
             HapticManager.Device = standIns.Haptics;
             GameCrashReporter.Current = standIns.CrashReporter;
+            DeviceManager.Source = standIns.DeviceIds;
+            Lagoon.Game.Modules.Services.Device.InstallationIds.Source = standIns.InstallationIds;
             standIns.RegisterDebugOptions();
         }
         return standIns;
@@ -44,6 +53,10 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new BoolOption(DebugCategory, "HapticsSupported", () => Haptics.IsSupported, v => Haptics.IsSupported = v));
         DebugConsole.Register(new BoolOption(DebugCategory, "CrashCollection", () => CrashReporter.CollectionEnabled, v => CrashReporter.CollectionEnabled = v));
         DebugConsole.Register(new BoolOption(DebugCategory, "EchoToConsole", () => Haptics.Echo is not null, SetEcho));
+        DebugConsole.Register(new BoolOption(DebugCategory, "AdvertisingIdFails", () => DeviceIds.AdvertisingIdFails, v => DeviceIds.AdvertisingIdFails = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "DeviceIdFails", () => DeviceIds.DeviceIdFails, v => DeviceIds.DeviceIdFails = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "InstallationIdFails", () => InstallationIds.InstallationIdFails, v => InstallationIds.InstallationIdFails = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "InstallationIdHangs", () => InstallationIds.InstallationIdHangs, v => InstallationIds.InstallationIdHangs = v));
         DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
         DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
         DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));

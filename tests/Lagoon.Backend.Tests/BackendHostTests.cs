@@ -1,28 +1,39 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Lagoon.Backend.Tests;
 
 public class BackendHostTests
 {
-    static HttpClient Client(BackendHost host) => new() { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
-
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("::1")]
-    public async Task The_host_answers_its_health_check_on_loopback_and_goes_quiet_once_disposed(string address)
+    public async Task The_host_answers_its_health_check_over_tls_on_loopback_and_goes_quiet_once_disposed(string address)
     {
-        var host = await BackendHost.StartAsync(IPAddress.Parse(address));
-        using var client = Client(host);
-        Assert.True(IPAddress.IsLoopback(IPAddress.Parse(host.BaseAddress.Host.Trim('[', ']'))));
-        Assert.NotEqual(0, host.BaseAddress.Port);
+        using var folder = new TempFolder();
+        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder.Path, Address = IPAddress.Parse(address) });
+        try
+        {
+            Assert.Equal("https", host.BaseAddress.Scheme);
+            Assert.True(IPAddress.IsLoopback(IPAddress.Parse(host.BaseAddress.Host.Trim('[', ']'))));
+            Assert.NotEqual(0, host.BaseAddress.Port);
 
-        var health = await client.GetAsync(BackendHost.HealthPath.TrimStart('/'));
-        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-        Assert.Equal(BackendHost.HealthAnswer, await health.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("no-such-path")).StatusCode);
+            using var handler = new SocketsHttpHandler();
+            handler.SslOptions.ClientCertificates = new X509CertificateCollection { host.Certificates.Client };
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert?.GetCertHash().SequenceEqual(host.Certificates.Server.GetCertHash()) == true;
+            using var client = new HttpClient(handler) { BaseAddress = host.BaseAddress, Timeout = StandIn.RequestLimit };
+            var health = await client.GetAsync(BackendHost.HealthPath.TrimStart('/'));
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            Assert.Equal(new Version(1, 1), health.Version);
+            Assert.Equal(BackendHost.HealthAnswer, await health.Content.ReadAsStringAsync());
 
-        await host.DisposeAsync();
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.GetAsync(BackendHost.HealthPath.TrimStart('/')));
+            await host.DisposeAsync();
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.GetAsync(BackendHost.HealthPath.TrimStart('/')));
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
     }
 
     [Theory]
@@ -32,19 +43,49 @@ public class BackendHostTests
     [InlineData("192.168.0.10")]
     public async Task Any_address_but_loopback_is_refused_before_a_socket_opens(string address)
     {
-        var e = await Assert.ThrowsAsync<ArgumentException>(() => BackendHost.StartAsync(IPAddress.Parse(address)));
+        using var folder = new TempFolder();
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder.Path, Address = IPAddress.Parse(address) }));
         Assert.Contains("loopback only", e.Message);
     }
 
     [Fact]
     public async Task A_port_already_taken_fails_the_second_start_and_leaves_the_first_host_answering()
     {
-        await using var first = await BackendHost.StartAsync();
-        await Assert.ThrowsAnyAsync<IOException>(() => BackendHost.StartAsync(port: first.BaseAddress.Port));
-        await using var second = await BackendHost.StartAsync();
-        Assert.NotEqual(first.BaseAddress.Port, second.BaseAddress.Port);
+        await using var first = await StandIn.StartAsync();
+        using var folder = new TempFolder();
+        await Assert.ThrowsAnyAsync<IOException>(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder.Path, Port = first.Host.BaseAddress.Port }));
+        await using var second = await StandIn.StartAsync();
+        Assert.NotEqual(first.Host.BaseAddress.Port, second.Host.BaseAddress.Port);
+        Assert.Equal(BackendHost.HealthAnswer, await first.Client().GetStringAsync(BackendHost.HealthPath.TrimStart('/')));
+    }
 
-        using var client = Client(first);
-        Assert.Equal(BackendHost.HealthAnswer, await client.GetStringAsync(BackendHost.HealthPath.TrimStart('/')));
+    [Fact]
+    public async Task A_client_without_a_certificate_or_with_one_from_another_authority_is_refused()
+    {
+        await using var standIn = await StandIn.StartAsync();
+        await using var other = await StandIn.StartAsync();
+        var path = BackendHost.LocationPath.TrimStart('/');
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => standIn.Client(present: false).GetAsync(path));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => standIn.Client(certificate: other.Host.Certificates.Client).GetAsync(path));
+        // The server's certificate from another authority is one this client's check refuses too.
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => standIn.Client(trust: other.Host.Certificates.Authority).GetAsync(path));
+        Assert.Equal(HttpStatusCode.OK, (await standIn.Client().GetAsync(path)).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_plain_port_serves_the_content_cdn_and_nothing_else()
+    {
+        await using var standIn = await StandIn.StartAsync();
+        var cdn = standIn.Host.CdnAddress!;
+        Assert.Equal("http", cdn.Scheme);
+        Directory.CreateDirectory(Path.Combine(standIn.Host.CdnFolder, "a"));
+        await File.WriteAllTextAsync(Path.Combine(standIn.Host.CdnFolder, "a", "remote_catalog.json"), "{}");
+        using var plain = new HttpClient { BaseAddress = cdn, Timeout = StandIn.RequestLimit };
+
+        Assert.Equal("{}", await plain.GetStringAsync("a/remote_catalog.json"));
+        Assert.Equal(HttpStatusCode.NotFound, (await plain.GetAsync(BackendHost.LocationPath.TrimStart('/'))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await plain.GetAsync(BackendHost.HealthPath.TrimStart('/'))).StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await plain.PostAsync(BackendHost.LoginPath.TrimStart('/'), StandIn.Json("{}"))).StatusCode);
     }
 }

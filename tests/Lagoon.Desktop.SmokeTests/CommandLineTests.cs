@@ -44,6 +44,10 @@ public sealed class CommandLineTests
     [InlineData("--play", "1,1||2,2")]
     [InlineData("--play", "timeout:")]
     [InlineData("--play", "-1,2")]
+    [InlineData("--backend", "http://127.0.0.1:1")]
+    [InlineData("--backend", "https://127.0.0.1:1/api")]
+    [InlineData("--client-cert", "client.p12")]
+    [InlineData("--trust-root", "ca.crt")]
     public void Bad_options_fail_without_opening_a_window(string option, string value)
     {
         var previousOut = Console.Out;

@@ -5,6 +5,7 @@ using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.Services.Device;
 
 namespace Lagoon.Platform.Tests;
 
@@ -28,7 +29,11 @@ public class PlatformStandInsTests
             Assert.Same(standIns.Haptics, HapticManager.Device);
             Assert.Same(standIns.CrashReporter, CrashReporter.Current);
             Assert.Equal(Path.Combine(folder.Path, DesktopCrashReporter.FileName), standIns.CrashReporter.ReportPath);
+            Assert.Same(standIns.DeviceIds, DeviceManager.Source);
+            Assert.Same(standIns.InstallationIds, InstallationIds.Source);
         }
+        Assert.Null(DeviceManager.Source);
+        Assert.Null(InstallationIds.Source);
     }
 
     [Fact]
@@ -50,6 +55,10 @@ public class PlatformStandInsTests
         "HapticsSupported" => s.Haptics.IsSupported,
         "CrashCollection" => s.CrashReporter.CollectionEnabled,
         "EchoToConsole" => s.Haptics.Echo is not null && s.CrashReporter.Echo is not null,
+        "AdvertisingIdFails" => s.DeviceIds.AdvertisingIdFails,
+        "DeviceIdFails" => s.DeviceIds.DeviceIdFails,
+        "InstallationIdFails" => s.InstallationIds.InstallationIdFails,
+        "InstallationIdHangs" => s.InstallationIds.InstallationIdHangs,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -57,6 +66,10 @@ public class PlatformStandInsTests
     [InlineData("HapticsSupported", true)]
     [InlineData("CrashCollection", true)]
     [InlineData("EchoToConsole", false)]
+    [InlineData("AdvertisingIdFails", false)]
+    [InlineData("DeviceIdFails", false)]
+    [InlineData("InstallationIdFails", false)]
+    [InlineData("InstallationIdHangs", false)]
     public void Each_console_switch_shows_and_steers_its_knob(string name, bool initially)
     {
         using var folder = new TempFolder();

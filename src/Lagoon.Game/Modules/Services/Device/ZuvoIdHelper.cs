@@ -36,13 +36,13 @@ public static class ZuvoIdHelper
 
     /// <summary>
     /// Takes an id from outside (the backend). An empty or blank id is refused with an error and the
-    /// local id stays: storing it would leave every later event without a user.
+    /// local id stays: storing it would leave every later event without a user. Refusing mints nothing.
     /// </summary>
     public static void SetUserID(string? id)
     {
         if (string.IsNullOrWhiteSpace(id))
         {
-            Log.Error("ZuvoIdHelper: refused an empty user id; keeping " + GetID());
+            Log.Error("ZuvoIdHelper: refused an empty user id; the local id stays.");
             return;
         }
         World.Current.GetState<State>().CachedId = id;

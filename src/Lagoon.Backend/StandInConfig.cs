@@ -1,0 +1,78 @@
+using Lagoon.Wire;
+using Newtonsoft.Json;
+
+namespace Lagoon.Backend;
+
+/// <summary>
+/// The stand-in's user-configuration file ("config.json" in its data folder): the parameters, overrides and segments
+/// every player gets, an A/B test whose variant is picked per user id, and the forced-update version. Read on every
+/// request, so a tester can edit it while the stand-in runs.
+/// </summary>
+public sealed class StandInConfig
+{
+    public const string FileName = "config.json";
+
+    /// <summary>Null sends no list, which keeps the game on its own values.</summary>
+    [JsonProperty("parameters", Order = 1)] public List<ConfigParameter>? Parameters { get; set; }
+    [JsonProperty("overrides", Order = 2)] public List<string>? Overrides { get; set; } = new();
+    [JsonProperty("segments", Order = 3)] public List<string>? Segments { get; set; } = new() { "all_players" };
+
+    /// <summary>Added to the segments of a request that says the player paid.</summary>
+    [JsonProperty("payer_segment", Order = 4)] public string? PayerSegment { get; set; } = "payers";
+    [JsonProperty("ab_test", Order = 5)] public StandInAbTest? AbTest { get; set; } = new();
+    [JsonProperty("force_update_version", Order = 6)] public string? ForceUpdateVersion { get; set; } = "";
+
+    public static StandInConfig LoadOrCreate(string path)
+    {
+        if (!File.Exists(path))
+        {
+            var made = new StandInConfig();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, JsonConvert.SerializeObject(made, Formatting.Indented, WireJson.Settings) + "\n");
+            return made;
+        }
+        try
+        {
+            return WireJson.Deserialize<StandInConfig>(File.ReadAllText(path)) ?? new StandInConfig();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"The configuration file {path} does not read: {e.Message}", e);
+        }
+    }
+
+    public GetConfigResponse AnswerFor(GetConfigRequest request)
+    {
+        var segments = Segments is null ? null : new List<string>(Segments);
+        if (request.Payer && !string.IsNullOrEmpty(PayerSegment)) (segments ??= new List<string>()).Add(PayerSegment);
+        return new GetConfigResponse
+        {
+            ConfigParameters = Parameters,
+            Overrides = Overrides,
+            Segments = segments,
+            ABTest = AbTest?.For(request.UserId ?? "") ?? default,
+            ForceUpdateVersion = ForceUpdateVersion,
+        };
+    }
+}
+
+/// <summary>An A/B test of the configuration file: the variant is a stable pick from the user id.</summary>
+public sealed class StandInAbTest
+{
+    [JsonProperty("name", Order = 1)] public string? Name { get; set; } = "default";
+    [JsonProperty("version", Order = 2)] public int Version { get; set; } = 1;
+    [JsonProperty("variants", Order = 3)] public List<string>? Variants { get; set; } = new() { "control" };
+
+    public ABTest For(string userId)
+    {
+        if (Variants is not { Count: > 0 }) return new ABTest { Name = Name, Version = Version };
+        // FNV-1a: the same id lands in the same group on every run and every machine.
+        var hash = 2166136261u;
+        foreach (var c in userId)
+        {
+            hash ^= c;
+            hash *= 16777619u;
+        }
+        return new ABTest { Name = Name, Variant = Variants[(int)(hash % (uint)Variants.Count)], Version = Version };
+    }
+}

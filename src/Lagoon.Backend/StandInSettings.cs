@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Lagoon.Wire;
+using Newtonsoft.Json;
+
+namespace Lagoon.Backend;
+
+/// <summary>
+/// The stand-in's settings file ("backend-settings.json" in its data folder). Made on first use with a fresh admin
+/// token and client-certificate password; the two environment variables win over the file. The secrets are never
+/// printed: <see cref="ToString"/> leaves them out.
+/// </summary>
+public sealed class StandInSettings
+{
+    public const string FileName = "backend-settings.json";
+    public const string PasswordVariable = "LAGOON_CLIENT_CERT_PASSWORD";
+    public const string AdminTokenVariable = "LAGOON_BACKEND_ADMIN_TOKEN";
+    public const int SecretLength = 16;
+    public const int DefaultMaxRequestBytes = 64 * 1024;
+
+    const string Alphanumerics = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    [JsonProperty("admin_token", Order = 1)] public string? AdminToken { get; set; }
+
+    /// <summary>Protects the two PKCS#12 files: letters and digits.</summary>
+    [JsonProperty("client_certificate_password", Order = 2)] public string? ClientCertificatePassword { get; set; }
+
+    [JsonProperty("country", Order = 3)] public string? Country { get; set; } = "United Kingdom";
+    [JsonProperty("country_code", Order = 4)] public string? CountryCode { get; set; } = "GB";
+    [JsonProperty("show_user_centrics", Order = 5)] public bool ShowUserCentrics { get; set; } = true;
+    [JsonProperty("show_do_not_sell", Order = 6)] public bool ShowDoNotSell { get; set; }
+
+    /// <summary>Larger request bodies are refused with 400.</summary>
+    [JsonProperty("max_request_bytes", Order = 7)] public int MaxRequestBytes { get; set; } = DefaultMaxRequestBytes;
+
+    /// <summary>Faults by request path ("/api/v1/user/login"), applied from the start.</summary>
+    [JsonProperty("faults", Order = 8)] public Dictionary<string, FaultRule> Faults { get; set; } = new(StringComparer.Ordinal);
+
+    public static string NewSecret() => RandomNumberGenerator.GetString(Alphanumerics, SecretLength);
+
+    /// <summary>
+    /// Reads the file in <paramref name="dataDirectory"/>, filling in and writing back what it lacks (first use
+    /// writes it whole), then applies the environment's overrides to the returned object only.
+    /// </summary>
+    public static StandInSettings LoadOrCreate(string dataDirectory, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var path = Path.Combine(dataDirectory, FileName);
+        StandInSettings settings;
+        var write = false;
+        if (File.Exists(path))
+        {
+            try
+            {
+                settings = WireJson.Deserialize<StandInSettings>(File.ReadAllText(path)) ?? new StandInSettings();
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"The settings file {path} does not read: {e.Message}", e);
+            }
+        }
+        else
+        {
+            settings = new StandInSettings();
+            write = true;
+        }
+        if (string.IsNullOrEmpty(settings.AdminToken))
+        {
+            settings.AdminToken = NewSecret();
+            write = true;
+        }
+        if (string.IsNullOrEmpty(settings.ClientCertificatePassword))
+        {
+            settings.ClientCertificatePassword = NewSecret();
+            write = true;
+        }
+        settings.Faults ??= new Dictionary<string, FaultRule>(StringComparer.Ordinal);
+        settings.Validate(path);
+        if (write)
+        {
+            Directory.CreateDirectory(dataDirectory);
+            var partial = path + ".part";
+            File.WriteAllText(partial, JsonConvert.SerializeObject(settings, Formatting.Indented, WireJson.Settings) + "\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(partial, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(partial, path, overwrite: true);
+        }
+        if (environment(PasswordVariable) is { Length: > 0 } password) settings.ClientCertificatePassword = password;
+        if (environment(AdminTokenVariable) is { Length: > 0 } token) settings.AdminToken = token;
+        return settings;
+    }
+
+    void Validate(string path)
+    {
+        if (MaxRequestBytes is < 1024 or > 16 * 1024 * 1024)
+            throw new InvalidDataException($"The settings file {path}: max_request_bytes must be between 1024 and 16777216.");
+        foreach (var (key, rule) in Faults)
+        {
+            if (rule?.Problem(key) is { } problem) throw new InvalidDataException($"The settings file {path}: {problem}");
+        }
+    }
+
+    public override string ToString() =>
+        $"country {Country} ({CountryCode}), consent banner {ShowUserCentrics}, do-not-sell {ShowDoNotSell}, request cap {MaxRequestBytes} bytes, {Faults.Count} faults";
+}

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
+namespace Lagoon.Wire;
+
+/// <summary>
+/// How both ends write and read the backend's bodies: the records' own wire names and order, nulls written,
+/// unknown members ignored, invariant numbers, no type names and no date guessing.
+/// </summary>
+public static class WireJson
+{
+    public const int MaxDepth = 32;
+
+    public static readonly JsonSerializerSettings Settings = new()
+    {
+        Culture = CultureInfo.InvariantCulture,
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+        MaxDepth = MaxDepth,
+        TypeNameHandling = TypeNameHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        // A read list replaces a record's default list instead of being appended to it.
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        NullValueHandling = NullValueHandling.Include,
+        Formatting = Formatting.None,
+    };
+
+    public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
+
+    /// <summary>Throws <see cref="JsonException"/> for text that is not JSON of the record's shape.</summary>
+    public static T? Deserialize<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings);
+}
