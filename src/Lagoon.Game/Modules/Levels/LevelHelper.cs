@@ -375,6 +375,9 @@ public static class LevelHelper
         Set(PersistedTypes.ActiveSessionPassedLevelCount, 0);
         GameEventHubHelper.Register(GameEventType.LevelStageStart, null, OnLevelStageStart);
         GameEventHubHelper.Register(GameEventType.LevelSuccess, null, OnLevelSuccess);
+        // Every event of this world carries the level in hand, unless its sender set the field itself.
+        AnalyticsManager.GatherAnyEventParameters += AddLevelParameters;
+        AnalyticsManager.GatherAnyEventCustomParameters += AddLevelParameters;
         RegisterDebugOptions();
     }
 
