@@ -120,6 +120,28 @@ public class ScreenManagerTests
     }
 
     [Fact]
+    public void Popup_close_reports_the_longest_frame_as_the_minimum_rate_beside_the_average()
+    {
+        using var f = new ScreenFixture();
+        var screen = ScreenManager.ShowScreen(ScreenType.RewardScreen)!;
+        f.Host.Step(3);
+        f.Host.Step(0.125f);
+        f.Host.Step(2);
+        screen.HideScreen();
+        // Six frames in 5/60 + 0.125 s average 28 a second; the one slow frame alone sets the minimum.
+        var close = Assert.Single(f.Events(ScreenManager.PopupClose));
+        Assert.Equal((28, 8), ((int)close["average_fps"], (int)close["minimum_fps"]));
+
+        // Each screen counts from its own opening: a slow frame before it is not its own.
+        f.Host.Step(0.25f);
+        f.Host.Step();
+        var next = ScreenManager.ShowScreen(ScreenType.QuitScreen)!;
+        f.Host.Step(2);
+        next.HideScreen();
+        Assert.InRange((int)f.Events(ScreenManager.PopupClose)[^1]["minimum_fps"], 59, 60);
+    }
+
+    [Fact]
     public void Prewarm_creates_each_type_once_hidden_whether_named_by_data_or_by_a_decider()
     {
         using var f = new ScreenFixture();
