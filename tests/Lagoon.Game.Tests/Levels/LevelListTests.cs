@@ -1,5 +1,6 @@
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.Levels;

@@ -5,6 +5,7 @@ using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Tests.App;
 using static Lagoon.Game.Modules.Levels.LevelHelper;
 

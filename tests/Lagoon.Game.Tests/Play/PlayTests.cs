@@ -104,6 +104,17 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void A_grid_record_of_an_unknown_id_is_logged_when_the_level_builds_and_the_level_plays_on()
+    {
+        var text = PuzzleFixtures.Text("slot.json").Replace("\"grids\": [", "\"grids\": [ { \"id\": 7, \"dim_i\": 1, \"dim_j\": 1, \"tiles\": [] },", StringComparison.Ordinal);
+        using var h = PlayHarness.Start(text);
+        Assert.Contains(h.Host.LogHandler.Entries, e => e.Level == LogLevel.Error && e.Message == "Invalid grid id: 7");
+        Assert.Equal(GameEventType.LevelStart, Assert.Single(h.EventTypes));
+        PlaySolution(h, PuzzleFixtures.Text("slot.json"));
+        h.WaitForScreen<SuccessScreen>();
+    }
+
+    [Fact]
     public void Filling_every_slot_loses_by_space_and_retry_reloads_the_same_level()
     {
         var text = PuzzleFixtures.Text("space-fail.json");

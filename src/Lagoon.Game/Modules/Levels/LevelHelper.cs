@@ -7,6 +7,7 @@ using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Modules.Levels;
 

@@ -99,6 +99,10 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
             BrokenLevelScreen.Open(e.Message);
             return;
         }
+        // The board skips a grid record it does not know; the level plays on, but the file needs mending.
+        foreach (var grid in Board.Game.LevelData.Grids!)
+            if (grid.Id is not (GridData.BlockGridId or GridData.JamGridId))
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Invalid grid id: {0}", grid.Id));
         var events = Board.Game.Events;
         events.FirstMove += OnFirstMove;
         events.LevelWon += TriggerSuccess;

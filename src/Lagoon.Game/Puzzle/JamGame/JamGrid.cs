@@ -94,7 +94,7 @@ public sealed class JamGrid
             if (name == LevelDataWaterName) continue;
             if (name == LevelDataTunnelName)
             {
-                var tunnel = new Tunnel(_game, _tunnels.Count, tile.R);
+                var tunnel = new Tunnel(_game, _tunnels.Count, GridUtility.NormalizeDirection(tile.R));
                 tunnel.Init(cell);
                 bool front = true;
                 foreach (var color in ParseColors(tile.Colors))
