@@ -1,6 +1,5 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;

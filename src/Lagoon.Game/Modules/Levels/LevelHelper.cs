@@ -1,7 +1,6 @@
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.GameEvents;
@@ -477,7 +476,7 @@ public static class LevelSuccessStreakCounter
     public static void ResetStreak(Dictionary<string, object>? parameters) =>
         PersistenceManager.Set(PersistedTypes.LevelSuccessStreakCount, 0);
 
-    public static void OnGameOpenAfterInGameKill(int gameType) => ResetStreak(null);
+    public static void OnGameOpenAfterInGameKill(GameType gameType) => ResetStreak(null);
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
