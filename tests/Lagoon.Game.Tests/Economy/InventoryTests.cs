@@ -27,9 +27,9 @@ public sealed class InventoryTests
     }
 
     [Theory]
-    [InlineData(0)]
     [InlineData(-5)]
-    public void Zero_and_negative_grants_and_spends_change_nothing_send_nothing_and_are_reported(int amount)
+    [InlineData(int.MinValue)]
+    public void Negative_grants_and_spends_change_nothing_send_nothing_and_are_reported(int amount)
     {
         var (host, analytics, _) = Boot();
         using var _h = host;
@@ -50,6 +50,24 @@ public sealed class InventoryTests
         Assert.Equal(-5, InventoryHelper.GetInventoryItem(Coins, false));
         InventoryHelper.AddInventoryItem(new RewardData(Coins, 10), "seed", "", false);
         Assert.Equal(10, InventoryHelper.GetInventoryItem(Coins, false));
+    }
+
+    [Fact]
+    public void A_grant_of_zero_is_no_error_and_a_free_price_is_always_affordable()
+    {
+        var (host, analytics, _) = Boot();
+        using var _h = host;
+        var shown = new List<int>();
+        InventoryHelper.RegisterTracker(Coins, shown.Add);
+        Assert.True(InventoryHelper.AddInventoryItem(new RewardData(Coins, 0), "success", "", true));
+        InventoryHelper.AddInventoryItems([new RewardData(Coins, 0), new RewardData(InventoryItemType.Booster1Timed, 0)], "chest", "", false);
+        Assert.True(InventoryHelper.TrySpendItem(Coins, 0, "offer", ""));
+        Assert.Equal(0, InventoryHelper.GetInventoryItem(Coins, false));
+        Assert.Equal(0, InventoryHelper.GetDelayedAmount(Coins));
+        Assert.Equal(0, InventoryPersistence.GetEndTime(InventoryItemType.Booster1Timed));
+        Assert.Equal([0], shown);
+        Assert.DoesNotContain(analytics.Events, e => e.Name.StartsWith("inventory_", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.LogHandler.Entries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]
@@ -115,6 +133,32 @@ public sealed class InventoryTests
         clock2.Now = T0.AddSeconds(-1000);
         InventoryHelper.OnFocusGained();
         Assert.Equal(0, InventoryHelper.GetInventoryItem(InventoryItemType.Booster1Timed, false));
+    }
+
+    [Fact]
+    public void A_definitions_asset_with_bad_entries_loses_only_those_entries()
+    {
+        var shipped = File.ReadAllText(Path.Combine(Fixtures.ResourcesFolder, "InventoryData.json"));
+        // An unknown name, Life listed a second time, and the X2 multiplier in a slot that does not exist.
+        var asset = shipped
+            .Replace("\"Items\": [", "\"Items\": [ { \"name\": \"Bogus\", \"defaultValue\": 7 },", StringComparison.Ordinal)
+            .Replace("{ \"name\": \"Life\", \"defaultValue\": 5,", "{ \"name\": \"Life\", \"defaultValue\": 99 }, { \"name\": \"Life\", \"defaultValue\": 3,", StringComparison.Ordinal)
+            .Replace("\"mappingEnum\": 17", "\"mappingEnum\": 77", StringComparison.Ordinal);
+        var resources = new MemoryResourceSource();
+        resources.Add("InventoryData", asset);
+        var (host, analytics, _) = Boot(resources);
+        using var _h = host;
+        InventoryHelper.Init();
+
+        Assert.Equal(99, InventoryHelper.GetDefaultValue(InventoryItemType.Life));
+        Assert.Equal(0, InventoryHelper.GetDefaultValue(InventoryItemType.X2Multiplier));
+        Assert.Equal(["Booster1Timed", "Booster2Timed", "Booster3Timed", "UnlimitedLifeTimed", "PreBooster1Timed", "PreBooster2Timed", "PreBooster3Timed", "Booster4Timed"],
+            InventoryHelper.TimedItems.Select(t => t.ToString()));
+        var error = Assert.Single(host.LogHandler.Entries, e => e.Level >= LogLevel.Error);
+        foreach (var part in new[] { "\"Bogus\" is not an item type", "\"Life\" is listed twice", "\"X2Multiplier\" names an unknown analytics slot" })
+            Assert.Contains(part, error.Message, StringComparison.Ordinal);
+        InventoryHelper.AddInventoryItem(new RewardData(Coins, 3), "seed", "", false);
+        Assert.Single(analytics.Events, e => e.Name == "inventory_gain");
     }
 
     [Theory]
