@@ -1,5 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
@@ -68,6 +69,31 @@ public sealed class InventoryTests
         Assert.Equal([0], shown);
         Assert.DoesNotContain(analytics.Events, e => e.Name.StartsWith("inventory_", StringComparison.Ordinal));
         Assert.DoesNotContain(host.LogHandler.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_debug_console_reads_and_writes_the_stored_counts_and_a_timed_count_runs_out_from_now()
+    {
+        var (host, analytics, clock) = Boot();
+        using var _h = host;
+        InventoryHelper.Init();
+        var options = DebugConsole.GetOptions(InventoryHelper.DebugCategory);
+        Assert.Equal(["Currency1", "Booster1", "Booster2", "Booster3", "Booster4", "PreBooster1", "PreBooster2", "PreBooster3", "Booster1Timed", "Booster2Timed", "WheelSpinTicket"],
+            options.Select(o => o.Name));
+        var shown = new List<int>();
+        InventoryHelper.RegisterTracker(Coins, shown.Add);
+        InventoryHelper.AddInventoryItem(new RewardData(Coins, 40), "seed", "", false);
+        var coins = options.Single(o => o.Name == "Currency1");
+        Assert.Equal("40", coins.DisplayValue);
+        Assert.True(coins.TrySetText("250"));
+        Assert.Equal(250, InventoryHelper.GetInventoryItem(Coins, false));
+        Assert.Equal([0, 40, 250], shown);
+
+        Assert.True(options.Single(o => o.Name == "Booster2Timed").TrySetText("600"));
+        Assert.Equal(clock.T + 600, InventoryPersistence.GetEndTime(InventoryItemType.Booster2Timed));
+        Assert.True(options.Single(o => o.Name == "Booster1").TrySetText("3"));
+        Assert.Equal(0, InventoryPersistence.GetEndTime(InventoryItemType.Booster1));
+        Assert.Single(analytics.Events, e => e.Name.StartsWith("inventory_", StringComparison.Ordinal));
     }
 
     [Fact]

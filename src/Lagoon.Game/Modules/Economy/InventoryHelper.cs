@@ -4,6 +4,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Common;
+using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Time;
@@ -174,6 +175,33 @@ public static partial class InventoryHelper
         FocusHelper.OnFocusGained += OnFocusGained;
         TimerHelper.RegisterToTimer(OnSecondPass);
         OnFocusGained();
+        RegisterDebugOptions();
+    }
+
+    public const string DebugCategory = "Inventory";
+
+    static readonly InventoryItemType[] DebugItems =
+    [
+        InventoryItemType.Currency1, InventoryItemType.Booster1, InventoryItemType.Booster2, InventoryItemType.Booster3,
+        InventoryItemType.Booster4, InventoryItemType.PreBooster1, InventoryItemType.PreBooster2, InventoryItemType.PreBooster3,
+        InventoryItemType.Booster1Timed, InventoryItemType.Booster2Timed, InventoryItemType.WheelSpinTicket,
+    ];
+
+    static void RegisterDebugOptions()
+    {
+        foreach (var type in DebugItems)
+        {
+            var t = type;
+            DebugConsole.Register(new IntOption(DebugCategory, t.ToString(), () => GetInventoryItem(t, false), v => SetFromDebugConsole(t, v)));
+        }
+    }
+
+    // A timed count written by hand runs out that many seconds from now.
+    static void SetFromDebugConsole(InventoryItemType type, int value)
+    {
+        SetInventoryItem(type, value);
+        if (type is InventoryItemType.Booster1Timed or InventoryItemType.Booster2Timed)
+            InventoryPersistence.SetEndTime(type, (int)Math.Min(int.MaxValue, (long)DateTimeUtils.GetSecondsSinceEpochUTC() + value));
     }
 
     public static IReadOnlyList<InventoryItemType> TimedItems => S.TimedItems;
