@@ -306,5 +306,29 @@ public class ScreenManagerTests
         Assert.Equal((SortingLayers.Screens, 102), (bubble.SortingLayerName, bubble.SortingOrder));
     }
 
+    [Fact]
+    public void Particles_and_trails_under_a_fixer_sort_at_their_offset_above_their_screen()
+    {
+        using var f = new ScreenFixture();
+        f.Host.World.Resources.RegisterTemplate("Screens/" + ScreenType.DailyRewardScreen, parent =>
+        {
+            var screen = ScreenKit.CreateScreenRoot<PlainScreen>("Daily", parent);
+            var sparks = Lagoon.Engine.UI.CreateObject("Sparks", screen.GameObject);
+            sparks.AddComponent<ParticleSystem>();
+            sparks.AddComponent<ScreenSortingFixer>().SortingOffset = 3;
+            var trail = new GameObject("Trail");
+            trail.Transform.SetParent(screen.Transform, false);
+            trail.AddComponent<TrailRenderer>();
+            trail.AddComponent<ScreenSortingFixer>().SortingOffset = 4;
+            screen.GetComponent<ScreenSortingHandler>()!.CollectSortingFixers();
+            return screen.GameObject;
+        });
+        f.Show(ScreenType.RewardScreen);
+        var daily = ScreenManager.ShowScreen(ScreenType.DailyRewardScreen)!;
+        var particles = daily.GameObject.Find("Sparks")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal((SortingLayers.Screens, 33), (particles.SortingLayerName, particles.SortingOrder));
+        Assert.Equal(34, daily.GameObject.Find("Trail")!.GetComponent<TrailRenderer>()!.SortingOrder);
+    }
+
     static Canvas EngineUiCanvas(string name) => Lagoon.Engine.UI.CreateCanvas(name);
 }
