@@ -282,7 +282,7 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void Nested_canvases_sort_at_their_offset_above_their_screen()
+    public void Nested_canvases_particles_and_trails_sort_at_their_offset_above_their_screen()
     {
         using var f = new ScreenFixture();
         f.Host.World.Resources.RegisterTemplate("Screens/" + ScreenType.DailyRewardScreen, parent =>
@@ -291,28 +291,7 @@ public class ScreenManagerTests
             var fx = Lagoon.Engine.UI.CreateObject("Particles", screen.GameObject);
             fx.AddComponent<Canvas>();
             fx.AddComponent<ScreenSortingFixer>().SortingOffset = 5;
-            screen.GetComponent<ScreenSortingHandler>()!.CollectSortingFixers();
-            return screen.GameObject;
-        });
-        f.Show(ScreenType.RewardScreen);
-        var daily = ScreenManager.ShowScreen(ScreenType.DailyRewardScreen)!;
-        var nested = daily.GameObject.Find("Particles")!.GetComponent<Canvas>()!;
-        Assert.Equal((true, SortingLayers.Screens, 35), (nested.OverrideSorting, nested.SortingLayerName, nested.SortingOrder));
-
-        var manual = Lagoon.Engine.UI.CreateObject("Tooltip").AddComponent<ScreenSortingManualHandler>();
-        var bubble = Lagoon.Engine.UI.CreateCanvas("Bubble");
-        manual.canvases.Add(new SortingBucket { canvas = bubble, sortingOffset = 2 });
-        manual.HandleSorting(100);
-        Assert.Equal((SortingLayers.Screens, 102), (bubble.SortingLayerName, bubble.SortingOrder));
-    }
-
-    [Fact]
-    public void Particles_and_trails_under_a_fixer_sort_at_their_offset_above_their_screen()
-    {
-        using var f = new ScreenFixture();
-        f.Host.World.Resources.RegisterTemplate("Screens/" + ScreenType.DailyRewardScreen, parent =>
-        {
-            var screen = ScreenKit.CreateScreenRoot<PlainScreen>("Daily", parent);
+            // Particles and trails sort on their own, not with the canvas around them.
             var sparks = Lagoon.Engine.UI.CreateObject("Sparks", screen.GameObject);
             sparks.AddComponent<ParticleSystem>();
             sparks.AddComponent<ScreenSortingFixer>().SortingOffset = 3;
@@ -325,9 +304,17 @@ public class ScreenManagerTests
         });
         f.Show(ScreenType.RewardScreen);
         var daily = ScreenManager.ShowScreen(ScreenType.DailyRewardScreen)!;
+        var nested = daily.GameObject.Find("Particles")!.GetComponent<Canvas>()!;
+        Assert.Equal((true, SortingLayers.Screens, 35), (nested.OverrideSorting, nested.SortingLayerName, nested.SortingOrder));
         var particles = daily.GameObject.Find("Sparks")!.GetComponent<ParticleSystem>()!;
         Assert.Equal((SortingLayers.Screens, 33), (particles.SortingLayerName, particles.SortingOrder));
         Assert.Equal(34, daily.GameObject.Find("Trail")!.GetComponent<TrailRenderer>()!.SortingOrder);
+
+        var manual = Lagoon.Engine.UI.CreateObject("Tooltip").AddComponent<ScreenSortingManualHandler>();
+        var bubble = Lagoon.Engine.UI.CreateCanvas("Bubble");
+        manual.canvases.Add(new SortingBucket { canvas = bubble, sortingOffset = 2 });
+        manual.HandleSorting(100);
+        Assert.Equal((SortingLayers.Screens, 102), (bubble.SortingLayerName, bubble.SortingOrder));
     }
 
     static Canvas EngineUiCanvas(string name) => Lagoon.Engine.UI.CreateCanvas(name);
