@@ -4,7 +4,9 @@ namespace Lagoon.LevelTool;
 public static class Program
 {
     /// <summary>Exit code 0 when every file passed, 1 when any failed, 2 for a bad command line.</summary>
-    public static int Main(string[] args) => Generation.GeneratorCli.Handles(args)
+    public static int Main(string[] args) => Authoring.AuthoringCli.Handles(args)
+        ? Authoring.AuthoringCli.Run(args, Console.Out, Console.Error)
+        : Generation.GeneratorCli.Handles(args)
         ? Generation.GeneratorCli.Run(args, Console.Out, Console.Error)
         : LevelToolCli.Run(args, Console.Out, Console.Error);
 }

@@ -38,6 +38,22 @@ public sealed class Slot
     /// <summary>The top block, if any.</summary>
     public bool TryPeek(out Block? block) => _blocks.TryPeek(out block);
 
+    /// <summary>
+    /// Where a block rests in the slot, counted from the bottom (k = 0 stands on the slot's base); one taken out
+    /// while still on its way rests on top. Blocks count from the moment they are sent, so the top of the slot is
+    /// no answer for a block that lands while later ones are already in flight.
+    /// </summary>
+    public int LandingIndexOf(Block block)
+    {
+        var fromTop = 0;
+        foreach (var b in _blocks)
+        {
+            if (ReferenceEquals(b, block)) return _blocks.Count - 1 - fromTop;
+            fromTop++;
+        }
+        return _blocks.Count;
+    }
+
     /// <summary>Empties the slot (restoring a settled state).</summary>
     internal void Reset()
     {

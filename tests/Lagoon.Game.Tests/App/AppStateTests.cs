@@ -4,6 +4,7 @@ using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.Common;
 using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.Services.Device;
 
 namespace Lagoon.Game.Tests.App;
@@ -156,10 +157,10 @@ public class UserIdAndAppKillTests
         Assert.Equal("server-id-7", ZuvoIdHelper.GetID());
     }
 
-    static List<int> StartApp(MemoryPlayerStore store)
+    internal static List<GameType> StartApp(IPlayerStore store)
     {
         using var host = new TestHost(store: store);
-        var reports = new List<int>();
+        var reports = new List<GameType>();
         InGameAppKillChecker.OnGameOpenAfterInGameKill += reports.Add;
         var done = false;
         new InGameAppKillChecker().Initialize(_ => done = true);
@@ -168,18 +169,19 @@ public class UserIdAndAppKillTests
     }
 
     [Fact]
-    public void A_level_left_by_killing_the_app_is_reported_once_with_its_game_type()
+    public void A_level_left_by_killing_the_app_is_reported_once_and_outside_the_level_scene_as_normal()
     {
         var store = new MemoryPlayerStore();
         using (var host = new TestHost(store: store))
         {
             InGameAppKillChecker.Init();
-            InGameAppKillChecker.ActiveGameTypeProvider = () => 1;
+            // The record says survivor, but no level scene is open: what the game reads then is a normal game.
+            GameControllerData.SetActiveGameType(GameType.SurvivorMode);
             GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, null, null, null, false);
         }
-        Assert.Equal([1], StartApp(store));
+        Assert.Equal([GameType.Normal], StartApp(store));
         Assert.Empty(StartApp(store));
-        Assert.Equal(1, store.GetInt("InGameAppKillGameType"));
+        Assert.Equal(0, store.GetInt("InGameAppKillGameType"));
     }
 
     [Theory]

@@ -63,18 +63,22 @@ public class LoggingAndDispatchTests
     }
 
     [Fact]
-    public void A_null_action_is_a_warning_and_a_throwing_one_does_not_lose_the_rest()
+    public void A_null_action_is_a_warning_and_a_throwing_one_ends_the_pass_with_the_rest_on_the_next_frame_in_order()
     {
         using var host = new TestHost();
         ZUVOMainThreadDispatcher.Initialize();
         ZUVOMainThreadDispatcher.ExecuteOnMainThread(null);
-        var ran = false;
+        var ran = new List<string>();
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add("before"));
         ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => throw new InvalidOperationException("bad action"));
-        ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran = true);
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add("after"));
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add("last"));
         host.Step();
-        Assert.True(ran);
+        Assert.Equal(["before"], ran);
         Assert.Contains(host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message == "Trying to execute null action");
-        Assert.Contains(host.LogHandler.Entries, e => e.Message == "bad action");
+        Assert.Single(host.LogHandler.Entries, e => e.Message == "bad action");
+        host.Step();
+        Assert.Equal(["before", "after", "last"], ran);
     }
 
     // The queue belongs to its world: a thread outside every flow cannot feed a world it never named, the last
@@ -92,6 +96,7 @@ public class LoggingAndDispatchTests
             thread.Join();
         }
         World worldA = a.World;
+        ZUVOMainThreadDispatcher.Initialize();
         using (var b = new TestHost())
         {
             ZUVOMainThreadDispatcher.Initialize();

@@ -40,12 +40,21 @@ public class PersistenceTests
     }
 
     [Fact]
-    public void Reset_deletes_everything_and_asks_to_quit()
+    public void Reset_deletes_everything_and_the_game_stops_at_the_next_frame()
     {
         using var host = Fixtures.Host();
         PersistenceManager.Set(new PersistedItem<int>("A", 0), 3);
+        host.Step();
+        Assert.False(host.World.QuitRequested);
         PersistenceManager.ResetAllData();
         Assert.False(World.Current.Store.HasKey("A"));
-        Assert.True(World.Current.GetState<PersistenceManager.QuitRequest>().Requested);
+        // The host loops until the world reports the quit, as for the window's close button.
+        var frames = 0;
+        while (!host.World.QuitRequested && frames < 10)
+        {
+            host.Step();
+            frames++;
+        }
+        Assert.Equal(1, frames);
     }
 }

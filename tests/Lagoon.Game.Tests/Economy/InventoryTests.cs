@@ -1,5 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.Economy;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
@@ -27,9 +28,9 @@ public sealed class InventoryTests
     }
 
     [Theory]
-    [InlineData(0)]
     [InlineData(-5)]
-    public void Zero_and_negative_grants_and_spends_change_nothing_send_nothing_and_are_reported(int amount)
+    [InlineData(int.MinValue)]
+    public void Negative_grants_and_spends_change_nothing_send_nothing_and_are_reported(int amount)
     {
         var (host, analytics, _) = Boot();
         using var _h = host;
@@ -50,6 +51,49 @@ public sealed class InventoryTests
         Assert.Equal(-5, InventoryHelper.GetInventoryItem(Coins, false));
         InventoryHelper.AddInventoryItem(new RewardData(Coins, 10), "seed", "", false);
         Assert.Equal(10, InventoryHelper.GetInventoryItem(Coins, false));
+    }
+
+    [Fact]
+    public void A_grant_of_zero_is_no_error_and_a_free_price_is_always_affordable()
+    {
+        var (host, analytics, _) = Boot();
+        using var _h = host;
+        var shown = new List<int>();
+        InventoryHelper.RegisterTracker(Coins, shown.Add);
+        Assert.True(InventoryHelper.AddInventoryItem(new RewardData(Coins, 0), "success", "", true));
+        InventoryHelper.AddInventoryItems([new RewardData(Coins, 0), new RewardData(InventoryItemType.Booster1Timed, 0)], "chest", "", false);
+        Assert.True(InventoryHelper.TrySpendItem(Coins, 0, "offer", ""));
+        Assert.Equal(0, InventoryHelper.GetInventoryItem(Coins, false));
+        Assert.Equal(0, InventoryHelper.GetDelayedAmount(Coins));
+        Assert.Equal(0, InventoryPersistence.GetEndTime(InventoryItemType.Booster1Timed));
+        Assert.Equal([0], shown);
+        Assert.DoesNotContain(analytics.Events, e => e.Name.StartsWith("inventory_", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.LogHandler.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_debug_console_reads_and_writes_the_stored_counts_and_a_timed_count_runs_out_from_now()
+    {
+        var (host, analytics, clock) = Boot();
+        using var _h = host;
+        InventoryHelper.Init();
+        var options = DebugConsole.GetOptions(InventoryHelper.DebugCategory);
+        Assert.Equal(["Currency1", "Booster1", "Booster2", "Booster3", "Booster4", "PreBooster1", "PreBooster2", "PreBooster3", "Booster1Timed", "Booster2Timed", "WheelSpinTicket"],
+            options.Select(o => o.Name));
+        var shown = new List<int>();
+        InventoryHelper.RegisterTracker(Coins, shown.Add);
+        InventoryHelper.AddInventoryItem(new RewardData(Coins, 40), "seed", "", false);
+        var coins = options.Single(o => o.Name == "Currency1");
+        Assert.Equal("40", coins.DisplayValue);
+        Assert.True(coins.TrySetText("250"));
+        Assert.Equal(250, InventoryHelper.GetInventoryItem(Coins, false));
+        Assert.Equal([0, 40, 250], shown);
+
+        Assert.True(options.Single(o => o.Name == "Booster2Timed").TrySetText("600"));
+        Assert.Equal(clock.T + 600, InventoryPersistence.GetEndTime(InventoryItemType.Booster2Timed));
+        Assert.True(options.Single(o => o.Name == "Booster1").TrySetText("3"));
+        Assert.Equal(0, InventoryPersistence.GetEndTime(InventoryItemType.Booster1));
+        Assert.Single(analytics.Events, e => e.Name.StartsWith("inventory_", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -115,6 +159,32 @@ public sealed class InventoryTests
         clock2.Now = T0.AddSeconds(-1000);
         InventoryHelper.OnFocusGained();
         Assert.Equal(0, InventoryHelper.GetInventoryItem(InventoryItemType.Booster1Timed, false));
+    }
+
+    [Fact]
+    public void A_definitions_asset_with_bad_entries_loses_only_those_entries()
+    {
+        var shipped = File.ReadAllText(Path.Combine(Fixtures.ResourcesFolder, "InventoryData.json"));
+        // An unknown name, Life listed a second time, and the X2 multiplier in a slot that does not exist.
+        var asset = shipped
+            .Replace("\"Items\": [", "\"Items\": [ { \"name\": \"Bogus\", \"defaultValue\": 7 },", StringComparison.Ordinal)
+            .Replace("{ \"name\": \"Life\", \"defaultValue\": 5,", "{ \"name\": \"Life\", \"defaultValue\": 99 }, { \"name\": \"Life\", \"defaultValue\": 3,", StringComparison.Ordinal)
+            .Replace("\"mappingEnum\": 17", "\"mappingEnum\": 77", StringComparison.Ordinal);
+        var resources = new MemoryResourceSource();
+        resources.Add("InventoryData", asset);
+        var (host, analytics, _) = Boot(resources);
+        using var _h = host;
+        InventoryHelper.Init();
+
+        Assert.Equal(99, InventoryHelper.GetDefaultValue(InventoryItemType.Life));
+        Assert.Equal(0, InventoryHelper.GetDefaultValue(InventoryItemType.X2Multiplier));
+        Assert.Equal(["Booster1Timed", "Booster2Timed", "Booster3Timed", "UnlimitedLifeTimed", "PreBooster1Timed", "PreBooster2Timed", "PreBooster3Timed", "Booster4Timed"],
+            InventoryHelper.TimedItems.Select(t => t.ToString()));
+        var error = Assert.Single(host.LogHandler.Entries, e => e.Level >= LogLevel.Error);
+        foreach (var part in new[] { "\"Bogus\" is not an item type", "\"Life\" is listed twice", "\"X2Multiplier\" names an unknown analytics slot" })
+            Assert.Contains(part, error.Message, StringComparison.Ordinal);
+        InventoryHelper.AddInventoryItem(new RewardData(Coins, 3), "seed", "", false);
+        Assert.Single(analytics.Events, e => e.Name == "inventory_gain");
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,5 +1,7 @@
+using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.Levels;
@@ -98,5 +100,25 @@ public sealed class LevelDataProcessorTests : IDisposable
         File.WriteAllText(target, "{not json");
         Assert.False(LevelDataProcessor.UpdateFromTxtJson(target, folder));
         Assert.Equal("{not json", File.ReadAllText(target));
+    }
+
+    [Theory]
+    [InlineData("{not json", "❌ Invalid level_data.json format!")]
+    [InlineData("null", "❌ Failed to parse level_data.json!")]
+    [InlineData(null, "❌ Cannot read level_data.json at ")]
+    public void A_list_file_that_cannot_be_used_is_named_by_its_own_message_and_left_as_it_was(string? content, string message)
+    {
+        using var host = new TestHost();
+        var target = Path.Combine(folder, "level_data.json");
+        if (content is not null) File.WriteAllText(target, content);
+        Assert.False(LevelDataProcessor.UpdateFromTxtJson(target, folder));
+        var errors = host.LogHandler.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.StartsWith(message, errors[0], StringComparison.Ordinal);
+        if (content == "{not json")
+        {
+            Assert.Equal(message, errors[0]);
+            Assert.Equal(2, errors.Count);
+        }
+        Assert.Equal(content, File.Exists(target) ? File.ReadAllText(target) : null);
     }
 }

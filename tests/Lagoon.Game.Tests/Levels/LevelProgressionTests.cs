@@ -1,10 +1,10 @@
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Tests.App;
 using static Lagoon.Game.Modules.Levels.LevelHelper;
 
@@ -333,6 +333,35 @@ public class LevelProgressionTests
         Assert.Equal(GetAttemptId(), p["attempt_id"]);
         Assert.Equal(3, p["level_stage_index"]);
         Assert.Equal("", p["level_folder"]);
+    }
+
+    [Fact]
+    public void The_start_hook_puts_the_level_fields_on_every_sent_event_and_on_its_custom_parameters()
+    {
+        using var host = Fixtures.Host();
+        var analytics = Fixtures.Analytics();
+        LevelFixtures.UseList(LevelFixtures.List());
+        LevelHelper.Initialize();
+        SetLevelIndex(4);
+        LevelFixtures.StartLevel();
+        GameEventHubHelper.TriggerEvent(GameEventType.LevelStageStart, new Dictionary<string, object> { ["stage_index"] = 2 }, null, null, false);
+
+        AnalyticsManager.SendEvent("booster_used", new() { ["level_index"] = 99 }, null);
+        AnalyticsManager.SendEvent("bare", null, null);
+
+        foreach (var (name, p, c) in analytics.Events)
+        {
+            foreach (var map in new[] { p, c! })
+            {
+                Assert.Equal(name == "booster_used" ? 99 : 4, map["level_index"]);
+                Assert.Equal(4, map["main_level_index"]);
+                Assert.Equal(1, map["attempt_count"]);
+                Assert.Equal(GetAttemptId(), map["attempt_id"]);
+                Assert.Equal(2, map["level_stage_index"]);
+                Assert.True(map.ContainsKey("level_folder"));
+            }
+        }
+        Assert.Equal(2, analytics.Events.Count);
     }
 
     [Fact]

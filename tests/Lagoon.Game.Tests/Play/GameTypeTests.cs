@@ -37,4 +37,19 @@ public sealed class GameTypeTests
         Assert.Equal(expected, GameControllerData.ActiveGameType);
         Assert.Equal(GameType.Normal, GameControllerData.GetActiveGameType());
     }
+
+    [Fact]
+    public void A_survivor_level_killed_mid_play_is_reported_as_survivor_at_the_next_start()
+    {
+        IPlayerStore store;
+        using (var h = PlayHarness.Start(PuzzleFixtures.Text("slot.json"), 1, new MemoryResourceSource(),
+                   () => SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.GameStartType, GameType.SurvivorMode)))
+        {
+            h.TapCell(2, 0);
+            h.Settle();
+            store = h.Host.World.Store;
+        }
+        Assert.Equal([GameType.SurvivorMode], Lagoon.Game.Tests.App.UserIdAndAppKillTests.StartApp(store));
+        Assert.Empty(Lagoon.Game.Tests.App.UserIdAndAppKillTests.StartApp(store));
+    }
 }

@@ -108,4 +108,28 @@ public sealed class LevelDebugOptionTests
         Assert.Equal(ZuvoIdHelper.GetID(), id.DisplayValue);
         Assert.NotEqual("", id.DisplayValue);
     }
+
+    [Fact]
+    public void The_timer_warnings_pulse_takes_its_length_and_ease_from_the_debug_console()
+    {
+        using var h = Start();
+        var duration = DebugConsole.Find(GameControllerDebugOptions.TimerHudCategory, nameof(TimerHud.WarningAnimDuration))!;
+        var curve = DebugConsole.Find(GameControllerDebugOptions.TimerHudCategory, nameof(TimerHud.WarningCurve))!;
+        Assert.Equal(("1", "InOutSine"), (duration.DisplayValue, curve.DisplayValue));
+        Assert.True(duration.TrySetText("0.5"));
+        Assert.True(curve.TrySetText("Linear"));
+        curve.TrySetText("Wobbly");
+        Assert.Equal("Linear", curve.DisplayValue);
+
+        var timer = h.Controller.Timer;
+        var from = timer.BgImage.Color;
+        var to = timer.WarningColor;
+        float Progress() => (timer.BgImage.Color.R - from.R + timer.BgImage.Color.G - from.G + timer.BgImage.Color.B - from.B) / (to.R - from.R + to.G - from.G + to.B - from.B);
+        timer.PlayWarningAnimation();
+        // A quarter second into a linear half second is halfway there; the default in-out sine second would be at 0.15.
+        h.Host.Advance(0.25f);
+        Assert.InRange(Progress(), 0.45f, 0.55f);
+        h.Host.Advance(0.25f);
+        Assert.InRange(Progress(), 0.95f, 1.01f);
+    }
 }

@@ -104,6 +104,38 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void A_grid_record_of_an_unknown_id_is_logged_when_the_level_builds_and_the_level_plays_on()
+    {
+        var text = PuzzleFixtures.Text("slot.json").Replace("\"grids\": [", "\"grids\": [ { \"id\": 7, \"dim_i\": 1, \"dim_j\": 1, \"tiles\": [] },", StringComparison.Ordinal);
+        using var h = PlayHarness.Start(text);
+        Assert.Contains(h.Host.LogHandler.Entries, e => e.Level == LogLevel.Error && e.Message == "Invalid grid id: 7");
+        Assert.Equal(GameEventType.LevelStart, Assert.Single(h.EventTypes));
+        PlaySolution(h, PuzzleFixtures.Text("slot.json"));
+        h.WaitForScreen<SuccessScreen>();
+    }
+
+    [Fact]
+    public void A_level_worth_no_coins_completes_its_success_path_without_an_error()
+    {
+        var text = PuzzleFixtures.Text("slot.json");
+        using var h = PlayHarness.Start(text, 1, new Lagoon.Engine.MemoryResourceSource(), () =>
+        {
+            var list = Lagoon.Game.Tests.Levels.LevelFixtures.List();
+            list.BaseLevels[0].Coin = 0;
+            Lagoon.Game.Tests.Levels.LevelFixtures.UseList(list);
+        });
+        PlaySolution(h, text);
+        var screen = h.WaitForScreen<SuccessScreen>();
+        h.TapButton(screen.ClaimButton);
+        h.WaitForScene();
+        Assert.Equal(2, h.Controller.LevelIndex);
+        Assert.Equal(0, InventoryHelper.GetInventoryItem(InventoryItemType.Currency1, false));
+        Assert.DoesNotContain(h.Analytics.Events, e => e.Name == "inventory_gain");
+        // The fixture boards bring no tutorials; nothing else may complain.
+        Assert.DoesNotContain(h.Host.LogHandler.Entries, e => e.Level >= LogLevel.Error && !e.Message.StartsWith("Error while TutorialController init", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Filling_every_slot_loses_by_space_and_retry_reloads_the_same_level()
     {
         var text = PuzzleFixtures.Text("space-fail.json");

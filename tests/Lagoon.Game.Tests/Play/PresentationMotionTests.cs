@@ -133,6 +133,27 @@ public sealed class PresentationMotionTests : IDisposable
     }
 
     [Fact]
+    public void Blocks_parked_in_a_slot_stack_one_on_another_at_their_own_heights()
+    {
+        Build("space-fail.json");
+        var stack = _board.Game.BlockGrid.GetCell(5, 0)!.Blocks!.ToList();
+        var slot = _board.Game.SlotGrid.Slots[0];
+        var landings = 0;
+        _board.Game.Events.BlockPlacedInSlot += (_, _) => landings++;
+        _board.Game.BlockGrid.TapCell(5, 0);
+        Assert.True(_host.StepUntil(() => landings == 3, 600));
+
+        // The top block left first, so it rests at the bottom: k = 0, 1, 2 from the slot's base, 0.85 x a block apart.
+        var heights = slot.Blocks.Reverse().Select(b => _board.ViewOf(b)!.Root.Transform.Position.Y).ToList();
+        Assert.Equal([stack[2], stack[1], stack[0]], slot.Blocks.Reverse());
+        Assert.Equal(0, slot.LandingIndexOf(stack[2]));
+        Assert.Equal(2, slot.LandingIndexOf(stack[0]));
+        for (var k = 1; k < 3; k++) Assert.Equal(0.85f * BoardArt.BlockThickness, heights[k] - heights[k - 1], 4);
+        var x = _board.ViewOf(stack[0])!.Root.Transform.Position.X;
+        Assert.All(stack, b => Assert.Equal(x, _board.ViewOf(b)!.Root.Transform.Position.X, 4));
+    }
+
+    [Fact]
     public void A_leaving_boat_follows_its_curve_and_ends_on_the_last_waypoint()
     {
         Build("exit-straight.json");

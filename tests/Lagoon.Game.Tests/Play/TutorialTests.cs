@@ -80,16 +80,46 @@ public sealed class TutorialTests
         Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
     }
 
+    static int TutorialErrors(PlayHarness h, string detail) =>
+        h.Host.LogHandler.Entries.Count(e => e.Level >= LogLevel.Error && e.Message.Contains("Error while TutorialController init", StringComparison.Ordinal)
+                                            && e.Message.Contains(detail, StringComparison.Ordinal));
+
     [Fact]
-    public void An_element_level_without_its_asset_opens_no_screen_logs_once_and_leaves_the_board_free()
+    public void An_element_level_without_its_asset_still_explains_the_element_and_only_the_hand_is_lost()
     {
         using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(7), ElementAtReal5);
-        h.Host.Step(5);
+        var info = h.WaitForScreen<ElementInfoScreen>();
+        Assert.Equal(ElementInfoKind.Stop, info.Kind);
+        Assert.Equal(0, TutorialErrors(h, "TutorialDataLevel5"));
+
+        h.TapButton(info.ContinueButton);
+        h.Host.Step(2);
         Assert.Null(h.Screen<ElementInfoScreen>());
-        Assert.Single(h.Host.LogHandler.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Error while TutorialController init", StringComparison.Ordinal)
-                                                     && e.Message.Contains("TutorialDataLevel5", StringComparison.Ordinal));
+        Assert.False(Controller(h).Tutorial.Overlay.IsHandShown);
+        Assert.Equal(1, TutorialErrors(h, "TutorialDataLevel5"));
         h.TapCell(0, 3);
         Assert.True(h.Board.Game.IsFirstMoveTriggered);
+
+        // The second attempt goes straight for the hand: no screen, the same one error, a free board.
+        h.LoadGame();
+        h.Host.Step(5);
+        Assert.Null(h.Screen<ElementInfoScreen>());
+        Assert.Equal(2, TutorialErrors(h, "TutorialDataLevel5"));
+        Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
+    }
+
+    [Theory]
+    [InlineData("no list", "no level list is loaded")]
+    [InlineData("no element map", "The level list has no ElementOpenLevels")]
+    public void A_tutorial_without_its_level_list_or_element_map_is_reported_and_the_board_stays_free(string fault, string detail)
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 7, Assets(5));
+        if (fault == "no list") LevelAddressableHelper.LevelsData = null;
+        else LevelAddressableHelper.LevelsData!.ElementOpenLevels = null!;
+        Controller(h).Tutorial.Init(h.Board);
+        Assert.Equal(1, TutorialErrors(h, detail));
+        Assert.Null(h.Screen<ElementInfoScreen>());
+        Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
     }
 
     [Fact]

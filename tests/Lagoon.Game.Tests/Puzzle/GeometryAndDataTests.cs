@@ -121,6 +121,39 @@ public class GeometryAndDataTests
     }
 
     [Theory]
+    [InlineData("2", LevelType.Hard)]
+    [InlineData("\"Hard\"", LevelType.Hard)]
+    [InlineData("\"SurvivorMode\"", LevelType.SurvivorMode)]
+    [InlineData("0", LevelType.Normal)]
+    public void Board_file_type_is_a_level_type_by_number_or_name(string written, LevelType expected)
+    {
+        var json = """{ "Type": TYPE, "grids": [], "level_properties": { "Time": 60 } }""".Replace("TYPE", written, StringComparison.Ordinal);
+        Assert.Equal(expected, LevelDataSerializer.Parse(json).Type);
+        Assert.Contains("\"Type\": " + (int)expected, LevelDataSerializer.Serialize(LevelDataSerializer.Parse(json)), StringComparison.Ordinal);
+    }
+
+    // Every r names the direction it leaves modulo 6: 9 and -3 roll the stack along +i as 3 does, with a warning only.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(9, true)]
+    [InlineData(-3, true)]
+    public void A_direction_outside_0_to_5_is_reduced_modulo_6_and_only_warned_about(int r, bool warned)
+    {
+        var data = new BoardBuilder().BlockSize(3, 1).Stack(0, 0, 'R', r).Ground(1, 0).Ground(2, 0)
+            .JamRow(0, "T:R-R-R W E").Build();
+        data.Grids![1].Tiles![0].R = r - 3; // the tunnel's own r, reduced the same way
+        var sim = new PuzzleSimulation(data);
+        Assert.Equal(warned, sim.Game.Warnings.Any(w => w.Message.Contains("outside 0..5", StringComparison.Ordinal)));
+        var block = sim.Game.BlockGrid.GetCell(0, 0)!.TopBlock!;
+        Assert.Equal(3, block.Rotation);
+        Assert.Equal(0, sim.Game.JamGrid.Tunnels[0].Rotation);
+        Assert.Equal(new MoveTarget(3, 0, 3, true, false), sim.Game.BlockGrid.GetMoveTarget(0, 0, block.Rotation));
+        Assert.True(sim.Tap(0, 0));
+        sim.RunUntilIdle();
+        Assert.True(sim.Game.IsWon);
+    }
+
+    [Theory]
     [InlineData(0f, 180f)]
     [InlineData(-5f, 180f)]
     [InlineData(45.5f, 45.5f)]

@@ -1,5 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.Services.SdkKeys;
 using Lagoon.Game.Tests.App;
 
@@ -50,6 +52,21 @@ public class SdkKeyTests
         Assert.Null(SDKKeyManager.SDKKeyDataContainer);
         Assert.False(SDKKeyManager.ProcessSDKKeys());
         Assert.True(Errors(host, SDKKeyManager.NotFoundMessage) >= 2);
+    }
+
+    [Fact]
+    public void The_debug_listing_passes_the_installed_log_filter_to_the_engines_log()
+    {
+        using var host = Host();
+        ZuvoLogHandler.Init();
+        DebugOptionSet.Register();
+        ((ButtonOption)DebugConsole.Find("Initializer", nameof(SDKKeyManager.DebugSDKKeys))!).Invoke();
+        var lines = host.LogHandler.Entries.Where(e => e.Message.StartsWith("Key: ", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Equal("Key: StoreID, Android: x, iOS: 1, hasAndroid: False, hasIos: True", lines[1]);
+        // The filter itself still keeps ordinary info lines out.
+        Log.Info("routine chatter");
+        Assert.DoesNotContain(host.LogHandler.Entries, e => e.Message == "routine chatter");
     }
 
     [Fact]

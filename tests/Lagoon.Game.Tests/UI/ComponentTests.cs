@@ -135,47 +135,28 @@ public class SmallComponentTests
         Assert.True(canvas.IsDestroyed);
     }
 
-    [Fact]
-    public void The_banner_panel_moves_up_above_the_banner_and_back_once_no_ads_is_bought()
+    // A 1080 x 2400 phone with the phone banner (320 x 50): the banner covers 189 of the 2688 reference units.
+    [Theory]
+    [InlineData("true", false, 40 + 189f)]
+    [InlineData("false", false, 40f)]
+    [InlineData("true", true, 40f)]
+    public void The_banner_panel_reads_the_facade_and_the_configuration_and_moves_back_once_no_ads_is_bought(string bannerEnabled, bool ownsNoAds, float startY)
     {
-        using var host = Fixtures.Host();
-        var noAds = false;
-        var banner = BannerPanelPositionFixer.Banner;
-        banner.IsNoAd = () => noAds;
-        banner.BannerEnabled = () => true;
-        banner.GetBannerAdOffset = () => 150f;
+        using var host = Fixtures.Host(screen: new Vector2(1080, 2400));
+        Lagoon.Game.Tests.Levels.LevelFixtures.Configure(("BannerEnabled", bannerEnabled));
+        if (ownsNoAds) Lagoon.Game.Modules.Economy.InventoryHelper.AddInventoryItem(Lagoon.Game.Modules.Economy.InventoryItemType.NoAds, 1, "test", "", false);
         var canvas = EngineUI.CreateCanvas("Canvas");
         var panel = EngineUI.CreateObject("Buttons", canvas.GameObject);
         var rt = (RectTransform)panel.Transform;
         rt.AnchoredPosition = new Vector2(0, 40);
         panel.AddComponent<BannerPanelPositionFixer>();
         host.Step();
-        Assert.Equal(new Vector2(0, 190), rt.AnchoredPosition);
+        Assert.Equal(0f, rt.AnchoredPosition.X);
+        Assert.Equal(startY, rt.AnchoredPosition.Y, 1);
 
-        noAds = true;
-        BannerPanelPositionFixer.RaiseNoAdSuccess();
+        Lagoon.Game.Modules.Economy.InventoryHelper.AddInventoryItem(Lagoon.Game.Modules.Economy.InventoryItemType.NoAds, 1, "purchase", "", true);
+        Lagoon.Game.Monetization.Ads.AdManagerAdapter.TriggerNoAdSuccess();
         Assert.Equal(new Vector2(0, 40), rt.AnchoredPosition);
-    }
-
-    [Fact]
-    public void The_ad_facade_telling_of_no_ads_moves_the_banner_panel_back()
-    {
-        using var host = Fixtures.Host();
-        var noAds = false;
-        var banner = BannerPanelPositionFixer.Banner;
-        banner.IsNoAd = () => noAds;
-        banner.BannerEnabled = () => true;
-        banner.GetBannerAdOffset = () => 150f;
-        var canvas = EngineUI.CreateCanvas("Canvas");
-        var panel = EngineUI.CreateObject("Buttons", canvas.GameObject);
-        var rt = (RectTransform)panel.Transform;
-        panel.AddComponent<BannerPanelPositionFixer>();
-        host.Step();
-        Assert.Equal(new Vector2(0, 150), rt.AnchoredPosition);
-
-        noAds = true;
-        Lagoon.Game.Monetization.Ads.AdManagerAdapter.RaiseNoAdSuccess();
-        Assert.Equal(Vector2.Zero, rt.AnchoredPosition);
     }
 
     [Fact]

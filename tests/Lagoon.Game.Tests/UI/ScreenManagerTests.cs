@@ -120,6 +120,28 @@ public class ScreenManagerTests
     }
 
     [Fact]
+    public void Popup_close_reports_the_longest_frame_as_the_minimum_rate_beside_the_average()
+    {
+        using var f = new ScreenFixture();
+        var screen = ScreenManager.ShowScreen(ScreenType.RewardScreen)!;
+        f.Host.Step(3);
+        f.Host.Step(0.125f);
+        f.Host.Step(2);
+        screen.HideScreen();
+        // Six frames in 5/60 + 0.125 s average 28 a second; the one slow frame alone sets the minimum.
+        var close = Assert.Single(f.Events(ScreenManager.PopupClose));
+        Assert.Equal((28, 8), ((int)close["average_fps"], (int)close["minimum_fps"]));
+
+        // Each screen counts from its own opening: a slow frame before it is not its own.
+        f.Host.Step(0.25f);
+        f.Host.Step();
+        var next = ScreenManager.ShowScreen(ScreenType.QuitScreen)!;
+        f.Host.Step(2);
+        next.HideScreen();
+        Assert.InRange((int)f.Events(ScreenManager.PopupClose)[^1]["minimum_fps"], 59, 60);
+    }
+
+    [Fact]
     public void Prewarm_creates_each_type_once_hidden_whether_named_by_data_or_by_a_decider()
     {
         using var f = new ScreenFixture();
@@ -260,7 +282,7 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void Nested_canvases_sort_at_their_offset_above_their_screen()
+    public void Nested_canvases_particles_and_trails_sort_at_their_offset_above_their_screen()
     {
         using var f = new ScreenFixture();
         f.Host.World.Resources.RegisterTemplate("Screens/" + ScreenType.DailyRewardScreen, parent =>
@@ -269,6 +291,14 @@ public class ScreenManagerTests
             var fx = Lagoon.Engine.UI.CreateObject("Particles", screen.GameObject);
             fx.AddComponent<Canvas>();
             fx.AddComponent<ScreenSortingFixer>().SortingOffset = 5;
+            // Particles and trails sort on their own, not with the canvas around them.
+            var sparks = Lagoon.Engine.UI.CreateObject("Sparks", screen.GameObject);
+            sparks.AddComponent<ParticleSystem>();
+            sparks.AddComponent<ScreenSortingFixer>().SortingOffset = 3;
+            var trail = new GameObject("Trail");
+            trail.Transform.SetParent(screen.Transform, false);
+            trail.AddComponent<TrailRenderer>();
+            trail.AddComponent<ScreenSortingFixer>().SortingOffset = 4;
             screen.GetComponent<ScreenSortingHandler>()!.CollectSortingFixers();
             return screen.GameObject;
         });
@@ -276,6 +306,9 @@ public class ScreenManagerTests
         var daily = ScreenManager.ShowScreen(ScreenType.DailyRewardScreen)!;
         var nested = daily.GameObject.Find("Particles")!.GetComponent<Canvas>()!;
         Assert.Equal((true, SortingLayers.Screens, 35), (nested.OverrideSorting, nested.SortingLayerName, nested.SortingOrder));
+        var particles = daily.GameObject.Find("Sparks")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal((SortingLayers.Screens, 33), (particles.SortingLayerName, particles.SortingOrder));
+        Assert.Equal(34, daily.GameObject.Find("Trail")!.GetComponent<TrailRenderer>()!.SortingOrder);
 
         var manual = Lagoon.Engine.UI.CreateObject("Tooltip").AddComponent<ScreenSortingManualHandler>();
         var bubble = Lagoon.Engine.UI.CreateCanvas("Bubble");

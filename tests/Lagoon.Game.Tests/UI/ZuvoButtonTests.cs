@@ -83,6 +83,28 @@ public class ZuvoButtonTests
         Assert.Equal(["click"], rig.Log);
     }
 
+    [Theory]
+    [InlineData(Lagoon.Game.Monetization.Ads.ShowAdRequestType.Interstitial, "Interstitial")]
+    [InlineData(Lagoon.Game.Monetization.Ads.ShowAdRequestType.Rewarded, "Rewarded")]
+    public void Buttons_stay_off_while_an_ad_plays_and_the_blocker_listing_reaches_the_engines_log(Lagoon.Game.Monetization.Ads.ShowAdRequestType type, string source)
+    {
+        using var rig = new Rig();
+        Action<Lagoon.Game.Monetization.Ads.AdShowResult>? finish = null;
+        Lagoon.Game.Monetization.Ads.AdManagerAdapter.Register(type, (_, done) => finish = done);
+        Lagoon.Game.Monetization.Ads.AdManagerAdapter.TriggerEvent(type, new("test", ""), _ => rig.Log.Add("ad over"));
+        Assert.Equal([source], ZuvoButton.InputBlockers);
+        rig.Tap();
+        Assert.Empty(rig.Log);
+
+        Lagoon.Game.Modules.App.Logging.ZuvoLogHandler.Init();
+        ZuvoButton.DebugInputBlockers();
+        Assert.Contains(rig.Host.LogHandler.Entries, e => e.Message == "Input blocker: " + source);
+
+        finish!(Lagoon.Game.Monetization.Ads.AdShowResult.Success);
+        rig.Tap();
+        Assert.Equal(["ad over", "click"], rig.Log);
+    }
+
     [Fact]
     public void A_press_squashes_the_button_and_the_release_springs_it_back()
     {

@@ -1,4 +1,5 @@
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.LevelTool.Generation;
 
 namespace Lagoon.LevelTool.Tests.Levels;

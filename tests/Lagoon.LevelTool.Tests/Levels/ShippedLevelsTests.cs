@@ -1,4 +1,5 @@
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool.Generation;
 using Newtonsoft.Json;

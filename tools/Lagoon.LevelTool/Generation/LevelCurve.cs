@@ -1,4 +1,5 @@
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.LevelTool.Generation;
 

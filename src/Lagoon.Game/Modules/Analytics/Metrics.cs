@@ -1,4 +1,6 @@
+using System.Collections;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Timers;
 
 namespace Lagoon.Game.Modules.Analytics;
 
@@ -6,14 +8,16 @@ namespace Lagoon.Game.Modules.Analytics;
 public readonly record struct FpsData(int AverageFps, int MinimumFps);
 
 /// <summary>
-/// Frame rate over a span, from the world's clock. Minimal: the minimum is not sampled per frame yet
-/// and equals the average until the metrics module replaces this.
+/// Frame rate over a span, from the world's unscaled clock (a paused game still draws frames): the average, and
+/// the minimum as 1 over the longest frame seen, sampled every frame from the one it was made in.
 /// </summary>
 public sealed class FpsCounter
 {
     int startFrame;
     double startTime;
+    float maxFrameTime;
     FpsData? stopped;
+    Routine? sampler;
 
     public FpsCounter() => Start();
 
@@ -22,10 +26,31 @@ public sealed class FpsCounter
         var clock = World.Current.Time;
         startFrame = clock.FrameCount;
         startTime = clock.UnscaledTime;
+        maxFrameTime = 0f;
         stopped = null;
+        GeneralCoroutineRunner.TryStop(sampler);
+        sampler = GeneralCoroutineRunner.Run(Sample());
     }
 
-    public FpsData Stop() => (stopped ??= Read());
+    IEnumerator Sample()
+    {
+        while (true)
+        {
+            var dt = World.Current.Time.UnscaledDeltaTime;
+            if (dt > maxFrameTime) maxFrameTime = dt;
+            yield return null;
+        }
+    }
+
+    public FpsData Stop()
+    {
+        if (stopped is { } s) return s;
+        var data = Read();
+        stopped = data;
+        GeneralCoroutineRunner.TryStop(sampler);
+        sampler = null;
+        return data;
+    }
 
     public FpsData Read()
     {
@@ -34,7 +59,8 @@ public sealed class FpsCounter
         var seconds = clock.UnscaledTime - startTime;
         var frames = clock.FrameCount - startFrame;
         var avg = seconds > 0 ? (int)(frames / seconds) : 0;
-        return new FpsData(avg, avg);
+        var min = maxFrameTime > 0f ? (int)(1f / maxFrameTime) : 0;
+        return new FpsData(avg, min);
     }
 }
 
@@ -57,7 +83,13 @@ public static class SceneMemoryTracker
     }
 
     /// <summary>Starts counting for a newly loaded scene.</summary>
-    public static void RestartForScene() => World.Current.GetState<State>().Counter = new FpsCounter();
+    public static void RestartForScene()
+    {
+        var s = World.Current.GetState<State>();
+        // The old scene's sampler would otherwise run on for the whole process.
+        s.Counter?.Stop();
+        s.Counter = new FpsCounter();
+    }
 
     public static void GetSceneMemoryData(Dictionary<string, object> parameters)
     {

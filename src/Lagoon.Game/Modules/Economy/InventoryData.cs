@@ -45,25 +45,4 @@ public sealed class InventoryData
     public const string ResourcePath = "InventoryData";
 
     [JsonProperty("Items")] public List<InventoryDataItem> Items { get; set; } = new();
-
-    /// <summary>The problems that make the asset unusable; empty when it is sound.</summary>
-    public List<string> Validate()
-    {
-        var problems = new List<string>();
-        var seen = new HashSet<InventoryItemType>();
-        foreach (var item in Items ?? [])
-        {
-            if (item is null)
-            {
-                problems.Add("an empty item");
-                continue;
-            }
-            if (!InventoryHelper.TryParseTypeName(item.Name, out var type)) problems.Add($"\"{item.Name}\" is not an item type");
-            else if (!seen.Add(type)) problems.Add($"\"{item.Name}\" is listed twice");
-            if (!Enum.IsDefined(item.MappingEnum)) problems.Add($"\"{item.Name}\" names an unknown analytics slot");
-        }
-        foreach (var type in Enum.GetValues<InventoryItemType>())
-            if (!seen.Contains(type)) problems.Add($"{type} is missing");
-        return problems;
-    }
 }

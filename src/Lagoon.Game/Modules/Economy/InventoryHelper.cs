@@ -4,6 +4,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Common;
+using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Time;
@@ -74,27 +75,58 @@ public static partial class InventoryHelper
         return Enum.TryParse(name, ignoreCase: false, out type) && Enum.IsDefined(type) && type.ToString() == name;
     }
 
-    // A bad asset is reported here once; the game goes on with plain definitions rather than failing every event.
+    // A bad asset is reported here once. Only its bad entries are left out: every other item keeps its definition,
+    // and an item without a usable one starts at 0, not timed, rather than failing every read of its count.
     static void SetUp(State s)
     {
         s.Ready = true;
         var data = Load(out var problem);
-        if (problem is not null)
-        {
-            Log.Error("InventoryHelper: the \"" + InventoryData.ResourcePath + "\" asset is unusable (" + problem + "); every item starts at 0, none is timed.");
-            data = Fallback();
-        }
+        var problems = new List<string>();
+        if (problem is not null) problems.Add(problem);
         foreach (var item in data.Items)
         {
-            TryParseTypeName(item.Name, out var type);
-            s.Items[type] = item;
-            if (item.IsTimed) s.TimedItems.Add(type);
-            // The first item listed for a slot reports in it.
-            s.TypeBySlot.TryAdd(item.MappingEnum, type);
+            if (item is null)
+            {
+                problems.Add("an empty item");
+                continue;
+            }
+            if (!TryParseTypeName(item.Name, out var type))
+            {
+                problems.Add($"\"{item.Name}\" is not an item type");
+                continue;
+            }
+            if (s.Items.ContainsKey(type))
+            {
+                problems.Add($"\"{item.Name}\" is listed twice; the first stays");
+                continue;
+            }
+            if (!Enum.IsDefined(item.MappingEnum))
+            {
+                problems.Add($"\"{item.Name}\" names an unknown analytics slot");
+                continue;
+            }
+            Define(s, type, item);
         }
+        foreach (var type in AllTypes)
+        {
+            if (s.Items.ContainsKey(type)) continue;
+            if (problem is null) problems.Add(type + " is missing");
+            Define(s, type, new InventoryDataItem { Name = type.ToString() });
+        }
+        if (problems.Count > 0)
+            Log.Error("InventoryHelper: the \"" + InventoryData.ResourcePath + "\" asset has problems (" + string.Join("; ", problems) +
+                      "); those items start at 0 and are not timed, the others keep their definitions.");
         // Every event carries the counts from here on, in this world only.
         AnalyticsManager.GatherAnyEventParameters += AddCountsToAnyEvent;
         ServerAnalyticsPlatform.AnyEventParameters += AddServerAnyEventParameters;
+    }
+
+    static void Define(State s, InventoryItemType type, InventoryDataItem item)
+    {
+        s.Items[type] = item;
+        if (item.IsTimed) s.TimedItems.Add(type);
+        // The first item listed for a slot reports in it.
+        s.TypeBySlot.TryAdd(item.MappingEnum, type);
     }
 
     static InventoryData Load(out string? problem)
@@ -130,16 +162,7 @@ public static partial class InventoryHelper
             problem = "no item list";
             return new InventoryData();
         }
-        var problems = data.Validate();
-        if (problems.Count > 0) problem = string.Join("; ", problems);
         return data;
-    }
-
-    static InventoryData Fallback()
-    {
-        var d = new InventoryData();
-        foreach (var t in AllTypes) d.Items.Add(new InventoryDataItem { Name = t.ToString() });
-        return d;
     }
 
     /// <summary>
@@ -152,6 +175,33 @@ public static partial class InventoryHelper
         FocusHelper.OnFocusGained += OnFocusGained;
         TimerHelper.RegisterToTimer(OnSecondPass);
         OnFocusGained();
+        RegisterDebugOptions();
+    }
+
+    public const string DebugCategory = "Inventory";
+
+    static readonly InventoryItemType[] DebugItems =
+    [
+        InventoryItemType.Currency1, InventoryItemType.Booster1, InventoryItemType.Booster2, InventoryItemType.Booster3,
+        InventoryItemType.Booster4, InventoryItemType.PreBooster1, InventoryItemType.PreBooster2, InventoryItemType.PreBooster3,
+        InventoryItemType.Booster1Timed, InventoryItemType.Booster2Timed, InventoryItemType.WheelSpinTicket,
+    ];
+
+    static void RegisterDebugOptions()
+    {
+        foreach (var type in DebugItems)
+        {
+            var t = type;
+            DebugConsole.Register(new IntOption(DebugCategory, t.ToString(), () => GetInventoryItem(t, false), v => SetFromDebugConsole(t, v)));
+        }
+    }
+
+    // A timed count written by hand runs out that many seconds from now.
+    static void SetFromDebugConsole(InventoryItemType type, int value)
+    {
+        SetInventoryItem(type, value);
+        if (type is InventoryItemType.Booster1Timed or InventoryItemType.Booster2Timed)
+            InventoryPersistence.SetEndTime(type, (int)Math.Min(int.MaxValue, (long)DateTimeUtils.GetSecondsSinceEpochUTC() + value));
     }
 
     public static IReadOnlyList<InventoryItemType> TimedItems => S.TimedItems;
@@ -180,11 +230,15 @@ public static partial class InventoryHelper
     public static bool AddInventoryItem(InventoryItemType type, int amount, string source, string custom, bool delayed) =>
         AddInventoryItem(new RewardData(type, amount), source, custom, delayed);
 
-    /// <summary>Grants one reward and sends one gain event. A zero or negative amount changes nothing, sends nothing and is reported.</summary>
+    /// <summary>
+    /// Grants one reward and sends one gain event. A grant of 0 changes nothing and sends nothing; a negative amount
+    /// is refused and reported.
+    /// </summary>
     public static bool AddInventoryItem(RewardData rewardData, string source, string custom, bool delayed)
     {
         ArgumentNullException.ThrowIfNull(rewardData);
         if (!CheckAmount(rewardData, "grant", source)) return false;
+        if (rewardData.Amount == 0) return true;
         Grant(rewardData, delayed);
         SendInventoryGain([rewardData], source, custom);
         TriggerTracker(rewardData.Type);
@@ -198,7 +252,7 @@ public static partial class InventoryHelper
         var granted = new List<RewardData>(rewardDatas.Length);
         foreach (var r in rewardDatas)
         {
-            if (r is null || !CheckAmount(r, "grant", source)) continue;
+            if (r is null || !CheckAmount(r, "grant", source) || r.Amount == 0) continue;
             Grant(r, delayed);
             granted.Add(r);
             TriggerTracker(r.Type);
@@ -208,7 +262,7 @@ public static partial class InventoryHelper
 
     static bool CheckAmount(RewardData r, string what, string source)
     {
-        if (r.Amount > 0) return true;
+        if (r.Amount >= 0) return true;
         Log.Error($"InventoryHelper: refused to {what} {r.Amount.ToString(CultureInfo.InvariantCulture)} of {r.Type} (source \"{source}\").");
         return false;
     }
@@ -221,11 +275,15 @@ public static partial class InventoryHelper
         InventoryPersistence.Set(r.Type, (int)Math.Min(int.MaxValue, (long)Math.Max(0, c) + r.Amount));
     }
 
-    /// <summary>Spends when enough is stored (delayed amounts included); a zero or negative amount is refused.</summary>
+    /// <summary>
+    /// Spends when enough is stored (delayed amounts included). A spend of 0 succeeds without a change or an event,
+    /// so a free price never reads as "not enough"; a negative amount is refused and reported.
+    /// </summary>
     public static bool TrySpendItem(InventoryItemType type, int amount, string source, string custom)
     {
         var r = new RewardData(type, amount);
         if (!CheckAmount(r, "spend", source)) return false;
+        if (amount == 0) return true;
         var c = InventoryPersistence.Get(type);
         if (c < amount) return false;
         InventoryPersistence.Set(type, Math.Max(0, c - amount));

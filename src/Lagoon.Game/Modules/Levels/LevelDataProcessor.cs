@@ -11,6 +11,9 @@ namespace Lagoon.Game.Modules.Levels;
 /// </summary>
 public static class LevelDataProcessor
 {
+    public const string InvalidFormatMessage = "❌ Invalid level_data.json format!";
+    public const string EmptyListMessage = "❌ Failed to parse level_data.json!";
+
     /// <summary>Copies level types, coin rewards and element open levels from a designer export into the list.</summary>
     public static bool UpdateFromLevelsInfo(string targetPath, string sourcePath)
     {
@@ -94,19 +97,31 @@ public static class LevelDataProcessor
     /// <summary>Copies each level file's move count (P1) and time (P2) into its list entry.</summary>
     public static bool UpdateFromTxtJson(string targetPath, string txtFolderPath)
     {
+        string text;
+        try
+        {
+            text = File.ReadAllText(targetPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("❌ Cannot read level_data.json at " + targetPath + ": " + e.Message);
+            return false;
+        }
         ToolList? list;
         try
         {
-            list = JsonConvert.DeserializeObject<ToolList>(File.ReadAllText(targetPath));
+            list = JsonConvert.DeserializeObject<ToolList>(text);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException e)
         {
-            Log.Error("❌ Invalid level_data.json format! " + e.Message);
+            // The fixed line is what people search the log for; the reader's detail follows on its own.
+            Log.Error(InvalidFormatMessage);
+            Log.Error("[LevelDataProcessor] " + e.Message);
             return false;
         }
         if (list is null)
         {
-            Log.Error("❌ Failed to parse level_data.json!");
+            Log.Error(EmptyListMessage);
             return false;
         }
 

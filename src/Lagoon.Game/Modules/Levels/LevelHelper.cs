@@ -1,12 +1,12 @@
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Modules.Levels;
 
@@ -375,6 +375,9 @@ public static class LevelHelper
         Set(PersistedTypes.ActiveSessionPassedLevelCount, 0);
         GameEventHubHelper.Register(GameEventType.LevelStageStart, null, OnLevelStageStart);
         GameEventHubHelper.Register(GameEventType.LevelSuccess, null, OnLevelSuccess);
+        // Every event of this world carries the level in hand, unless its sender set the field itself.
+        AnalyticsManager.GatherAnyEventParameters += AddLevelParameters;
+        AnalyticsManager.GatherAnyEventCustomParameters += AddLevelParameters;
         RegisterDebugOptions();
     }
 
@@ -473,7 +476,7 @@ public static class LevelSuccessStreakCounter
     public static void ResetStreak(Dictionary<string, object>? parameters) =>
         PersistenceManager.Set(PersistedTypes.LevelSuccessStreakCount, 0);
 
-    public static void OnGameOpenAfterInGameKill(int gameType) => ResetStreak(null);
+    public static void OnGameOpenAfterInGameKill(GameType gameType) => ResetStreak(null);
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()

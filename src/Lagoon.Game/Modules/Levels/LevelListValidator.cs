@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Modules.Levels;
 

@@ -1,16 +1,7 @@
+using Lagoon.Game.Puzzle.Gameplay;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Modules.Levels;
-
-/// <summary>Difficulty class of a level (the "t" member of a list entry).</summary>
-public enum LevelType
-{
-    Normal = 0,
-    Medium = 1,
-    Hard = 2,
-    SuperHard = 3,
-    SurvivorMode = 4,
-}
 
 /// <summary>The board elements that levels introduce one by one.</summary>
 public enum Element

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Input;
 using Lagoon.Game.Modules.Economy;
 
 namespace Lagoon.Game.Monetization.Ads;
 
-/// <summary>Who asks for an ad.</summary>
-public sealed record AdCallerInfo(string triggerId, string custom);
+/// <summary>Who asks for an ad: the placement and an extra tag, both copied into the ad analytics.</summary>
+public readonly record struct AdCallerInfo(string triggerId, string custom);
 
 public enum AdShowResult
 {
@@ -14,27 +15,44 @@ public enum AdShowResult
     Skipped = 2,
 }
 
-/// <summary>Shows one kind of ad; must complete every request exactly once.</summary>
-public interface IAdHandler
+/// <summary>The kinds of ad request a feature makes.</summary>
+public enum ShowAdRequestType
 {
-    void Show(AdCallerInfo callerInfo, Action<AdShowResult> onComplete);
+    Rewarded = 0,
+    Interstitial = 1,
+}
+
+/// <summary>The ad formats.</summary>
+public enum AdType
+{
+    Banner = 0,
+    BigBanner = 1,
+    Interstitial = 2,
+    VideoInterstitial = 3,
+    Rewarded = 4,
 }
 
 /// <summary>
-/// The ad facade every feature calls. A request type with no registered handler completes at once with success.
+/// The ad facade every feature calls. A request kind with no registered handler completes at once with success,
+/// so rewarded placements grant without an ad and interstitials never wait for an ad manager that is not up.
 /// </summary>
 public static class AdManagerAdapter
 {
+    /// <summary>The size of the phone banner, until the ad manager knows the device.</summary>
+    public static readonly Vector2 DefaultAdSize = new(320, 50);
+
     sealed class State
     {
-        public IAdHandler? Interstitial;
-        public Vector2 BannerSize;
+        public readonly Dictionary<ShowAdRequestType, Action<AdCallerInfo, Action<AdShowResult>?>?> Events = new();
+        public readonly Dictionary<ShowAdRequestType, Func<bool>?> AdReadyEvents = new();
+        public Func<Vector2> GetAdSize = () => DefaultAdSize;
         public Action? OnNoAdSuccess;
     }
 
     static State S => World.Current.GetState<State>();
 
-    public static void RegisterInterstitialHandler(IAdHandler? handler) => S.Interstitial = handler;
+    /// <summary>The input blocker every game button respects while a request of that kind runs.</summary>
+    public static string BlockerSource(ShowAdRequestType type) => type == ShowAdRequestType.Interstitial ? "Interstitial" : "Rewarded";
 
     public static bool IsNoAd => InventoryHelper.GetInventoryItem(InventoryItemType.NoAds, false) > 0;
 
@@ -44,40 +62,94 @@ public static class AdManagerAdapter
         remove => S.OnNoAdSuccess -= value;
     }
 
-    public static void RaiseNoAdSuccess() => S.OnNoAdSuccess?.Invoke();
+    /// <summary>Tells every listener that no-ads was bought.</summary>
+    public static void TriggerNoAdSuccess() => S.OnNoAdSuccess?.Invoke();
 
-    /// <summary>The banner's size in pixels as the ad SDK reports it.</summary>
-    public static Vector2 BannerSize
+    /// <summary>The banner's size in pixels (width, height); the ad manager replaces it with the device's.</summary>
+    public static Func<Vector2> GetAdSize
     {
-        get => S.BannerSize;
-        set => S.BannerSize = value;
+        get => S.GetAdSize;
+        set => S.GetAdSize = value ?? (() => DefaultAdSize);
     }
 
-    /// <summary>Forwards to the interstitial handler; completes exactly once, whatever the handler does.</summary>
-    public static void ShowInterstitialAd(AdCallerInfo callerInfo, Action<AdShowResult> onComplete)
+    /// <summary>Adds a handler for a request kind; a second one runs after the first for every request.</summary>
+    public static void Register(ShowAdRequestType type, Action<AdCallerInfo, Action<AdShowResult>?> handler)
     {
-        ArgumentNullException.ThrowIfNull(onComplete);
-        var handler = S.Interstitial;
-        if (handler is null)
-        {
-            onComplete(AdShowResult.Success);
-            return;
-        }
-        var done = false;
-        void Once(AdShowResult r)
-        {
-            if (done) return;
-            done = true;
-            onComplete(r);
-        }
+        ArgumentNullException.ThrowIfNull(handler);
+        var events = S.Events;
+        events[type] = events.GetValueOrDefault(type) + handler;
+    }
+
+    /// <summary>Removes one handler; a kind whose chain is empty has no handler again.</summary>
+    public static void Unregister(ShowAdRequestType type, Action<AdCallerInfo, Action<AdShowResult>?> handler)
+    {
+        var events = S.Events;
+        if (events.TryGetValue(type, out var chain)) events[type] = chain - handler;
+    }
+
+    /// <summary>Adds a readiness answer for a request kind; with several, the last one's answer counts.</summary>
+    public static void RegisterAdReadyEvent(ShowAdRequestType type, Func<bool> isReady)
+    {
+        ArgumentNullException.ThrowIfNull(isReady);
+        var ready = S.AdReadyEvents;
+        ready[type] = ready.GetValueOrDefault(type) + isReady;
+    }
+
+    /// <summary>The registered readiness answer; false when there is none or it fails.</summary>
+    public static bool IsAdReady(ShowAdRequestType type)
+    {
+        if (S.AdReadyEvents.GetValueOrDefault(type) is not { } ready) return false;
         try
         {
-            handler.Show(callerInfo, Once);
+            return ready();
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            Once(AdShowResult.Failed);
+            return false;
+        }
+    }
+
+    public static void ShowInterstitialAd(AdCallerInfo callerInfo, Action<AdShowResult>? onCompleteAction) =>
+        TriggerEvent(ShowAdRequestType.Interstitial, callerInfo, onCompleteAction);
+
+    public static void ShowRewardedAd(AdCallerInfo callerInfo, Action<AdShowResult>? onCompleteAction) =>
+        TriggerEvent(ShowAdRequestType.Rewarded, callerInfo, onCompleteAction);
+
+    /// <summary>
+    /// Hands the request to the kind's handlers, which share one completion that passes at most once; without a
+    /// handler it completes at once with success. The buttons stay blocked while a handled request runs. An empty
+    /// completion is skipped, never an error.
+    /// </summary>
+    public static void TriggerEvent(ShowAdRequestType type, AdCallerInfo callerInfo, Action<AdShowResult>? onCompleteAction)
+    {
+        if (S.Events.GetValueOrDefault(type) is not { } chain)
+        {
+            onCompleteAction?.Invoke(AdShowResult.Success);
+            return;
+        }
+        var blocker = BlockerSource(type);
+        InputBlockers.Add(blocker);
+        var done = false;
+        // One completion object for the whole chain: every handler is handed the same action.
+        Action<AdShowResult> once = r =>
+        {
+            if (done) return;
+            done = true;
+            InputBlockers.Remove(blocker);
+            onCompleteAction?.Invoke(r);
+        };
+        foreach (var d in chain.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AdCallerInfo, Action<AdShowResult>?>)d)(callerInfo, once);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                once(AdShowResult.Failed);
+            }
         }
     }
 
@@ -88,7 +160,16 @@ public static class AdManagerAdapter
     public static float GetBannerAdOffset()
     {
         if (IsNoAd) return 0f;
-        var size = S.BannerSize;
+        Vector2 size;
+        try
+        {
+            size = S.GetAdSize();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 0f;
+        }
         var screen = World.Current.Platform.ScreenSize;
         if (!(size.X > 0) || !(size.Y > 0) || !(screen.X > 0) || !(screen.Y > 0)) return 0f;
         var offset = size.Y * (screen.X / size.X) * CanvasScaler.ReferenceHeight / screen.Y;

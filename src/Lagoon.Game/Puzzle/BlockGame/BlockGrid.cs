@@ -86,7 +86,7 @@ public sealed class BlockGrid
                 for (int k = 0; k < BlockStackCount; k++)
                 {
                     var block = _game.CreateBlock();
-                    block.Init(color, tile.R, cell, k == BlockStackCount - 1, OnBlockClicked);
+                    block.Init(color, GridUtility.NormalizeDirection(tile.R), cell, k == BlockStackCount - 1, OnBlockClicked);
                     blocks.Add(block);
                 }
                 cell.SetBlocks(blocks);
@@ -101,7 +101,7 @@ public sealed class BlockGrid
             else if (name == LevelDataSwitcherName)
             {
                 _groundCells.Add(cell);
-                var switcher = new Switcher(_game, tile.Id) { Rotation = tile.R };
+                var switcher = new Switcher(_game, tile.Id) { Rotation = GridUtility.NormalizeDirection(tile.R) };
                 switcher.Init(cell, OnSwitcherClicked);
                 cell.SetItem(switcher);
                 _switchers.Add(tile.Id, switcher);
@@ -114,7 +114,7 @@ public sealed class BlockGrid
         }
         foreach (var tile in tiles)
             if (tile.Name == LevelDataSwitcherArmName)
-                _switchers[tile.Id].AddArm(_cells[tile.I, tile.J]!, tile.R);
+                _switchers[tile.Id].AddArm(_cells[tile.I, tile.J]!, GridUtility.NormalizeDirection(tile.R));
     }
 
     /// <summary>Restores the stacks and stops of a settled state: one entry per existing cell in row-major order.</summary>

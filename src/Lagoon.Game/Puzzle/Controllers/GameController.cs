@@ -99,6 +99,10 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
             BrokenLevelScreen.Open(e.Message);
             return;
         }
+        // The board skips a grid record it does not know; the level plays on, but the file needs mending.
+        foreach (var grid in Board.Game.LevelData.Grids!)
+            if (grid.Id is not (GridData.BlockGridId or GridData.JamGridId))
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Invalid grid id: {0}", grid.Id));
         var events = Board.Game.Events;
         events.FirstMove += OnFirstMove;
         events.LevelWon += TriggerSuccess;
@@ -216,7 +220,28 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 /// <summary>The countdown on screen: "mm:ss", clamped at 00:00, with a warning pulse of the background.</summary>
 public sealed class TimerHud : Behaviour
 {
-    public const float WarningAnimDuration = 1.0f;
+    public const float DefaultWarningAnimDuration = 1.0f;
+    public const Ease DefaultWarningCurve = Ease.InOutSine;
+
+    sealed class Tuning
+    {
+        public float Duration = DefaultWarningAnimDuration;
+        public Ease Curve = DefaultWarningCurve;
+    }
+
+    /// <summary>Seconds of one half of the warning pulse; tuned from the debug console.</summary>
+    public static float WarningAnimDuration
+    {
+        get => World.Current.GetState<Tuning>().Duration;
+        set => World.Current.GetState<Tuning>().Duration = float.IsFinite(value) && value > 0f ? value : DefaultWarningAnimDuration;
+    }
+
+    /// <summary>The ease of the warning pulse; tuned from the debug console.</summary>
+    public static Ease WarningCurve
+    {
+        get => World.Current.GetState<Tuning>().Curve;
+        set => World.Current.GetState<Tuning>().Curve = Enum.IsDefined(value) ? value : DefaultWarningCurve;
+    }
 
     public Text RemainingTimeText { get; set; } = null!;
 
@@ -267,6 +292,6 @@ public sealed class TimerHud : Behaviour
         if (IsWarningAnimPlaying) return;
         IsWarningAnimPlaying = true;
         var bg = BgImage;
-        Tween.To(() => bg.Color, c => bg.Color = c, WarningColor, WarningAnimDuration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
+        Tween.To(() => bg.Color, c => bg.Color = c, WarningColor, WarningAnimDuration).SetEase(WarningCurve).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
     }
 }

@@ -143,8 +143,16 @@ public abstract class GameControllerBase<T> : Behaviour where T : CustomLevelPro
     public virtual Dictionary<string, object> GetLevelStartParameters()
     {
         var p = GetDefaultParameters();
-        p.TryAdd(CatalogVersionKey, Try(() => World.Current.Resources.LoadText(RemoteContentSystem.LocalVersionResource)?.Trim() ?? "", ""));
+        p.TryAdd(CatalogVersionKey, CatalogVersionInUse());
         return p;
+    }
+
+    // The version the content task chose; until it has chosen, the built-in catalogue is the one in use.
+    static string CatalogVersionInUse()
+    {
+        var chosen = RemoteContentSystem.CatalogVersion;
+        if (chosen.Length > 0) return chosen;
+        return Try(() => World.Current.Resources.LoadText(RemoteContentSystem.LocalVersionResource)?.Trim() ?? "", "");
     }
 
     public virtual Dictionary<string, object> GetLevelSuccessParameters() => GetLevelEndParameters();

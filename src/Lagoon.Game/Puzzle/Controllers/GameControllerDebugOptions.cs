@@ -18,6 +18,17 @@ public static class GameControllerDebugOptions
         DebugConsole.AddButton(LevelSystemCategory, nameof(LevelSuccessSr), LevelSuccessSr);
         DebugConsole.AddButton(LevelSystemCategory, nameof(LevelFailSr), LevelFailSr);
         DebugConsole.Register(new TextOption(UserIdCategory, nameof(UserID), () => UserID, null));
+        DebugConsole.Register(new FloatOption(TimerHudCategory, nameof(TimerHud.WarningAnimDuration), () => TimerHud.WarningAnimDuration, v => TimerHud.WarningAnimDuration = v));
+        DebugConsole.Register(new TextOption(TimerHudCategory, nameof(TimerHud.WarningCurve), () => TimerHud.WarningCurve.ToString(), SetWarningCurve));
+    }
+
+    public const string TimerHudCategory = "Anim - TimerHUD";
+
+    // An ease by its name; anything else keeps the current one.
+    static void SetWarningCurve(string name)
+    {
+        if (Enum.TryParse<Ease>(name.Trim(), ignoreCase: true, out var ease) && Enum.IsDefined(ease) && !int.TryParse(name, out _)) TimerHud.WarningCurve = ease;
+        else Log.Warning("Anim - TimerHUD: \"" + name + "\" is no ease; the warning keeps " + TimerHud.WarningCurve + ".");
     }
 
     public static void LoadLevelSr() => SceneHandler.LoadScene(SceneType.Game, "", true);

@@ -66,14 +66,14 @@ public sealed class TutorialController : Behaviour
                 return;
             }
             var real = LevelHelper.GetRealLevelIndex(main);
-            var opens = LevelAddressableHelper.LevelsData?.ElementOpenLevels;
-            if (opens is null) return;
+            var list = LevelAddressableHelper.LevelsData ?? throw new ZuvoException("No level list is loaded.");
+            var opens = list.ElementOpenLevels ?? throw new ZuvoException("The level list has no ElementOpenLevels.", list);
             foreach (var (key, screen) in Elements)
             {
                 if (!opens.TryGetValue(key, out var level)) throw new ZuvoException("ElementOpenLevels has no key \"" + key + "\".", opens);
                 if (level != real) continue;
                 // The asset belongs to the element's level, which is the real index, not the main level number.
-                if (LoadAsset(real) is null) throw new ZuvoException("Can't find \"" + PathFor(real) + "\"", real);
+                // The information screen explains the element even when the hand's asset is missing; that only stops the hand.
                 if (attempt == 1)
                 {
                     _scheduledIndex = real;

@@ -16,8 +16,8 @@ public class LevelDataBase<T> where T : CustomLevelPropertiesBase
 {
     [JsonProperty("Index")] public int Index { get; set; }
 
-    /// <summary>The level type as its number (Normal 0 .. SurvivorMode 4).</summary>
-    [JsonProperty("Type")] public int Type { get; set; }
+    /// <summary>The level type, written as its number (2) or its name ("Hard").</summary>
+    [JsonProperty("Type")] public LevelType Type { get; set; }
 
     [JsonProperty("width")] public int Width { get; set; }
 

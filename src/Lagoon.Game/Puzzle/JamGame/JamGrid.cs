@@ -66,6 +66,27 @@ public sealed class JamGrid
         }
     }
 
+    /// <summary>
+    /// The ground decoration: every board coordinate without a tile, and, with <paramref name="withSurroundings"/>,
+    /// every coordinate outside the board from column 0 to <see cref="UpGrassPadding"/> columns past the last and
+    /// from <see cref="SideGrassPadding"/> rows before row 0 to as many after the last. A piece at column 0 of an
+    /// even row is a half piece, as that row starts half a cell further out.
+    /// </summary>
+    public List<(int I, int J, bool IsHalf)> GetDecoration(bool withSurroundings)
+    {
+        var pieces = new List<(int I, int J, bool IsHalf)>();
+        var lastI = withSurroundings ? DimI + UpGrassPadding - 1 : DimI - 1;
+        var firstJ = withSurroundings ? -SideGrassPadding : 0;
+        var lastJ = withSurroundings ? DimJ + SideGrassPadding - 1 : DimJ - 1;
+        for (var j = firstJ; j <= lastJ; j++)
+        for (var i = 0; i <= lastI; i++)
+        {
+            if (InBounds(i, j) && _cells[i, j] is not null) continue;
+            pieces.Add((i, j, i == 0 && j % 2 == 0));
+        }
+        return pieces;
+    }
+
     /// <summary>Scale factor of a board of dim_i columns and dim_j rows.</summary>
     public static float GetScaleFactor(int dimI, int dimJ) => MathF.Min(10f / MathF.Max(dimJ, dimI + 1.4f), 1.3f);
 
@@ -94,7 +115,7 @@ public sealed class JamGrid
             if (name == LevelDataWaterName) continue;
             if (name == LevelDataTunnelName)
             {
-                var tunnel = new Tunnel(_game, _tunnels.Count, tile.R);
+                var tunnel = new Tunnel(_game, _tunnels.Count, GridUtility.NormalizeDirection(tile.R));
                 tunnel.Init(cell);
                 bool front = true;
                 foreach (var color in ParseColors(tile.Colors))

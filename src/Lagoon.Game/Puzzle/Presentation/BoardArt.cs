@@ -12,18 +12,6 @@ public static class BoardArt
     /// <summary>Unscaled corner radius of one block (a little under half the pitch, so stacks read apart).</summary>
     public const float BlockRadius = 0.46f;
 
-    static readonly Color[] Palette =
-    [
-        new(0.93f, 0.26f, 0.27f), // red
-        new(0.22f, 0.52f, 0.95f), // blue
-        new(0.30f, 0.80f, 0.36f), // green
-        new(0.98f, 0.83f, 0.22f), // yellow
-        new(0.98f, 0.55f, 0.18f), // orange
-        new(0.98f, 0.52f, 0.74f), // pink
-        new(0.60f, 0.38f, 0.90f), // purple
-        new(0.58f, 0.38f, 0.22f), // brown
-    ];
-
     public static readonly Color Background = new(0.16f, 0.46f, 0.58f);
     public static readonly Color Water = new(0.30f, 0.72f, 0.88f);
     public static readonly Color Ground = new(0.93f, 0.86f, 0.70f);
@@ -33,8 +21,6 @@ public static class BoardArt
     public static readonly Color SlotColor = new(0.95f, 0.95f, 0.97f);
     public static readonly Color Platform = new(0.36f, 0.27f, 0.22f);
     public static readonly Color BagelColor = new(0.98f, 0.62f, 0.30f);
-
-    public static Color Of(ColorType color) => Palette[(int)color & 7];
 
     /// <summary>The block prism, origin at its bottom face.</summary>
     public static Mesh Block() => Get("lagoon/block", b =>

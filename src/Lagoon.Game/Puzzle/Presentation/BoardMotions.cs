@@ -150,7 +150,7 @@ public sealed partial class BoardPresenter
     void Subscribe(PuzzleEvents e)
     {
         e.BlockMoveStarted += OnBlockMove;
-        e.BlockPlacedInSlot += (block, slot) => Land(block, SlotTop(slot.Index, slot.Count - 1), SlotScale);
+        e.BlockPlacedInSlot += (block, slot) => Land(block, SlotTop(slot.Index, slot.LandingIndexOf(block)), SlotScale);
         e.BlockPlacedOnPath += (block, cell) => Land(block, JamCellPosition(cell.I, cell.J) + new Vector3(0, WaterHeight, 0), _sj);
         e.BlockSinkStarted += OnSink;
         // Gone pieces are hidden rather than destroyed: the scene's end takes them, and play allocates nothing.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Puzzle.BlockGame;
 using Lagoon.Game.Puzzle.JamGame;
+using Lagoon.Game.Puzzle.Libraries;
 using BlockCell = Lagoon.Game.Puzzle.BlockGame.Cell;
 using JamCell = Lagoon.Game.Puzzle.JamGame.Cell;
 
@@ -159,12 +160,14 @@ public sealed partial class BoardPresenter : Behaviour
     {
         var grid = Game.BlockGrid;
         var layer = LayerMask.NameToLayer(ClickableLayerName);
+        // Floors stand under ground, stacks and switchers; stops and cells with only an arm have none.
+        var floors = grid.GroundCells.ToHashSet();
         for (var ci0 = 0; ci0 < grid.DimI; ci0++)
         for (var cj0 = 0; cj0 < grid.DimJ; cj0++)
         {
             if (grid.GetCell(ci0, cj0) is not { } cell) continue;
             var pos = BlockCellPosition(cell.I, cell.J);
-            Piece($"Ground {cell.I},{cell.J}", BoardArt.Tile(), BoardArt.Ground, pos + new Vector3(0, -0.06f * _sb, 0), _sb);
+            if (floors.Contains(cell)) Piece($"Ground {cell.I},{cell.J}", BoardArt.Tile(), BoardArt.Ground, pos + new Vector3(0, -0.06f * _sb, 0), _sb);
             // One clickable per cell: the rules decide what a tap there means.
             var hit = new GameObject($"Cell {cell.I},{cell.J}", _root);
             hit.Layer = layer;
@@ -213,7 +216,7 @@ public sealed partial class BoardPresenter : Behaviour
         var root = new GameObject(block.ToString(), _root);
         root.Transform.Position = position;
         root.Transform.LocalScale = new Vector3(scale);
-        var visual = Piece("Visual", BoardArt.Block(), BoardArt.Of(block.ColorType), position, 1f, root);
+        var visual = Piece("Visual", BoardArt.Block(), BlockPropertiesLibraryHelper.GetColor(block.ColorType), position, 1f, root);
         visual.Transform.LocalScale = Vector3.One;
         // The arrows it may carry later are parented to the mesh in play.
         visual.ReserveChildren(2);
@@ -230,15 +233,14 @@ public sealed partial class BoardPresenter : Behaviour
             {
                 case Tunnel t:
                     Piece("Rock", BoardArt.Tile(), new Color(0.55f, 0.50f, 0.46f), pos, _sj);
-                    var look = t.Path.Count > 0 ? JamCellPosition(t.Path[0].I, t.Path[0].J) - pos : Vector3.UnitZ;
                     var tunnel = Piece("Tunnel " + t.Index, BoardArt.Tunnel(), new Color(0.62f, 0.58f, 0.55f), pos + new Vector3(0, 0.06f, 0), _sj);
-                    tunnel.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(look.X, look.Z) + MathF.PI, 0, 0);
+                    tunnel.Transform.Rotation = FacingOppositeOf(t.Rotation);
                     _tunnels[t] = tunnel;
-                    foreach (var progression in t.Characters) AddCharacter(progression.Character, pos);
+                    foreach (var progression in t.Characters) AddCharacter(progression.Character, pos, tunnel.Transform.Rotation);
                     break;
                 case Exit e:
                     Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj);
-                    var boat = Piece("Boat " + e.Index, BoardArt.Boat(), new Color(0.97f, 0.97f, 0.95f), pos + new Vector3(0, 0.05f, 0), _sj);
+                    var boat = Piece("Boat " + e.Index, BoardArt.Boat(), new Color(0.97f, 0.97f, 0.95f), pos + new Vector3(0, 0.05f, JamGrid.BoatZOffset), _sj);
                     // Its passengers take their seats as children in play.
                     boat.ReserveChildren(16);
                     _boats[e] = boat;
@@ -252,14 +254,21 @@ public sealed partial class BoardPresenter : Behaviour
                     break;
             }
         }
+        // Ground on the board's coordinates without a tile; the surroundings wait for the level's own art.
+        foreach (var (i, j, half) in grid.GetDecoration(withSurroundings: false))
+        {
+            var piece = Piece($"Grass {i},{j}", BoardArt.Tile(), BoardArt.Grass, JamCellPosition(i, j) + new Vector3(half ? 0.25f * GridUtility.CellSpacing * _sj : 0f, 0, 0), _sj);
+            if (half) piece.Transform.LocalScale = new Vector3(0.5f * _sj, _sj, _sj);
+        }
     }
 
-    void AddCharacter(Character character, Vector3 tunnelPosition)
+    void AddCharacter(Character character, Vector3 tunnelPosition, Quaternion facing)
     {
         var root = new GameObject(character.ToString(), _root);
-        root.Transform.Position = tunnelPosition + new Vector3(0, 0.05f, 0);
+        root.Transform.Position = new Vector3(tunnelPosition.X, _jamOrigin.Y + JamGrid.CharInitialPositionYOffset * _sj, tunnelPosition.Z);
+        root.Transform.Rotation = facing;
         root.Transform.LocalScale = new Vector3(_sj * CharacterInitialScale);
-        var body = Piece("Body", BoardArt.Passenger(), BoardArt.Of(character.ColorType), root.Transform.Position, 1f, root);
+        var body = Piece("Body", BoardArt.Passenger(), CharacterPropertiesLibraryHelper.GetColor(character.ColorType), root.Transform.Position, 1f, root);
         body.Transform.LocalScale = Vector3.One;
         var bagel = Piece("Bagel", BoardArt.Bagel(), BoardArt.BagelColor, root.Transform.Position, 1f, root);
         bagel.Transform.LocalScale = Vector3.One;
@@ -279,6 +288,9 @@ public sealed partial class BoardPresenter : Behaviour
         var (ni, nj) = GridUtility.GetNeighborCoord(2, 2, r);
         return Vector3.Normalize(Local(ni, nj) - Local(2, 2));
     }
+
+    // The tunnel mesh opens along its -Z, so the yaw of r turns its mouth to the direction opposite r.
+    static Quaternion FacingOppositeOf(int r) => Yaw(r);
 
     static Quaternion Yaw(int r)
     {

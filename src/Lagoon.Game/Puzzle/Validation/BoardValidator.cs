@@ -419,12 +419,13 @@ public static class BoardValidator
         }
     }
 
+    // The game reduces any r to 0..5, so a value outside only looks wrong to whoever reads the file.
     static bool CheckDirection(GridData grid, int k, List<BoardProblem> problems)
     {
         int r = grid.Tiles![k].R;
-        if (r is >= 0 and < GridUtility.DirectionCount) return true;
-        problems.Add(TileError(grid, k, $"Direction r = {r}; it must lie in 0..5."));
-        return false;
+        if (r is < 0 or >= GridUtility.DirectionCount)
+            problems.Add(TileWarning(grid, k, $"Direction r = {r} lies outside 0..5; it is read as {GridUtility.NormalizeDirection(r)}."));
+        return true;
     }
 
     static void CheckPrefix(GridData grid, int k, List<BoardProblem> problems)

@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Logging;
 
 namespace Lagoon.Game.Modules.App.Input;
 
@@ -28,8 +29,9 @@ public static class InputBlockers
         if (i >= 0) list.RemoveAt(i);
     }
 
+    // A listing somebody asked for: it must pass the error-only filter of the installed log handler.
     public static void DebugInputBlockers()
     {
-        foreach (var b in Sources) Log.Info("Input blocker: " + b);
+        foreach (var b in Sources) ZuvoLogHandler.LogForDeveloper("Input blocker: " + b);
     }
 }

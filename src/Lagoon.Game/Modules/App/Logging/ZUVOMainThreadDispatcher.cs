@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
 using Lagoon.Engine;
 
 namespace Lagoon.Game.Modules.App.Logging;
 
 /// <summary>
-/// The one hand-over from other threads to the main thread. The queue is the engine's dispatcher of the
-/// world, drained once per frame; this component only marks the persistent service object.
+/// The one hand-over from other threads to the main thread: a queue per world, run once per frame by the
+/// component on the persistent service object. An action that throws ends that frame's pass; the actions after
+/// it run on the next frame, in order.
 /// </summary>
 public sealed class ZUVOMainThreadDispatcher : Behaviour
 {
@@ -15,19 +17,32 @@ public sealed class ZUVOMainThreadDispatcher : Behaviour
         public ZUVOMainThreadDispatcher? Instance;
     }
 
+    /// <summary>The queue and its lock; held only for one enqueue or one dequeue, never while an action runs.</summary>
+    sealed class ExecutionQueue
+    {
+        public readonly Queue<Action> Actions = new();
+    }
+
+    // Reachable from any thread without touching the world's own (main-thread) state; dies with its world.
+    static readonly ConditionalWeakTable<World, ExecutionQueue> Queues = new();
+
+    static ExecutionQueue QueueOf(World world) => Queues.GetValue(world, static _ => new ExecutionQueue());
+
     public static ZUVOMainThreadDispatcher? Instance => World.Current.GetState<State>().Instance;
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Initialize()
     {
+        var s = World.Current.GetState<State>();
+        if (s.Instance is { IsDestroying: false }) return;
         var go = new GameObject(ObjectName);
         GameObject.DontDestroyOnLoad(go);
-        World.Current.GetState<State>().Instance = go.AddComponent<ZUVOMainThreadDispatcher>();
+        s.Instance = go.AddComponent<ZUVOMainThreadDispatcher>();
     }
 
     /// <summary>
     /// Callable from any thread that carries the world's flow (tasks and threads started from game code do); the
-    /// action runs on the main thread at the next frame's drain. A callback from a thread outside every flow must
+    /// action runs on the main thread at the next frame's pass. A callback from a thread outside every flow must
     /// name its world: the queue belongs to the world, so a disposed world is never fed.
     /// </summary>
     public static void ExecuteOnMainThread(Action? action)
@@ -48,6 +63,29 @@ public sealed class ZUVOMainThreadDispatcher : Behaviour
             return;
         }
         if (world.IsDisposed) return;
-        world.Dispatcher.Enqueue(action);
+        var queue = QueueOf(world);
+        lock (queue) queue.Actions.Enqueue(action);
+    }
+
+    protected override void Update()
+    {
+        var queue = QueueOf(World);
+        while (true)
+        {
+            Action action;
+            lock (queue)
+            {
+                if (!queue.Actions.TryDequeue(out action!)) return;
+            }
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                return;
+            }
+        }
     }
 }

@@ -33,6 +33,17 @@ public sealed class ZuvoLogHandler : ILogHandler
         world.LogHandler = new ZuvoLogHandler(s.EngineLogHandler);
     }
 
+    /// <summary>
+    /// A line a developer asked for (a debug-console listing): written to the engine's log at info level past the
+    /// filter, which would otherwise keep it from the person who pressed the option.
+    /// </summary>
+    public static void LogForDeveloper(string message)
+    {
+        var world = World.Current;
+        var target = world.GetState<State>().EngineLogHandler ?? world.LogHandler;
+        target.Write(LogLevel.Info, message, null, null);
+    }
+
     public void Write(LogLevel level, string message, Exception? exception, object? context)
     {
         // The filter: info and warnings never reach the engine's log once we are installed.

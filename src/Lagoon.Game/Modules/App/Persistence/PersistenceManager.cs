@@ -32,21 +32,15 @@ public static class PersistenceManager
 
     public static bool HasKey<T>(PersistedItem<T> item) => Store.HasKey(item.Key);
 
-    /// <summary>Deletes every stored value and asks the platform to quit.</summary>
+    /// <summary>Deletes every stored value and asks the engine to quit, as the window's close button does.</summary>
     public static void ResetAllData()
     {
         Store.DeleteAll();
-        World.Current.GetState<QuitRequest>().Requested = true;
+        World.Current.Input.QuitRequested = true;
         Log.Warning("All player data was deleted; the application will quit.");
     }
 
     public static bool GetFortuneWheelTutorialShown() => Get(FortuneWheelTutorialShown);
 
     static readonly PersistedItem<bool> FortuneWheelTutorialShown = new("FortuneWheelTutorialShown", false);
-
-    /// <summary>Set when the game asked to quit; the desktop host polls it.</summary>
-    public sealed class QuitRequest
-    {
-        public bool Requested { get; set; }
-    }
 }

@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Logging;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Modules.Services.SdkKeys;
@@ -125,7 +126,7 @@ public static class SDKKeyManager
         var c = SDKKeyDataContainer;
         if (c is null) return;
         foreach (var e in c.Items)
-            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Key: {0}, Android: {1}, iOS: {2}, hasAndroid: {3}, hasIos: {4}",
+            ZuvoLogHandler.LogForDeveloper(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Key: {0}, Android: {1}, iOS: {2}, hasAndroid: {3}, hasIos: {4}",
                 e.key, e.androidValue, e.iosValue, e.hasAndroidValue, e.hasIosValue));
     }
 

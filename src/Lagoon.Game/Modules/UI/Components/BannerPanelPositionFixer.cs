@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Monetization.Ads;
 
 namespace Lagoon.Game.Modules.UI.Components;
@@ -11,16 +12,6 @@ public class BannerPanelPositionFixer : Behaviour
     bool listening;
     Action? onNoAd;
 
-    /// <summary>What the ad facade tells the panel; monetization fills it in. Without it there is no banner.</summary>
-    public sealed class BannerInfo
-    {
-        public Func<bool>? IsNoAd;
-        public Func<float>? GetBannerAdOffset;
-        public Func<bool>? BannerEnabled;
-    }
-
-    public static BannerInfo Banner => World.Current.GetState<BannerInfo>();
-
     /// <summary>Raised when a purchase grants no-ads: the ad facade's own event, so either raise reaches every panel.</summary>
     public static event Action? OnNoAdSuccess
     {
@@ -28,7 +19,7 @@ public class BannerPanelPositionFixer : Behaviour
         remove => AdManagerAdapter.OnNoAdSuccess -= value;
     }
 
-    public static void RaiseNoAdSuccess() => AdManagerAdapter.RaiseNoAdSuccess();
+    public static void TriggerNoAdSuccess() => AdManagerAdapter.TriggerNoAdSuccess();
 
     RectTransform Rect => (RectTransform)Transform;
 
@@ -55,16 +46,11 @@ public class BannerPanelPositionFixer : Behaviour
         onNoAd ??= MoveUp;
         OnNoAdSuccess += onNoAd;
         listening = true;
-        var b = Banner;
-        if (!(b.IsNoAd?.Invoke() ?? true) && (b.BannerEnabled?.Invoke() ?? false)) MoveUp();
+        if (!AdManagerAdapter.IsNoAd && ConfigSystem.GetBool(ConfigKeys.BannerEnabled)) MoveUp();
     }
 
-    void MoveUp()
-    {
-        var b = Banner;
-        var offset = b.IsNoAd?.Invoke() ?? true ? 0f : b.GetBannerAdOffset?.Invoke() ?? 0f;
-        Rect.AnchoredPosition = _defaultPos + new Vector2(0, offset);
-    }
+    // The facade's offset is 0 once no-ads is owned, so the same move puts the panel back.
+    void MoveUp() => Rect.AnchoredPosition = _defaultPos + new Vector2(0, AdManagerAdapter.GetBannerAdOffset());
 
     protected override void OnDisable()
     {

@@ -43,11 +43,19 @@ public static class ScreenSortingHelper
             foreach (var fixer in handler.SortingFixers)
             {
                 if (fixer is null || fixer.IsDestroyed) continue;
+                var fixedOrder = order + fixer.SortingOffset;
+                // Particles and trails sort on their own, not with the canvas they sit in.
+                if (fixer.GetComponent<ParticleSystem>() is { } particles)
+                {
+                    particles.SortingLayerName = SortingLayerName;
+                    particles.SortingOrder = fixedOrder;
+                }
+                if (fixer.GetComponent<Renderer>() is { } renderer) renderer.SortingOrder = fixedOrder;
                 if (fixer.GetComponent<Canvas>() is { } c)
                 {
                     c.OverrideSorting = true;
                     c.SortingLayerName = SortingLayerName;
-                    c.SortingOrder = order + fixer.SortingOffset;
+                    c.SortingOrder = fixedOrder;
                 }
             }
         }
@@ -66,7 +74,7 @@ public static class ScreenSortingHelper
     internal static int Count => Orders.Count;
 }
 
-/// <summary>On a child of a screen that sorts on its own (a nested canvas): its order above the screen's.</summary>
+/// <summary>On a child of a screen that sorts on its own (a nested canvas, particles, a trail): its order above the screen's.</summary>
 public sealed class ScreenSortingFixer : Behaviour
 {
     public int SortingOffset { get; set; }

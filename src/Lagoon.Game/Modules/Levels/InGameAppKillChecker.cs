@@ -3,11 +3,11 @@ using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Persistence;
 
-namespace Lagoon.Game.Modules.App.AppState;
+namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>
 /// Marks a level in progress in the store so that a level left by killing the application is
-/// reported once at the next start. Game types are kept as their numbers (Normal 0, SurvivorMode 1).
+/// reported once at the next start, with the game type it was played in (stored as its number).
 /// </summary>
 public sealed class InGameAppKillChecker : IInitializable
 {
@@ -19,24 +19,16 @@ public sealed class InGameAppKillChecker : IInitializable
 
     sealed class State
     {
-        public Action<int>? OnGameOpenAfterInGameKill;
-        public Func<int>? ActiveGameType;
+        public Action<GameType>? OnGameOpenAfterInGameKill;
     }
 
     static State S => World.Current.GetState<State>();
 
-    /// <summary>Raised with the game type number of the level that was killed.</summary>
-    public static event Action<int>? OnGameOpenAfterInGameKill
+    /// <summary>Raised with the game type of the level that was killed.</summary>
+    public static event Action<GameType>? OnGameOpenAfterInGameKill
     {
         add => S.OnGameOpenAfterInGameKill += value;
         remove => S.OnGameOpenAfterInGameKill -= value;
-    }
-
-    /// <summary>Set by the level scene: the active game type's number. Normal (0) while unset.</summary>
-    public static Func<int>? ActiveGameTypeProvider
-    {
-        get => S.ActiveGameType;
-        set => S.ActiveGameType = value;
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
@@ -53,7 +45,7 @@ public sealed class InGameAppKillChecker : IInitializable
     public static void ActivateInGameAppKill(Dictionary<string, object> parameters)
     {
         PersistenceManager.Set(PersistedTypes.InGameAppKill, true);
-        PersistenceManager.Set(PersistedTypes.InGameAppKillGameType, S.ActiveGameType?.Invoke() ?? 0);
+        PersistenceManager.Set(PersistedTypes.InGameAppKillGameType, (int)GameControllerData.GetActiveGameType());
     }
 
     public static void DeactivateInGameAppKill(Dictionary<string, object> parameters)
@@ -70,7 +62,7 @@ public sealed class InGameAppKillChecker : IInitializable
             {
                 // Clear first: a listener that throws must not make the report repeat at every start.
                 PersistenceManager.Set(PersistedTypes.InGameAppKill, false);
-                S.OnGameOpenAfterInGameKill?.Invoke(PersistenceManager.Get(PersistedTypes.InGameAppKillGameType));
+                S.OnGameOpenAfterInGameKill?.Invoke((GameType)PersistenceManager.Get(PersistedTypes.InGameAppKillGameType));
             }
         }
         catch (Exception e)

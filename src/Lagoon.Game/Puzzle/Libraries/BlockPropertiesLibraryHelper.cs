@@ -1,0 +1,41 @@
+using Lagoon.Engine;
+using Newtonsoft.Json;
+
+namespace Lagoon.Game.Puzzle.Libraries;
+
+public sealed class BlockProperties
+{
+    [JsonProperty("material")] public MaterialData? material { get; set; }
+}
+
+public sealed class BlockPropertiesEntry
+{
+    [JsonProperty("colorType")] public ColorType colorType { get; set; }
+    [JsonProperty("blockProperties")] public BlockProperties? blockProperties { get; set; }
+}
+
+/// <summary>The block colour library asset.</summary>
+public sealed class BlockPropertiesLibrarySO
+{
+    [JsonProperty("blockPropertiesEntries")] public List<BlockPropertiesEntry> blockPropertiesEntries { get; set; } = new();
+}
+
+/// <summary>The blocks' look per colour, from the data asset "BlockGame/Libraries/BlockPropertiesLibrary".</summary>
+public static class BlockPropertiesLibraryHelper
+{
+    public const string BlockPropertiesLibraryPath = "BlockGame/Libraries/BlockPropertiesLibrary";
+
+    static readonly PropertiesLibrary<BlockPropertiesLibrarySO, BlockProperties> Library = new(BlockPropertiesLibraryPath, nameof(BlockProperties),
+        a => (a.blockPropertiesEntries ?? []).Where(e => e is not null).Select(e => (e.colorType, e.blockProperties)));
+
+    /// <summary>The asset, read on every call.</summary>
+    public static BlockPropertiesLibrarySO BlockPropertiesLibrary => Library.Load();
+
+    /// <summary>Colour to properties, built on the first read and kept.</summary>
+    public static IReadOnlyDictionary<ColorType, BlockProperties> BlockPropertiesMap => Library.Map;
+
+    public static BlockProperties GetBlockProperties(ColorType colorType) => Library.Get(colorType);
+
+    /// <summary>What a block of the colour is drawn with.</summary>
+    public static Color GetColor(ColorType colorType) => Library.ColorOf(colorType, p => p.material);
+}
