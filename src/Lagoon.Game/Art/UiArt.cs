@@ -128,7 +128,8 @@ public static class UiArt
         c.Fill(Shape.Polygon(new(308, 114), new(268, 114), new(268, 132)), ArtKit.Darken(dark, 0.25f));
     }
 
-    static void DrawButton(PixelCanvas c, Color face)
+    /// <summary>The glossy pill button of the house style, in any face colour.</summary>
+    public static void DrawButton(PixelCanvas c, Color face)
     {
         var lip = Shape.RoundedRect(14, 24, 172, 110, 46);
         c.Shadow(lip, new Vector2(0, 6), 8, ArtKit.ShadowColor);
