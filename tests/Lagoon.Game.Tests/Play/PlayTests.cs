@@ -37,7 +37,7 @@ public sealed class PlayTests
         Assert.Equal([GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess], h.EventTypes);
     }
 
-    static void PlaySolution(PlayHarness h, string text)
+    internal static void PlaySolution(PlayHarness h, string text)
     {
         var level = ValidatedLevel.Parse(text);
         // Big boards outgrow the breadth-first search; depth first finds a winning sequence there.
