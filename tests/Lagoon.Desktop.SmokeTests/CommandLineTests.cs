@@ -44,6 +44,9 @@ public sealed class CommandLineTests
     [InlineData("--play", "1,1||2,2")]
     [InlineData("--play", "timeout:")]
     [InlineData("--play", "-1,2")]
+    [InlineData("--menu-tour", "0")]
+    [InlineData("--menu-tour", "1,x")]
+    [InlineData("--scene", "Shop")]
     public void Bad_options_fail_without_opening_a_window(string option, string value)
     {
         var previousOut = Console.Out;

@@ -187,7 +187,8 @@ public sealed class PlayTests
         var play = h.Host.Get(path);
         Assert.Equal("LEVEL 7", play.GetComponentInChildren<Text>()!.Content);
 
-        h.Host.Step(30);
+        // Past the map's greeting, which holds input for its first 0.6 seconds.
+        h.Host.Step(60);
         Lagoon.Engine.UI.UpdateLayout();
         h.Host.Tap(play.RectTransform().WindowCenter);
         Assert.True(h.Host.StepUntil(() => h.Host.Find(path) is null && GameController.Instance is { IsDestroyed: false } && SceneHandler.GetCurrentScene() == SceneType.Game, 600), "the play button did not open a level");

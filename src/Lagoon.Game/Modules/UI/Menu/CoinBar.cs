@@ -46,11 +46,9 @@ public sealed class CoinBar : Behaviour
             return;
         }
         IsLanding = true;
-        var target = tracker.ShownAmount < 0 ? InventoryHelper.GetShownCount(InventoryItemType.Currency1) : tracker.ShownAmount;
+        HoldBack(coins);
+        var target = InventoryHelper.GetShownCount(InventoryItemType.Currency1);
         var start = Math.Max(0, target - coins);
-        // The tracker rests while the coins are in the air, so the count can climb with them.
-        tracker.Enabled = false;
-        SetText(start);
         var canvas = GetComponentInParent<Canvas>()!.RootCanvas.GameObject;
         var to = CanvasPoint(canvas, icon);
         var count = Math.Clamp(coins / 5, 3, MaxFlyingCoins);
@@ -91,6 +89,13 @@ public sealed class CoinBar : Behaviour
                     onComplete();
                 });
         }
+    }
+
+    /// <summary>Shows the count without coins that are still to land; the tracker rests so the count can climb with them.</summary>
+    public void HoldBack(int coins)
+    {
+        tracker.Enabled = false;
+        SetText(Math.Max(0, InventoryHelper.GetShownCount(InventoryItemType.Currency1) - coins));
     }
 
     void Finish()

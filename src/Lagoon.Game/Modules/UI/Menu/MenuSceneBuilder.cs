@@ -91,6 +91,9 @@ public static class MenuSceneBuilder
         crt.AnchorMin = crt.AnchorMax = new Vector2(0, 0.5f);
         crt.AnchoredPosition = new Vector2(330, -10);
         World.Current.GetState<State>().CoinBar = coins;
+        // Coins a won level brought are not counted until they have flown in.
+        if (MenuFlowManagerBase.IsAfterWin() && SceneHandler.GetSceneLoadParameter(SceneLoadParametersKeys.LevelSuccessCoins, 0) is > 0 and var won)
+            coins.HoldBack(won);
         var settings = SettingsButton.Build(topBar, SettingsButtonName, SettingsScreenOpenSource.Menu);
         var srt = (RectTransform)settings.Transform;
         srt.AnchorMin = srt.AnchorMax = new Vector2(1, 0.5f);

@@ -60,6 +60,7 @@ public sealed class SagaController : Behaviour, IRecyclingListSource
 
     readonly List<SagaData> _data = new();
     bool _afterWin;
+    Func<Track>? _createCell;
 
     public IReadOnlyList<SagaData> Data => _data;
 
@@ -136,7 +137,8 @@ public sealed class SagaController : Behaviour, IRecyclingListSource
 
     public ListCell GetCellView(RecyclingList scroller, int dataIndex, int cellIndex)
     {
-        var track = scroller.GetCellView(Track.CellIdentifier, CreateCell);
+        // One factory delegate for the map's life: a method group here would be a new one per recycled cell.
+        var track = scroller.GetCellView(Track.CellIdentifier, _createCell ??= CreateCell);
         track.Prepare(_data[dataIndex]);
         return track;
     }

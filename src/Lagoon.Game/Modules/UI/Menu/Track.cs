@@ -350,7 +350,8 @@ public sealed class Track : ListCell
         var hit = track.sagaChest.AddComponent<Image>();
         hit.Color = Color.White.WithAlpha(0);
         track.chestButton = track.sagaChest.AddComponent<ZuvoButton>();
-        track.chestButton.Animations = ButtonClips.Default;
+        // No press clip: a clip starts on every enable, and chest cells are enabled each time they scroll in.
+        track.chestButton.Animated = false;
         track.chestButton.AddPersistentListener(track.OnChestClicked);
         return track;
     }
