@@ -60,19 +60,7 @@ public static class MenuArt
     static readonly Color Shallow = Hex("#9BF0EC");
     static readonly Color Stone = Hex("#9AA7B8");
 
-    sealed class State
-    {
-        public SpriteAtlas? Atlas;
-    }
-
-    public static SpriteAtlas Atlas
-    {
-        get
-        {
-            var s = World.Current.GetState<State>();
-            return s.Atlas ??= Build().Build();
-        }
-    }
+    public static SpriteAtlas Atlas => ArtKit.PerWorld("Menu", Build);
 
     public static Sprite Get(string name) => Atlas[name];
 

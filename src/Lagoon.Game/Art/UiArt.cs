@@ -38,19 +38,7 @@ public static class UiArt
     public static readonly Color OrangeFace = ArtKit.Hex("#FFB020");
     public static readonly Color GreyFace = ArtKit.Hex("#A9B4C8");
 
-    sealed class State
-    {
-        public SpriteAtlas? Atlas;
-    }
-
-    public static SpriteAtlas Atlas
-    {
-        get
-        {
-            var s = World.Current.GetState<State>();
-            return s.Atlas ??= Build().Build();
-        }
-    }
+    public static SpriteAtlas Atlas => ArtKit.PerWorld("UI", Build);
 
     public static Sprite Get(string name) => Atlas[name];
 

@@ -168,13 +168,20 @@ public sealed class MenuFlowTests
         Assert.Null(MenuFlowManagerBase.InputBlocker);
     }
 
+    /// <summary>The game opened at level 20, the race opening at 12.</summary>
+    static TestHost RaceHost(bool raceEnabled)
+    {
+        var host = Fixtures.Host();
+        LevelFixtures.Configure(("LevelRaceEnabled", raceEnabled ? "true" : "false"), ("LevelRaceOpenLevel", "12"));
+        LevelHelper.SetLevelIndex(20);
+        DynamicFlowItem.Init();
+        return host;
+    }
+
     [Fact]
     public void A_race_that_wants_its_pop_up_is_held_until_its_next_opening_level_and_nothing_is_held_otherwise()
     {
-        using var host = Fixtures.Host();
-        LevelFixtures.Configure(("LevelRaceEnabled", "true"), ("LevelRaceOpenLevel", "12"));
-        LevelHelper.SetLevelIndex(20);
-        DynamicFlowItem.Init();
+        using var host = RaceHost(raceEnabled: true);
         Assert.Equal(EventFlowHoldStatus.NotSet, DynamicFlowSystem.GetStatus(DynamicFlowEvent.LevelRace));
         Assert.False(DynamicFlowSystem.ShouldProcessTheFlow(DynamicFlowEvent.LevelRace));
 
@@ -204,10 +211,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void A_race_switched_off_is_not_held()
     {
-        using var host = Fixtures.Host();
-        LevelFixtures.Configure(("LevelRaceEnabled", "false"), ("LevelRaceOpenLevel", "12"));
-        LevelHelper.SetLevelIndex(20);
-        DynamicFlowItem.Init();
+        using var host = RaceHost(raceEnabled: false);
         var completed = false;
         new LevelRaceFlowItem(true).Process(() => completed = true);
         Assert.True(completed);
