@@ -38,7 +38,8 @@ public static class LevelHarness
         // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
         var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
         LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : text;
-        GameBoot.Start(world);
+        // The level itself, whatever the map would say: the busiest level is far past the map's start level.
+        GameBoot.Start(world, new GameBootOptions { FirstScene = SceneType.Game });
         for (var k = 0; k < 600 && (SceneHandler.IsSceneLoadInProgress || GameController.Instance is null); k++) step();
     }
 
@@ -85,6 +86,7 @@ public static class LevelHarness
         Console.WriteLine(tapFrames.Row("tap frames (press and release)"));
         Console.WriteLine(motionFrames.Row("in play between taps"));
         Console.WriteLine(ending.Row("win: boats leave, success screen opens"));
+        Console.WriteLine(MapHarness.Scroll().Row("level map scrolling, cells recycling"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set: {peak:F1} MiB"));
         return 0;
     }
@@ -100,7 +102,7 @@ public static class LevelHarness
     }
 
     /// <summary>Frames, time and bytes of one kind of frame, and how many of those frames allocated at all.</summary>
-    sealed class Sample
+    internal sealed class Sample
     {
         public int Frames;
         double _ms;
@@ -115,16 +117,17 @@ public static class LevelHarness
             if (bytes > 0) _allocating += frames;
         }
 
-        public void Step(TestHost host, int frames = 1)
+        public void Step(TestHost host, int frames = 1, Action? before = null)
         {
             for (var i = 0; i < frames; i++)
             {
                 // A Stopwatch object per frame would be the only allocation measured.
-                var before = GC.GetAllocatedBytesForCurrentThread();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
+                before?.Invoke();
                 host.Step();
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                Add(1, ms, GC.GetAllocatedBytesForCurrentThread() - before);
+                Add(1, ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
             }
         }
 

@@ -7,6 +7,9 @@ using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.App.MenuFlow;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.UI.Menu;
 
 namespace Lagoon.Desktop;
 
@@ -16,7 +19,7 @@ public sealed record AutoPlayStep(IReadOnlyList<(int I, int J)> Taps, bool LoseB
 /// <summary>
 /// Plays a session through the window's own input path, as a finger would: each tap presses and releases the pointer
 /// over a board cell once the board has settled, and the end screens are left by pressing their buttons where they
-/// are drawn (Claim after a win, Retry after a loss). After the last step it waits for the next level to settle on
+/// are drawn (Claim after a win, Retry after a loss, Play on the map a win leads to). After the last step it waits for the next level to settle on
 /// screen, then closes the window. Screenshots go to the shots folder, numbered by step. Used by the window smoke test.
 /// </summary>
 public sealed class AutoPlay : IFrameSystem
@@ -35,13 +38,14 @@ public sealed class AutoPlay : IFrameSystem
         ReleaseButton = 4,
         WaitForNextLevel = 5,
         Done = 6,
+        ReleasePlay = 7,
     }
 
     readonly World _world;
     readonly RaylibPlatform _platform;
     readonly IReadOnlyList<AutoPlayStep> _steps;
     readonly string _shots;
-    int _step, _frame, _stepFrames, _next, _wait = 30, _endFrames, _midShotAt = -1;
+    int _step, _frame, _stepFrames, _next, _wait = 30, _endFrames, _midShotAt = -1, _menuFrames;
     Phase _phase;
     Vector2 _point;
     GameController? _left;
@@ -124,6 +128,11 @@ public sealed class AutoPlay : IFrameSystem
         switch (_phase)
         {
             case Phase.WaitForBoard:
+                if (SceneHandler.GetCurrentScene() == SceneType.Menu)
+                {
+                    PressMenuPlay();
+                    return;
+                }
                 if (board?.Game is not { } game || controller == _left) return;
                 if (_wait > 0 && --_wait > 0) return;
                 if (game.IsEnded)
@@ -178,7 +187,27 @@ public sealed class AutoPlay : IFrameSystem
             case Phase.WaitForNextLevel:
                 if (--_wait <= 0) Quit();
                 return;
+            case Phase.ReleasePlay:
+                input.MovePointer(_point);
+                input.SetPointer(PointerButton.Left, false);
+                _wait = 30;
+                _phase = Phase.WaitForBoard;
+                return;
         }
+    }
+
+    /// <summary>Past the map's start level a won level leads to the map: once its greeting is over, press Play.</summary>
+    void PressMenuPlay()
+    {
+        if (SceneHandler.IsSceneLoadInProgress || MenuFlowManagerBase.FlowInProgress || MenuSceneBuilder.CurrentCoinBar is { IsLanding: true }) return;
+        var play = GameObject.Find(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName, _world);
+        if (play is null || ++_menuFrames < 30) return;
+        _menuFrames = 0;
+        Shot("menu");
+        Say("map on screen, pressing play.");
+        UI.UpdateLayout();
+        Press(((RectTransform)play.Transform).WindowCenter);
+        _phase = Phase.ReleasePlay;
     }
 
     void Press(Vector2 point)

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>Cells to tap in turn through the window's input (the smoke test's playthrough).</summary>
     public IReadOnlyList<AutoPlayStep>? Play { get; init; }
 
+    /// <summary>Levels the menu tour photographs the map at (the window smoke test's menu pictures).</summary>
+    public IReadOnlyList<int>? MenuTour { get; init; }
+
     /// <summary>Folder of the playthrough's screenshots.</summary>
     public string Shots { get; init; } = ".";
     public string? Screenshot { get; init; }

@@ -13,6 +13,7 @@ namespace Lagoon.Desktop;
 public static class Program
 {
     const string GameScene = "Game";
+    const string MenuScene = "Menu";
 
     public static int Main(string[] args)
     {
@@ -20,13 +21,18 @@ public static class Program
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
-        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's level) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameScene };
-        scene.AcceptOnlyFromAmong(GameScene, FixtureScene.SceneName);
+        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's progress picks the level or the map), Menu (the map) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameScene };
+        scene.AcceptOnlyFromAmong(GameScene, MenuScene, FixtureScene.SceneName);
         var play = new Option<string>("--play") { Description = "Play a session through the window's input: levels split by \"|\", each the block-grid cells to tap once the board settles (\"i,j;i,j\") to win and claim, or \"timeout:i,j\" to lose by time and retry; then close on the next level.", HelpName = "LEVELS" };
         var shots = new Option<string>("--shots") { Description = "Folder for the --play screenshots (start, mid-play, success).", HelpName = "DIR" };
         play.Validators.Add(r =>
         {
             if (AutoPlay.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
+        });
+        var tour = new Option<string>("--menu-tour") { Description = "Photograph the map at these levels (\"1,25\"), then a chest tooltip and the settings pop-up at the last, into --shots; then close.", HelpName = "LEVELS" };
+        tour.Validators.Add(r =>
+        {
+            if (MenuTour.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
         });
         var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
@@ -71,7 +77,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, showcase, backend, clientCert, trustRoot };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot };
         root.SetAction(result =>
         {
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -85,6 +91,7 @@ public static class Program
                 Fps = result.GetValue(fps),
                 Scene = result.GetValue(scene) ?? GameScene,
                 Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
+                MenuTour = result.GetValue(tour) is { } levels ? MenuTour.Parse(levels, out _) : null,
                 Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
                 Showcase = result.GetValue(showcase),
                 BackendUrl = result.GetValue(backend),
@@ -144,6 +151,7 @@ public static class Program
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
             if (options.Play is { } steps && options.Showcase is null) world.AddSystem(new AutoPlay(world, platform, steps, options.Shots));
+            if (options.MenuTour is { } levels && options.Showcase is null) world.AddSystem(new MenuTour(world, platform, levels, options.Shots));
             Boot(world, options, backend);
             try
             {
@@ -183,7 +191,12 @@ public static class Program
         Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
         backend?.Apply(world);
         if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
-        else if (options.Scene == GameScene) GameBoot.Start(world, new GameBootOptions { DataFolder = new PlayerDataFolder(options.DataDirectory).Root });
+        else if (options.Scene is GameScene or MenuScene)
+            GameBoot.Start(world, new GameBootOptions
+            {
+                DataFolder = new PlayerDataFolder(options.DataDirectory).Root,
+                FirstScene = options.Scene == MenuScene ? Lagoon.Game.Modules.App.Scenes.SceneType.Menu : null,
+            });
         else
         {
             FixtureScene.Register(world);

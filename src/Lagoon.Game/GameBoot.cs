@@ -4,6 +4,7 @@ using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game;
 
@@ -22,8 +23,8 @@ public sealed class GameBootOptions
     /// </summary>
     public List<ConfigParameter>? Configuration { get; init; }
 
-    /// <summary>The scene the boot opens after <c>Initial</c>.</summary>
-    public SceneType FirstScene { get; init; } = SceneType.Game;
+    /// <summary>The scene the boot opens after <c>Initial</c>; null lets the player's progress choose (the map or the level).</summary>
+    public SceneType? FirstScene { get; init; }
 }
 
 /// <summary>
@@ -54,6 +55,6 @@ public static class GameBoot
         world.Boot(nameof(SceneType.Initial), HookAssemblies);
         ConfigValueManager.Initialize(options.Configuration);
         SplashController.RaiseSplashEnd();
-        SceneHandler.LoadScene(options.FirstScene, "boot", false);
+        SceneHandler.LoadScene(options.FirstScene ?? MapRoute.NextScene(), "boot", false);
     }
 }

@@ -48,6 +48,9 @@ public sealed class CommandLineTests
     [InlineData("--backend", "https://127.0.0.1:1/api")]
     [InlineData("--client-cert", "client.p12")]
     [InlineData("--trust-root", "ca.crt")]
+    [InlineData("--menu-tour", "0")]
+    [InlineData("--menu-tour", "1,x")]
+    [InlineData("--scene", "Shop")]
     public void Bad_options_fail_without_opening_a_window(string option, string value)
     {
         var previousOut = Console.Out;

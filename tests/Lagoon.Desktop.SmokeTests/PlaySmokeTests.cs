@@ -79,6 +79,10 @@ public sealed class PlaySmokeTests
                 Assert.True(Count(fail, (r, g, b) => r > 200 && g < 130 && b < 150) > 5000, $"no ribbon on the fail screen of step {step}");
                 Assert.True(Count(fail, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 10000, $"no green retry button on the fail screen of step {step}");
             }
+            // The last win reaches the map's start level: the session passes the map, whose Play leads on.
+            Assert.Contains("Autoplay: map on screen, pressing play.", run.Output);
+            var map = Png.Read(Path.Combine(shots, "6-menu.png"));
+            Assert.True(Count(map, (r, g, b) => b > 170 && g > 150 && r < 130) > 540 * 1168 / 3, "no map after the last win");
             var next = Png.Read(Path.Combine(shots, "6-level.png"));
             Assert.True(Count(next, (r, g, b) => r > 60 && r < 110 && g > 160 && b > 200) > 5000, "no water on the level after the session");
             Assert.NotEqual(next.Pixels, start.Pixels);

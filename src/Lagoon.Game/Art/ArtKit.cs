@@ -8,6 +8,19 @@ public static class ArtKit
 {
     public static Color Hex(string hex) => Color.FromHex(hex);
 
+    sealed class Atlases
+    {
+        public readonly Dictionary<string, SpriteAtlas> ByName = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The world's atlas of that name, drawn from <paramref name="build"/> the first time it is asked for.</summary>
+    public static SpriteAtlas PerWorld(string name, Func<SpriteAtlasBuilder> build)
+    {
+        var map = World.Current.GetState<Atlases>().ByName;
+        if (!map.TryGetValue(name, out var atlas)) map[name] = atlas = build().Build();
+        return atlas;
+    }
+
     public static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White, k).WithAlpha(c.A);
 
     public static Color Darken(Color c, float k) => Color.Lerp(c, Color.Black, k).WithAlpha(c.A);

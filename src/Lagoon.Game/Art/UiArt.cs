@@ -38,19 +38,7 @@ public static class UiArt
     public static readonly Color OrangeFace = ArtKit.Hex("#FFB020");
     public static readonly Color GreyFace = ArtKit.Hex("#A9B4C8");
 
-    sealed class State
-    {
-        public SpriteAtlas? Atlas;
-    }
-
-    public static SpriteAtlas Atlas
-    {
-        get
-        {
-            var s = World.Current.GetState<State>();
-            return s.Atlas ??= Build().Build();
-        }
-    }
+    public static SpriteAtlas Atlas => ArtKit.PerWorld("UI", Build);
 
     public static Sprite Get(string name) => Atlas[name];
 
@@ -128,7 +116,8 @@ public static class UiArt
         c.Fill(Shape.Polygon(new(308, 114), new(268, 114), new(268, 132)), ArtKit.Darken(dark, 0.25f));
     }
 
-    static void DrawButton(PixelCanvas c, Color face)
+    /// <summary>The glossy pill button of the house style, in any face colour.</summary>
+    public static void DrawButton(PixelCanvas c, Color face)
     {
         var lip = Shape.RoundedRect(14, 24, 172, 110, 46);
         c.Shadow(lip, new Vector2(0, 6), 8, ArtKit.ShadowColor);

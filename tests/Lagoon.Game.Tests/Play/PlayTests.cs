@@ -37,7 +37,7 @@ public sealed class PlayTests
         Assert.Equal([GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess], h.EventTypes);
     }
 
-    static void PlaySolution(PlayHarness h, string text)
+    internal static void PlaySolution(PlayHarness h, string text)
     {
         var level = ValidatedLevel.Parse(text);
         // Big boards outgrow the breadth-first search; depth first finds a winning sequence there.
@@ -212,14 +212,14 @@ public sealed class PlayTests
     public void The_menu_shows_the_next_level_and_its_play_button_leads_back_into_a_level()
     {
         using var h = PlayHarness.Start(PuzzleFixtures.Text("slot.json"), levelIndex: 7);
-        MenuSceneBuilder.Register();
         GameEventHubHelper.TriggerEvent(GameEventType.Quit, null, null, null, false);
         var path = MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName;
         Assert.True(h.Host.StepUntil(() => h.Host.Find(path) is not null, 600), "the menu never showed its play button");
         var play = h.Host.Get(path);
         Assert.Equal("LEVEL 7", play.GetComponentInChildren<Text>()!.Content);
 
-        h.Host.Step(30);
+        // Past the map's greeting, which holds input for its first 0.6 seconds.
+        h.Host.Step(60);
         Lagoon.Engine.UI.UpdateLayout();
         h.Host.Tap(play.RectTransform().WindowCenter);
         Assert.True(h.Host.StepUntil(() => h.Host.Find(path) is null && GameController.Instance is { IsDestroyed: false } && SceneHandler.GetCurrentScene() == SceneType.Game, 600), "the play button did not open a level");

@@ -232,7 +232,10 @@ public static class LevelHelper
     public static LevelType GetLevelType(int index) => GetLevelInfo(index).LevelType;
 
     /// <summary>The type shown for a level on the map; reads only, stores nothing.</summary>
-    public static LevelType GetLevelTypeForSagaTrack(int levelIndex, bool isCurrentLevel)
+    public static LevelType GetLevelTypeForSagaTrack(int levelIndex, bool isCurrentLevel) => GetLevelInfoForSagaTrack(levelIndex, isCurrentLevel).LevelType;
+
+    /// <summary>The list entry a level of the map stands for (its type and coins); reads only, stores nothing.</summary>
+    public static LevelInfo GetLevelInfoForSagaTrack(int levelIndex, bool isCurrentLevel)
     {
         var d = Data;
         var all = d.AllLevels;
@@ -240,11 +243,11 @@ public static class LevelHelper
         {
             var name = Get(PersistedTypes.LastAttemptingLevelNameInLoopLevels);
             foreach (var e in d.LoopLevels ?? [])
-                if (e.LevelName == name) return e.LevelType;
-            return Entry(all, d.ForcePlay?.StartIndex ?? 0, "level list").LevelType;
+                if (e.LevelName == name) return e;
+            return Entry(all, d.ForcePlay?.StartIndex ?? 0, "level list");
         }
         var r = levelIndex > d.TotalLevelCount ? Wrap(d, levelIndex) : levelIndex;
-        return Entry(all, r, "level list").LevelType;
+        return Entry(all, r, "level list");
     }
 
     public static int GetCoinAmountForLevel(int index) => GetLevelInfo(index).Coin;

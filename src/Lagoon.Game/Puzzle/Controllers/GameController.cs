@@ -180,6 +180,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
         // Read before any success listener moves the level index on.
         var coins = Try(() => LevelHelper.GetCoinAmountForLevel(_levelIndex), 0);
         if (coins > 0) InventoryHelper.AddInventoryItem(new RewardData(InventoryItemType.Currency1, coins), "success", "", true);
+        SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.LevelSuccessCoins, coins);
         GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, GetLevelSuccessParameters(), GetLevelSuccessAnalyticParameters(), null, true);
         SuccessScreen.Open(_levelIndex, coins);
     }
@@ -201,7 +202,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
     }
 
     void OnSuccessFlowComplete(Dictionary<string, object> _) =>
-        AdManagerAdapter.ShowInterstitialAd(new AdCallerInfo("success", ""), _ => SceneHandler.LoadScene(SceneType.Game, "", true));
+        AdManagerAdapter.ShowInterstitialAd(new AdCallerInfo("success", ""), _ => SceneHandler.LoadScene(MapRoute.NextScene(), "", true));
 
     // The hub runs every listener of the event first; the menu loads on the next frame, after all of them.
     void OnLeave(Dictionary<string, object> _)

@@ -30,4 +30,6 @@ public static class SceneLoadParametersKeys
     public static readonly string AfterWin = nameof(AfterWin);
     public static readonly string LevelCategory = nameof(LevelCategory);
     public static readonly string ChallengeLevelIndex = nameof(ChallengeLevelIndex);
+    /// <summary>The coins a won level granted, for the map to land in its counter.</summary>
+    public static readonly string LevelSuccessCoins = nameof(LevelSuccessCoins);
 }

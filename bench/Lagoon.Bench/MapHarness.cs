@@ -1,0 +1,57 @@
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Engine.Testing;
+using Lagoon.Game;
+using Lagoon.Game.Modules.App.MenuFlow;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.UI.Menu;
+
+namespace Lagoon.Bench;
+
+/// <summary>
+/// The level map scrolling up and down its whole window, headless: every frame moves the list as a steady drag
+/// would, so cells leave the view and are recycled for the rows coming in. Its row joins the level harness's table.
+/// </summary>
+internal static class MapHarness
+{
+    public const int MapLevel = 30;
+    const float Speed = 45f;
+
+    public static LevelHarness.Sample Scroll(int frames = 1200)
+    {
+        using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
+        // Current throughout, as in the executable: entering it for each frame would be measured too.
+        using var current = host.World.MakeCurrent();
+        LevelHelper.SetLevelIndex(MapLevel);
+        var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
+        LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : null;
+        GameBoot.Start(host.World, new GameBootOptions { FirstScene = SceneType.Menu });
+        host.StepUntil(() => !SceneHandler.IsSceneLoadInProgress && SagaController.Instance is not null, 600);
+        host.StepUntil(() => !MenuFlowManagerBase.FlowInProgress, 600);
+        if (SagaController.Instance is null)
+            throw new InvalidOperationException("The map did not come up in the Menu scene.");
+        var scroller = SagaController.Instance.scroller;
+        var direction = 1f;
+        void Move()
+        {
+            var next = scroller.ScrollPosition + direction * Speed;
+            if (next >= scroller.ScrollSize || next <= 0) direction = -direction;
+            scroller.ScrollPosition = next;
+        }
+
+        // Warm up: one full pass each way, so every view the list will ever need exists in its pool.
+        for (var i = 0; i < 2 * (int)(scroller.ScrollSize / Speed) + 10; i++)
+        {
+            Move();
+            host.Step();
+        }
+        var sample = new LevelHarness.Sample();
+        for (var i = 0; i < frames; i++)
+        {
+            // The move belongs to the frame: it recycles cells that the frame then lays out and draws.
+            sample.Step(host, 1, Move);
+        }
+        return sample;
+    }
+}

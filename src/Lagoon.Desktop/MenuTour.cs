@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Engine.Raylib;
+using Lagoon.Game.Modules.App.MenuFlow;
+using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Tooltips;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.UI.Menu;
+using Lagoon.Game.Modules.UI.Screens;
+
+namespace Lagoon.Desktop;
+
+/// <summary>
+/// Walks the menu through the window's own input for the smoke test's pictures: the map at each given level, then at
+/// the last one a chest marker's tooltip and the settings pop-up, then closes the window.
+/// Shots: map-level-N.png, tooltip-chest.png, settings.png in the shots folder.
+/// </summary>
+public sealed class MenuTour : IFrameSystem
+{
+    const int MaxFrames = 60 * 60;
+    const int SettleFrames = 30;
+
+    enum Phase
+    {
+        WaitForMap = 0,
+        PressChest = 1,
+        ReleaseChest = 2,
+        WaitForTooltip = 3,
+        PressSettings = 4,
+        ReleaseSettings = 5,
+        WaitForSettings = 6,
+        Done = 7,
+    }
+
+    readonly World _world;
+    readonly RaylibPlatform _platform;
+    readonly IReadOnlyList<int> _levels;
+    readonly string _shots;
+    int _level, _frames, _wait = SettleFrames;
+    Phase _phase;
+    Vector2 _point;
+
+    public MenuTour(World world, RaylibPlatform platform, IReadOnlyList<int> levels, string shots)
+    {
+        _world = world;
+        _platform = platform;
+        _levels = levels;
+        _shots = shots;
+        Directory.CreateDirectory(shots);
+    }
+
+    /// <summary>Levels split by ",", each at least 1; null with an error text when it does not read.</summary>
+    public static List<int>? Parse(string? text, out string? error)
+    {
+        error = null;
+        var levels = new List<int>();
+        foreach (var part in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+            {
+                error = $"--menu-tour needs level numbers as \"1,25\", found \"{part}\".";
+                return null;
+            }
+            levels.Add(level);
+        }
+        if (levels.Count == 0) error = "--menu-tour needs at least one level.";
+        return levels.Count == 0 ? null : levels;
+    }
+
+    static void Say(string line) => Console.WriteLine("Menu tour: " + line);
+
+    void Shot(string name)
+    {
+        _platform.RequestScreenshot(Path.Combine(_shots, name + ".png"));
+        Say("screenshot " + name + ".png.");
+    }
+
+    void Quit(string? error = null)
+    {
+        if (error is not null) Log.Error("Menu tour: " + error);
+        _world.Input.QuitRequested = true;
+        _phase = Phase.Done;
+    }
+
+    static bool MapSettled() =>
+        SceneHandler.GetCurrentScene() == SceneType.Menu && !SceneHandler.IsSceneLoadInProgress && !MenuFlowManagerBase.FlowInProgress
+        && SagaController.Instance is not null && !SagaController.Instance.scroller.IsJumping;
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.Input || _phase == Phase.Done) return;
+        if (++_frames > MaxFrames)
+        {
+            Quit($"the tour did not finish in time ({_phase}).");
+            return;
+        }
+        var input = _world.Input;
+        switch (_phase)
+        {
+            case Phase.WaitForMap:
+                if (!MapSettled() || --_wait > 0) return;
+                var level = _levels[_level];
+                if (LevelHelper.GetLevelIndex() != level)
+                {
+                    LevelHelper.SetLevelIndex(level);
+                    SceneHandler.LoadScene(SceneType.Menu, "MenuTour", false);
+                    _wait = SettleFrames;
+                    return;
+                }
+                Shot(string.Create(CultureInfo.InvariantCulture, $"map-level-{level}"));
+                if (++_level < _levels.Count)
+                {
+                    _wait = 2;
+                    return;
+                }
+                // The nearest coming chest is scrolled to the middle of the view before it is tapped.
+                var map = SagaController.Instance!;
+                var nearest = -1;
+                for (var i = 0; i < map.Data.Count; i++)
+                    if (map.Data[i].Chest is not null && map.Data[i].diff >= 0) nearest = i;
+                if (nearest >= 0) map.scroller.JumpToDataIndex(nearest, 0.5f, 0.5f);
+                _wait = 10;
+                _phase = Phase.PressChest;
+                return;
+            case Phase.PressChest:
+                if (--_wait > 0) return;
+                if (VisibleChest() is not { } chest)
+                {
+                    Quit("no chest marker is in view at level " + LevelHelper.GetLevelIndex().ToString(CultureInfo.InvariantCulture) + ".");
+                    return;
+                }
+                Press(chest.WindowCenter);
+                _phase = Phase.ReleaseChest;
+                return;
+            case Phase.ReleaseChest:
+                Release();
+                _wait = 40;
+                _phase = Phase.WaitForTooltip;
+                return;
+            case Phase.WaitForTooltip:
+                if (--_wait > 0) return;
+                if (TooltipHelper.GetView(TooltipViewType.Default) is not { VisualsActive: true })
+                {
+                    Quit("the chest marker's tooltip did not open.");
+                    return;
+                }
+                Shot("tooltip-chest");
+                _wait = 3;
+                _phase = Phase.PressSettings;
+                return;
+            case Phase.PressSettings:
+                if (--_wait > 0) return;
+                var settings = GameObject.Find(MenuSceneBuilder.CanvasName + "/TopBar/" + MenuSceneBuilder.SettingsButtonName, _world);
+                if (settings is null)
+                {
+                    Quit("the map has no settings button.");
+                    return;
+                }
+                Lagoon.Engine.UI.UpdateLayout();
+                Press(((RectTransform)settings.Transform).WindowCenter);
+                _phase = Phase.ReleaseSettings;
+                return;
+            case Phase.ReleaseSettings:
+                Release();
+                _wait = 45;
+                _phase = Phase.WaitForSettings;
+                return;
+            case Phase.WaitForSettings:
+                if (--_wait > 0) return;
+                if (!ScreenManager.IsScreenOpen(ScreenType.SettingsScreen))
+                {
+                    Quit("the settings pop-up did not open.");
+                    return;
+                }
+                Shot("settings");
+                Say("done.");
+                Quit();
+                return;
+        }
+    }
+
+    /// <summary>The window rectangle of a chest marker well inside the view, nearest the middle.</summary>
+    RectTransform? VisibleChest()
+    {
+        Lagoon.Engine.UI.UpdateLayout();
+        var map = SagaController.Instance;
+        if (map is null) return null;
+        var height = _world.Platform.ScreenSize.Y;
+        RectTransform? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var cell in map.scroller.ActiveCells)
+        {
+            if (cell is not Track { Chest: not null } track || !track.sagaChest.ActiveInHierarchy) continue;
+            var rect = (RectTransform)track.sagaChest.Transform;
+            var y = rect.WindowCenter.Y;
+            if (y < height * 0.25f || y > height * 0.75f) continue;
+            var distance = MathF.Abs(y - height / 2);
+            if (distance >= bestDistance) continue;
+            best = rect;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
+    void Press(Vector2 point)
+    {
+        _point = point;
+        _world.Input.MovePointer(point);
+        _world.Input.SetPointer(PointerButton.Left, true);
+    }
+
+    void Release()
+    {
+        _world.Input.MovePointer(_point);
+        _world.Input.SetPointer(PointerButton.Left, false);
+    }
+}
