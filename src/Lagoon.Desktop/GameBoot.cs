@@ -25,6 +25,7 @@ public static class GameBoot
         GameScenes.Register();
         SceneHandler.Init();
         LevelHelper.Initialize();
+        PlayerStoreWarnings.Init();
         LevelAddressableHelper.AddToInitializer();
         GameSceneBuilder.Register();
         Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();

@@ -31,11 +31,11 @@ public sealed class PlayHarness : IDisposable
 
     /// <summary>Boards come from <paramref name="levels"/>, or, when it is null, from the content system through the level loader.</summary>
     PlayHarness(Func<int, string?>? levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
-        Action? beforeLoad = null, ContentSystem? content = null)
+        Action? beforeLoad = null, ContentSystem? content = null, IPlayerStore? store = null)
     {
         Levels = levels;
         fromContent = content is not null;
-        Host = Fixtures.Host(resources);
+        Host = Fixtures.Host(resources, store);
         Analytics = Fixtures.Analytics();
         LevelFixtures.Configure([("NoEgoSkipStartAttempt", "2"), .. config]);
         if (content is null) LevelFixtures.UseList(LevelFixtures.List());
@@ -50,6 +50,7 @@ public sealed class PlayHarness : IDisposable
         ScreenManager.Init();
         LevelEndScreens.RegisterTemplates();
         LevelHelper.Initialize();
+        PlayerStoreWarnings.Init();
         GameSceneBuilder.Register();
         if (levels is not null) GameController.FallbackLevelText = i => Levels?.Invoke(i);
         foreach (var type in Watched)
@@ -66,6 +67,9 @@ public sealed class PlayHarness : IDisposable
         new(_ => levelText, levelIndex, config);
 
     public static PlayHarness Start(Func<int, string?> levels, int levelIndex = 1) => new(levels, levelIndex, []);
+
+    /// <summary>One level text played over the given store (a file store, where writes can fail).</summary>
+    public static PlayHarness Start(string levelText, int levelIndex, IPlayerStore store) => new(_ => levelText, levelIndex, [], store: store);
 
     /// <summary>The level list and every board load through the level loader from <paramref name="content"/>, as in the game.</summary>
     public static PlayHarness FromContent(ContentSystem content, int levelIndex = 1) => new(null, levelIndex, [], content: content);
