@@ -196,8 +196,19 @@ public sealed class ContentSystem : IDisposable
         if (Directory.Exists(CacheFolder)) Directory.Delete(CacheFolder, recursive: true);
     }
 
-    /// <summary>Closes every open bundle, so the next load reads the files again (after they were repaired).</summary>
-    public void ReleaseBundles() => CloseBundles();
+    /// <summary>
+    /// Reads the application's content again after its files were repaired: every open bundle is closed, and the
+    /// built-in catalogue, while it is in use, is read afresh in its place. A catalogue that does not read keeps
+    /// the one in use and throws.
+    /// </summary>
+    public void ReloadContent(string platformFolder = "Android")
+    {
+        CloseBundles();
+        var index = locators.FindIndex(l => l.LocatorId == BuiltInLocatorId);
+        if (index < 0) return;
+        var path = Path.Combine(BuiltInFolder, platformFolder, CatalogFileName);
+        locators[index] = ContentCatalog.Parse(ReadCatalogText(path), BuiltInLocatorId);
+    }
 
     public ResourceLocation? Locate(string key)
     {

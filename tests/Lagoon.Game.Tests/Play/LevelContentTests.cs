@@ -1,5 +1,7 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.UI.Menu;
 using Lagoon.Game.Modules.Utility;
 using Lagoon.Game.Modules.Utility.Levels;
 using Lagoon.Game.Puzzle;
@@ -99,5 +101,53 @@ public sealed class LevelContentTests : IDisposable
         h.WaitForScene();
         Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
         Assert.Null(h.Host.Find(BrokenLevelScreen.ObjectName));
+    }
+
+    static ZuvoButton Button(BaseScreen screen, string name) =>
+        screen.GameObject.GetComponentsInChildren<ZuvoButton>(includeInactive: true).SingleOrDefault(b => b.GameObject.Name == name)
+        ?? throw new Xunit.Sdk.XunitException($"the screen has no {name}");
+
+    static string Texts(GameObject root) => string.Join(" | ", root.GetComponentsInChildren<Text>().Select(t => t.Content));
+
+    [Theory]
+    [InlineData("missing bundle")]
+    [InlineData("damaged bundle")]
+    [InlineData("board not in the bundle")]
+    public void Damaged_game_files_say_so_with_how_to_repair_and_a_retry_that_reloads_them_while_the_menu_stays_usable(string fault)
+    {
+        var good = new Dictionary<string, string> { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = PuzzleFixtures.Text("slot.json") };
+        var files = new Dictionary<string, string>(good);
+        if (fault == "board not in the bundle") files.Remove("MainLevels1/level5.txt");
+        Action<string>? spoil = fault switch
+        {
+            "missing bundle" => File.Delete,
+            "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
+            _ => null,
+        };
+        using var h = Start(files, spoil);
+        MenuSceneBuilder.Register();
+
+        var broken = h.WaitForScreen<BrokenLevelScreen>();
+        var said = Texts(broken.GameObject);
+        Assert.Contains("files are damaged", said);
+        Assert.Contains("Reinstall the game", said);
+
+        // The menu is a place to be, not a way back to this panel: it says what is wrong and plays again from there.
+        h.TapButton(Button(broken, "MenuButton"));
+        h.WaitForScene();
+        Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
+        Assert.Contains("files are damaged", Texts(h.Host.Get(MenuSceneBuilder.CanvasName)));
+        h.Host.Step(30);
+        h.TapButton(h.Host.Get(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName).GetComponent<ZuvoButton>()!);
+        h.WaitForScene();
+        broken = h.WaitForScreen<BrokenLevelScreen>();
+
+        // Repaired on disk, as a reinstall would; Retry reloads the content and the level plays.
+        fx.WriteBuiltIn("mainlevels1.bundle", good);
+        h.TapButton(Button(broken, "RetryButton"));
+        h.WaitForScene();
+        Assert.Null(h.Host.Find(BrokenLevelScreen.ObjectName));
+        Assert.True(h.Board.GameObject.ActiveSelf);
+        Assert.Equal(PuzzleSimulation.Load(good["MainLevels1/level5.txt"]).Game.RemainingBlockStackCount, h.Board.Game.RemainingBlockStackCount);
     }
 }

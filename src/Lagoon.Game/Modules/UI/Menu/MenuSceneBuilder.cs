@@ -40,6 +40,13 @@ public static class MenuSceneBuilder
         {
             if (!SceneHandler.IsSceneLoadInProgress) SceneHandler.LoadScene(SceneType.Game, "Menu", true);
         });
+        if (LevelAddressableHelper.FilesDamaged)
+        {
+            // Play leads back to the same trouble until the files are repaired; the menu says so and stays usable.
+            var notice = ScreenKit.CreateLabel(canvas, "DamagedFilesNotice", BrokenLevelScreen.DamagedFilesTitle + ". Reinstall the game to repair them.",
+                54, Color.White, TextAnchor.MiddleCenter);
+            LevelUi.Rect(notice.GameObject, 0, -200, 1000, 260);
+        }
         return canvas;
     }
 }
