@@ -1,10 +1,8 @@
 namespace Lagoon.LevelTool;
 
-/// <summary>"leveltool validate FILE..." and "leveltool solve FILE..." (add --json for machine-readable output).</summary>
+/// <summary>"leveltool validate|solve FILE...", "leveltool check FOLDER", "leveltool generate --out FOLDER" (--help lists them all).</summary>
 public static class Program
 {
     /// <summary>Exit code 0 when every file passed, 1 when any failed, 2 for a bad command line.</summary>
-    public static int Main(string[] args) => Generation.GeneratorCli.Handles(args)
-        ? Generation.GeneratorCli.Run(args, Console.Out, Console.Error)
-        : LevelToolCli.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => LevelToolCli.Run(args, Console.Out, Console.Error);
 }
