@@ -22,5 +22,6 @@ public static class Program
         ["render"] = RenderHarness.Run,
         ["level"] = LevelHarness.Run,
         ["level-window"] = LevelWindowHarness.Run,
+        ["kill-soak"] = KillSoak.Run,
     };
 }
