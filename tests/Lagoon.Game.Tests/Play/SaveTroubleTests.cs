@@ -11,8 +11,8 @@ using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 
 namespace Lagoon.Game.Tests.Play;
 
-/// <summary>A level played over the file store while the disk fills up under it.</summary>
-public sealed class FullDiskTests : IDisposable
+/// <summary>A level played over the file store while the disk fills up under it, or from a save that cannot be written or was damaged.</summary>
+public sealed class SaveTroubleTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "lagoon-full-" + Guid.NewGuid().ToString("N"));
 
@@ -72,5 +72,50 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(11L, FileValue(coinsKey));
         Assert.Equal(2L, FileValue(LevelHelper.PersistedTypes.MainLevelIndex.Key));
         Assert.False(store.HasUnsavedValues);
+    }
+
+    public enum Trouble
+    {
+        ReadOnlyFile = 0,
+        DamagedFile = 1,
+    }
+
+    [Theory]
+    [InlineData(Trouble.ReadOnlyFile)]
+    [InlineData(Trouble.DamagedFile)]
+    public void A_save_that_cannot_be_written_or_was_damaged_starts_the_level_with_its_progress_and_warns_once(Trouble trouble)
+    {
+        Directory.CreateDirectory(folder);
+        using (var sound = new SqlitePlayerStore(StorePath))
+        {
+            sound.SetInt(LevelHelper.PersistedTypes.MainLevelIndex.Key, 3);
+            for (var i = 0; i < 300; i++) sound.SetString("filler/" + i, new string('x', 60));
+        }
+        IDisposable? readOnly = null;
+        if (trouble == Trouble.ReadOnlyFile) readOnly = StoreFaults.ReadOnlyFile(StorePath);
+        else
+        {
+            // The last page of the file, one of the fillers' leaves, is overwritten with noise.
+            var bytes = File.ReadAllBytes(StorePath);
+            new Random(5).NextBytes(bytes.AsSpan(bytes.Length - 4096, 4096));
+            File.WriteAllBytes(StorePath, bytes);
+        }
+        try
+        {
+            var store = new SqlitePlayerStore(StorePath);
+            using var h = PlayHarness.Start(PuzzleFixtures.Text("slot.json"), 3, store);
+            Assert.Equal(3, LevelHelper.GetLevelIndex());
+            Assert.True(h.Host.StepUntil(() => OverlayWarningHelper.IsShowing, 120), "no warning about the save");
+            Assert.Equal(trouble == Trouble.ReadOnlyFile ? PlayerStoreWarnings.ReadOnlyText : PlayerStoreWarnings.ProgressLostText, OverlayWarningHelper.ShownText);
+            Assert.True(h.Host.StepUntil(() => !OverlayWarningHelper.IsShowing, 600));
+            h.Controller.TriggerSuccess();
+            h.WaitForScreen<SuccessScreen>();
+            h.Host.Step(120);
+            Assert.False(OverlayWarningHelper.IsShowing);
+        }
+        finally
+        {
+            readOnly?.Dispose();
+        }
     }
 }
