@@ -109,7 +109,7 @@ public static class KillSoak
 
         var integrity = IntegrityCheck(store);
         if (integrity != "ok") failures.Add("integrity_check says " + integrity);
-        var log = new CollectingLog();
+        var log = new RecordingLogHandler();
         Progress? reopened = null;
         try
         {
@@ -134,7 +134,7 @@ public static class KillSoak
             Console.WriteLine(string.Create(inv,
                 $"  kill moments after the game started: {killTimes[0]:0.0} to {killTimes[^1]:0.0} s, median {killTimes[killTimes.Count / 2]:0.0} s; a whole run takes {wholeRun ?? 0:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  progress: level {start.Level} -> {best.Level}, coins {start.Coins} -> {best.Coins}; never went back: {!failures.Any(f => f.Contains("went back", StringComparison.Ordinal) || f.Contains("behind", StringComparison.Ordinal))}"));
-        Console.WriteLine($"  store: quick_check after every launch, integrity_check at the end: {integrity}; reopened with {(log.Errors.Count == 0 ? "no complaint" : log.Errors.Count + " complaint(s)")}, {reopened?.Keys ?? 0} keys");
+        Console.WriteLine($"  store: quick_check after every launch, integrity_check at the end: {integrity}; reopened with {(log.Errors.Any() ? log.Errors.Count() + " complaint(s)" : "no complaint")}, {reopened?.Keys ?? 0} keys");
         Console.WriteLine(string.Create(inv, $"  time: {clock.Elapsed.TotalMinutes:0.0} min, {runTimes.Average():0.0} s a launch on average"));
         Console.WriteLine($"  failures: {failures.Count}");
         foreach (var f in failures.Take(20)) Console.WriteLine("    " + f);
@@ -298,14 +298,4 @@ public static class KillSoak
     }
 
     static string LastLines(string output) => string.Join(" / ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3));
-
-    sealed class CollectingLog : ILogHandler
-    {
-        public List<string> Errors { get; } = new();
-
-        public void Write(LogLevel level, string message, Exception? exception, object? context)
-        {
-            if (level >= LogLevel.Error) Errors.Add(message);
-        }
-    }
 }

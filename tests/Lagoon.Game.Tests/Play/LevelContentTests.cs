@@ -71,6 +71,23 @@ public sealed class LevelContentTests : IDisposable
         Assert.DoesNotContain(h.Host.ErrorsAndWarnings(), m => m.Contains("addressable", StringComparison.OrdinalIgnoreCase) || m.StartsWith("GameController", StringComparison.Ordinal));
     }
 
+    static Dictionary<string, string> Files(string board) => new() { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = board };
+
+    /// <summary>The bundle's files with the fault's part taken out; the bundle itself is spoilt by <see cref="Spoiler"/>.</summary>
+    static Dictionary<string, string> Spoilt(string fault, Dictionary<string, string> files)
+    {
+        var copy = new Dictionary<string, string>(files);
+        if (fault == "board not in the bundle") copy.Remove("MainLevels1/level5.txt");
+        return copy;
+    }
+
+    static Action<string>? Spoiler(string fault) => fault switch
+    {
+        "missing bundle" => File.Delete,
+        "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
+        _ => null,
+    };
+
     public static TheoryData<string, string> BadContent() => new()
     {
         { "missing bundle", "is not at" },
@@ -83,15 +100,7 @@ public sealed class LevelContentTests : IDisposable
     [MemberData(nameof(BadContent))]
     public void Bad_content_is_logged_and_the_broken_level_screen_leads_back_to_the_menu(string fault, string logged)
     {
-        var files = new Dictionary<string, string> { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = "{ not a board" };
-        if (fault == "board not in the bundle") files.Remove("MainLevels1/level5.txt");
-        Action<string>? spoil = fault switch
-        {
-            "missing bundle" => File.Delete,
-            "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
-            _ => null,
-        };
-        using var h = Start(files, spoil);
+        using var h = Start(Spoilt(fault, Files("{ not a board")), Spoiler(fault));
 
         var broken = h.WaitForScreen<BrokenLevelScreen>();
         Assert.Contains(h.Host.ErrorsAndWarnings(), m => m.Contains(logged, StringComparison.Ordinal));
@@ -115,16 +124,8 @@ public sealed class LevelContentTests : IDisposable
     [InlineData("board not in the bundle")]
     public void Damaged_game_files_say_so_with_how_to_repair_and_a_retry_that_reloads_them_while_the_menu_stays_usable(string fault)
     {
-        var good = new Dictionary<string, string> { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = PuzzleFixtures.Text("slot.json") };
-        var files = new Dictionary<string, string>(good);
-        if (fault == "board not in the bundle") files.Remove("MainLevels1/level5.txt");
-        Action<string>? spoil = fault switch
-        {
-            "missing bundle" => File.Delete,
-            "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
-            _ => null,
-        };
-        using var h = Start(files, spoil);
+        var good = Files(PuzzleFixtures.Text("slot.json"));
+        using var h = Start(Spoilt(fault, good), Spoiler(fault));
         MenuSceneBuilder.Register();
 
         var broken = h.WaitForScreen<BrokenLevelScreen>();
