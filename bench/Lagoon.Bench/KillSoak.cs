@@ -15,7 +15,9 @@ namespace Lagoon.Bench;
 /// Kills the game over and over while it plays, then checks the player's store. Each launch runs the desktop
 /// executable under xvfb-run with --play set to the solver's taps for the level the store says comes next; the
 /// game is sent SIGKILL at a random moment of the run (start-up, play, the win, the success screen) and launched
-/// again on the same data folder, until the kills are done. After every launch the store must pass quick_check
+/// again on the same data folder, until the kills are done. The first and every tenth launch are left to end
+/// on their own: they win their level, so the soak moves on through levels, and they say how long a whole run
+/// takes, so the kills can fall anywhere in one. After every launch the store must pass quick_check
 /// and its level and coins must not have gone back; at the end it must pass integrity_check and open without a
 /// complaint. Not part of CI:
 /// "dotnet run -c Release --project bench/Lagoon.Bench -- kill-soak [--kills 100] [--seed 1] [--exe PATH] [--keep]".
@@ -66,14 +68,15 @@ public static class KillSoak
         var runTimes = new List<double>();
         var start = Read(store) ?? new Progress(1, 0, 0);
         var best = start;
-        // The first launch is not killed: it says how long a whole run takes, so kills can fall anywhere in one.
+        // The longest run that ended on its own, from the game's start to its exit.
         double? wholeRun = null;
         while (killed < kills && runs < kills * 3)
         {
             runs++;
             var level = best.Level;
             if (!taps.TryGetValue(level, out var play)) taps[level] = play = Solve(list, level);
-            var killAt = wholeRun is { } d ? 0.2 + random.NextDouble() * d * 1.1 : (double?)null;
+            var spare = runs % 10 == 1;
+            var killAt = !spare && wholeRun is { } d ? 0.2 + random.NextDouble() * d * 1.1 : (double?)null;
             var outcome = Launch(exe, data, folder, play, killAt);
             runTimes.Add(outcome.Seconds);
             if (outcome.Killed)
@@ -84,7 +87,7 @@ public static class KillSoak
             else
             {
                 naturalEnds++;
-                wholeRun ??= outcome.Seconds;
+                wholeRun = Math.Max(wholeRun ?? 0, outcome.GameSeconds);
                 if (outcome.ExitCode != 0 && !outcome.Output.Contains("Autoplay: the level was lost", StringComparison.Ordinal))
                     failures.Add($"run {runs}: exit code {outcome.ExitCode} without a kill: {LastLines(outcome.Output)}");
             }
@@ -132,7 +135,7 @@ public static class KillSoak
         Console.WriteLine(string.Create(inv, $"  launches: {runs} ({killed} killed with SIGKILL, {naturalEnds} ended on their own, {wins} levels won)"));
         if (killTimes.Count > 0)
             Console.WriteLine(string.Create(inv,
-                $"  kill moments after the game started: {killTimes[0]:0.0} to {killTimes[^1]:0.0} s, median {killTimes[killTimes.Count / 2]:0.0} s; a whole run takes {wholeRun ?? 0:0.0} s"));
+                $"  kill moments after the game started: {killTimes[0]:0.0} to {killTimes[^1]:0.0} s, median {killTimes[killTimes.Count / 2]:0.0} s; the longest whole run took {wholeRun ?? 0:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  progress: level {start.Level} -> {best.Level}, coins {start.Coins} -> {best.Coins}; never went back: {!failures.Any(f => f.Contains("went back", StringComparison.Ordinal) || f.Contains("behind", StringComparison.Ordinal))}"));
         Console.WriteLine($"  store: quick_check after every launch, integrity_check at the end: {integrity}; reopened with {(log.Errors.Any() ? log.Errors.Count() + " complaint(s)" : "no complaint")}, {reopened?.Keys ?? 0} keys");
         Console.WriteLine(string.Create(inv, $"  time: {clock.Elapsed.TotalMinutes:0.0} min, {runTimes.Average():0.0} s a launch on average"));
@@ -143,7 +146,8 @@ public static class KillSoak
         return failures.Count == 0 ? 0 : 1;
     }
 
-    sealed record Outcome(bool Killed, double KilledAfter, double Seconds, int ExitCode, string Output);
+    /// <summary>Seconds: the whole launch, wrapper and display included; GameSeconds: from the game's start to the launch's end.</summary>
+    sealed record Outcome(bool Killed, double KilledAfter, double Seconds, double GameSeconds, int ExitCode, string Output);
 
     /// <summary>One launch under xvfb-run; with a kill moment, the game itself (not the wrapper) gets SIGKILL then.</summary>
     static Outcome Launch(string exe, string data, string folder, string play, double? killAt)
@@ -189,7 +193,8 @@ public static class KillSoak
         }
         if (!wrapper.WaitForExit(TimeSpan.FromSeconds(60))) wrapper.Kill(entireProcessTree: true);
         wrapper.WaitForExit();
-        lock (output) return new Outcome(killed, killedAfter, clock.Elapsed.TotalSeconds, wrapper.ExitCode, output.ToString());
+        var seconds = clock.Elapsed.TotalSeconds;
+        lock (output) return new Outcome(killed, killedAfter, seconds, seconds - gameSeen.TotalSeconds, wrapper.ExitCode, output.ToString());
     }
 
     /// <summary>The game's process among the wrapper's descendants (xvfb-run is a shell script that starts it).</summary>
