@@ -16,8 +16,8 @@ namespace Lagoon.Bench;
 /// executable under xvfb-run with --play set to the solver's taps for the level the store says comes next; the
 /// game is sent SIGKILL at a random moment of the run (start-up, play, the win, the success screen) and launched
 /// again on the same data folder, until the kills are done. The first and every tenth launch are left to end
-/// on their own: they win their level, so the soak moves on through levels, and they say how long a whole run
-/// takes, so the kills can fall anywhere in one. After every launch the store must pass quick_check
+/// on their own (as is a launch that ends before its kill): they win their level, so the soak moves on through
+/// levels, and they say how long a whole run takes, so the kills can fall anywhere in one. After every launch the store must pass quick_check
 /// and its level and coins must not have gone back; at the end it must pass integrity_check and open without a
 /// complaint. Not part of CI:
 /// "dotnet run -c Release --project bench/Lagoon.Bench -- kill-soak [--kills 100] [--seed 1] [--exe PATH] [--keep]".
@@ -68,8 +68,10 @@ public static class KillSoak
         var runTimes = new List<double>();
         var start = Read(store) ?? new Progress(1, 0, 0);
         var best = start;
-        // The longest run that ended on its own, from the game's start to its exit.
+        // The last run that ended on its own, from the game's start to its exit: the next levels are of its size,
+        // and a window drawn from the longest of all would let most shorter runs end before their kill.
         double? wholeRun = null;
+        var longest = 0.0;
         while (killed < kills && runs < kills * 3)
         {
             runs++;
@@ -87,7 +89,8 @@ public static class KillSoak
             else
             {
                 naturalEnds++;
-                wholeRun = Math.Max(wholeRun ?? 0, outcome.GameSeconds);
+                wholeRun = outcome.GameSeconds;
+                longest = Math.Max(longest, outcome.GameSeconds);
                 if (outcome.ExitCode != 0 && !outcome.Output.Contains("Autoplay: the level was lost", StringComparison.Ordinal))
                     failures.Add($"run {runs}: exit code {outcome.ExitCode} without a kill: {LastLines(outcome.Output)}");
             }
@@ -135,7 +138,7 @@ public static class KillSoak
         Console.WriteLine(string.Create(inv, $"  launches: {runs} ({killed} killed with SIGKILL, {naturalEnds} ended on their own, {wins} levels won)"));
         if (killTimes.Count > 0)
             Console.WriteLine(string.Create(inv,
-                $"  kill moments after the game started: {killTimes[0]:0.0} to {killTimes[^1]:0.0} s, median {killTimes[killTimes.Count / 2]:0.0} s; the longest whole run took {wholeRun ?? 0:0.0} s"));
+                $"  kill moments after the game started: {killTimes[0]:0.0} to {killTimes[^1]:0.0} s, median {killTimes[killTimes.Count / 2]:0.0} s; whole runs took up to {longest:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  progress: level {start.Level} -> {best.Level}, coins {start.Coins} -> {best.Coins}; never went back: {!failures.Any(f => f.Contains("went back", StringComparison.Ordinal) || f.Contains("behind", StringComparison.Ordinal))}"));
         Console.WriteLine($"  store: quick_check after every launch, integrity_check at the end: {integrity}; reopened with {(log.Errors.Any() ? log.Errors.Count() + " complaint(s)" : "no complaint")}, {reopened?.Keys ?? 0} keys");
         Console.WriteLine(string.Create(inv, $"  time: {clock.Elapsed.TotalMinutes:0.0} min, {runTimes.Average():0.0} s a launch on average"));
