@@ -53,6 +53,71 @@ public sealed record DesktopOptions
     public const int MinimumExtent = 100;
     public const int MaximumExtent = 16384;
 
+    /// <summary>
+    /// Why a folder option cannot be used, or null once the folder is there (created when missing, as the game would)
+    /// and takes files. Each reason is one line naming the option and the path.
+    /// </summary>
+    public static string? CheckFolder(string option, string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} needs a folder path (got an empty value).";
+        if (FullPath(option, path, out var full) is { } bad) return bad;
+        if (File.Exists(full)) return $"{option} {full} is a file, not a folder.";
+        try
+        {
+            Directory.CreateDirectory(full);
+            // A folder that exists may still refuse files; find out now, not at the first save.
+            using var probe = new FileStream(Path.Combine(full, $".lagoon-check-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write,
+                FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Directory.Exists(full)
+                ? $"{option} {full} is not writable: {Reason(e)}"
+                : $"{option} {full} cannot be created: {Reason(e)}";
+        }
+        return null;
+    }
+
+    /// <summary>Why a file option cannot be written, or null. The folder it goes in must exist; nothing is left behind.</summary>
+    public static string? CheckFile(string option, string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} needs a file path (got an empty value).";
+        if (FullPath(option, path, out var full) is { } bad) return bad;
+        if (Directory.Exists(full)) return $"{option} {full} is a folder, not a file.";
+        var folder = Path.GetDirectoryName(full) ?? full;
+        for (var up = folder; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"{option} {full}: {up} is a file, not a folder.";
+        if (!Directory.Exists(folder)) return $"{option} {full}: the folder {folder} does not exist.";
+        var existed = File.Exists(full);
+        try
+        {
+            // Opened as the save will open it, without touching what a file already there holds.
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} {full} cannot be written: {Reason(e)}";
+        }
+        return null;
+    }
+
+    static string? FullPath(string option, string path, out string full)
+    {
+        try
+        {
+            full = Path.GetFullPath(path);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = path;
+            return $"{option} '{path}' is not a usable path: {Reason(e)}";
+        }
+    }
+
+    static string Reason(Exception e) => e.Message.Replace('\n', ' ').TrimEnd('.', ' ');
+
     /// <summary>Parses "WxH" (for example 540x1168); null with a reason when it is not a usable window size.</summary>
     public static (int Width, int Height)? ParseSize(string? text, out string? error)
     {

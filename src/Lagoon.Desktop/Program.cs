@@ -80,6 +80,16 @@ public static class Program
         var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot };
         root.SetAction(result =>
         {
+            // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
+            var pathProblem =
+                (result.GetResult(dataDir) is not null ? DesktopOptions.CheckFolder("--data-dir", result.GetValue(dataDir)) : null)
+                ?? (result.GetResult(shots) is not null ? DesktopOptions.CheckFolder("--shots", result.GetValue(shots)) : null)
+                ?? (result.GetValue(screenshot) is { } shot ? DesktopOptions.CheckFile("--screenshot", shot) : null);
+            if (pathProblem is not null)
+            {
+                Console.Error.WriteLine(pathProblem);
+                return 1;
+            }
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
             var options = new DesktopOptions
             {
@@ -124,6 +134,11 @@ public static class Program
         try
         {
             store = PlayerStoreFactory.Open(options.DataDirectory);
+        }
+        catch (PlayerDataFolderInUseException e)
+        {
+            Log.Error($"{e.Message.TrimEnd('.')}: close it first, or pick another folder with --data-dir.");
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
                                        or Microsoft.Data.Sqlite.SqliteException)

@@ -1,7 +1,38 @@
+using Lagoon.Engine;
+using Microsoft.Data.Sqlite;
+
 namespace Lagoon.Desktop.SmokeTests;
 
-public sealed class CommandLineTests
+public sealed class CommandLineTests : IDisposable
 {
+    readonly string temp = Path.Combine(Path.GetTempPath(), "lagoon-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(temp);
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    /// <summary>Runs the executable's entry in this process with no display, so nothing past the checks can open a window.</summary>
+    static (int Code, string Output) Launch(params string[] args)
+    {
+        var previousOut = Console.Out;
+        var previousError = Console.Error;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        using var sink = new StringWriter();
+        Console.SetOut(sink);
+        Console.SetError(sink);
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            return (Program.Main(args), sink.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+        }
+    }
+
     [Theory]
     [InlineData("540x1168", 540, 1168)]
     [InlineData("1000X800", 1000, 800)]
@@ -53,20 +84,78 @@ public sealed class CommandLineTests
     [InlineData("--scene", "Shop")]
     public void Bad_options_fail_without_opening_a_window(string option, string value)
     {
-        var previousOut = Console.Out;
-        var previousError = Console.Error;
-        using var sink = new StringWriter();
-        Console.SetOut(sink);
-        Console.SetError(sink);
-        try
+        Assert.NotEqual(0, Launch("--data-dir", Path.Combine(temp, "data"), option, value).Code);
+    }
+
+    /// <summary>Path options in the places they cannot go; "{tmp}" is this test's folder, "{file}" a file in it.</summary>
+    public static TheoryData<string, string, string> BadPaths => new()
+    {
+        { "--shots", "{file}", "is a file" },
+        { "--shots", "{file}/sub", "cannot be created" },
+        { "--shots", "/proc/lagoon-shots", "cannot be created" },
+        { "--shots", "", "needs a folder" },
+        { "--data-dir", "{file}", "is a file" },
+        { "--data-dir", "{file}/sub", "cannot be created" },
+        { "--data-dir", "/proc/lagoon-data", "cannot be created" },
+        { "--data-dir", "", "needs a folder" },
+        { "--data-dir", "   ", "needs a folder" },
+        { "--screenshot", "{tmp}/missing/shot.png", "does not exist" },
+        { "--screenshot", "{file}/shot.png", "is a file" },
+        { "--screenshot", "{tmp}/folder.png", "is a folder" },
+        { "--screenshot", "/proc/lagoon-shot.png", "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void Path_options_that_cannot_be_used_say_so_in_one_line_and_exit_1(string option, string value, string reason)
+    {
+        var file = Path.Combine(temp, "a-file");
+        File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(Path.Combine(temp, "folder.png"));
+        var path = value.Replace("{tmp}", temp).Replace("{file}", file);
+        string[] args = option == "--data-dir" ? [option, path] : ["--data-dir", Path.Combine(temp, "data"), option, path];
+        if (option == "--shots") args = [.. args, "--play", "0,0"];
+
+        var (code, output) = Launch(args);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option, line);
+        Assert.Contains(reason, line);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+        Assert.False(Directory.Exists(Path.Combine(temp, "missing")));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_the_folder_is_in_use_and_exits_1()
+    {
+        var folder = new PlayerDataFolder(Path.Combine(temp, "data"));
+        using var first = SqlitePlayerStore.Open(folder);
+        var (code, output) = Launch("--data-dir", folder.Root);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("in use by another copy of the game", line);
+        Assert.Contains(folder.Root, line);
+    }
+
+    [Fact]
+    public void A_store_another_program_holds_is_refused_before_the_window_with_a_clear_message()
+    {
+        var data = Path.Combine(temp, "data");
+        Directory.CreateDirectory(data);
+        var db = Path.Combine(data, SqlitePlayerStore.DefaultFileName);
+        using (var sound = new SqlitePlayerStore(db)) sound.SetInt("MainLevelIndex", 4);
+        using var holder = new SqliteConnection($"Data Source={db};Pooling=False");
+        holder.Open();
+        using (var cmd = holder.CreateCommand())
         {
-            Assert.NotEqual(0, Program.Main([option, value]));
+            cmd.CommandText = "BEGIN IMMEDIATE;";
+            cmd.ExecuteNonQuery();
         }
-        finally
-        {
-            Console.SetOut(previousOut);
-            Console.SetError(previousError);
-        }
+        var (code, output) = Launch("--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("in use by another program", output);
+        Assert.DoesNotContain("display", output, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("   at ", output);
     }
 
     [Fact]

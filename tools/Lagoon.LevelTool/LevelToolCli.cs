@@ -29,15 +29,26 @@ public static class LevelToolCli
         solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json),
             new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy)), output));
 
-        var root = new RootCommand("Lagoon level tool: validator and solver for board files.") { validate, solve };
+        var root = new RootCommand("Lagoon level tool: validator, solver, generator and folder check for levels.") { validate, solve };
+        foreach (var command in Generation.GeneratorCli.Commands(output, error)) root.Subcommands.Add(command);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) error.WriteLine(e.Message);
-            error.WriteLine("Usage: leveltool validate|solve FILE... [--json]");
+            foreach (var e in parsed.Errors) error.WriteLine(Printable.Cut(e.Message));
+            error.WriteLine("Usage: leveltool validate|solve FILE... [--json] | check FOLDER | generate --out FOLDER");
             return ExitUsage;
         }
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException
+                                       or Newtonsoft.Json.JsonException or FormatException)
+        {
+            // Whatever a command did not expect is still one line that says what, never a trace.
+            error.WriteLine("leveltool: " + Printable.Cut(e.Message, 1000));
+            return ExitFailed;
+        }
     }
 
     /// <summary>Validates each file; non-zero when any has an error or cannot be read.</summary>
@@ -64,7 +75,7 @@ public static class LevelToolCli
         foreach (var file in files)
         {
             var validation = ValidateFile(file);
-            var report = new SolveReport { File = file, Problems = validation.Problems };
+            var report = new SolveReport { File = validation.File, Problems = validation.Problems };
             if (validation.Level is { } level)
             {
                 var result = LevelSolver.Solve(level, options);
@@ -115,13 +126,13 @@ public static class LevelToolCli
 
     static ValidationReport ValidateFile(string file)
     {
-        var report = new ValidationReport { File = file };
+        var report = new ValidationReport { File = Printable.Cut(file, 1000) };
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = LevelFile.ReadText(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             report.Problems.Add(new ProblemReport { Severity = "error", Location = "file", Message = "Cannot read the file: " + e.Message });
             return report;
@@ -169,14 +180,15 @@ public static class LevelToolCli
         [JsonProperty("i", NullValueHandling = NullValueHandling.Ignore)] public int? I { get; set; }
         [JsonProperty("j", NullValueHandling = NullValueHandling.Ignore)] public int? J { get; set; }
 
+        // Values come from the file: a tile name may be megabytes long or carry terminal escapes.
         public static ProblemReport From(BoardProblem p) => new()
         {
             Severity = p.Severity == BoardProblemSeverity.Error ? "error" : "warning",
-            Location = p.Location,
-            Message = p.Message,
+            Location = Printable.Cut(p.Location),
+            Message = Printable.Cut(p.Message, 400),
             Grid = p.GridId,
             Tile = p.TileIndex,
-            Name = p.TileName,
+            Name = p.TileName is null ? null : Printable.Cut(p.TileName),
             I = p.I,
             J = p.J,
         };

@@ -1,12 +1,10 @@
 namespace Lagoon.LevelTool;
 
-/// <summary>"leveltool validate FILE..." and "leveltool solve FILE..." (add --json for machine-readable output).</summary>
+/// <summary>"leveltool validate|solve FILE...", "leveltool check FOLDER", "leveltool generate --out FOLDER" (--help lists them all).</summary>
 public static class Program
 {
     /// <summary>Exit code 0 when every file passed, 1 when any failed, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Authoring.AuthoringCli.Handles(args)
         ? Authoring.AuthoringCli.Run(args, Console.Out, Console.Error)
-        : Generation.GeneratorCli.Handles(args)
-        ? Generation.GeneratorCli.Run(args, Console.Out, Console.Error)
         : LevelToolCli.Run(args, Console.Out, Console.Error);
 }

@@ -73,18 +73,32 @@ public sealed class ContentSystem : IDisposable
     public const string BuiltInLocatorId = "BuiltInCatalog";
     public const string CatalogFileName = "remote_catalog.json";
 
+    /// <summary>Downloads running at one time; a catalogue of many new bundles queues the rest.</summary>
+    public const int DefaultParallelDownloads = 4;
+
     readonly List<IResourceLocator> locators = new();
     readonly Dictionary<string, ZipArchive> openBundles = new(StringComparer.Ordinal);
     readonly WebRequests web;
     readonly bool ownsWeb;
+    readonly SemaphoreSlim downloads;
 
-    public ContentSystem(string builtInFolder, string cacheFolder, WebRequests? web = null)
+    public ContentSystem(string builtInFolder, string cacheFolder, WebRequests? web = null, int maxParallelDownloads = DefaultParallelDownloads)
     {
         BuiltInFolder = Path.GetFullPath(builtInFolder);
         CacheFolder = Path.GetFullPath(cacheFolder);
         ownsWeb = web is null;
         this.web = web ?? new WebRequests();
+        MaxParallelDownloads = System.Math.Max(1, maxParallelDownloads);
+        downloads = new SemaphoreSlim(MaxParallelDownloads, MaxParallelDownloads);
     }
+
+    public int MaxParallelDownloads { get; }
+
+    /// <summary>Largest bundle downloaded; it is streamed to the cache, so this bounds the disk, not memory.</summary>
+    public long MaxBundleBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>Largest catalogue file read.</summary>
+    public long MaxCatalogBytes { get; set; } = 16L * 1024 * 1024;
 
     /// <summary>The application's own content ("{BuiltIn}"), holding the built-in catalogue and the bundles it carries.</summary>
     public string BuiltInFolder { get; }
@@ -113,8 +127,17 @@ public sealed class ContentSystem : IDisposable
     {
         var path = Path.Combine(BuiltInFolder, platformFolder, CatalogFileName);
         if (!File.Exists(path)) return false;
-        locators.Add(ContentCatalog.Parse(File.ReadAllText(path), BuiltInLocatorId));
+        locators.Add(ContentCatalog.Parse(ReadCatalogText(path), BuiltInLocatorId));
         return true;
+    }
+
+    /// <summary>A catalogue file's text, refused past <see cref="MaxCatalogBytes"/> before it is read.</summary>
+    public string ReadCatalogText(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > MaxCatalogBytes) throw new InvalidDataException($"The catalogue '{path}' is larger than {MaxCatalogBytes} bytes.");
+        using var reader = new StreamReader(file, System.Text.Encoding.UTF8);
+        return reader.ReadToEnd();
     }
 
     public string ExpandInternalId(string id) =>
@@ -126,7 +149,7 @@ public sealed class ContentSystem : IDisposable
         var op = new ContentOperation<IResourceLocator>();
         _ = Run(op, async () =>
         {
-            var text = await File.ReadAllTextAsync(path);
+            var text = ReadCatalogText(path);
             var catalog = ContentCatalog.Parse(text, Path.GetFileName(path));
             locators.Add(catalog);
             return (IResourceLocator)catalog;
@@ -173,6 +196,20 @@ public sealed class ContentSystem : IDisposable
         if (Directory.Exists(CacheFolder)) Directory.Delete(CacheFolder, recursive: true);
     }
 
+    /// <summary>
+    /// Reads the application's content again after its files were repaired: every open bundle is closed, and the
+    /// built-in catalogue, while it is in use, is read afresh in its place. A catalogue that does not read keeps
+    /// the one in use and throws.
+    /// </summary>
+    public void ReloadContent(string platformFolder = "Android")
+    {
+        CloseBundles();
+        var index = locators.FindIndex(l => l.LocatorId == BuiltInLocatorId);
+        if (index < 0) return;
+        var path = Path.Combine(BuiltInFolder, platformFolder, CatalogFileName);
+        locators[index] = ContentCatalog.Parse(ReadCatalogText(path), BuiltInLocatorId);
+    }
+
     public ResourceLocation? Locate(string key)
     {
         foreach (var locator in locators)
@@ -190,26 +227,60 @@ public sealed class ContentSystem : IDisposable
 
     string ResolveId(ResourceLocation location) => ExpandInternalId(InternalIdTransform?.Invoke(location) ?? location.InternalId);
 
-    /// <summary>A local file for the bundle: the application's copy, or the cached download (fetched first if needed).</summary>
+    /// <summary>
+    /// A local file for the bundle: the application's copy, or the cached download (fetched first if needed).
+    /// Whatever the catalogue says, a local bundle lies inside the built-in folder, and plain http goes to this
+    /// machine only.
+    /// </summary>
     async Task<string> EnsureLocalAsync(ResourceLocation bundle)
     {
         var id = ResolveId(bundle);
         if (!id.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !id.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var local = id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id;
+            var local = LocalBundlePath(bundle, id);
             if (!File.Exists(local)) throw new FileNotFoundException($"Bundle '{bundle.PrimaryKey}' is not at '{local}'.");
             return local;
         }
+        if (!Uri.TryCreate(id, UriKind.Absolute, out var uri) || (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback))
+            throw new InvalidDataException($"Bundle '{bundle.PrimaryKey}' has the address '{id}': plain http goes to this machine only.");
         var cached = CachePath(bundle);
         if (File.Exists(cached)) return cached;
-        var response = await web.GetAsync(id);
-        if (!response.Succeeded) throw new IOException($"Download of '{bundle.PrimaryKey}' failed: {response.Error}");
-        Directory.CreateDirectory(CacheFolder);
-        // Write to a temporary name first so a torn download never looks like a cached bundle.
-        var partial = cached + ".part";
-        await File.WriteAllBytesAsync(partial, response.Data);
-        File.Move(partial, cached, overwrite: true);
-        return cached;
+        await downloads.WaitAsync();
+        try
+        {
+            // Another load of the same bundle may have fetched it while this one waited its turn.
+            if (File.Exists(cached)) return cached;
+            Directory.CreateDirectory(CacheFolder);
+            // Streamed to a temporary name and moved into place: a torn download never looks like a cached bundle.
+            var response = await web.DownloadAsync(id, cached, MaxBundleBytes);
+            if (!response.Succeeded)
+                throw new IOException(response.Result == WebResult.DataProcessingError
+                    ? $"Download of '{bundle.PrimaryKey}' failed: it is too large (over {MaxBundleBytes} bytes)."
+                    : $"Download of '{bundle.PrimaryKey}' failed: {response.Error}");
+            return cached;
+        }
+        finally
+        {
+            downloads.Release();
+        }
+    }
+
+    string LocalBundlePath(ResourceLocation bundle, string id)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id);
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException or PathTooLongException)
+        {
+            throw new InvalidDataException($"Bundle '{bundle.PrimaryKey}' has the unusable id '{id}': {e.Message}", e);
+        }
+        var root = Path.EndsInDirectorySeparator(BuiltInFolder) ? BuiltInFolder : BuiltInFolder + Path.DirectorySeparatorChar;
+        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        if (!full.StartsWith(root, comparison))
+            throw new InvalidDataException($"Bundle '{bundle.PrimaryKey}' points outside the application's content folder: '{id}'.");
+        return full;
     }
 
     async Task<ZipArchive> OpenBundleAsync(ResourceLocation bundle)
@@ -254,5 +325,6 @@ public sealed class ContentSystem : IDisposable
     {
         CloseBundles();
         if (ownsWeb) web.Dispose();
+        downloads.Dispose();
     }
 }

@@ -236,13 +236,18 @@ public sealed class World : IDisposable
         {
             hadFocus = Input.HasFocus;
             Lifecycle.NotifyFocus(hadFocus);
+            if (!hadFocus) FlushStore();
         }
         if (Input.Paused != wasPaused)
         {
             wasPaused = Input.Paused;
             Lifecycle.NotifyPause(wasPaused);
+            if (wasPaused) FlushStore();
         }
     }
+
+    // A store that could not write keeps the values; leaving the game is the moment to try again.
+    void FlushStore() => (Store as IDurablePlayerStore)?.Flush();
 
     public void Dispose()
     {

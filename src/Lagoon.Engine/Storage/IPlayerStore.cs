@@ -17,6 +17,36 @@ public interface IPlayerStore
     void DeleteAll();
 }
 
+/// <summary>What the player should be told about the store. Each is given out once per occasion.</summary>
+public enum PlayerStoreNotice
+{
+    /// <summary>Writes fail for want of disk space; the values wait in memory until space is freed.</summary>
+    DiskFull = 1,
+    /// <summary>The store file is read-only; values set in this run live in memory only.</summary>
+    ReadOnly = 2,
+    /// <summary>Writes fail for another reason; the values wait in memory and are tried again.</summary>
+    CannotSave = 3,
+    /// <summary>The file was damaged: what still read was kept, the rest is lost.</summary>
+    ProgressMayBeLost = 4,
+}
+
+/// <summary>
+/// A store kept in a file, whose writes can fail. A failed write never throws into the game: the value stays
+/// in memory, is written again with the next write, on <see cref="Flush"/> (focus loss) and at close, and a
+/// notice tells the player once.
+/// </summary>
+public interface IDurablePlayerStore : IPlayerStore
+{
+    /// <summary>True while some values set live in memory only.</summary>
+    bool HasUnsavedValues { get; }
+
+    /// <summary>Writes what earlier writes could not; true when the file holds every value.</summary>
+    bool Flush();
+
+    /// <summary>The next notice for the player, or false when there is none.</summary>
+    bool TryTakeNotice(out PlayerStoreNotice notice);
+}
+
 /// <summary>A store that lives in memory only: tests and tools. Same typing rules as the file store.</summary>
 public sealed class MemoryPlayerStore : IPlayerStore
 {

@@ -41,6 +41,34 @@ public sealed class PlayerDataFolder
         return Root;
     }
 
+    /// <summary>The file whose lock marks the folder as taken by a running copy of the game.</summary>
+    public const string LockFileName = "lagoon.lock";
+
+    /// <summary>
+    /// Claims the folder for this process until disposed: an exclusive OS lock on a file in it, which the kernel
+    /// drops when the process ends however it ends, so a killed game never leaves a stale claim behind.
+    /// </summary>
+    /// <exception cref="PlayerDataFolderInUseException">Another process holds the folder.</exception>
+    public IDisposable Lock()
+    {
+        EnsureExists();
+        var path = File(LockFileName);
+        try
+        {
+            // FileShare.None is flock(LOCK_EX) on Unix and a sharing mode on Windows: both die with the process.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            throw new PlayerDataFolderInUseException(Root, e);
+        }
+    }
+
+    // EWOULDBLOCK (Linux 11, macOS 35) from flock; sharing or lock violation (32, 33) on Windows.
+    static bool IsHeldElsewhere(IOException e) =>
+        e is not FileNotFoundException and not DirectoryNotFoundException &&
+        (e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33);
+
     /// <summary>The full path of a file directly in the folder; the name must be a plain file name.</summary>
     public string File(string name)
     {
@@ -85,4 +113,11 @@ public sealed class PlayerDataFolder
             throw new ArgumentException($"'{asked}' resolves outside the player's data folder.", nameof(asked));
         return resolved;
     }
+}
+
+/// <summary>Another running copy of the game holds the player's data folder.</summary>
+public sealed class PlayerDataFolderInUseException(string folder, Exception inner)
+    : IOException($"The player's data folder {folder} is in use by another copy of the game.", inner)
+{
+    public string Folder { get; } = folder;
 }

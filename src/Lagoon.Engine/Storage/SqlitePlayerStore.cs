@@ -4,11 +4,13 @@ namespace Lagoon.Engine;
 
 /// <summary>
 /// The player's key-value store in one SQLite file (WAL journal, synchronous=FULL). Each Set is its own
-/// committed statement, so the value is on disk when Set returns; reads are served from a cache loaded
-/// at open. A file that is not a sound store of ours is moved aside to "&lt;file&gt;.corrupt" and replaced by
-/// an empty one, with an error logged.
+/// committed statement, so the value is on disk when Set returns; reads are served from a cache loaded at
+/// open. A write the file refuses (disk full, read-only file) never throws: the value stays in the cache,
+/// is written again with the next write, on <see cref="Flush"/> and at close, and the player is told once.
+/// A file that is not a sound store of ours is moved aside to "&lt;file&gt;.corrupt" and replaced by a store
+/// of every row that still reads, with an error logged.
 /// </summary>
-public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
+public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
 {
     /// <summary>The store's file name inside the player's data folder.</summary>
     public const string DefaultFileName = "player.db";
@@ -30,6 +32,13 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     // (locked, read-only, disk full) is not a reason to move the player's data aside.
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
+    const int SqliteBusy = 5;
+    const int SqliteLocked = 6;
+    const int SqliteReadOnly = 8;
+    const int SqliteFull = 13;
+
+    // At open another holder of the file is refused quickly; it is not going to let go for us.
+    const int OpenTimeoutSeconds = 2;
 
     readonly ILogHandler? logHandler;
     readonly int busyTimeoutSeconds;
@@ -43,6 +52,16 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     readonly SqliteCommand delete;
     readonly SqliteParameter deleteKey;
     readonly SqliteCommand deleteAll;
+    readonly SqliteCommand begin;
+    readonly SqliteCommand commit;
+    // Set but not yet in the file, null for a delete; the file gets the last of each key.
+    readonly Dictionary<string, StoredValue?> unsaved = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentQueue<PlayerStoreNotice> notices = new();
+    bool unsavedClear;
+    // A run of failed writes is under way: logged and told once, and retries do not wait out a busy holder.
+    bool failing;
+    bool readOnly;
+    IDisposable? folderLock;
     bool disposed;
 
     /// <summary>Opens (or creates) the store at a file path; errors go to the handler, or to <see cref="Log"/> without one.</summary>
@@ -59,10 +78,13 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         // Zero would mean wait forever; a store that hangs the game is worse than one that fails.
         this.busyTimeoutSeconds = System.Math.Max(1, busyTimeoutSeconds);
         Path = System.IO.Path.GetFullPath(path);
+        // SQLite would only say "unable to open database file".
+        if (Directory.Exists(Path))
+            throw new IOException($"Player store '{Path}' is a folder, not a file: move the folder away or choose another data folder.");
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
-        connection = OpenSound();
+        connection = OpenSound(out var salvaged);
 
         upsert = connection.CreateCommand();
         upsert.CommandText =
@@ -81,18 +103,63 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = $"DELETE FROM {TableName}";
         deleteAll.Prepare();
+
+        begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        commit = connection.CreateCommand();
+        commit.CommandText = "COMMIT";
+
+        if (salvaged.Count > 0)
+        {
+            lock (writeGate)
+            {
+                foreach (var (key, value) in salvaged)
+                {
+                    cache.Set(key, value);
+                    unsaved[key] = value;
+                }
+                Save();
+            }
+        }
     }
 
-    /// <summary>Opens the store file in the player's data folder.</summary>
-    public static SqlitePlayerStore Open(PlayerDataFolder folder, ILogHandler? logHandler = null) =>
-        new(folder.File(DefaultFileName), logHandler);
+    /// <summary>
+    /// Opens the store file in the player's data folder, claiming the folder for as long as the store is open:
+    /// a second copy of the game on the same folder gets <see cref="PlayerDataFolderInUseException"/>.
+    /// </summary>
+    public static SqlitePlayerStore Open(PlayerDataFolder folder, ILogHandler? logHandler = null)
+    {
+        var claim = folder.Lock();
+        try
+        {
+            var store = new SqlitePlayerStore(folder.File(DefaultFileName), logHandler);
+            store.folderLock = claim;
+            return store;
+        }
+        catch
+        {
+            claim.Dispose();
+            throw;
+        }
+    }
 
     public string Path { get; }
 
     /// <summary>Where the bad file went when open found one, else null.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>True when the file could only be opened for reading: nothing set in this run reaches it.</summary>
+    public bool IsReadOnly => readOnly;
+
     public int Count => cache.Count;
+
+    public bool HasUnsavedValues
+    {
+        get
+        {
+            lock (writeGate) return unsaved.Count > 0 || unsavedClear;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0) => cache.GetInt(key, defaultValue);
 
@@ -115,10 +182,9 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (!cache.HasKey(key)) return;
-            deleteKey.Value = key;
-            Execute(delete, key);
-            cache.Remove(key);
+            if (!cache.Remove(key)) return;
+            unsaved[key] = null;
+            Save();
         }
     }
 
@@ -127,62 +193,155 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            Execute(deleteAll, null);
             cache.Clear();
+            unsaved.Clear();
+            unsavedClear = true;
+            Save();
         }
     }
+
+    public bool Flush()
+    {
+        lock (writeGate) return disposed ? unsaved.Count == 0 && !unsavedClear : Save();
+    }
+
+    public bool TryTakeNotice(out PlayerStoreNotice notice) => notices.TryDequeue(out notice);
 
     void Write(string key, in StoredValue value)
     {
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            // Game code sets the same value over and over; it is already durable.
+            // Game code sets the same value over and over; it is already durable, or already waiting.
             if (cache.Holds(key, value)) return;
-            upsertKey.Value = key;
-            upsertKind.Value = (int)value.Kind;
-            if (value.Kind == StoredKind.String)
+            cache.Set(key, value);
+            unsaved[key] = value;
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// Writes every waiting change: one change as its own statement, several in one transaction. A refusal keeps
+    /// them all waiting, is logged at the first of a run and told to the player once; never thrown.
+    /// </summary>
+    bool Save()
+    {
+        if (unsaved.Count == 0 && !unsavedClear) return true;
+        var timeout = failing ? 1 : busyTimeoutSeconds;
+        try
+        {
+            if (unsaved.Count == 1 && !unsavedClear)
             {
-                upsertValue.SqliteType = SqliteType.Text;
-                upsertValue.Value = value.Text;
+                foreach (var (key, value) in unsaved) Apply(key, value, timeout);
             }
             else
             {
-                upsertValue.SqliteType = SqliteType.Integer;
-                upsertValue.Value = value.Bits;
+                Exec(begin, timeout);
+                try
+                {
+                    if (unsavedClear) Exec(deleteAll, timeout);
+                    foreach (var (key, value) in unsaved) Apply(key, value, timeout);
+                    Exec(commit, timeout);
+                }
+                catch (SqliteException)
+                {
+                    RollBack();
+                    throw;
+                }
             }
-            Execute(upsert, key);
-            // Only once the row is committed: the cache never claims what the file does not hold.
-            cache.Set(key, value);
-        }
-    }
-
-    void Execute(SqliteCommand command, string? key)
-    {
-        try
-        {
-            command.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
-            var what = key is null ? "delete every key" : $"write key '{key}'";
-            throw new IOException($"Player store '{Path}': could not {what}: {e.Message}", e);
+            Refused(e);
+            return false;
+        }
+        unsaved.Clear();
+        unsavedClear = false;
+        if (failing)
+        {
+            failing = false;
+            Info($"Player store '{Path}': saving again; every value is in the file.");
+        }
+        return true;
+    }
+
+    void Apply(string key, StoredValue? value, int timeout)
+    {
+        if (value is not { } v)
+        {
+            deleteKey.Value = key;
+            Exec(delete, timeout);
+            return;
+        }
+        upsertKey.Value = key;
+        upsertKind.Value = (int)v.Kind;
+        if (v.Kind == StoredKind.String)
+        {
+            upsertValue.SqliteType = SqliteType.Text;
+            upsertValue.Value = v.Text;
+        }
+        else
+        {
+            upsertValue.SqliteType = SqliteType.Integer;
+            upsertValue.Value = v.Bits;
+        }
+        Exec(upsert, timeout);
+    }
+
+    static void Exec(SqliteCommand command, int timeout)
+    {
+        command.CommandTimeout = timeout;
+        command.ExecuteNonQuery();
+    }
+
+    void RollBack()
+    {
+        try
+        {
+            // A failed COMMIT may already have rolled back; a second ROLLBACK would only fail.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0) Run(connection, "ROLLBACK");
+        }
+        catch (SqliteException)
+        {
         }
     }
 
-    SqliteConnection OpenSound()
+    void Refused(SqliteException e)
+    {
+        if (failing) return;
+        failing = true;
+        var waiting = unsaved.Count + (unsavedClear ? 1 : 0);
+        Error($"Player store '{Path}': could not save ({e.Message}); {waiting} change(s) kept in memory and written again " +
+              "with the next change, on focus loss and at exit.");
+        notices.Enqueue(e.SqliteErrorCode switch
+        {
+            SqliteFull => PlayerStoreNotice.DiskFull,
+            SqliteReadOnly => PlayerStoreNotice.ReadOnly,
+            _ => PlayerStoreNotice.CannotSave,
+        });
+    }
+
+    SqliteConnection OpenSound(out Dictionary<string, StoredValue> salvaged)
     {
         // Which companions were there before we looked: reading a WAL-mode file makes SQLite create them.
         var hadCompanion = Array.ConvertAll(Companions, suffix => File.Exists(Path + suffix));
+        salvaged = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         var problem = File.Exists(Path) ? Inspect() : null;
         if (problem is not null)
         {
+            Salvage(salvaged);
             MovedAsidePath = MoveAside(hadCompanion);
-            Error($"Player store '{Path}' is unreadable ({problem}); moved it to '{MovedAsidePath}' and started an empty store.");
+            Error($"Player store '{Path}' is unreadable ({problem}); moved it to '{MovedAsidePath}' and started a new store " +
+                  $"with the {salvaged.Count} value(s) that still read.");
+            notices.Enqueue(PlayerStoreNotice.ProgressMayBeLost);
         }
         try
         {
             return OpenForWriting();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            throw InUse(e);
         }
         catch (SqliteException e)
         {
@@ -190,14 +349,19 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         }
     }
 
-    SqliteConnection Connect(SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    IOException InUse(SqliteException e) =>
+        new($"Player store '{Path}' is in use by another program ({e.Message}); close it and start again.", e);
+
+    static SqliteConnection Connect(string path, SqliteOpenMode mode, int timeoutSeconds) => new(new SqliteConnectionStringBuilder
     {
-        DataSource = Path,
+        DataSource = path,
         Mode = mode,
         // A pooled handle would keep the file open after Dispose and block moving it aside.
         Pooling = false,
-        DefaultTimeout = busyTimeoutSeconds,
+        DefaultTimeout = timeoutSeconds,
     }.ToString());
+
+    int OpenTimeout => System.Math.Min(OpenTimeoutSeconds, busyTimeoutSeconds);
 
     /// <summary>
     /// What is wrong with the existing file, or null when it is a sound store (or empty). Looks without
@@ -209,7 +373,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         if (header is not null) return header;
         try
         {
-            using var conn = Connect(SqliteOpenMode.ReadOnly);
+            using var conn = Connect(Path, SqliteOpenMode.ReadOnly, OpenTimeout);
             conn.Open();
             return QuickCheck(conn) ?? CheckSchema(conn);
         }
@@ -217,10 +381,70 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         {
             return e.Message;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            throw InUse(e);
+        }
         catch (SqliteException e)
         {
-            // Locked by another copy of the game, unreadable: the file may well be fine, so leave it be.
+            // Unreadable for some other reason: the file may well be fine, so leave it be.
             throw new IOException($"Player store '{Path}' could not be opened: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Every row of the bad file that still reads, taken from a copy cut to whole pages: SQLite reads a torn last
+    /// page as zeros, which would pass a half-written value off as a whole one. The copy goes once read.
+    /// </summary>
+    void Salvage(Dictionary<string, StoredValue> into)
+    {
+        var copy = Path + ".salvage";
+        try
+        {
+            if (HeaderProblem() is not null) return;
+            CopyWholePages(Path, copy);
+            if (File.Exists(Path + "-wal")) File.Copy(Path + "-wal", copy + "-wal", overwrite: true);
+            using var conn = Connect(copy, SqliteOpenMode.ReadOnly, OpenTimeout);
+            conn.Open();
+            StoreSalvage.Read(conn, TableName, into);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Warning($"Player store '{Path}': salvage stopped early ({e.Message}); kept {into.Count} value(s).");
+        }
+        finally
+        {
+            foreach (var suffix in (string[])["", .. Companions])
+            {
+                try
+                {
+                    File.Delete(copy + suffix);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+    }
+
+    static void CopyWholePages(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> head = stackalloc byte[18];
+        source.ReadExactly(head);
+        // The page size is big-endian at 16; 1 stands for 65536. Anything else odd keeps the file whole.
+        var pageSize = (head[16] << 8) | head[17];
+        if (pageSize == 1) pageSize = 65536;
+        var whole = pageSize >= 512 && (pageSize & (pageSize - 1)) == 0 ? source.Length / pageSize * pageSize : source.Length;
+        source.Position = 0;
+        using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None);
+        var buffer = new byte[81920];
+        for (long left = whole; left > 0;)
+        {
+            var n = source.Read(buffer, 0, (int)System.Math.Min(buffer.Length, left));
+            if (n == 0) break;
+            target.Write(buffer, 0, n);
+            left -= n;
         }
     }
 
@@ -237,10 +461,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 
     SqliteConnection OpenForWriting()
     {
-        var conn = Connect(SqliteOpenMode.ReadWriteCreate);
+        var conn = Connect(Path, SqliteOpenMode.ReadWriteCreate, busyTimeoutSeconds);
         try
         {
             conn.Open();
+            // SQLite opens a file it may not write for reading only, without a word.
+            readOnly = SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1;
             var mode = Scalar(conn, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Warning($"Player store '{Path}': WAL journal refused (journal mode {mode}); writes stay durable but slower.");
@@ -249,6 +475,20 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             if (Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema"), System.Globalization.CultureInfo.InvariantCulture) == 0)
                 Run(conn, $"BEGIN IMMEDIATE; {CreateTableSql}; PRAGMA user_version = {SchemaVersion}; COMMIT;");
             Load(conn);
+            if (readOnly)
+            {
+                failing = true;
+                Error($"Player store '{Path}' is read-only: this run's progress is kept in memory only. Make the file writable to keep it.");
+                notices.Enqueue(PlayerStoreNotice.ReadOnly);
+            }
+            else
+            {
+                // Reading works beside a writer; writing would fail at the first Set. Better to know now.
+                using var probe = conn.CreateCommand();
+                probe.CommandText = "BEGIN IMMEDIATE; ROLLBACK;";
+                probe.CommandTimeout = OpenTimeout;
+                probe.ExecuteNonQuery();
+            }
             return conn;
         }
         catch
@@ -346,13 +586,22 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     }
 
     /// <summary>A pragma's value on the store's own connection (tests check the durability settings).</summary>
-    internal object? Pragma(string name)
+    internal object? Pragma(string name) => RunSql("PRAGMA " + name);
+
+    /// <summary>Runs SQL on the store's own connection: tests make its writes fail the way a full disk does.</summary>
+    internal object? RunSql(string sql)
     {
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            return Scalar(connection, "PRAGMA " + name);
+            return Scalar(connection, sql);
         }
+    }
+
+    void Info(string message)
+    {
+        if (logHandler is null) Log.Info(message);
+        else logHandler.Write(LogLevel.Info, message, null, this);
     }
 
     void Error(string message)
@@ -367,17 +616,23 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         else logHandler.Write(LogLevel.Warning, message, null, this);
     }
 
+    /// <summary>Writes what still waits, then closes the file and lets go of the data folder.</summary>
     public void Dispose()
     {
         lock (writeGate)
         {
             if (disposed) return;
+            if (!Save() && !readOnly)
+                Error($"Player store '{Path}': closing with {unsaved.Count + (unsavedClear ? 1 : 0)} change(s) that could not be saved.");
             disposed = true;
             upsert.Dispose();
             delete.Dispose();
             deleteAll.Dispose();
+            begin.Dispose();
+            commit.Dispose();
             // Closing the last connection checkpoints the WAL into the main file.
             connection.Dispose();
+            folderLock?.Dispose();
         }
     }
 }

@@ -159,4 +159,111 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Equal(WebResult.DataProcessingError, (await web.GetAsync(server.BaseUrl + "/ok")).Result);
         Assert.Equal(WebResult.DataProcessingError, (await web.GetAsync("ftp://example.invalid/x")).Result);
     }
+
+    public enum SlowBody
+    {
+        Trickled = 0,
+        Stalled = 1,
+    }
+
+    [Theory]
+    [InlineData(SlowBody.Trickled)]
+    [InlineData(SlowBody.Stalled)]
+    public async Task The_time_out_covers_the_body_too(SlowBody slow)
+    {
+        using var server = new LoopbackHttpServer();
+        var body = new byte[2000];
+        // Trickled: 20 s for the whole body; stalled: a tenth of it, then nothing at all.
+        if (slow == SlowBody.Trickled) server.Trickle("/b", body, 10, TimeSpan.FromMilliseconds(100));
+        else server.StallBody("/b", body, 200);
+        using var web = new WebRequests(TimeSpan.FromMilliseconds(500));
+        var response = await web.GetAsync(server.BaseUrl + "/b").WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.Equal((WebResult.ConnectionError, "Request timed out"), (response.Result, response.Error));
+    }
+
+    [Fact]
+    public async Task A_body_slower_than_the_minimum_rate_ends_long_before_the_time_out()
+    {
+        using var server = new LoopbackHttpServer();
+        // 500 bytes a second against a floor of 2000.
+        server.Trickle("/slow", new byte[100_000], 50, TimeSpan.FromMilliseconds(100));
+        server.Trickle("/fast", new byte[20_000], 2000, TimeSpan.FromMilliseconds(100));
+        using var web = new WebRequests(TimeSpan.FromSeconds(60)) { MinimumBytesPerSecond = 2000, RateWindow = TimeSpan.FromMilliseconds(400) };
+        var slow = await web.GetAsync(server.BaseUrl + "/slow").WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.Equal(WebResult.ConnectionError, slow.Result);
+        Assert.Contains("too slow", slow.Error);
+        var fast = await web.GetAsync(server.BaseUrl + "/fast").WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.Equal((WebResult.Success, 20_000), (fast.Result, fast.Data.Length));
+    }
+
+    [Fact]
+    public void A_bundle_past_its_cap_is_cut_off_while_it_downloads_and_leaves_no_file()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackHttpServer();
+        server.ServeEndless("/big.bundle");
+        var catalogFile = Path.Combine(root, "downloaded.json");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(catalogFile, Catalog("Remote", "big.bundle", server.BaseUrl + "/big.bundle", "k.txt"));
+        using var content = new Lagoon.Engine.ContentSystem(BuiltIn, Cache) { MaxBundleBytes = 1024 * 1024 };
+        Await(host, content.LoadContentCatalogAsync(catalogFile));
+
+        var op = content.DownloadDependenciesAsync("big.bundle");
+        Await(host, op);
+        Assert.Equal(ContentStatus.Failed, op.Status);
+        Assert.Contains("too large", op.OperationException!.Message);
+        // What sat in the sockets' buffers when the download hung up, not the endless rest.
+        Assert.InRange(server.BytesSent("/big.bundle"), 1024 * 1024, 16 * 1024 * 1024);
+        Assert.Empty(Directory.Exists(Cache) ? Directory.GetFiles(Cache) : []);
+    }
+
+    [Fact]
+    public void Bundle_downloads_run_a_few_at_a_time()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackHttpServer();
+        var bundles = Enumerable.Range(0, 12).Select(i => $"b{i}.bundle").ToList();
+        foreach (var b in bundles) server.ServeAfter("/" + b, Bundle(($"{b}.txt", b)), TimeSpan.FromMilliseconds(200));
+        Directory.CreateDirectory(root);
+        var catalogFile = Path.Combine(root, "downloaded.json");
+        File.WriteAllText(catalogFile, $$"""
+            {"locator_id": "Remote", "bundles": [{{string.Join(",", bundles.Select(b => $$"""{"key": "{{b}}", "internal_id": "{{server.BaseUrl}}/{{b}}"}"""))}}], "assets": []}
+            """);
+        using var content = new Lagoon.Engine.ContentSystem(BuiltIn, Cache);
+        Await(host, content.LoadContentCatalogAsync(catalogFile));
+
+        var downloads = bundles.Select(content.DownloadDependenciesAsync).ToList();
+        Assert.True(host.StepUntilReal(() => downloads.All(d => d.IsDone), TimeSpan.FromSeconds(30)));
+        Assert.All(downloads, d => Assert.Equal(ContentStatus.Succeeded, d.Status));
+        Assert.Equal(12, Directory.GetFiles(Cache).Length);
+        Assert.InRange(server.MaxConcurrentRequests, 1, content.MaxParallelDownloads);
+    }
+
+    public static TheoryData<string> IdsOutsideTheirFolder => new()
+    {
+        "{BuiltIn}/../outside.bundle",
+        "{BuiltIn}/Android/../../outside.bundle",
+        "{OUTSIDE}",
+        "file://{OUTSIDE}",
+    };
+
+    [Theory]
+    [MemberData(nameof(IdsOutsideTheirFolder))]
+    public void The_content_system_itself_refuses_bundle_ids_that_leave_the_built_in_folder(string id)
+    {
+        using var host = new TestHost();
+        var outside = Path.Combine(root, "outside.bundle");
+        Directory.CreateDirectory(Path.Combine(BuiltIn, "Android"));
+        File.WriteAllBytes(outside, Bundle(("k.txt", "stolen")));
+        var catalogFile = Path.Combine(root, "tampered.json");
+        File.WriteAllText(catalogFile, Catalog("Remote", "x.bundle", id.Replace("{OUTSIDE}", outside), "k.txt"));
+        using var content = new Lagoon.Engine.ContentSystem(BuiltIn, Cache);
+        Await(host, content.LoadContentCatalogAsync(catalogFile));
+
+        var op = content.LoadTextAsync("k.txt");
+        Await(host, op);
+        Assert.Equal(ContentStatus.Failed, op.Status);
+        Assert.Null(op.Result);
+        Assert.Contains("outside", op.OperationException!.Message);
+    }
 }

@@ -127,15 +127,21 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Each damage with the rows that must come through it: null for "some, each with its own value".</summary>
+    public static TheoryData<Damage, int?> Damages => new()
+    {
+        { Damage.TruncatedToHalf, null },
+        { Damage.TruncatedMidHeader, 0 },
+        { Damage.Garbage, 0 },
+        { Damage.SomeoneElsesDatabase, 0 },
+        { Damage.OurTableWithoutItsChecks, 0 },
+        { Damage.NewerSchemaVersion, 3 },
+        { Damage.RowBreakingTheRules, 3 },
+    };
+
     [Theory]
-    [InlineData(Damage.TruncatedToHalf)]
-    [InlineData(Damage.TruncatedMidHeader)]
-    [InlineData(Damage.Garbage)]
-    [InlineData(Damage.SomeoneElsesDatabase)]
-    [InlineData(Damage.OurTableWithoutItsChecks)]
-    [InlineData(Damage.NewerSchemaVersion)]
-    [InlineData(Damage.RowBreakingTheRules)]
-    public void A_bad_file_is_logged_kept_aside_and_replaced_by_an_empty_store(Damage damage)
+    [MemberData(nameof(Damages))]
+    public void A_bad_file_is_logged_kept_aside_and_replaced_by_a_store_of_every_row_that_still_reads(Damage damage, int? survivors)
     {
         Inflict(damage);
         var original = File.ReadAllBytes(StorePath);
@@ -144,7 +150,13 @@ public sealed class SqlitePlayerStoreTests : IDisposable
 
         using (var store = new SqlitePlayerStore(StorePath, log))
         {
-            Assert.Equal(0, store.Count);
+            if (survivors is { } exactly) Assert.Equal(exactly, store.Count);
+            else Assert.InRange(store.Count, 1, 399);
+            // Whatever came through is a row of the sound store, with its own value.
+            for (var i = 0; i < 400; i++)
+                if (store.HasKey("key/" + i)) Assert.Equal(new string('x', 50) + i, store.GetString("key/" + i));
+            Assert.False(store.HasKey("big"));
+            Assert.False(store.HasKey("k"));
             var error = Assert.Single(log.Errors);
             Assert.Contains(StorePath, error);
             Assert.Equal(StorePath + ".corrupt", store.MovedAsidePath);
@@ -158,6 +170,7 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         log.Clear();
         using var reopened = new SqlitePlayerStore(StorePath, log);
         Assert.Equal(1, reopened.GetInt("fresh"));
+        Assert.Equal((survivors ?? reopened.Count - 1) + 1, reopened.Count);
         Assert.Empty(log.Errors);
     }
 
@@ -237,18 +250,32 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failed_write_leaves_the_cache_as_the_file_is()
+    public async Task A_write_another_program_blocks_stays_in_memory_and_lands_once_it_lets_go()
     {
-        using var store = new SqlitePlayerStore(StorePath, log, busyTimeoutSeconds: 1);
-        store.SetInt("k", 1);
-        using (var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        var store = new SqlitePlayerStore(StorePath, log, busyTimeoutSeconds: 1);
+        try
         {
-            holder.Open();
-            using var cmd = holder.CreateCommand();
-            cmd.CommandText = "BEGIN IMMEDIATE;";
-            cmd.ExecuteNonQuery();
-            await Task.Run(() => Assert.Throws<IOException>(() => store.SetInt("k", 2))).WaitAsync(TimeSpan.FromSeconds(30));
+            store.SetInt("k", 1);
+            using (var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+            {
+                holder.Open();
+                using var cmd = holder.CreateCommand();
+                cmd.CommandText = "BEGIN IMMEDIATE;";
+                cmd.ExecuteNonQuery();
+                await Task.Run(() => store.SetInt("k", 2)).WaitAsync(TimeSpan.FromSeconds(30));
+                Assert.Equal(2, store.GetInt("k"));
+                Assert.True(store.HasUnsavedValues);
+                Assert.True(store.TryTakeNotice(out var notice));
+                Assert.Equal(PlayerStoreNotice.CannotSave, notice);
+            }
+            Assert.True(store.Flush());
+            Assert.False(store.HasUnsavedValues);
         }
-        Assert.Equal(1, store.GetInt("k"));
+        finally
+        {
+            store.Dispose();
+        }
+        using var reopened = new SqlitePlayerStore(StorePath, log);
+        Assert.Equal(2, reopened.GetInt("k"));
     }
 }

@@ -2,12 +2,15 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Modules.UI.Menu;
+using Lagoon.Game.Modules.UI;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.LevelTool;
 using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
+using Lagoon.Game.Modules.UI.Screens;
 
 namespace Lagoon.Game.Tests.Play;
 
@@ -69,6 +72,23 @@ public sealed class LevelContentTests : IDisposable
         Assert.DoesNotContain(h.Host.ErrorsAndWarnings(), m => m.Contains("addressable", StringComparison.OrdinalIgnoreCase) || m.StartsWith("GameController", StringComparison.Ordinal));
     }
 
+    static Dictionary<string, string> Files(string board) => new() { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = board };
+
+    /// <summary>The bundle's files with the fault's part taken out; the bundle itself is spoilt by <see cref="Spoiler"/>.</summary>
+    static Dictionary<string, string> Spoilt(string fault, Dictionary<string, string> files)
+    {
+        var copy = new Dictionary<string, string>(files);
+        if (fault == "board not in the bundle") copy.Remove("MainLevels1/level5.txt");
+        return copy;
+    }
+
+    static Action<string>? Spoiler(string fault) => fault switch
+    {
+        "missing bundle" => File.Delete,
+        "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
+        _ => null,
+    };
+
     public static TheoryData<string, string> BadContent() => new()
     {
         { "missing bundle", "is not at" },
@@ -81,15 +101,7 @@ public sealed class LevelContentTests : IDisposable
     [MemberData(nameof(BadContent))]
     public void Bad_content_is_logged_and_the_broken_level_screen_leads_back_to_the_menu(string fault, string logged)
     {
-        var files = new Dictionary<string, string> { ["MainLevels1/level_data.json"] = List, ["MainLevels1/level5.txt"] = "{ not a board" };
-        if (fault == "board not in the bundle") files.Remove("MainLevels1/level5.txt");
-        Action<string>? spoil = fault switch
-        {
-            "missing bundle" => File.Delete,
-            "damaged bundle" => path => File.WriteAllText(path, "not a zip"),
-            _ => null,
-        };
-        using var h = Start(files, spoil);
+        using var h = Start(Spoilt(fault, Files("{ not a board")), Spoiler(fault));
 
         var broken = h.WaitForScreen<BrokenLevelScreen>();
         Assert.Contains(h.Host.ErrorsAndWarnings(), m => m.Contains(logged, StringComparison.Ordinal));
@@ -99,5 +111,44 @@ public sealed class LevelContentTests : IDisposable
         h.WaitForScene();
         Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
         Assert.Null(h.Host.Find(BrokenLevelScreen.ObjectName));
+    }
+
+    static ZuvoButton Button(BaseScreen screen, string name) =>
+        screen.GameObject.GetComponentsInChildren<ZuvoButton>(includeInactive: true).SingleOrDefault(b => b.GameObject.Name == name)
+        ?? throw new Xunit.Sdk.XunitException($"the screen has no {name}");
+
+    static string Texts(GameObject root) => string.Join(" | ", root.GetComponentsInChildren<Text>().Select(t => t.Content));
+
+    [Theory]
+    [InlineData("missing bundle")]
+    [InlineData("damaged bundle")]
+    [InlineData("board not in the bundle")]
+    public void Damaged_game_files_say_so_with_how_to_repair_and_a_retry_that_reloads_them_while_the_menu_stays_usable(string fault)
+    {
+        var good = Files(PuzzleFixtures.Text("slot.json"));
+        using var h = Start(Spoilt(fault, good), Spoiler(fault));
+
+        var broken = h.WaitForScreen<BrokenLevelScreen>();
+        var said = Texts(broken.GameObject);
+        Assert.Contains("files are damaged", said);
+        Assert.Contains("Reinstall the game", said);
+
+        // The menu is a place to be, not a way back to this panel: it says what is wrong and plays again from there.
+        h.TapButton(Button(broken, "MenuButton"));
+        h.WaitForScene();
+        Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
+        Assert.Contains("files are damaged", Texts(h.Host.Get(MenuSceneBuilder.CanvasName)));
+        h.Host.Step(60);
+        h.TapButton(h.Host.Get(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName).GetComponent<ZuvoButton>()!);
+        h.WaitForScene();
+        broken = h.WaitForScreen<BrokenLevelScreen>();
+
+        // Repaired on disk, as a reinstall would; Retry reloads the content and the level plays.
+        fx.WriteBuiltIn("mainlevels1.bundle", good);
+        h.TapButton(Button(broken, "RetryButton"));
+        h.WaitForScene();
+        Assert.Null(h.Host.Find(BrokenLevelScreen.ObjectName));
+        Assert.True(h.Board.GameObject.ActiveSelf);
+        Assert.Equal(PuzzleSimulation.Load(good["MainLevels1/level5.txt"]).Game.RemainingBlockStackCount, h.Board.Game.RemainingBlockStackCount);
     }
 }

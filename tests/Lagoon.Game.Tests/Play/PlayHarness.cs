@@ -39,12 +39,12 @@ public sealed class PlayHarness : IDisposable
     /// level loader's text source, or, when it is null, from <paramref name="content"/> as in the game.
     /// </summary>
     PlayHarness(Func<int, string?>? levels, int levelIndex, (string, string)[] config, MemoryResourceSource? resources = null,
-        Action? beforeLoad = null, ContentSystem? content = null)
+        Action? beforeLoad = null, ContentSystem? content = null, IPlayerStore? store = null)
     {
         Levels = levels;
         fromContent = content is not null;
         // The shipped tutorials mark cells of the shipped boards: fixture boards bring their own, when they have any.
-        Host = new TestHost(resources: Fixtures.ShippedResourcesWithout(resources, "TutorialData"));
+        Host = new TestHost(resources: Fixtures.ShippedResourcesWithout(resources, "TutorialData"), store: store);
         Analytics = Fixtures.Analytics();
         LevelHelper.SetLevelIndex(levelIndex);
         if (content is null)
@@ -70,6 +70,9 @@ public sealed class PlayHarness : IDisposable
         new(_ => levelText, levelIndex, config);
 
     public static PlayHarness Start(Func<int, string?> levels, int levelIndex = 1) => new(levels, levelIndex, []);
+
+    /// <summary>One level text played over the given store (a file store, where writes can fail).</summary>
+    public static PlayHarness Start(string levelText, int levelIndex, IPlayerStore store) => new(_ => levelText, levelIndex, [], store: store);
 
     /// <summary>The level list and every board load through the level loader from <paramref name="content"/>, as in the game.</summary>
     public static PlayHarness FromContent(ContentSystem content, int levelIndex = 1) => new(null, levelIndex, [], content: content);

@@ -8,9 +8,8 @@ namespace Lagoon.LevelTool.Generation;
 /// </summary>
 public static class GeneratorCli
 {
-    public static bool Handles(string[] args) => args.Length > 0 && args[0] is "generate" or "check";
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>The two commands, for the tool's one root command (so --help lists them beside validate and solve).</summary>
+    public static IEnumerable<Command> Commands(TextWriter output, TextWriter error)
     {
         var outFolder = new Option<string>("--out") { Description = "Folder for level_data.json and the board files.", Required = true };
         var tutorials = new Option<string?>("--tutorials") { Description = "Folder for the tutorial assets (TutorialDataLevel{n}.json)." };
@@ -35,25 +34,29 @@ public static class GeneratorCli
         var folder = new Argument<string>("folder") { Description = "A level folder (level_data.json and level{n}.txt)." };
         var check = new Command("check", "Validate and solve every level of a folder and print the summary table.") { folder };
         check.SetAction(result => Check(result.GetValue(folder)!, output));
-
-        var root = new RootCommand("Lagoon level tool: level generator and folder check.") { generate, check };
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) error.WriteLine(e.Message);
-            return LevelToolCli.ExitUsage;
-        }
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return [generate, check];
     }
 
     public static int Check(string folder, TextWriter output)
     {
-        if (!File.Exists(Path.Combine(folder, "level_data.json")))
+        var list = Path.Combine(folder, "level_data.json");
+        if (!File.Exists(list))
         {
-            output.WriteLine(folder + ": no level_data.json");
+            output.WriteLine(Printable.Cut(folder, 1000) + ": no level_data.json");
             return LevelToolCli.ExitFailed;
         }
-        var (ok, rows, listProblems) = LevelFolderCheck.Check(folder);
+        List<FolderCheckRow> rows;
+        List<string> listProblems;
+        bool ok;
+        try
+        {
+            (ok, rows, listProblems) = LevelFolderCheck.Check(folder);
+        }
+        catch (LevelListException e)
+        {
+            output.WriteLine(e.Message);
+            return LevelToolCli.ExitFailed;
+        }
         LevelFolderCheck.Print(output, rows, listProblems);
         return ok ? LevelToolCli.ExitOk : LevelToolCli.ExitFailed;
     }

@@ -21,7 +21,7 @@ public static class LevelFolderCheck
     public static (bool Ok, List<FolderCheckRow> Rows, List<string> ListProblems) Check(string folder)
     {
         var listPath = Path.Combine(folder, LevelAddressableHelper.LevelListFileName);
-        var list = LevelSystem.LevelData.Parse(File.ReadAllText(listPath));
+        var list = ReadList(listPath);
         var listProblems = LevelListValidator.Validate(list, name => File.Exists(BoardPath(folder, name)));
         var rows = new List<FolderCheckRow>();
         var real = 0;
@@ -33,16 +33,43 @@ public static class LevelFolderCheck
         return (listProblems.Count == 0 && rows.All(r => r.Verified), rows, listProblems);
     }
 
+    /// <summary>The folder's level list, or <see cref="LevelListException"/> naming the file and what is wrong with it.</summary>
+    static LevelSystem.LevelData ReadList(string path)
+    {
+        var shown = Printable.Cut(path, 1000);
+        try
+        {
+            return LevelSystem.LevelData.Parse(LevelFile.ReadText(path));
+        }
+        catch (LevelFileException e)
+        {
+            throw new LevelListException($"{shown}: error: {e.Message}");
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or FormatException or InvalidCastException)
+        {
+            throw new LevelListException($"{shown}: error: the level list does not read: {Printable.Cut(e.Message, 400)}");
+        }
+    }
+
     static string BoardPath(string folder, int name) => Path.Combine(folder, "level" + name.ToString(CultureInfo.InvariantCulture) + ".txt");
 
     static FolderCheckRow CheckBoard(string folder, int real, LevelInfo entry)
     {
         var path = BoardPath(folder, entry.LevelName);
         if (!File.Exists(path)) return new FolderCheckRow(real, entry, 0, 0, 0, 0, 0, 0, 0, false, false, "board file missing");
-        var problems = BoardValidator.ValidateJson(File.ReadAllText(path), out var data);
+        string text;
+        try
+        {
+            text = LevelFile.ReadText(path);
+        }
+        catch (LevelFileException e)
+        {
+            return new FolderCheckRow(real, entry, 0, 0, 0, 0, 0, 0, 0, false, false, e.Message);
+        }
+        var problems = BoardValidator.ValidateJson(text, out var data);
         if (data is null || BoardValidator.HasErrors(problems))
             return new FolderCheckRow(real, entry, 0, 0, 0, 0, 0, 0, 0, false, false,
-                string.Join("; ", problems.Where(p => p.Severity == BoardProblemSeverity.Error).Select(p => p.Message)));
+                string.Join("; ", problems.Where(p => p.Severity == BoardProblemSeverity.Error).Select(p => Printable.Cut(p.Message, 400))));
         var (stacks, tunnels, passengers, colors) = Count(data);
         var result = LevelSolver.Solve(ValidatedLevel.From(data), Solver);
         var countdown = data.LevelProperties?.Time ?? 0;
@@ -104,3 +131,6 @@ public static class LevelFolderCheck
             rows.Count == 0 ? 0 : rows.Average(r => r.Countdown), rows.Sum(r => r.Entry.Coin));
     }
 }
+
+/// <summary>A folder's level list that cannot be read or does not parse; the message names the file.</summary>
+public sealed class LevelListException(string message) : Exception(message);

@@ -47,6 +47,7 @@ public static class LevelAddressableHelper
         public LevelLoadStatus LevelListStatus;
         public LevelLoadStatus LevelDataStatus;
         public string LastError = "";
+        public bool FilesDamaged;
         public Action<string, string>? OnLoadFailed;
         public Func<string, string?>? TextSource;
     }
@@ -92,6 +93,12 @@ public static class LevelAddressableHelper
     /// <summary>Why the last load failed; empty after a success.</summary>
     public static string LastError => S.LastError;
 
+    /// <summary>
+    /// True when the last level load (or a later menu load) found the game's own files missing or damaged (a bundle gone or not a
+    /// zip, a key its bundle lacks, a bundle outside its folder), rather than content that could not be fetched.
+    /// </summary>
+    public static bool FilesDamaged => S.FilesDamaged;
+
     /// <summary>Raised with the key and the reason whenever a list or board load fails.</summary>
     public static event Action<string, string>? OnLoadFailed
     {
@@ -132,6 +139,8 @@ public static class LevelAddressableHelper
     {
         SceneHandler.IncreaseSceneLoadBlockerCount();
         var s = S;
+        // A level load tells afresh; the menu keeps what the last level found, as its own list may well read.
+        if (sceneType == SceneType.Game) s.FilesDamaged = false;
         switch (sceneType)
         {
             case SceneType.Menu:
@@ -389,8 +398,12 @@ public static class LevelAddressableHelper
             while (!op.IsDone && World.Current.Time.UnscaledTime < deadline) yield return null;
             if (op.IsDone && op.Status == ContentStatus.Succeeded && op.Result is not null) text = op.Result;
             else
+            {
                 Log.Error("Failed to load addressable: " + fileKey +
                     (op.IsDone ? (op.OperationException is { } e ? " (" + e.Message + ")" : "") : " (timed out)"));
+                // A download that failed is an IOException of its own; these are the files the game carries.
+                if (op.OperationException is FileNotFoundException or InvalidDataException or KeyNotFoundException) S.FilesDamaged = true;
+            }
             op.Release();
         }
         Complete(onComplete, text);

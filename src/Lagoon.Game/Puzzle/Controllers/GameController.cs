@@ -85,7 +85,8 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
             var reason = LevelAddressableHelper.LastError;
             Log.Error("GameController: no level data for level " + _levelIndex.ToString(CultureInfo.InvariantCulture) +
                       (reason.Length > 0 ? " (" + reason + ")." : "."));
-            BrokenLevelScreen.Open("The level's data could not be loaded.");
+            if (LevelAddressableHelper.FilesDamaged) BrokenLevelScreen.OpenDamagedFiles();
+            else BrokenLevelScreen.Open("The level's data could not be loaded.", offerRetry: true);
             return;
         }
         try

@@ -264,6 +264,7 @@ public sealed class RemoteContentTests : IDisposable
     [InlineData("x.bundle", "{BuiltIn}/../../x.bundle", "Extra/a.txt")]
     [InlineData("x.bundle", "https://cdn.invalid/x.bundle", "../../a.txt")]
     [InlineData("x.bundle", "https://cdn.invalid/x.bundle", "/abs/a.txt")]
+    [InlineData("x.bundle", "http://cdn.example.com/x.bundle", "Extra/a.txt")]
     public void A_downloaded_catalogue_naming_paths_outside_its_place_is_rejected(string bundle, string internalId, string key)
     {
         var catalog = ContentFixture.Catalog("remote", (bundle, internalId, [key]));
@@ -278,6 +279,45 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Contains(run.Host.ErrorsAndWarnings(), m => m.Contains("Rejected the remote catalog", StringComparison.Ordinal));
         Assert.Single(run.Content.ResourceLocators);
         run.Host.World.Dispose();
+    }
+
+    [Theory]
+    [InlineData("{BuiltIn}/../../outside.bundle")]
+    [InlineData("{OUTSIDE}")]
+    [InlineData("http://cdn.example.com/extra.bundle")]
+    public void A_tampered_cached_catalogue_is_checked_like_a_downloaded_one_and_fetched_again(string extraId)
+    {
+        WriteBuiltIn();
+        ServeVersion("r12", "from the cdn");
+        var outside = Path.Combine(fx.Root, "outside.bundle");
+        File.WriteAllBytes(outside, ContentFixture.Zip(new Dictionary<string, string> { ["Extra/a.txt"] = "stolen" }));
+        var cache = Path.Combine(fx.PlayerData, GameContent.CacheFolderName, RemoteContentSystem.Platform, "r12", ContentSystem.CatalogFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
+        File.WriteAllText(cache, ContentFixture.Catalog("remote",
+            ("main.bundle", "{BuiltIn}/Android/main.bundle", ["Levels/list.txt"]),
+            ("extra.bundle", extraId.Replace("{OUTSIDE}", outside), ["Extra/a.txt"])));
+        store.SetString(RemoteContentSystem.PersistedTypes.RemoteCatalogVersion.Key, "r12");
+
+        var run = Start(CatalogVersion("r12"));
+        Finish(run);
+        Assert.Contains(run.Host.ErrorsAndWarnings(), m => m.Contains("Rejected the cached catalog", StringComparison.Ordinal));
+        Assert.Contains($"GET {Folder("r12")}/remote_catalog.json", server.Requests);
+        Assert.Equal("from the cdn", LoadText(run, "Extra/a.txt"));
+    }
+
+    [Fact]
+    public void A_catalogue_past_its_cap_is_cut_off_while_it_is_read()
+    {
+        WriteBuiltIn();
+        var address = Folder("r12") + "/remote_catalog.json";
+        server.ServeEndless(address);
+        var run = Start(CatalogVersion("r12"));
+        Assert.True(run.Host.StepUntilReal(() => run.Delays.Count >= 1, TimeSpan.FromSeconds(60)));
+        run.Host.World.Dispose();
+        Assert.Contains(run.Host.ErrorsAndWarnings(), m => m.Contains("larger than", StringComparison.Ordinal));
+        // Each try stops at the cap, give or take what the sockets buffered; never the size of the whole body.
+        var tries = server.Requests.Count(r => r == "GET " + address);
+        Assert.InRange(server.BytesSent(address) / tries, RemoteContentSystem.MaxCatalogBytes, RemoteContentSystem.MaxCatalogBytes + 16L * 1024 * 1024);
     }
 
     [Fact]

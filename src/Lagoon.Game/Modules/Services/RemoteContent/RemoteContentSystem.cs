@@ -343,11 +343,15 @@ public sealed class RemoteContentSystem : IInitializable
         return true;
     }
 
-    /// <summary>Web addresses, or "{BuiltIn}/" with plain segments; no rooted, drive, file:// or climbing paths.</summary>
+    /// <summary>
+    /// Web addresses (plain http to this machine only, as for the CDN), or "{BuiltIn}/" with plain segments;
+    /// no rooted, drive, file:// or climbing paths.
+    /// </summary>
     static bool IsSafeInternalId(string id)
     {
         if (id.StartsWith("https://", StringComparison.Ordinal) || id.StartsWith("http://", StringComparison.Ordinal))
-            return Uri.TryCreate(id, UriKind.Absolute, out var uri) && !uri.AbsolutePath.Contains("..", StringComparison.Ordinal) && !id.Contains('\\');
+            return Uri.TryCreate(id, UriKind.Absolute, out var uri) && !uri.AbsolutePath.Contains("..", StringComparison.Ordinal) && !id.Contains('\\')
+                   && (uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback);
         var prefix = ContentSystem.BuiltInToken + "/";
         return id.StartsWith(prefix, StringComparison.Ordinal) && ContentCatalog.IsSafeRelativeKey(id[prefix.Length..]);
     }
@@ -360,10 +364,12 @@ public sealed class RemoteContentSystem : IInitializable
         var ok = false;
         try
         {
-            var reuse = File.Exists(cacheFile) && PersistenceManager.Get(PersistedTypes.RemoteCatalogVersion) == version;
-            if (!reuse)
+            // The cache is a file anyone on the machine may have changed: it gets every check a download gets.
+            var text = File.Exists(cacheFile) && PersistenceManager.Get(PersistedTypes.RemoteCatalogVersion) == version
+                ? ReadCachedCatalog(cacheFile)
+                : null;
+            if (text is null)
             {
-                string text;
                 try
                 {
                     text = await FetchCatalogText();
@@ -401,17 +407,17 @@ public sealed class RemoteContentSystem : IInitializable
                 content!.ClearCache();
             }
 
-            var op = content!.LoadContentCatalogAsync(cacheFile);
-            await op.Task;
-            if (!op.IsValid || op.Status != ContentStatus.Succeeded || op.Result is null)
+            // Registered from the text that was checked, never from a second read of the file.
+            try
             {
-                LogError("Failed to load remote catalog.", false);
-                if (op.OperationException is { } le) Log.Exception(le);
-                op.Release();
+                loaded = ContentCatalog.Parse(text, ContentSystem.CatalogFileName);
+            }
+            catch (CatalogFormatException e)
+            {
+                LogError("Failed to load remote catalog: " + e.Message, false);
                 return false;
             }
-            loaded = op.Result;
-            op.Release();
+            content!.AddResourceLocator(loaded);
 
             var bundles = GetNewBundles();
             var downloads = new List<ContentOperation<bool>>(bundles.Count);
@@ -444,6 +450,33 @@ public sealed class RemoteContentSystem : IInitializable
         }
     }
 
+    /// <summary>The cached catalogue's text when it passes the checks of a downloaded one; else null, with the file gone.</summary>
+    string? ReadCachedCatalog(string cacheFile)
+    {
+        string? problem;
+        string text = "";
+        try
+        {
+            text = content!.ReadCatalogText(cacheFile);
+            problem = TryValidateCatalog(text, out var why) ? null : why;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        if (problem is null) return text;
+        LogError("Rejected the cached catalog " + cacheFile + ": " + problem + "; fetching it again.", true);
+        try
+        {
+            File.Delete(cacheFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogPrefix + "Could not remove the rejected catalogue cache: " + e.Message);
+        }
+        return null;
+    }
+
     /// <summary>A failed try leaves no catalogue registered, no cache file of its version and no downloaded bundle.</summary>
     void Discard(string cacheFile, IResourceLocator? loaded)
     {
@@ -465,17 +498,16 @@ public sealed class RemoteContentSystem : IInitializable
         var gz = address + ".gz";
         var web = content!.Web;
         var compressed = await Exists(web, gz);
-        var response = await web.GetAsync(compressed ? gz : address);
+        // Capped while it is read: a catalogue of a gigabyte is refused at the cap, not once it is in memory.
+        var response = await web.GetAsync(compressed ? gz : address, MaxCatalogBytes);
+        if (response.Result == WebResult.DataProcessingError && response.ResponseCode is >= 200 and < 300)
+            throw new InvalidDataException("The remote catalogue is larger than " + MaxCatalogBytes + " bytes.");
         if (!response.Succeeded)
         {
             LogError("Failed to load remote catalog: " + response.Error, true);
             return "";
         }
-        if (!compressed)
-        {
-            if (response.Data.Length > MaxCatalogBytes) throw new InvalidDataException("The remote catalogue is larger than " + MaxCatalogBytes + " bytes.");
-            return response.Text;
-        }
+        if (!compressed) return response.Text;
         using var source = new MemoryStream(response.Data);
         await using var gzip = new GZipStream(source, CompressionMode.Decompress);
         var bytes = await WebRequests.ReadCappedAsync(gzip, MaxCatalogBytes)

@@ -6,6 +6,8 @@ using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Modules.UI.Settings;
 using EngineUI = Lagoon.Engine.UI;
+using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.UI.LevelEnd;
 
 namespace Lagoon.Game.Modules.UI.Menu;
 
@@ -110,6 +112,13 @@ public static class MenuSceneBuilder
         map.tooltipParent = (RectTransform)canvas.Transform;
         // Built before the scene reports it has loaded, so the entry flow always finds its cells.
         map.CreateTracks();
+        if (LevelAddressableHelper.FilesDamaged)
+        {
+            // Play leads back to the same trouble until the files are repaired; the menu says so and stays usable.
+            var notice = ScreenKit.CreateLabel(canvas, "DamagedFilesNotice", BrokenLevelScreen.DamagedFilesTitle + ". Reinstall the game to repair them.",
+                54, Color.White, TextAnchor.MiddleCenter);
+            LevelUi.Rect(notice.GameObject, 0, -200, 1000, 260);
+        }
         return canvas;
     }
 

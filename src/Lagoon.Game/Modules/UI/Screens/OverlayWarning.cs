@@ -20,6 +20,12 @@ public static class OverlayWarningHelper
 
     public static Canvas? WarningCanvas => World.Current.GetState<State>().Canvas;
 
+    /// <summary>True while a warning is on screen (its clip has not ended and its scene is still there).</summary>
+    public static bool IsShowing => World.Current.GetState<State>().Warning is { IsDestroying: false, IsDestroyed: false } w && w.GameObject.ActiveInHierarchy;
+
+    /// <summary>The text of the warning last shown.</summary>
+    public static string ShownText => World.Current.GetState<State>().Warning?.Text ?? "";
+
     public static void ShowTextWarning(string text)
     {
         var s = World.Current.GetState<State>();

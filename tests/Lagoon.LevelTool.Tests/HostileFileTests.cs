@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Lagoon.LevelTool.Generation;
+
+namespace Lagoon.LevelTool.Tests;
+
+/// <summary>The tool on files a careless hand or an attacker gives it: never a trace, never a hang, the file named.</summary>
+public sealed class HostileFileTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "lagoon-hostile-" + Guid.NewGuid().ToString("N"));
+
+    public HostileFileTests() => Directory.CreateDirectory(root);
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    /// <summary>The whole command line, as the executable runs it, with a bound on how long it may take.</summary>
+    static async Task<(int Code, string Output)> Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await Task.Run(() => LevelToolCli.Run(args, output, error)).WaitAsync(TimeSpan.FromSeconds(30));
+        return (code, output + error.ToString());
+    }
+
+    static void NoTrace(string output)
+    {
+        Assert.DoesNotContain("   at ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    public static TheoryData<string, string> BadLists => new()
+    {
+        { "truncated", """{"v":1,"b":[{"n":1,"t":0,"c":10},{"n":""" },
+        { "garbage", "\u0001\u0002 not json at all \u00ff" },
+        { "empty", "" },
+        { "array", "[1, 2, 3]" },
+        { "null", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public async Task Check_on_a_level_list_that_does_not_read_names_the_file_and_exits_1(string kind, string text)
+    {
+        var folder = Path.Combine(root, kind);
+        LevelSetGenerator.GenerateFolder(folder, null, 2, 1, 3, TextWriter.Null);
+        var list = Path.Combine(folder, "level_data.json");
+        File.WriteAllText(list, text);
+        var (code, output) = await Run("check", folder);
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.Contains(list, output);
+        NoTrace(output);
+    }
+
+    [Fact]
+    public async Task Validate_refuses_a_device_and_a_fifo_without_reading_them()
+    {
+        var fifo = Path.Combine(root, "level.fifo");
+        using (var mkfifo = Process.Start("mkfifo", fifo)) await mkfifo.WaitForExitAsync();
+        Assert.True(File.Exists(fifo), "mkfifo did not make the pipe");
+        foreach (var path in new[] { "/dev/zero", fifo })
+        {
+            var (code, output) = await Run("validate", path);
+            Assert.Equal(LevelToolCli.ExitFailed, code);
+            Assert.Contains(path, output);
+            Assert.Contains("not a regular file", output);
+            NoTrace(output);
+        }
+    }
+
+    [Fact]
+    public async Task Validate_and_check_refuse_a_file_larger_than_a_level_can_be()
+    {
+        var big = Path.Combine(root, "big.json");
+        File.WriteAllText(big, "{\"grids\": [" + new string(' ', 8 * 1024 * 1024) + "]}");
+        var (code, output) = await Run("validate", big);
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.Contains(big, output);
+        Assert.Contains("larger than", output);
+
+        var folder = Path.Combine(root, "big-list");
+        LevelSetGenerator.GenerateFolder(folder, null, 2, 1, 3, TextWriter.Null);
+        File.Copy(big, Path.Combine(folder, "level_data.json"), overwrite: true);
+        (code, output) = await Run("check", folder);
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.Contains("larger than", output);
+        NoTrace(output);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Long_values_are_cut_and_control_characters_escaped_in_what_the_tool_prints(bool json)
+    {
+        var name = "\u001b[2J\u001b]0;owned\u0007" + new string('A', 400_000) + "\u009b31m";
+        var text = File.ReadAllText(Fixture("chain.json")).Replace("\"Water\", \"i\": 1", "\"" + name.Replace("\u001b", "\\u001b").Replace("\u0007", "\\u0007").Replace("\u009b", "\\u009b") + "\", \"i\": 1");
+        var path = Path.Combine(root, "long-name.json");
+        File.WriteAllText(path, text);
+        var (code, output) = json ? await Run("validate", "--json", path) : await Run("validate", path);
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.True(output.Length < 20_000, $"{output.Length} characters of output");
+        Assert.DoesNotContain('\u001b', output);
+        Assert.DoesNotContain('\u0007', output);
+        Assert.DoesNotContain('\u009b', output);
+        Assert.Contains("Invalid tile type", output);
+        Assert.Contains("characters", output);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_command()
+    {
+        var (code, output) = await Run("--help");
+        Assert.Equal(0, code);
+        foreach (var command in new[] { "validate", "solve", "check", "generate" }) Assert.Contains(command, output);
+    }
+}
