@@ -447,8 +447,8 @@ public abstract class Tween
     private protected void Die() => KillNow();
 
     /// <summary>
-    /// Back to the state of a tween just made, in a new life: called by the world's pool once the tween is dead and
-    /// out of every runner's list.
+    /// Forgets the tween's last life: called by the world's pool once the tween is dead and out of every runner's
+    /// list. It stays dead in the pool, so an old reference still reads it as dead, until <see cref="Revive"/>.
     /// </summary>
     internal void ResetForReuse()
     {
@@ -467,14 +467,22 @@ public abstract class Tween
         link = null;
         onStart = onUpdate = onStepComplete = onComplete = onKill = null;
         parent = null;
-        killed = started = completed = false;
-        playing = true;
+        killed = true;
+        started = completed = false;
+        playing = false;
         loopIndex = 0;
         loopTime = 0;
         delayElapsed = 0;
         moving = 0;
         lastParentTime = double.NaN;
         Runner = null;
+    }
+
+    /// <summary>Taken from the pool: alive again, as a tween just made.</summary>
+    internal void Revive()
+    {
+        killed = false;
+        playing = true;
     }
 
     internal void AdoptBy(Sequence sequence)

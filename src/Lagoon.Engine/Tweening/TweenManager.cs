@@ -29,11 +29,12 @@ internal sealed class TweenManager
 
     // ----- pools
 
-    /// <summary>A spare tween of exactly <typeparamref name="T"/>, reset to the state of a new one.</summary>
+    /// <summary>A spare tween of exactly <typeparamref name="T"/>, alive again in the state of a new one.</summary>
     public bool TryTake<T>(out T tween) where T : Tween
     {
         if (pools.TryGetValue(typeof(T), out var pool) && pool.TryPop(out var spare))
         {
+            spare.Revive();
             tween = (T)spare;
             return true;
         }
