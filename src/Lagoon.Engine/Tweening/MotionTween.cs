@@ -32,6 +32,34 @@ public abstract class MotionTween : Tween
     /// <summary>Fills the current world's pool of <typeparamref name="T"/> up to <paramref name="count"/> spares, so play starts warm.</summary>
     public static void Prewarm<T>(int count) where T : MotionTween, new() => World.Current.Tweens.Prewarm<T>(count);
 
+    /// <summary>
+    /// Runs a few motions of no shape through every part of a motion's life (a late start, a delay, passes, an end,
+    /// a completion, a kill, recycling) on a runner of their own, linked to <paramref name="link"/>, so the first
+    /// motions of play do not wait for that shared code to compile. Leaves nothing behind but pooled spares.
+    /// </summary>
+    public static void WarmUp(GameObject link)
+    {
+        var runner = new TweenRunner(4);
+        Take<Shapeless>().Start(link, 0.01f, 0f, runner);
+        var completed = Take<Shapeless>().Start(link, 1f, 0.5f, runner);
+        var killed = Take<Shapeless>().SetDelay(0.1f).Start(link, 1f, 0f, runner);
+        runner.Advance(0.05f);
+        completed.Complete();
+        killed.Kill();
+        runner.Advance(0.05f);
+    }
+
+    sealed class Shapeless : MotionTween
+    {
+        protected override void Pose(float time)
+        {
+        }
+
+        protected override void Clear()
+        {
+        }
+    }
+
     /// <summary>Seconds the motion lasts after its delay.</summary>
     protected float Span => length - delay;
 

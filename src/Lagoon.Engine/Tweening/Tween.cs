@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Lagoon.Engine;
 
 /// <summary>
-/// Something that plays over time: a value tween, a plain delay or a <see cref="Sequence"/>.
+/// Something that plays over time: a value tween, a plain delay, a <see cref="Sequence"/> or a
+/// <see cref="MotionTween"/>.
 /// <para>
 /// Timing. A tween belongs to the world that was current when it was made. It first advances on the
 /// tween phase of the frame after the one it was made in (the tween phase runs after routines and
-/// before LateUpdate), so the time of the frame it was made in never counts. It waits out its delay,
-/// then starts: value tweens read their start value at that moment, not when they were made, so a
-/// tween made mid-frame animates from whatever the value is when it begins. Each frame adds the
+/// before LateUpdate), so the time of the frame it was made in never counts; a motion started on a
+/// runner of its owner's moves on that runner's passes instead (<see cref="TweenRunner"/>). It waits
+/// out its delay, then starts: value tweens read their start value at that moment, not when they were
+/// made, so a tween made mid-frame animates from whatever the value is when it begins. Each frame adds the
 /// world's scaled delta (or the unscaled one, see <see cref="TweenSettings.SetUnscaled{T}"/>) times
 /// the tween's own <see cref="TimeScale"/>; a world time scale of 0 freezes scaled tweens only.
 /// </para>
@@ -46,9 +48,6 @@ public abstract class Tween
 
     internal readonly TweenManager Manager;
 
-    /// <summary>The runner whose list holds this tween; null while it is pooled, nested or not yet started.</summary>
-    internal TweenRunner? Runner;
-
     /// <summary>Counts the tween's lives; a handle from an earlier life is stale.</summary>
     internal int Generation;
 
@@ -79,13 +78,7 @@ public abstract class Tween
     /// <summary>The world frame whose tween phase must pass before this tween advances.</summary>
     internal int HoldFrame;
 
-    private protected Tween(float duration)
-        : this()
-    {
-        Launch(duration);
-    }
-
-    /// <summary>A tween for a pool of the current world: it runs once launched or started.</summary>
+    /// <summary>A tween of the current world (and for its pool): it runs once launched or started.</summary>
     private protected Tween()
     {
         Manager = World.Current.Tweens;
@@ -415,8 +408,6 @@ public abstract class Tween
 
     private protected bool Killed => killed;
 
-    private protected bool Completed => completed;
-
     private protected double DelaySeconds => delay;
 
     /// <summary>Marks the tween started without moving it, firing OnStart: a motion poses itself.</summary>
@@ -442,7 +433,10 @@ public abstract class Tween
         Invoke(onComplete);
     }
 
-    private protected void InvokeUpdate() => Invoke(onUpdate);
+    private protected void InvokeUpdate()
+    {
+        if (onUpdate is not null) Invoke(onUpdate);
+    }
 
     private protected void Die() => KillNow();
 
@@ -475,7 +469,6 @@ public abstract class Tween
         delayElapsed = 0;
         moving = 0;
         lastParentTime = double.NaN;
-        Runner = null;
     }
 
     /// <summary>Taken from the pool: alive again, as a tween just made.</summary>
@@ -834,6 +827,5 @@ public abstract class Tween
 /// <summary>A tween that changes nothing: a pause in a sequence, or a timer for its callbacks.</summary>
 internal sealed class IntervalTween : Tween
 {
-
     private protected override void Render(int loop, double fraction, bool fire) { }
 }

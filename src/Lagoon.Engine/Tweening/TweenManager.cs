@@ -11,6 +11,7 @@ internal sealed class TweenManager
     readonly Dictionary<Type, Stack<Tween>> pools = new();
     readonly Dictionary<GameObject, List<Tween>> linked = new();
     readonly Stack<List<Tween>> spareLists = new();
+    int prewarmed;
 
     public TweenManager(World world)
     {
@@ -44,16 +45,22 @@ internal sealed class TweenManager
 
     public T Take<T>() where T : Tween, new() => TryTake<T>(out var spare) ? spare : new T();
 
-    /// <summary>Fills the pool of <typeparamref name="T"/> up to <paramref name="count"/> spares.</summary>
+    /// <summary>
+    /// Fills the pool of <typeparamref name="T"/> up to <paramref name="count"/> spares, with room to link each of
+    /// them to an object of its own, so that many tweens at once allocate nothing.
+    /// </summary>
     public void Prewarm<T>(int count) where T : Tween, new()
     {
-        var pool = PoolOf(typeof(T), count);
+        var pool = PoolOf(typeof(T), count * 2);
         while (pool.Count < count)
         {
             var tween = new T();
             tween.ResetForReuse();
             pool.Push(tween);
+            prewarmed++;
         }
+        linked.EnsureCapacity(prewarmed);
+        while (spareLists.Count + linked.Count < prewarmed) spareLists.Push(new List<Tween>(4));
     }
 
     /// <summary>Takes a dead tween back: it forgets its last life and waits for the next tween of its kind.</summary>
@@ -84,7 +91,9 @@ internal sealed class TweenManager
     {
         if (!linked.TryGetValue(target, out var list))
         {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(2);
+            // Room for the few tweens one object usually has at once (a sequence's items each link), so a spare
+            // list handed to another object does not grow in play.
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(4);
             linked[target] = list;
         }
         list.Add(tween);

@@ -15,18 +15,19 @@ public sealed class TweenRunner
 {
     readonly TweenManager manager;
     readonly bool holdNewTweens;
-    readonly List<Tween> tweens = new(64);
+    readonly List<Tween> tweens;
 
-    /// <summary>A runner of the current world, moved by its owner's calls to <see cref="Update"/>.</summary>
-    public TweenRunner()
-        : this(World.Current.Tweens, holdNewTweens: false)
+    /// <summary>A runner of the current world, moved by its owner's calls to <see cref="Update"/>, with room for <paramref name="capacity"/> tweens.</summary>
+    public TweenRunner(int capacity = 64)
+        : this(World.Current.Tweens, holdNewTweens: false, capacity)
     {
     }
 
-    internal TweenRunner(TweenManager manager, bool holdNewTweens)
+    internal TweenRunner(TweenManager manager, bool holdNewTweens, int capacity = 64)
     {
         this.manager = manager;
         this.holdNewTweens = holdNewTweens;
+        tweens = new List<Tween>(capacity);
     }
 
     /// <summary>Live top-level tweens of this runner (a sequence counts once).</summary>
@@ -45,7 +46,6 @@ public sealed class TweenRunner
     {
         if (tween.Manager != manager) throw new InvalidOperationException("A tween runs only on a runner of the world it was made in.");
         tween.HoldFrame = manager.Frame;
-        tween.Runner = this;
         tweens.Add(tween);
     }
 
@@ -89,7 +89,6 @@ public sealed class TweenRunner
             var t = tweens[read];
             if (t.IsKilled || t.Parent is not null)
             {
-                t.Runner = null;
                 // A nested tween is its sequence's to recycle.
                 if (t.IsKilled && t.Parent is null && t.IsRecyclable) manager.Recycle(t);
                 continue;

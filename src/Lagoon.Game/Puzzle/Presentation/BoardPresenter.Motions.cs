@@ -27,7 +27,7 @@ public sealed partial class BoardPresenter
 
     readonly Random _random = new(5);
     // The board's own runner: it moves before the rules' clock each frame, from the board's Update.
-    readonly TweenRunner _motions = new();
+    readonly TweenRunner _motions = new(128);
     readonly Stack<GameObject> _spareArrows = new(32);
     double _frameEnd;
     bool _advancing;

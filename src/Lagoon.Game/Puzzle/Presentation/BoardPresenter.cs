@@ -68,7 +68,8 @@ public sealed partial class BoardPresenter : Behaviour
         Sounds.Bind(Game.Events);
     }
 
-    // Enough spare motions and arrows for the busiest moments of a level, made while it loads rather than in play.
+    // Enough spare motions and arrows for the busiest moments of a level, made (and the motions' code compiled)
+    // while it loads rather than in play.
     void Prewarm()
     {
         Game.PrewarmForPlay();
@@ -84,6 +85,7 @@ public sealed partial class BoardPresenter : Behaviour
         MotionTween.Prewarm<EasedTransformMotion>(tunnels * 3 + 16);
         MotionTween.Prewarm<BoatSquashMotion>(_boats.Count + 2);
         MotionTween.Prewarm<SwitcherTurnMotion>(Math.Max(2, _switchers.Count));
+        MotionTween.WarmUp(_root);
         for (var k = 0; k < 4; k++)
         {
             var arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, Vector3.Zero, 1f, _root, 0.3f);
