@@ -67,16 +67,9 @@ public static class FrameHarness
         // Warm up: JIT, list growth, first-use caches.
         host.Step(300);
 
-        var stopwatch = Stopwatch.StartNew();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var gcBefore = GC.CollectionCount(0);
-        for (var i = 0; i < frames; i++) host.Step();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        stopwatch.Stop();
-
+        var measured = Measure(host, frames);
         Console.WriteLine($"objects: {host.World.ObjectCount}, routines: {host.World.RunningRoutineCount}, tweens: {tweens}, frames: {frames}");
-        Console.WriteLine($"mean frame time: {stopwatch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
-        Console.WriteLine($"allocated per frame: {(double)allocated / frames:F1} bytes ({allocated} bytes in all, gen0 collections: {GC.CollectionCount(0) - gcBefore})");
+        Report(frames, measured);
     }
 
     static void RunRecycled(int frames)
@@ -88,17 +81,28 @@ public static class FrameHarness
         host.Step(300);
 
         var startedBefore = load.Started;
+        var measured = Measure(host, frames);
+        var started = load.Started - startedBefore;
+        Console.WriteLine($"recycled tweens: {load.Slots} objects, {started} tweens started and finished in {frames} frames ({started * 60.0 / frames:F1} per second), frames: {frames}");
+        Report(frames, measured);
+    }
+
+    /// <summary>Steps the measured frames: mean microseconds per frame, bytes allocated, gen0 collections.</summary>
+    static (double Micros, long Bytes, int Collections) Measure(TestHost host, int frames)
+    {
         var stopwatch = Stopwatch.StartNew();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         for (var i = 0; i < frames; i++) host.Step();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         stopwatch.Stop();
+        return (stopwatch.Elapsed.TotalMilliseconds * 1000 / frames, allocated, GC.CollectionCount(0) - gcBefore);
+    }
 
-        var started = load.Started - startedBefore;
-        Console.WriteLine($"recycled tweens: {load.Slots} objects, {started} tweens started and finished in {frames} frames ({started * 60.0 / frames:F1} per second), frames: {frames}");
-        Console.WriteLine($"mean frame time: {stopwatch.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
-        Console.WriteLine($"allocated per frame: {(double)allocated / frames:F1} bytes ({allocated} bytes in all, gen0 collections: {GC.CollectionCount(0) - gcBefore})");
+    static void Report(int frames, (double Micros, long Bytes, int Collections) measured)
+    {
+        Console.WriteLine($"mean frame time: {measured.Micros:F1} us");
+        Console.WriteLine($"allocated per frame: {(double)measured.Bytes / frames:F1} bytes ({measured.Bytes} bytes in all, gen0 collections: {measured.Collections})");
     }
 }
 
@@ -231,8 +235,9 @@ sealed class RecycledTweenLoad : Behaviour
                     .Append(tr.LocalMoveTo(new Vector3(i % 25, 0, 0), seconds * 0.5f).SetEase(Ease.InQuad))
                     .SetRecyclable();
             default:
+                // A motion counts float seconds: a hair short, so rounding cannot carry it into another frame.
                 var bob = MotionTween.Take<Bob>().Set(tr);
-                bob.Start(tr.GameObject, seconds);
+                bob.Start(tr.GameObject, seconds - 1e-3f);
                 return bob;
         }
     }
