@@ -13,7 +13,11 @@ namespace Lagoon.Engine;
 /// does the same at once. Killing it, or destroying its linked object, stops it where it stands without its end.
 /// While the delay runs nothing is posed; after it <see cref="Pose"/> gets the seconds since the delay ended.
 /// </para>
-/// <para>A motion runs on its own: it cannot go into a sequence, and it cannot be sought, rewound or restarted.</para>
+/// <para>
+/// A motion runs on its own: it cannot go into a sequence, and it cannot be sought, rewound or restarted. Its
+/// Pose gives it its shape, so eases, loops and keep-alive do not apply; time scales, unscaled time, pausing,
+/// links and callbacks do.
+/// </para>
 /// </summary>
 public abstract class MotionTween : Tween
 {
