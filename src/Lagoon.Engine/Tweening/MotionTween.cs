@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lagoon.Engine;
 
 /// <summary>
@@ -23,7 +25,8 @@ public abstract class MotionTween : Tween
 {
     float elapsed;
     float length;
-    float delay;
+    // The delay as the float seconds a motion counts in.
+    float startDelay;
     bool ending;
 
     protected MotionTween()
@@ -65,7 +68,7 @@ public abstract class MotionTween : Tween
     }
 
     /// <summary>Seconds the motion lasts after its delay.</summary>
-    protected float Span => length - delay;
+    protected float Span => length - startDelay;
 
     /// <summary>Poses the motion at <paramref name="time"/> seconds after its delay, never beyond <see cref="Span"/>.</summary>
     protected abstract void Pose(float time);
@@ -86,7 +89,7 @@ public abstract class MotionTween : Tween
     public TweenHandle Start(GameObject link, float seconds, float lag = 0f, TweenRunner? runner = null)
     {
         ArgumentNullException.ThrowIfNull(link);
-        if (HasStarted || IsKilled)
+        if (started || killed)
         {
             Log.Error("MotionTween.Start ignored: the motion has already run; take a new one.");
             return default;
@@ -96,23 +99,24 @@ public abstract class MotionTween : Tween
             Log.Error($"A motion's length must be zero seconds or more, not {seconds}; it ends at once.");
             seconds = 0;
         }
-        delay = (float)DelaySeconds;
-        var total = delay + seconds;
+        startDelay = (float)delay;
+        var total = startDelay + seconds;
         length = float.IsFinite(total) ? MathF.Max(total, 1e-4f) : float.PositiveInfinity;
-        duration = length - delay;
+        duration = length - startDelay;
         elapsed = 0f;
-        this.SetRecyclable();
+        ConfigureRecyclable(true);
         (runner ?? Manager.Runner).Add(this);
         var handle = Handle;
-        this.SetLink(link);
-        if (IsKilled) return handle;
+        ConfigureLink(link);
+        if (killed) return handle;
         MarkStarted();
-        if (IsKilled) return handle;
+        if (killed) return handle;
         Apply(0f);
-        if (lag > 0f && !IsKilled) Apply(elapsed = MathF.Min(lag, length * 0.999f));
+        if (lag > 0f && !killed) Apply(elapsed = MathF.Min(lag, length * 0.999f));
         return handle;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Advance(double dt)
     {
         elapsed += (float)dt;
@@ -128,20 +132,20 @@ public abstract class MotionTween : Tween
     // The delay is handled here for every motion: nothing is posed until it is over.
     void Apply(float at)
     {
-        if (at < delay) return;
-        var time = at - delay;
-        SetPlayed(time);
+        if (at < startDelay) return;
+        var time = at - startDelay;
+        loopTime = time;
         Pose(time);
     }
 
     private protected override void CompleteNow()
     {
-        if (ending || Killed) return;
+        if (ending || killed) return;
         ending = true;
         Apply(length);
-        if (!Killed) OnEnd();
-        if (!Killed) SettleAtEnd();
-        Die();
+        if (!killed) OnEnd();
+        if (!killed) SettleAtEnd();
+        KillNow();
     }
 
     private protected override void Render(int loop, double fraction, bool fire) => Pose((float)(fraction * duration));
@@ -151,7 +155,7 @@ public abstract class MotionTween : Tween
         Clear();
         elapsed = 0f;
         length = 0f;
-        delay = 0f;
+        startDelay = 0f;
         ending = false;
     }
 }

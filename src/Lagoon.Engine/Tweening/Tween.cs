@@ -54,7 +54,7 @@ public abstract class Tween
     bool recyclable;
 
     private protected double duration;
-    double delay;
+    private protected double delay;
     int loops = 1;
     LoopType loopType;
     Ease ease;
@@ -67,10 +67,12 @@ public abstract class Tween
     Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
 
     Sequence? parent;
-    bool killed, started, completed;
+    // Shared with the tween kinds of this file's folder, whose per-frame paths read them directly.
+    private protected bool killed, started;
+    bool completed;
     bool playing = true;
     int loopIndex;
-    double loopTime;
+    private protected double loopTime;
     double delayElapsed;
     int moving;
     double lastParentTime = double.NaN;
@@ -408,8 +410,6 @@ public abstract class Tween
 
     private protected bool Killed => killed;
 
-    private protected double DelaySeconds => delay;
-
     /// <summary>Marks the tween started without moving it, firing OnStart: a motion poses itself.</summary>
     private protected void MarkStarted()
     {
@@ -417,9 +417,6 @@ public abstract class Tween
         delayElapsed = delay;
         Invoke(onStart);
     }
-
-    /// <summary>Keeps <see cref="Elapsed"/> right for a tween that counts its own time.</summary>
-    private protected void SetPlayed(double seconds) => loopTime = seconds;
 
     /// <summary>The end of a tween that moves itself: the state settles, then OnUpdate, OnStepComplete and OnComplete.</summary>
     private protected void SettleAtEnd()
@@ -437,8 +434,6 @@ public abstract class Tween
     {
         if (onUpdate is not null) Invoke(onUpdate);
     }
-
-    private protected void Die() => KillNow();
 
     /// <summary>
     /// Forgets the tween's last life: called by the world's pool once the tween is dead and out of every runner's
@@ -701,7 +696,7 @@ public abstract class Tween
         MoveTo(position, fire);
     }
 
-    void KillNow()
+    private protected void KillNow()
     {
         if (killed) return;
         killed = true;

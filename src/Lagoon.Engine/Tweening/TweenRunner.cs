@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lagoon.Engine;
 
 /// <summary>
@@ -59,6 +61,8 @@ public sealed class TweenRunner
     /// <summary>One pass by <paramref name="seconds"/>, scaled and unscaled tweens alike.</summary>
     public void Advance(float seconds) => Advance(seconds, seconds);
 
+    // Every frame of play goes through here: compiled optimised from the first frame, not after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Advance(double scaled, double unscaled)
     {
         var frame = manager.Frame;
@@ -81,6 +85,7 @@ public sealed class TweenRunner
         Sweep();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Sweep()
     {
         var write = 0;
