@@ -60,15 +60,18 @@ public sealed class PlaySmokeTests
             Assert.True(Count(start, (r, g, b) => r > 60 && r < 110 && g > 160 && b > 200) > 5000, "no water at the start");
             Assert.NotEqual(start.Pixels, mid.Pixels);
             // The success screen: its light panel in the middle of the window, the red ribbon and the green claim button.
-            // Confetti flies over the panel: most of a small bare patch of it, not one pixel, tells its colour.
-            var light = 0;
-            for (var y = 600; y <= 620; y++)
-                for (var x = 90; x <= 110; x++)
-                {
-                    var (pr, pg, pb) = Rgb(success, x, y);
-                    if (pr > 210 && pg > 220 && pb > 230) light++;
-                }
-            Assert.True(light > 21 * 21 * 3 / 4, $"the success panel should be light, found {light} light pixels of {21 * 21} around (100, 610)");
+            // Confetti flies over the panel, so its colour is read from the bare margins along both sides, where
+            // most pixels are the panel's even when a burst crosses them.
+            int light = 0, seen = 0;
+            foreach (var (x0, x1) in new[] { (75, 110), (430, 465) })
+                for (var y = 330; y < 740; y++)
+                    for (var x = x0; x < x1; x++)
+                    {
+                        var (pr, pg, pb) = Rgb(success, x, y);
+                        seen++;
+                        if (pr > 210 && pg > 220 && pb > 230) light++;
+                    }
+            Assert.True(light > seen * 6 / 10, $"the success panel should be light, found {light} light pixels of {seen} along its margins");
             Assert.True(Count(success, (r, g, b) => r > 200 && g < 130 && b < 150) > 5000, "no ribbon on the success screen");
             Assert.True(Count(success, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 10000, "no green claim button on the success screen");
 

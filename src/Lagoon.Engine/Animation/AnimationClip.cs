@@ -15,13 +15,16 @@ public interface IAnimationClipInstance
 
 /// <summary>
 /// An animation built in code: a length, whether it loops, how it poses an object, and timed events.
-/// Clips are shared templates; each animator binds its own instance per object on first use.
+/// Clips are shared templates; each animator binds its own instance per object on first use. A clip kept in a
+/// static field is frozen (<see cref="Freeze"/>), so no caller can change it under another world.
 /// </summary>
 public sealed class AnimationClip
 {
     readonly Func<GameObject, IAnimationClipInstance> bind;
     readonly List<AnimationEvent> events = new();
     float length;
+    bool loop;
+    bool frozen;
 
     /// <param name="sample">Poses the object: (object, seconds into the clip, weight). None makes an events-only clip.</param>
     public AnimationClip(string name, float length, Action<GameObject, float, float>? sample = null, bool loop = false)
@@ -38,7 +41,7 @@ public sealed class AnimationClip
             throw new ArgumentOutOfRangeException(nameof(length), length, $"Clip '{name}': the length must be zero or more seconds.");
         Name = name;
         this.length = length;
-        Loop = loop;
+        this.loop = loop;
         this.bind = bind;
     }
 
@@ -76,7 +79,30 @@ public sealed class AnimationClip
         return clip;
     }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            Writable();
+            loop = value;
+        }
+    }
+
+    /// <summary>True once frozen: changing the loop flag or adding events then throws.</summary>
+    public bool IsReadOnly => frozen;
+
+    /// <summary>Makes the clip read-only for good and returns it.</summary>
+    public AnimationClip Freeze()
+    {
+        frozen = true;
+        return this;
+    }
+
+    void Writable()
+    {
+        if (frozen) throw new InvalidOperationException($"Clip '{Name}' is read-only: it is shared.");
+    }
 
     /// <summary>Releases the instances a component bound, one failing not stopping the rest, and forgets them.</summary>
     internal static void ReleaseAll(Dictionary<AnimationClip, IAnimationClipInstance> instances, Component owner)
@@ -102,6 +128,7 @@ public sealed class AnimationClip
     public AnimationClip AddEvent(float time, string functionName, object? argument = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(functionName);
+        Writable();
         if (!float.IsFinite(time) || time < 0 || (IsLengthKnown && time > Length + 1e-5f))
             throw new ArgumentOutOfRangeException(nameof(time), time, $"Clip '{Name}': event '{functionName}' must lie within 0..{Length} s.");
         if (argument is not (null or int or float or string or bool or Enum))

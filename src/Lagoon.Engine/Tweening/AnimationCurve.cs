@@ -31,12 +31,14 @@ public struct Keyframe
 /// A curve through keys kept sorted by time. Between two keys it is the cubic Hermite spline of their
 /// values and tangents; before the first key and after the last it holds the end value. An infinite
 /// tangent on either side of a segment makes that segment a step holding the left key's value.
-/// No two keys share a time.
+/// No two keys share a time. A curve shared between callers is frozen (<see cref="Freeze"/>): its keys can then
+/// no longer change, so evaluating it from any world or thread always gives the same values.
 /// </summary>
 public sealed class AnimationCurve
 {
     Keyframe[] keys;
     int count;
+    bool frozen;
 
     public AnimationCurve()
     {
@@ -50,6 +52,21 @@ public sealed class AnimationCurve
     }
 
     public int Length => count;
+
+    /// <summary>True once frozen: every edit then throws.</summary>
+    public bool IsReadOnly => frozen;
+
+    /// <summary>Makes the curve read-only for good and returns it; copy it (new AnimationCurve(curve.Keys)) to edit.</summary>
+    public AnimationCurve Freeze()
+    {
+        frozen = true;
+        return this;
+    }
+
+    void Writable()
+    {
+        if (frozen) throw new InvalidOperationException("The curve is read-only: it is shared. Copy it with new AnimationCurve(curve.Keys) to edit it.");
+    }
 
     public Keyframe this[int index]
     {
@@ -67,6 +84,7 @@ public sealed class AnimationCurve
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            Writable();
             count = 0;
             foreach (var k in value) AddKey(k);
         }
@@ -75,6 +93,7 @@ public sealed class AnimationCurve
     /// <summary>Adds a key at its place in time; returns its index, or -1 when a key already has that time (or the time is not a number).</summary>
     public int AddKey(Keyframe key)
     {
+        Writable();
         if (!float.IsFinite(key.Time)) return -1;
         var index = LowerBound(key.Time);
         if (index < count && keys[index].Time == key.Time) return -1;
@@ -93,6 +112,7 @@ public sealed class AnimationCurve
     /// </summary>
     public int MoveKey(int index, Keyframe key)
     {
+        Writable();
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         if (!float.IsFinite(key.Time)) return -1;
         var other = LowerBound(key.Time);
@@ -103,6 +123,7 @@ public sealed class AnimationCurve
 
     public void RemoveKey(int index)
     {
+        Writable();
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         count--;
         Array.Copy(keys, index + 1, keys, index, count - index);

@@ -41,8 +41,21 @@ public sealed class Sequence : Tween
     int cursor;
 
     public Sequence()
-        : base(0f)
+        : this(launch: true)
     {
+    }
+
+    Sequence(bool launch)
+    {
+        if (launch) Launch(0f);
+    }
+
+    /// <summary>A new sequence, made from a recycled one of the current world when there is one (see SetRecyclable).</summary>
+    public static Sequence Create()
+    {
+        var sequence = World.Current.Tweens.TryTake<Sequence>(out var spare) ? spare : new Sequence(launch: false);
+        sequence.Launch(0f);
+        return sequence;
     }
 
     /// <summary>Number of tweens placed on the timeline (callbacks not counted).</summary>
@@ -252,5 +265,16 @@ public sealed class Sequence : Tween
     private protected override void OnKilled()
     {
         for (var i = 0; i < items.Count; i++) items[i].Tween.KillWithParent();
+    }
+
+    // The items go back to the pool with their sequence: they were its own and died with it.
+    private protected override void OnRecycle()
+    {
+        for (var i = 0; i < items.Count; i++) Manager.Recycle(items[i].Tween);
+        items.Clear();
+        calls.Clear();
+        lastAppendStart = 0;
+        playhead = 0;
+        cursor = 0;
     }
 }

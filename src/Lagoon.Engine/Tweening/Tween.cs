@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Lagoon.Engine;
 
 /// <summary>
-/// Something that plays over time: a value tween, a plain delay or a <see cref="Sequence"/>.
+/// Something that plays over time: a value tween, a plain delay, a <see cref="Sequence"/> or a
+/// <see cref="MotionTween"/>.
 /// <para>
 /// Timing. A tween belongs to the world that was current when it was made. It first advances on the
 /// tween phase of the frame after the one it was made in (the tween phase runs after routines and
-/// before LateUpdate), so the time of the frame it was made in never counts. It waits out its delay,
-/// then starts: value tweens read their start value at that moment, not when they were made, so a
-/// tween made mid-frame animates from whatever the value is when it begins. Each frame adds the
+/// before LateUpdate), so the time of the frame it was made in never counts; a motion started on a
+/// runner of its owner's moves on that runner's passes instead (<see cref="TweenRunner"/>). It waits
+/// out its delay, then starts: value tweens read their start value at that moment, not when they were
+/// made, so a tween made mid-frame animates from whatever the value is when it begins. Each frame adds the
 /// world's scaled delta (or the unscaled one, see <see cref="TweenSettings.SetUnscaled{T}"/>) times
 /// the tween's own <see cref="TimeScale"/>; a world time scale of 0 freezes scaled tweens only.
 /// </para>
@@ -23,6 +25,13 @@ namespace Lagoon.Engine;
 /// fires OnStepComplete and OnComplete, then dies and fires OnKill. <see cref="Kill"/> stops it where it
 /// is and fires only OnKill. A tween linked to an object (<see cref="TweenSettings.SetLink{T}"/>) is
 /// killed when that object is destroyed; deactivating the object does not pause it.
+/// </para>
+/// <para>
+/// Recycling. A tween set recyclable (<see cref="TweenSettings.SetRecyclable{T}"/>, and every
+/// <see cref="MotionTween"/>) goes back to its world's pool once it has died and its runner has swept
+/// it out, and the next tween of its kind is made from it; a sequence takes the tweens inside it along.
+/// From then on a reference to it is someone else's tween, so keep its <see cref="Handle"/>, which goes
+/// stale instead. Pools are per world, so two worlds never share a tween.
 /// </para>
 /// <para>
 /// Callbacks. A callback may kill or pause its tween at any time. While the tween is in the middle of a
@@ -39,8 +48,13 @@ public abstract class Tween
 
     internal readonly TweenManager Manager;
 
+    /// <summary>Counts the tween's lives; a handle from an earlier life is stale.</summary>
+    internal int Generation;
+
+    bool recyclable;
+
     private protected double duration;
-    double delay;
+    private protected double delay;
     int loops = 1;
     LoopType loopType;
     Ease ease;
@@ -53,10 +67,12 @@ public abstract class Tween
     Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
 
     Sequence? parent;
-    bool killed, started, completed;
+    // Shared with the tween kinds of this file's folder, whose per-frame paths read them directly.
+    private protected bool killed, started;
+    bool completed;
     bool playing = true;
     int loopIndex;
-    double loopTime;
+    private protected double loopTime;
     double delayElapsed;
     int moving;
     double lastParentTime = double.NaN;
@@ -64,12 +80,17 @@ public abstract class Tween
     /// <summary>The world frame whose tween phase must pass before this tween advances.</summary>
     internal int HoldFrame;
 
-    private protected Tween(float duration)
+    /// <summary>A tween of the current world (and for its pool): it runs once launched or started.</summary>
+    private protected Tween()
     {
         Manager = World.Current.Tweens;
-        this.duration = Checked(duration, "duration");
-        HoldFrame = Manager.Frame;
-        Manager.Add(this);
+    }
+
+    /// <summary>Sets the length and hands the tween to its world's runner, which moves it from the next frame.</summary>
+    internal void Launch(float seconds)
+    {
+        duration = Checked(seconds, "duration");
+        Manager.Runner.Add(this);
     }
 
     // ----- state
@@ -127,6 +148,12 @@ public abstract class Tween
     /// <summary>The sequence this tween was added to, if any; it then plays only as part of it.</summary>
     public Sequence? Parent => parent;
 
+    /// <summary>Whether the tween goes back to its world's pool once it dies.</summary>
+    public bool IsRecyclable => recyclable;
+
+    /// <summary>A handle on this life of the tween: safe to keep after it dies and is recycled.</summary>
+    public TweenHandle Handle => new(this);
+
     internal Tween Root
     {
         get
@@ -166,7 +193,7 @@ public abstract class Tween
     /// <summary>Back to the start values and playing again from the next frame, delay included unless told otherwise.</summary>
     public void Restart(bool includeDelay = true)
     {
-        if (!Controllable(nameof(Restart)) || Reentered(nameof(Restart))) return;
+        if (!Controllable(nameof(Restart)) || Reentered(nameof(Restart)) || !Seekable(nameof(Restart))) return;
         Reset(includeDelay);
         playing = true;
         HoldFrame = Manager.Frame;
@@ -175,7 +202,7 @@ public abstract class Tween
     /// <summary>Back to the start values and paused; callbacks do not fire.</summary>
     public void Rewind(bool includeDelay = true)
     {
-        if (!Controllable(nameof(Rewind)) || Reentered(nameof(Rewind))) return;
+        if (!Controllable(nameof(Rewind)) || Reentered(nameof(Rewind)) || !Seekable(nameof(Rewind))) return;
         Reset(includeDelay);
         playing = false;
     }
@@ -188,7 +215,7 @@ public abstract class Tween
     /// </summary>
     public void Goto(float time, bool play = false)
     {
-        if (!Controllable(nameof(Goto)) || Reentered(nameof(Goto))) return;
+        if (!Controllable(nameof(Goto)) || Reentered(nameof(Goto)) || !Seekable(nameof(Goto))) return;
         if (float.IsNaN(time))
         {
             Log.Error($"Tween.Goto was given a time that is not a number; the tween stays at {Elapsed}.");
@@ -240,6 +267,13 @@ public abstract class Tween
         return true;
     }
 
+    bool Seekable(string what)
+    {
+        if (this is not MotionTween) return true;
+        Log.Error($"Tween.{what} ignored: a motion plays once from its start; start a new one.");
+        return false;
+    }
+
     // ----- configuration (through TweenSettings, which keeps the concrete type for chaining)
 
     internal void ConfigureEase(Ease value, AnimationCurve? withCurve)
@@ -279,6 +313,16 @@ public abstract class Tween
     internal void ConfigureUnscaled(bool value) => unscaled = value;
 
     internal void ConfigureKeepAlive(bool value) => keepAlive = value;
+
+    internal void ConfigureRecyclable(bool value)
+    {
+        if (killed && value)
+        {
+            Log.Error("SetRecyclable ignored: the tween is already dead.");
+            return;
+        }
+        recyclable = value;
+    }
 
     internal void ConfigureLink(GameObject? target)
     {
@@ -336,6 +380,9 @@ public abstract class Tween
 
     private protected virtual void OnKilled() { }
 
+    /// <summary>Drops what this kind of tween holds before it goes back to its pool.</summary>
+    private protected virtual void OnRecycle() { }
+
     private protected bool IsBackward(int loop) => loopType == LoopType.Yoyo && (loop & 1) == 1;
 
     private protected double EaseValue(double p)
@@ -363,6 +410,69 @@ public abstract class Tween
 
     private protected bool Killed => killed;
 
+    /// <summary>Marks the tween started without moving it, firing OnStart: a motion poses itself.</summary>
+    private protected void MarkStarted()
+    {
+        started = true;
+        delayElapsed = delay;
+        Invoke(onStart);
+    }
+
+    /// <summary>The end of a tween that moves itself: the state settles, then OnUpdate, OnStepComplete and OnComplete.</summary>
+    private protected void SettleAtEnd()
+    {
+        loopTime = duration;
+        completed = true;
+        Invoke(onUpdate);
+        if (killed || !completed) return;
+        Invoke(onStepComplete);
+        if (killed || !completed) return;
+        Invoke(onComplete);
+    }
+
+    private protected void InvokeUpdate()
+    {
+        if (onUpdate is not null) Invoke(onUpdate);
+    }
+
+    /// <summary>
+    /// Forgets the tween's last life: called by the world's pool once the tween is dead and out of every runner's
+    /// list. It stays dead in the pool, so an old reference still reads it as dead, until <see cref="Revive"/>.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        Generation++;
+        OnRecycle();
+        duration = 0;
+        delay = 0;
+        loops = 1;
+        loopType = LoopType.Restart;
+        ease = Ease.Linear;
+        curve = null;
+        timeScale = 1f;
+        unscaled = false;
+        keepAlive = false;
+        recyclable = false;
+        link = null;
+        onStart = onUpdate = onStepComplete = onComplete = onKill = null;
+        parent = null;
+        killed = true;
+        started = completed = false;
+        playing = false;
+        loopIndex = 0;
+        loopTime = 0;
+        delayElapsed = 0;
+        moving = 0;
+        lastParentTime = double.NaN;
+    }
+
+    /// <summary>Taken from the pool: alive again, as a tween just made.</summary>
+    internal void Revive()
+    {
+        killed = false;
+        playing = true;
+    }
+
     internal void AdoptBy(Sequence sequence)
     {
         parent = sequence;
@@ -371,7 +481,7 @@ public abstract class Tween
 
     internal bool CanBeAdded(out string reason)
     {
-        reason = killed ? "it was killed" : parent is not null ? "it is already in a sequence" :
+        reason = this is MotionTween ? "a motion runs on its own" : killed ? "it was killed" : parent is not null ? "it is already in a sequence" :
             started || delayElapsed > 0 ? "it has already started" : "";
         return reason.Length == 0;
     }
@@ -386,7 +496,7 @@ public abstract class Tween
     // ----- the play head
 
     /// <summary>One frame of a top-level tween: <paramref name="dt"/> seconds of its own time.</summary>
-    internal void Advance(double dt)
+    internal virtual void Advance(double dt)
     {
         if (completed)
         {
@@ -420,7 +530,7 @@ public abstract class Tween
         return !killed;
     }
 
-    void CompleteNow()
+    private protected virtual void CompleteNow()
     {
         if (completed || killed) return;
         if (!StartNow()) return;
@@ -586,7 +696,7 @@ public abstract class Tween
         MoveTo(position, fire);
     }
 
-    void KillNow()
+    private protected void KillNow()
     {
         if (killed) return;
         killed = true;
@@ -603,60 +713,114 @@ public abstract class Tween
     /// <summary>Kills a nested tween along with its sequence.</summary>
     internal void KillWithParent() => KillNow();
 
-    // ----- factories
+    // ----- factories (each takes a spare tween of its kind from the world's pool when there is one)
 
     /// <summary>Tweens a float from its value at the start to <paramref name="end"/>.</summary>
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new MathTween<float, FloatMath>(getter, setter, end, duration);
+        Closure<float, FloatMath>(getter, setter, end, duration);
 
     /// <summary>Tweens an int, rounding to the nearest whole number (halves away from zero).</summary>
     public static ValueTween<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
-        new MathTween<int, IntMath>(getter, setter, end, duration);
+        Closure<int, IntMath>(getter, setter, end, duration);
 
     public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new MathTween<Vector2, Vector2Math>(getter, setter, end, duration);
+        Closure<Vector2, Vector2Math>(getter, setter, end, duration);
 
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        new MathTween<Vector3, Vector3Math>(getter, setter, end, duration);
+        Closure<Vector3, Vector3Math>(getter, setter, end, duration);
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new MathTween<Color, ColorMath>(getter, setter, end, duration);
+        Closure<Color, ColorMath>(getter, setter, end, duration);
 
     /// <summary>Tweens a rotation along the shortest arc (spherical interpolation).</summary>
     public static ValueTween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
-        new MathTween<Quaternion, QuaternionMath>(getter, setter, end, duration);
+        Closure<Quaternion, QuaternionMath>(getter, setter, end, duration);
+
+    /// <summary>
+    /// Tweens a float of <paramref name="target"/> through accessors that take it, so static lambdas capture
+    /// nothing and a recycled tween starts without allocating.
+    /// </summary>
+    public static ValueTween<float> To<TTarget>(TTarget target, Func<TTarget, float> getter, Action<TTarget, float> setter, float end, float duration)
+        where TTarget : class => Targeted<TTarget, float, FloatMath>(target, getter, setter, end, duration);
+
+    public static ValueTween<int> To<TTarget>(TTarget target, Func<TTarget, int> getter, Action<TTarget, int> setter, int end, float duration)
+        where TTarget : class => Targeted<TTarget, int, IntMath>(target, getter, setter, end, duration);
+
+    public static ValueTween<Vector2> To<TTarget>(TTarget target, Func<TTarget, Vector2> getter, Action<TTarget, Vector2> setter, Vector2 end, float duration)
+        where TTarget : class => Targeted<TTarget, Vector2, Vector2Math>(target, getter, setter, end, duration);
+
+    public static ValueTween<Vector3> To<TTarget>(TTarget target, Func<TTarget, Vector3> getter, Action<TTarget, Vector3> setter, Vector3 end, float duration)
+        where TTarget : class => Targeted<TTarget, Vector3, Vector3Math>(target, getter, setter, end, duration);
+
+    public static ValueTween<Color> To<TTarget>(TTarget target, Func<TTarget, Color> getter, Action<TTarget, Color> setter, Color end, float duration)
+        where TTarget : class => Targeted<TTarget, Color, ColorMath>(target, getter, setter, end, duration);
+
+    public static ValueTween<Quaternion> To<TTarget>(TTarget target, Func<TTarget, Quaternion> getter, Action<TTarget, Quaternion> setter, Quaternion end, float duration)
+        where TTarget : class => Targeted<TTarget, Quaternion, QuaternionMath>(target, getter, setter, end, duration);
 
     /// <summary>Tweens any type with a caller-supplied interpolation (relative and incremental modes are not available).</summary>
-    public static ValueTween<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> interpolate) =>
-        new CustomTween<T>(getter, setter, end, duration, interpolate);
+    public static ValueTween<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> interpolate)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        ArgumentNullException.ThrowIfNull(interpolate);
+        var tween = World.Current.Tweens.Take<CustomTween<T>>();
+        tween.Init(getter, setter, interpolate, end);
+        tween.Launch(duration);
+        return tween;
+    }
 
     /// <summary>A tween that only waits: useful in sequences and for its callbacks.</summary>
-    public static Tween Delay(float seconds) => new IntervalTween(seconds);
+    public static Tween Delay(float seconds)
+    {
+        var tween = World.Current.Tweens.Take<IntervalTween>();
+        tween.Launch(seconds);
+        return tween;
+    }
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> (scaled unless set otherwise).</summary>
     public static Tween DelayedCall(float seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return new IntervalTween(seconds).OnComplete(action);
+        return Delay(seconds).OnComplete(action);
     }
 
-    /// <summary>Live top-level tweens of the current world (a sequence counts once).</summary>
-    public static int ActiveCount => World.Current.Tweens.ActiveCount;
+    static ValueTween<T> Closure<T, TMath>(Func<T> getter, Action<T> setter, T end, float duration)
+        where TMath : struct, ITweenMath<T>
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var tween = World.Current.Tweens.Take<MathTween<T, TMath>>();
+        tween.Init(getter, setter, end);
+        tween.Launch(duration);
+        return tween;
+    }
 
-    /// <summary>Kills every tween of the current world; returns how many were alive.</summary>
-    public static int KillAll(bool complete = false) => World.Current.Tweens.KillAll(complete);
+    static ValueTween<T> Targeted<TTarget, T, TMath>(TTarget target, Func<TTarget, T> getter, Action<TTarget, T> setter, T end, float duration)
+        where TTarget : class
+        where TMath : struct, ITweenMath<T>
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var tween = World.Current.Tweens.Take<TargetTween<TTarget, T, TMath>>();
+        tween.Init(target, getter, setter, end);
+        tween.Launch(duration);
+        return tween;
+    }
 
-    /// <summary>Kills the tweens linked to <paramref name="target"/> (whole sequences for nested ones); returns how many.</summary>
+    /// <summary>Live top-level tweens the current world runs itself (a sequence counts once; other runners' not counted).</summary>
+    public static int ActiveCount => World.Current.Tweens.Runner.ActiveCount;
+
+    /// <summary>Kills every tween the current world runs itself; returns how many were alive.</summary>
+    public static int KillAll(bool complete = false) => World.Current.Tweens.Runner.KillAll(complete);
+
+    /// <summary>Kills the tweens linked to <paramref name="target"/> on any runner (whole sequences for nested ones); returns how many.</summary>
     public static int KillLinked(GameObject target, bool complete = false) => World.Current.Tweens.KillLinked(target, complete);
 }
 
 /// <summary>A tween that changes nothing: a pause in a sequence, or a timer for its callbacks.</summary>
 internal sealed class IntervalTween : Tween
 {
-    public IntervalTween(float seconds)
-        : base(seconds)
-    {
-    }
-
     private protected override void Render(int loop, double fraction, bool fire) { }
 }

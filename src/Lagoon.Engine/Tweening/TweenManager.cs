@@ -1,76 +1,99 @@
 namespace Lagoon.Engine;
 
 /// <summary>
-/// Runs the world's top-level tweens once per frame after routines, and kills tweens whose linked
-/// object is destroyed. The frame loop allocates nothing: killed and nested tweens are swept out of
-/// the list in place after the pass.
+/// A world's tweens: the runner its frame loop drives after routines, the pools recycled tweens wait in, and the
+/// links that kill tweens (on any runner of the world) when their object is destroyed. Nothing here is shared
+/// between worlds.
 /// </summary>
 internal sealed class TweenManager
 {
     readonly World world;
-    readonly List<Tween> tweens = new();
+    readonly Dictionary<Type, Stack<Tween>> pools = new();
     readonly Dictionary<GameObject, List<Tween>> linked = new();
     readonly Stack<List<Tween>> spareLists = new();
+    int prewarmed;
 
-    public TweenManager(World world) => this.world = world;
+    public TweenManager(World world)
+    {
+        this.world = world;
+        Runner = new TweenRunner(this, holdNewTweens: true);
+    }
+
+    /// <summary>The runner of the world's tween phase; tweens made without a runner of their own go here.</summary>
+    public TweenRunner Runner { get; }
 
     public int Frame => world.Time.FrameCount;
 
-    public int ActiveCount
+    public Clock Clock => world.Time;
+
+    public void Update() => Runner.Update();
+
+    // ----- pools
+
+    /// <summary>A spare tween of exactly <typeparamref name="T"/>, alive again in the state of a new one.</summary>
+    public bool TryTake<T>(out T tween) where T : Tween
     {
-        get
+        if (pools.TryGetValue(typeof(T), out var pool) && pool.TryPop(out var spare))
         {
-            var n = 0;
-            foreach (var t in tweens)
-                if (!t.IsKilled && t.Parent is null) n++;
-            return n;
+            spare.Revive();
+            tween = (T)spare;
+            return true;
         }
+        tween = null!;
+        return false;
     }
 
-    public void Add(Tween tween) => tweens.Add(tween);
+    public T Take<T>() where T : Tween, new() => TryTake<T>(out var spare) ? spare : new T();
 
-    public void Update()
+    /// <summary>
+    /// Fills the pool of <typeparamref name="T"/> up to <paramref name="count"/> spares, with room to link each of
+    /// them to an object of its own, so that many tweens at once allocate nothing.
+    /// </summary>
+    public void Prewarm<T>(int count) where T : Tween, new()
     {
-        var clock = world.Time;
-        var frame = clock.FrameCount;
-        double scaled = clock.DeltaTime;
-        double unscaled = clock.UnscaledDeltaTime;
-        // Tweens made during this pass land past the count and wait for the next frame anyway.
-        var count = tweens.Count;
-        for (var i = 0; i < count; i++)
+        var pool = PoolOf(typeof(T), count * 2);
+        while (pool.Count < count)
         {
-            var t = tweens[i];
-            if (t.IsKilled || !t.IsPlayingRoot || t.HoldFrame >= frame) continue;
-            try
-            {
-                t.Advance((t.Unscaled ? unscaled : scaled) * t.TimeScale);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                t.Kill();
-            }
+            var tween = new T();
+            tween.ResetForReuse();
+            pool.Push(tween);
+            prewarmed++;
         }
-        Sweep();
+        linked.EnsureCapacity(prewarmed);
+        while (spareLists.Count + linked.Count < prewarmed) spareLists.Push(new List<Tween>(4));
     }
 
-    void Sweep()
+    /// <summary>Takes a dead tween back: it forgets its last life and waits for the next tween of its kind.</summary>
+    public void Recycle(Tween tween)
     {
-        var write = 0;
-        for (var read = 0; read < tweens.Count; read++)
+        try
         {
-            var t = tweens[read];
-            if (t.IsKilled || t.Parent is not null) continue;
-            tweens[write++] = t;
+            tween.ResetForReuse();
         }
-        if (write < tweens.Count) tweens.RemoveRange(write, tweens.Count - write);
+        catch (Exception e)
+        {
+            // A tween that cannot let go of its last life is left to the collector.
+            Log.Exception(e);
+            return;
+        }
+        PoolOf(tween.GetType(), 16).Push(tween);
     }
+
+    Stack<Tween> PoolOf(Type type, int capacity)
+    {
+        if (!pools.TryGetValue(type, out var pool)) pools[type] = pool = new Stack<Tween>(System.Math.Max(capacity, 16));
+        return pool;
+    }
+
+    // ----- links
 
     public void LinkTo(Tween tween, GameObject target)
     {
         if (!linked.TryGetValue(target, out var list))
         {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(2);
+            // Room for the few tweens one object usually has at once (a sequence's items each link), so a spare
+            // list handed to another object does not grow in play.
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(4);
             linked[target] = list;
         }
         list.Add(tween);
@@ -104,20 +127,6 @@ internal sealed class TweenManager
         }
         list.Clear();
         spareLists.Push(list);
-        return killed;
-    }
-
-    public int KillAll(bool complete)
-    {
-        var killed = 0;
-        var count = tweens.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var t = tweens[i];
-            if (t.IsKilled || t.Parent is not null) continue;
-            t.Kill(complete);
-            killed++;
-        }
         return killed;
     }
 }

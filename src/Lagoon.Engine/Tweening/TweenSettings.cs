@@ -65,6 +65,17 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Sends the tween back to its world's pool once it dies, for the next tween of its kind (a sequence takes the
+    /// tweens inside it along). Any reference to it then points at someone else's tween: keep its
+    /// <see cref="Tween.Handle"/> instead, which goes stale.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween, bool recyclable = true) where T : Tween
+    {
+        tween.ConfigureRecyclable(recyclable);
+        return tween;
+    }
+
     /// <summary>When the delay is over and the start values have been read.</summary>
     public static T OnStart<T>(this T tween, Action action) where T : Tween
     {
@@ -106,27 +117,30 @@ public static class TweenSettings
     }
 }
 
-/// <summary>Tweens of a transform's placement. Each is linked to the transform's object, so it dies with it.</summary>
+/// <summary>
+/// Tweens of a transform's placement. Each is linked to the transform's object, so it dies with it, and reads and
+/// writes through static accessors, so a recycled one starts without allocating.
+/// </summary>
 public static class TransformTweens
 {
     /// <summary>Moves to a world position.</summary>
     public static ValueTween<Vector3> MoveTo(this Transform transform, Vector3 position, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Tween.To(() => transform.Position, v => transform.Position = v, position, duration).SetLink(transform.GameObject);
+        return Tween.To(transform, static t => t.Position, static (t, v) => t.Position = v, position, duration).SetLink(transform.GameObject);
     }
 
     /// <summary>Moves to a position relative to the parent.</summary>
     public static ValueTween<Vector3> LocalMoveTo(this Transform transform, Vector3 position, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Tween.To(() => transform.LocalPosition, v => transform.LocalPosition = v, position, duration).SetLink(transform.GameObject);
+        return Tween.To(transform, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, position, duration).SetLink(transform.GameObject);
     }
 
     public static ValueTween<Vector3> ScaleTo(this Transform transform, Vector3 scale, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Tween.To(() => transform.LocalScale, v => transform.LocalScale = v, scale, duration).SetLink(transform.GameObject);
+        return Tween.To(transform, static t => t.LocalScale, static (t, v) => t.LocalScale = v, scale, duration).SetLink(transform.GameObject);
     }
 
     /// <summary>Scales uniformly to <paramref name="scale"/> on every axis.</summary>
@@ -137,7 +151,7 @@ public static class TransformTweens
     public static ValueTween<Quaternion> RotateTo(this Transform transform, Quaternion rotation, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Tween.To(() => transform.Rotation, v => transform.Rotation = v, rotation, duration).SetLink(transform.GameObject);
+        return Tween.To(transform, static t => t.Rotation, static (t, v) => t.Rotation = v, rotation, duration).SetLink(transform.GameObject);
     }
 
     /// <summary>Turns to world Euler angles in degrees (X pitch, Y yaw, Z roll) along the shortest arc.</summary>
@@ -148,7 +162,7 @@ public static class TransformTweens
     public static ValueTween<Quaternion> LocalRotateTo(this Transform transform, Quaternion rotation, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Tween.To(() => transform.LocalRotation, v => transform.LocalRotation = v, rotation, duration).SetLink(transform.GameObject);
+        return Tween.To(transform, static t => t.LocalRotation, static (t, v) => t.LocalRotation = v, rotation, duration).SetLink(transform.GameObject);
     }
 
     public static ValueTween<Quaternion> LocalRotateTo(this Transform transform, Vector3 eulerDegrees, float duration) =>

@@ -9,14 +9,12 @@ namespace Lagoon.Engine;
 public abstract class ValueTween<T> : Tween
 {
     private protected T start = default!;
-    private protected T end;
+    private protected T end = default!;
     bool relative;
     bool fromSet;
 
-    private protected ValueTween(T end, float duration)
-        : base(duration)
+    private protected ValueTween()
     {
-        this.end = end;
     }
 
     /// <summary>The value the tween plays from; read when it starts.</summary>
@@ -91,6 +89,14 @@ public abstract class ValueTween<T> : Tween
         var p = IsBackward(loop) ? 1 - fraction : fraction;
         Write(Sample(loop, (float)EaseValue(p)));
     }
+
+    private protected override void OnRecycle()
+    {
+        start = default!;
+        end = default!;
+        relative = false;
+        fromSet = false;
+    }
 }
 
 /// <summary>Arithmetic a value tween needs, resolved at compile time so running tweens never box.</summary>
@@ -104,51 +110,89 @@ internal interface ITweenMath<T>
     static abstract T Shift(T value, T start, T end, int loops);
 }
 
-internal sealed class MathTween<T, TMath> : ValueTween<T>
+/// <summary>A value tween whose arithmetic is resolved at compile time; subclasses say how the value is read and written.</summary>
+internal abstract class MathTweenBase<T, TMath> : ValueTween<T>
     where TMath : struct, ITweenMath<T>
 {
-    readonly Func<T> getter;
-    readonly Action<T> setter;
+    private protected sealed override bool HasArithmetic => true;
 
-    public MathTween(Func<T> getter, Action<T> setter, T end, float duration)
-        : base(end, duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        this.getter = getter;
-        this.setter = setter;
-    }
+    private protected sealed override T Add(T a, T b) => TMath.Add(a, b);
 
-    private protected override bool HasArithmetic => true;
-
-    private protected override T Read() => getter();
-
-    private protected override void Write(T value) => setter(value);
-
-    private protected override T Add(T a, T b) => TMath.Add(a, b);
-
-    private protected override T Sample(int loop, float eased)
+    private protected sealed override T Sample(int loop, float eased)
     {
         var v = TMath.Lerp(start, end, eased);
         return LoopType == LoopType.Incremental && loop > 0 ? TMath.Shift(v, start, end, loop) : v;
     }
 }
 
+/// <summary>Reads and writes through closures.</summary>
+internal sealed class MathTween<T, TMath> : MathTweenBase<T, TMath>
+    where TMath : struct, ITweenMath<T>
+{
+    Func<T> getter = null!;
+    Action<T> setter = null!;
+
+    public void Init(Func<T> get, Action<T> set, T to)
+    {
+        getter = get;
+        setter = set;
+        end = to;
+    }
+
+    private protected override T Read() => getter();
+
+    private protected override void Write(T value) => setter(value);
+
+    private protected override void OnRecycle()
+    {
+        base.OnRecycle();
+        getter = null!;
+        setter = null!;
+    }
+}
+
+/// <summary>Reads and writes through accessors handed their target, so static lambdas serve every tween.</summary>
+internal sealed class TargetTween<TTarget, T, TMath> : MathTweenBase<T, TMath>
+    where TTarget : class
+    where TMath : struct, ITweenMath<T>
+{
+    TTarget target = null!;
+    Func<TTarget, T> getter = null!;
+    Action<TTarget, T> setter = null!;
+
+    public void Init(TTarget of, Func<TTarget, T> get, Action<TTarget, T> set, T to)
+    {
+        target = of;
+        getter = get;
+        setter = set;
+        end = to;
+    }
+
+    private protected override T Read() => getter(target);
+
+    private protected override void Write(T value) => setter(target, value);
+
+    private protected override void OnRecycle()
+    {
+        base.OnRecycle();
+        target = null!;
+        getter = null!;
+        setter = null!;
+    }
+}
+
 internal sealed class CustomTween<T> : ValueTween<T>
 {
-    readonly Func<T> getter;
-    readonly Action<T> setter;
-    readonly Func<T, T, float, T> interpolate;
+    Func<T> getter = null!;
+    Action<T> setter = null!;
+    Func<T, T, float, T> interpolate = null!;
 
-    public CustomTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> interpolate)
-        : base(end, duration)
+    public void Init(Func<T> get, Action<T> set, Func<T, T, float, T> between, T to)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        ArgumentNullException.ThrowIfNull(interpolate);
-        this.getter = getter;
-        this.setter = setter;
-        this.interpolate = interpolate;
+        getter = get;
+        setter = set;
+        interpolate = between;
+        end = to;
     }
 
     private protected override bool HasArithmetic => false;
@@ -160,6 +204,14 @@ internal sealed class CustomTween<T> : ValueTween<T>
     private protected override T Add(T a, T b) => throw new NotSupportedException();
 
     private protected override T Sample(int loop, float eased) => interpolate(start, end, eased);
+
+    private protected override void OnRecycle()
+    {
+        base.OnRecycle();
+        getter = null!;
+        setter = null!;
+        interpolate = null!;
+    }
 }
 
 internal struct FloatMath : ITweenMath<float>

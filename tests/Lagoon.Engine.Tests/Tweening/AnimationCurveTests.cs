@@ -87,6 +87,30 @@ public class AnimationCurveTests
         Assert.Equal([(4f, 2f), (5f, 1f)], curve.Keys.Select(k => (k.Time, k.Value)));
     }
 
+    public static TheoryData<string> Edits => new() { "add", "move", "remove", "replace keys" };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_frozen_curve_refuses_every_edit_and_keeps_its_values(string edit)
+    {
+        var curve = AnimationCurve.Linear(0, 0, 1, 10).Freeze();
+        Action change = edit switch
+        {
+            "add" => () => curve.AddKey(0.5f, 99),
+            "move" => () => curve.MoveKey(1, new Keyframe(2, 99)),
+            "remove" => () => curve.RemoveKey(0),
+            _ => () => curve.Keys = [new Keyframe(0, 99)],
+        };
+        Assert.Throws<InvalidOperationException>(change);
+        Assert.True(curve.IsReadOnly);
+        Assert.Equal([(0f, 0f), (1f, 10f)], curve.Keys.Select(k => (k.Time, k.Value)));
+        Assert.Equal(5f, curve.Evaluate(0.5f), 4);
+        // A copy is the way to an editable curve.
+        var copy = new AnimationCurve(curve.Keys);
+        Assert.Equal(1, copy.AddKey(0.5f, 99));
+        Assert.Equal(5f, curve.Evaluate(0.5f), 4);
+    }
+
     [Fact]
     public void Many_keys_added_out_of_order_evaluate_as_their_sorted_polyline()
     {

@@ -225,7 +225,8 @@ public static class TutorialGestures
     /// <summary>The hand's resting tilt, in degrees: a right hand leans a little to the left.</summary>
     public const float RestTilt = 14f;
 
-    static readonly AnimationClip Tap = new(GenericTutorialManager.TapState, TapLength, target => new Pose(target, SampleTap), loop: true);
+    // Every tutorial of every world plays these same clips, so they are frozen.
+    static readonly AnimationClip Tap = new AnimationClip(GenericTutorialManager.TapState, TapLength, target => new Pose(target, SampleTap), loop: true).Freeze();
     static readonly AnimationClip SwipeLeft = Swipe(GenericTutorialManager.SwipeLeftState, new Vector2(-1, 0));
     static readonly AnimationClip SwipeRight = Swipe(GenericTutorialManager.SwipeRightState, new Vector2(1, 0));
     static readonly AnimationClip SwipeUp = Swipe(GenericTutorialManager.SwipeUpState, new Vector2(0, 1));
@@ -242,7 +243,7 @@ public static class TutorialGestures
     }
 
     static AnimationClip Swipe(string name, Vector2 direction) =>
-        new(name, SwipeLength, target => new Pose(target, (p, t) => SampleSwipe(p, t, direction)), loop: true);
+        new AnimationClip(name, SwipeLength, target => new Pose(target, (p, t) => SampleSwipe(p, t, direction)), loop: true).Freeze();
 
     /// <summary>Hover, press down onto the cell with a ripple, lift and rest.</summary>
     static void SampleTap(Pose p, float t)

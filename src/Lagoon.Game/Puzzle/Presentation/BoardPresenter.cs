@@ -3,6 +3,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Puzzle.BlockGame;
 using Lagoon.Game.Puzzle.JamGame;
 using Lagoon.Game.Puzzle.Libraries;
+using Lagoon.Game.Puzzle.Presentation.Motions;
 using BlockCell = Lagoon.Game.Puzzle.BlockGame.Cell;
 using JamCell = Lagoon.Game.Puzzle.JamGame.Cell;
 
@@ -22,8 +23,8 @@ public sealed partial class BoardPresenter : Behaviour
     public const float SlotRowZ = 0.2f;
     public const float JamGridCentreZ = 5.6f;
     const float SlotSpacing = 1.05f;
-    const float SlotScale = 0.85f;
-    const float WaterHeight = 0.06f;
+    internal const float SlotScale = 0.85f;
+    internal const float WaterHeight = 0.06f;
 
     readonly Dictionary<Block, BlockView> _blocks = new();
     readonly Dictionary<Character, CharacterView> _characters = new();
@@ -68,22 +69,24 @@ public sealed partial class BoardPresenter : Behaviour
         Sounds.Bind(Game.Events);
     }
 
-    // Enough spare motions and arrows for the busiest moments of a level, made while it loads rather than in play.
+    // Enough spare motions and arrows for the busiest moments of a level, made (and the motions' code compiled)
+    // while it loads rather than in play.
     void Prewarm()
     {
         Game.PrewarmForPlay();
         var passengers = _characters.Count;
         var tunnels = _tunnels.Count;
-        _motions.Prewarm<RollMotion>(8);
-        _motions.Prewarm<WobbleMotion>(2);
-        _motions.Prewarm<FlightMotion>(12);
-        _motions.Prewarm<SinkMotion>(12);
-        _motions.Prewarm<FloatMotion>(tunnels * 2 + 4);
-        _motions.Prewarm<WalkMotion>(Math.Min(passengers, 24) + 4);
-        _motions.Prewarm<BoatJumpMotion>(_boats.Count * 2 + 2);
-        _motions.Prewarm<TransformMotion>(tunnels * 3 + 16);
-        _motions.Prewarm<SquashMotion>(_boats.Count + 2);
-        _motions.Prewarm<SwitcherMotion>(Math.Max(2, _switchers.Count));
+        MotionTween.Prewarm<BlockRollMotion>(8);
+        MotionTween.Prewarm<BlockWobbleMotion>(2);
+        MotionTween.Prewarm<BlockFlightMotion>(12);
+        MotionTween.Prewarm<BlockSinkMotion>(12);
+        MotionTween.Prewarm<PassengerFloatMotion>(tunnels * 2 + 4);
+        MotionTween.Prewarm<PassengerWalkMotion>(Math.Min(passengers, 24) + 4);
+        MotionTween.Prewarm<PassengerBoatJumpMotion>(_boats.Count * 2 + 2);
+        MotionTween.Prewarm<EasedTransformMotion>(tunnels * 3 + 16);
+        MotionTween.Prewarm<BoatSquashMotion>(_boats.Count + 2);
+        MotionTween.Prewarm<SwitcherTurnMotion>(Math.Max(2, _switchers.Count));
+        MotionTween.WarmUp(_root);
         for (var k = 0; k < 4; k++)
         {
             var arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, Vector3.Zero, 1f, _root, 0.3f);
@@ -305,7 +308,7 @@ public sealed partial class BoardPresenter : Behaviour
         if (Game is null) return;
         var dt = World.Time.DeltaTime;
         // Motions first: one the rules start during this frame's advance is posed at its lag and moves from the next.
-        _motions.Advance(dt);
+        _motions.Update();
         _frameEnd = Scheduler.Now + dt;
         _advancing = true;
         try
@@ -319,7 +322,7 @@ public sealed partial class BoardPresenter : Behaviour
         Game.Tick(dt);
     }
 
-    // ----- motions: see BoardMotions.cs
+    // ----- motions: see BoardPresenter.Motions.cs and Motions/
 }
 
 /// <summary>A tap target of the board: the input component calls <see cref="Click"/> for a press and release on it.</summary>

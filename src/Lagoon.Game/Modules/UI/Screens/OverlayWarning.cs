@@ -89,7 +89,7 @@ public sealed class OverlayWarning : Behaviour
         var scale = t < 0.2f ? 0.8f + 0.2f * Easing.Evaluate(Ease.OutBack, t / 0.2f) : 1f;
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         if (go.GetComponent<CanvasGroup>() is { } g) g.Alpha = t < 0.15f ? t / 0.15f : t > ClipLength - 0.35f ? (ClipLength - t) / 0.35f : 1f;
-    }).AddEvent(ClipLength, nameof(OnAnimationEnd));
+    }).AddEvent(ClipLength, nameof(OnAnimationEnd)).Freeze();
 
     public string Text => _warningText?.Content ?? "";
 

@@ -194,30 +194,30 @@ public sealed class ScreenAppear : Behaviour
     }
 }
 
-/// <summary>The buttons' shared clips: a quick squash on press, a springy return, a faded disabled look.</summary>
+/// <summary>The buttons' shared clips, frozen as every button of every world plays them: a quick squash on press, a springy return, a faded disabled look.</summary>
 public static class ButtonClips
 {
     public const float PressedScale = 0.9f;
 
-    public static readonly AnimationClip Normal = new("Normal", 0.24f, static (go, t, _) =>
+    public static readonly AnimationClip Normal = new AnimationClip("Normal", 0.24f, static (go, t, _) =>
     {
         var s = PressedScale + (1 - PressedScale) * Easing.Evaluate(Ease.OutBack, System.Math.Clamp(t / 0.24f, 0, 1));
         go.Transform.LocalScale = new Vector3(s, s, 1);
         if (go.GetComponent<CanvasGroup>() is { } g) g.Alpha = 1f;
-    });
+    }).Freeze();
 
-    public static readonly AnimationClip Pressed = new("Pressed", 0.08f, static (go, t, _) =>
+    public static readonly AnimationClip Pressed = new AnimationClip("Pressed", 0.08f, static (go, t, _) =>
     {
         var s = 1 - (1 - PressedScale) * Easing.Evaluate(Ease.OutQuad, System.Math.Clamp(t / 0.08f, 0, 1));
         go.Transform.LocalScale = new Vector3(s, s, 1);
-    });
+    }).Freeze();
 
-    public static readonly AnimationClip Disabled = new("Disabled", 0.15f, static (go, t, _) =>
+    public static readonly AnimationClip Disabled = new AnimationClip("Disabled", 0.15f, static (go, t, _) =>
     {
         go.Transform.LocalScale = Vector3.One;
         var g = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
         g.Alpha = 1 - 0.45f * System.Math.Clamp(t / 0.15f, 0, 1);
-    });
+    }).Freeze();
 
     public static ButtonAnimations Default => new() { Normal_Animation = Normal, Pressed_Animation = Pressed, Disabled_Animation = Disabled };
 }
