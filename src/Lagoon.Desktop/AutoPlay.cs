@@ -53,6 +53,10 @@ public sealed class AutoPlay : IFrameSystem
         _steps = steps;
         _shots = shots;
         Directory.CreateDirectory(shots);
+        // Every sound that starts, on the machine's monotonic clock, so a recording of the session can be lined up with it.
+        if (platform.Audio is RaylibAudioOutput audio)
+            audio.Mixer.Started += (_, clip, volume, pitch, delay) => Say(string.Create(CultureInfo.InvariantCulture,
+                $"sound {clip.Name} at {System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000000}, volume {volume:0.###}, pitch {pitch:0.###}, delay {delay:0.###}."));
     }
 
     /// <summary>

@@ -1,41 +1,36 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
-using RSound = Raylib_cs.Sound;
-using RWave = Raylib_cs.Wave;
+using RStream = Raylib_cs.AudioStream;
 
 namespace Lagoon.Engine.Raylib;
 
 /// <summary>
-/// Voices over Raylib sounds. Each clip is converted to a sound once; a voice plays an alias of it, so
-/// several voices can play one clip with their own volume and pitch. Raylib sounds do not loop, so looping
-/// voices are restarted from <see cref="Update"/>, once a frame.
+/// The engine's mixer on the audio device. Raylib gives one mono float stream whose samples the device's own thread
+/// asks for; the mixer renders them there, so mixing costs the game's frame nothing, loops restart on the exact
+/// sample, and every start and stop is ramped. The game's calls only change the mixer's voices under its lock.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    sealed class Voice
-    {
-        public RSound Sound;
-        public bool Active;
-        /// <summary>True when <see cref="Sound"/> is a one-off sound cut from a start time, not an alias.</summary>
-        public bool OwnsSound;
-        public AudioClip? Clip;
-        public bool Loop;
-        public float Pitch = 1f;
-        public float Volume = 1f;
-        public float StartTime;
-        public long StartedAt;
-    }
+    // A device period: short enough that a tap is heard at once, long enough not to starve a busy machine.
+    const int BufferFrames = 512;
 
-    readonly Dictionary<AudioClip, RSound> sounds = new(ReferenceEqualityComparer.Instance);
-    Voice[] voices = new Voice[16];
+    // Raylib's stream callback carries no user data; one device, one mixer.
+    static AudioMixer? active;
+
+    readonly RStream stream;
     bool disposed;
 
-    RaylibAudioOutput()
+    RaylibAudioOutput(RStream stream, AudioMixer mixer)
     {
-        for (var i = 0; i < voices.Length; i++) voices[i] = new Voice();
+        this.stream = stream;
+        Mixer = mixer;
     }
 
-    /// <summary>Opens the audio device; with none ready (CI, a virtual display) the null output takes over.</summary>
+    /// <summary>The voices and the mix; for the host to read what plays (a session's sound trace).</summary>
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Opens the audio device; with none ready (CI, a virtual display) the null output takes over, said once.</summary>
     public static IAudioOutput Create()
     {
         // Asking the audio library on a machine without any device only fills the log with its own complaints.
@@ -45,9 +40,40 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return NullAudioOutput.Instance;
         }
         RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudioOutput();
-        Log.Info("No audio device is ready; sound is off.");
-        return NullAudioOutput.Instance;
+        if (!RL.IsAudioDeviceReady())
+        {
+            Log.Info("No audio device is ready; sound is off.");
+            return NullAudioOutput.Instance;
+        }
+        var mixer = new AudioMixer(Synth.SampleRate);
+        RL.SetAudioStreamBufferSizeDefault(BufferFrames);
+        var stream = RL.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+        if (!RL.IsAudioStreamValid(stream))
+        {
+            RL.CloseAudioDevice();
+            Log.Info("The audio device took no stream; sound is off.");
+            return NullAudioOutput.Instance;
+        }
+        active = mixer;
+        RL.SetAudioStreamCallback(stream, &Fill);
+        RL.PlayAudioStream(stream);
+        return new RaylibAudioOutput(stream, mixer);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (active is { } mixer) mixer.Render(span);
+            else span.Clear();
+        }
+        catch (Exception)
+        {
+            // Nothing may escape onto the device's thread; a broken buffer is silence.
+            span.Clear();
+        }
     }
 
     /// <summary>On Linux: a sound server's socket or an ALSA playback device. Elsewhere the device is assumed.</summary>
@@ -76,170 +102,38 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, float startTime)
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        if (disposed || voice < 0) return;
-        var v = VoiceAt(voice);
-        Release(v);
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return;
-        var source = SoundFor(clip);
-        v.Clip = clip;
-        v.Loop = loop;
-        v.Volume = volume;
-        v.Pitch = pitch > 0 ? pitch : 1f;
-        v.StartTime = startTime > 0 && startTime < clip.Length ? startTime : 0;
-        if (v.StartTime > 0)
-        {
-            v.Sound = Convert(clip, (int)(v.StartTime * clip.SampleRate));
-            v.OwnsSound = true;
-        }
-        else
-        {
-            v.Sound = RL.LoadSoundAlias(source);
-            v.OwnsSound = false;
-        }
-        v.Active = true;
-        Start(v);
-    }
-
-    void Start(Voice v)
-    {
-        RL.SetSoundVolume(v.Sound, System.Math.Clamp(v.Volume, 0f, 1f));
-        RL.SetSoundPitch(v.Sound, v.Pitch);
-        RL.PlaySound(v.Sound);
-        v.StartedAt = Stopwatch.GetTimestamp();
+        if (!disposed) Mixer.Play(voice, clip, volume, pitch, loop, startTime);
     }
 
     public void Stop(int voice)
     {
-        if (disposed || voice < 0 || voice >= voices.Length) return;
-        Release(voices[voice]);
+        if (!disposed) Mixer.Stop(voice);
     }
 
     public void SetVolume(int voice, float volume)
     {
-        if (disposed || voice < 0 || voice >= voices.Length) return;
-        var v = voices[voice];
-        v.Volume = volume;
-        if (v.Active) RL.SetSoundVolume(v.Sound, System.Math.Clamp(volume, 0f, 1f));
+        if (!disposed) Mixer.SetVolume(voice, volume);
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (disposed || voice < 0 || voice >= voices.Length || pitch <= 0) return;
-        var v = voices[voice];
-        if (v.Active)
-        {
-            // Keep the reported time continuous across the change.
-            v.StartTime = GetTime(voice);
-            v.StartedAt = Stopwatch.GetTimestamp();
-            RL.SetSoundPitch(v.Sound, pitch);
-        }
-        v.Pitch = pitch;
+        if (!disposed) Mixer.SetPitch(voice, pitch);
     }
 
-    public bool IsPlaying(int voice)
-    {
-        if (disposed || voice < 0 || voice >= voices.Length) return false;
-        var v = voices[voice];
-        return v.Active && (v.Loop || RL.IsSoundPlaying(v.Sound));
-    }
+    public bool IsPlaying(int voice) => !disposed && Mixer.IsPlaying(voice);
 
-    public float GetTime(int voice)
-    {
-        if (disposed || voice < 0 || voice >= voices.Length) return 0;
-        var v = voices[voice];
-        // A voice that finished reports 0, as the recording output does.
-        if (!v.Active || v.Clip is null || !IsPlaying(voice)) return 0;
-        var t = v.StartTime + (float)Stopwatch.GetElapsedTime(v.StartedAt).TotalSeconds * v.Pitch;
-        var length = v.Clip.Length;
-        if (length <= 0) return 0;
-        return v.Loop ? t % length : System.Math.Min(t, length);
-    }
-
-    /// <summary>Restarts looping voices that reached their end and frees voices that finished.</summary>
-    public void Update()
-    {
-        if (disposed) return;
-        for (var i = 0; i < voices.Length; i++)
-        {
-            var v = voices[i];
-            if (!v.Active || RL.IsSoundPlaying(v.Sound)) continue;
-            if (!v.Loop)
-            {
-                Release(v);
-                continue;
-            }
-            if (v.OwnsSound)
-            {
-                // The tail cut from a start time played once; the loop goes on with the whole clip.
-                RL.UnloadSound(v.Sound);
-                v.Sound = RL.LoadSoundAlias(SoundFor(v.Clip!));
-                v.OwnsSound = false;
-            }
-            v.StartTime = 0;
-            Start(v);
-        }
-    }
-
-    Voice VoiceAt(int index)
-    {
-        if (index >= voices.Length)
-        {
-            var old = voices.Length;
-            Array.Resize(ref voices, System.Math.Max(old * 2, index + 1));
-            for (var i = old; i < voices.Length; i++) voices[i] = new Voice();
-        }
-        return voices[index];
-    }
-
-    static void Release(Voice v)
-    {
-        if (!v.Active) return;
-        RL.StopSound(v.Sound);
-        if (v.OwnsSound) RL.UnloadSound(v.Sound);
-        else RL.UnloadSoundAlias(v.Sound);
-        v.Active = false;
-        v.OwnsSound = false;
-        v.Clip = null;
-        v.Sound = default;
-    }
-
-    RSound SoundFor(AudioClip clip)
-    {
-        if (sounds.TryGetValue(clip, out var s)) return s;
-        s = Convert(clip, 0);
-        sounds[clip] = s;
-        return s;
-    }
-
-    static RSound Convert(AudioClip clip, int firstSample)
-    {
-        var count = System.Math.Max(0, clip.Samples.Length - firstSample);
-        var pcm = new short[System.Math.Max(1, count)];
-        for (var i = 0; i < count; i++)
-            pcm[i] = (short)(System.Math.Clamp(clip.Samples[firstSample + i], -1f, 1f) * short.MaxValue);
-        fixed (short* p = pcm)
-        {
-            var wave = new RWave
-            {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = p,
-            };
-            // Raylib copies the samples into the device's format, so the managed buffer can go.
-            return RL.LoadSoundFromWave(wave);
-        }
-    }
+    public float GetTime(int voice) => disposed ? 0 : Mixer.GetTime(voice);
 
     public void Dispose()
     {
         if (disposed) return;
-        foreach (var v in voices) Release(v);
-        foreach (var s in sounds.Values) RL.UnloadSound(s);
-        sounds.Clear();
         disposed = true;
+        // Closing the device mid-sound would end the run on a click: let every voice fade out first.
+        Mixer.StopAll();
+        Thread.Sleep(TimeSpan.FromSeconds(AudioMixer.RampSeconds * 2 + BufferFrames * 2.0 / Mixer.SampleRate));
+        RL.StopAudioStream(stream);
+        active = null;
+        RL.UnloadAudioStream(stream);
         RL.CloseAudioDevice();
     }
 }

@@ -168,18 +168,22 @@ public static class AudioManager
     {
         if (audioType == AudioType.None || !PersistenceManager.Get(SoundOn) || SceneHandler.IsSceneLoadInProgress) return;
         if (FirstItem(audioType) is not { AudioClip: { } clip } item) return;
-        Play(GetAvailableSource(AudioPlayType.Audio, null), clip, item.Volume, pitch, loop);
+        var random = World.Current.Random;
+        if (item.PitchVariation > 0) pitch *= 1f + item.PitchVariation * (2f * random.NextSingle() - 1f);
+        var delay = item.DelayVariation > 0 && !loop ? item.DelayVariation * random.NextSingle() : 0f;
+        Play(GetAvailableSource(AudioPlayType.Audio, null), clip, item.Volume, pitch, loop, delay);
     }
 
     // Callers find the clip before they take a source: a pool whose sources are all busy grows by one.
-    static void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop)
+    static void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop, float delay = 0)
     {
         source.Pitch = pitch;
         source.Clip = clip;
         source.Volume = volume;
         source.Loop = loop;
         source.Time = 0;
-        source.Play();
+        if (delay > 0) source.PlayDelayed(delay);
+        else source.Play();
     }
 
     /// <summary>Stops the first source, in any pool, that plays the type's clip.</summary>
