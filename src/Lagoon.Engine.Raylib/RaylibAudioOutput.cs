@@ -6,17 +6,27 @@ using RStream = Raylib_cs.AudioStream;
 namespace Lagoon.Engine.Raylib;
 
 /// <summary>
-/// The engine's mixer on the audio device. Raylib gives one mono float stream whose samples the device's own thread
+/// The engine's mixer on the audio device. Raylib gives one float stream whose samples the device's own thread
 /// asks for; the mixer renders them there, so mixing costs the game's frame nothing, loops restart on the exact
 /// sample, and every start and stop is ramped. The game's calls only change the mixer's voices under its lock.
+/// The mono mix goes out as two equal channels: left to the device, a mono stream is spread over the speakers
+/// at a lower level, and the mix would no longer sit where it was set.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     // A device period: short enough that a tap is heard at once, long enough not to starve a busy machine.
     const int BufferFrames = 512;
 
+    const int Channels = 2;
+
+    // Raylib's pan law at the centre: 0.5 x p x (3 - p^2) with p = 0.5.
+    const float CentredPanLevel = 0.6875f;
+
     // Raylib's stream callback carries no user data; one device, one mixer.
     static AudioMixer? active;
+
+    // The mono mix before it is copied to both channels; only the device's thread touches it.
+    static readonly float[] Mono = new float[4096];
 
     readonly RStream stream;
     bool disposed;
@@ -47,7 +57,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         var mixer = new AudioMixer(Synth.SampleRate);
         RL.SetAudioStreamBufferSizeDefault(BufferFrames);
-        var stream = RL.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+        var stream = RL.LoadAudioStream((uint)mixer.SampleRate, 32, Channels);
         if (!RL.IsAudioStreamValid(stream))
         {
             RL.CloseAudioDevice();
@@ -55,6 +65,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return NullAudioOutput.Instance;
         }
         active = mixer;
+        // Raylib pans every stream with a constant-power law, which leaves a centred one 3.25 dB down; undo that,
+        // so the mix reaches the device at the level it was set.
+        RL.SetAudioStreamVolume(stream, 1f / CentredPanLevel);
         RL.SetAudioStreamCallback(stream, &Fill);
         RL.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream, mixer);
@@ -63,11 +76,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void Fill(void* buffer, uint frames)
     {
-        var span = new Span<float>(buffer, (int)frames);
+        var span = new Span<float>(buffer, (int)frames * Channels);
         try
         {
-            if (active is { } mixer) mixer.Render(span);
-            else span.Clear();
+            if (active is not { } mixer)
+            {
+                span.Clear();
+                return;
+            }
+            for (var done = 0; done < frames;)
+            {
+                var n = System.Math.Min(Mono.Length, (int)frames - done);
+                mixer.Render(Mono.AsSpan(0, n));
+                var at = done * Channels;
+                for (var i = 0; i < n; i++) span[at + 2 * i] = span[at + 2 * i + 1] = Mono[i];
+                done += n;
+            }
         }
         catch (Exception)
         {
@@ -80,7 +104,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public static bool LikelyHasDevice()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        if (NamesLiveServer(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime) &&
             (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
@@ -96,6 +120,24 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether a PULSE_SERVER value names a server that may be there: a local socket that exists, or any address
+    /// over the network (that cannot be told without asking). A socket left from a server that is gone would
+    /// only send the audio library through every other backend, each complaining in the log.
+    /// </summary>
+    public static bool NamesLiveServer(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        foreach (var entry in value.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            // An entry may be tied to one machine: "{machine id}address".
+            var address = entry.StartsWith('{') && entry.IndexOf('}') is var close and > 0 ? entry[(close + 1)..] : entry;
+            if (address.StartsWith("unix:", StringComparison.Ordinal)) address = address["unix:".Length..];
+            if (!address.StartsWith('/') || File.Exists(address)) return true;
+        }
+        return false;
     }
 
     public bool IsAvailable => !disposed;

@@ -170,4 +170,40 @@ public static class AudioAnalysis
         for (var i = 0; i < result.Length; i++) result[i] = samples[i * channels + channel];
         return result;
     }
+
+    /// <summary>In-place radix-2 FFT; the length must be a power of two.</summary>
+    public static void Fft(double[] re, double[] im)
+    {
+        var n = re.Length;
+        if (n == 0 || (n & (n - 1)) != 0 || im.Length != n) throw new ArgumentException("The FFT needs two arrays of one power-of-two length.");
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            var bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (var len = 2; len <= n; len <<= 1)
+        {
+            var angle = -2 * System.Math.PI / len;
+            for (var i = 0; i < n; i += len)
+                for (var k = 0; k < len / 2; k++)
+                {
+                    var wr = System.Math.Cos(angle * k);
+                    var wi = System.Math.Sin(angle * k);
+                    var a = i + k;
+                    var b = a + len / 2;
+                    var xr = re[b] * wr - im[b] * wi;
+                    var xi = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - xr;
+                    im[b] = im[a] - xi;
+                    re[a] += xr;
+                    im[a] += xi;
+                }
+        }
+    }
 }

@@ -31,7 +31,7 @@ public static class Spectrogram
                 re[i] = start + i < mono.Length ? mono[start + i] * window[i] : 0;
                 im[i] = 0;
             }
-            Fft(re, im);
+            AudioAnalysis.Fft(re, im);
             var binsPerRow = Size / 2 / Rows;
             for (var row = 0; row < Rows; row++)
             {
@@ -68,40 +68,6 @@ public static class Spectrogram
         var f = x - i;
         byte Mix(int ch) => (byte)(255 * (Stops[i, ch] + (Stops[i + 1, ch] - Stops[i, ch]) * f));
         return (Mix(0), Mix(1), Mix(2));
-    }
-
-    static void Fft(double[] re, double[] im)
-    {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var angle = -2 * System.Math.PI / len;
-            for (var i = 0; i < n; i += len)
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var wr = System.Math.Cos(angle * k);
-                    var wi = System.Math.Sin(angle * k);
-                    var a = i + k;
-                    var b = a + len / 2;
-                    var xr = re[b] * wr - im[b] * wi;
-                    var xi = re[b] * wi + im[b] * wr;
-                    re[b] = re[a] - xr;
-                    im[b] = im[a] - xi;
-                    re[a] += xr;
-                    im[a] += xi;
-                }
-        }
     }
 
     static byte[] EncodePng(int width, int height, byte[] rgb)

@@ -74,8 +74,11 @@ public sealed class AudioMixer : IAudioOutput
         }
     }
 
-    /// <summary>Raised on the caller's thread for every clip that starts, with the voice, clip, volume, pitch and lead-in delay.</summary>
-    public event Action<int, AudioClip, float, float, float>? Started;
+    /// <summary>What started on a voice: the clip, its volume and pitch, whether it loops, and its lead-in in seconds.</summary>
+    public readonly record struct Start(int Voice, AudioClip Clip, float Volume, float Pitch, bool Loop, float Delay);
+
+    /// <summary>Raised on the caller's thread for every clip that starts.</summary>
+    public event Action<Start>? Started;
 
     /// <summary>
     /// Starts a clip on a voice. A negative <paramref name="startTime"/> is a lead-in of silence of that many seconds;
@@ -103,12 +106,21 @@ public sealed class AudioMixer : IAudioOutput
             c.Delay = (int)(delay * SampleRate);
             VoiceSlot(voice) = c;
         }
-        Started?.Invoke(voice, clip, volume, pitch, delay);
+        Started?.Invoke(new Start(voice, clip, volume, pitch, loop, delay));
     }
+
+    /// <summary>Raised on the caller's thread when a voice that held a sound is stopped.</summary>
+    public event Action<int>? Stopped;
 
     public void Stop(int voice)
     {
-        lock (gate) Release(voice);
+        bool held;
+        lock (gate)
+        {
+            held = At(voice) is { Ended: false };
+            Release(voice);
+        }
+        if (held) Stopped?.Invoke(voice);
     }
 
     /// <summary>Fades every voice out, as a stop does each one.</summary>

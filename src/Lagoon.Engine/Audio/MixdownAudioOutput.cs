@@ -10,19 +10,19 @@ public sealed class MixdownAudioOutput : IAudioOutput
     readonly Func<double> now;
     readonly List<float> samples = new();
     readonly float[] block = new float[4096];
-    double origin = double.NaN;
-
-    public MixdownAudioOutput(Func<double>? clock = null, int sampleRate = Synth.SampleRate)
+    /// <param name="origin">Clock time of the first sample: by default the start of the world's clock, so two sessions line up sample for sample.</param>
+    public MixdownAudioOutput(Func<double>? clock = null, int sampleRate = Synth.SampleRate, double origin = 0)
     {
         now = clock ?? (static () => World.CurrentOrNull?.Time.UnscaledTime ?? 0);
         Mixer = new AudioMixer(sampleRate);
+        Origin = origin;
     }
 
     public AudioMixer Mixer { get; }
 
     public bool IsAvailable => true;
 
-    /// <summary>The mix so far, from the first call on.</summary>
+    /// <summary>The mix so far, from <see cref="Origin"/> on.</summary>
     public IReadOnlyList<float> Samples
     {
         get
@@ -33,14 +33,12 @@ public sealed class MixdownAudioOutput : IAudioOutput
     }
 
     /// <summary>Clock time of the first sample.</summary>
-    public double Origin => origin;
+    public double Origin { get; }
 
     /// <summary>Renders up to the clock's time.</summary>
     public void Flush()
     {
-        var t = now();
-        if (double.IsNaN(origin)) origin = t;
-        var due = (long)System.Math.Round((t - origin) * Mixer.SampleRate) - samples.Count;
+        var due = (long)System.Math.Round((now() - Origin) * Mixer.SampleRate) - samples.Count;
         while (due > 0)
         {
             var n = (int)System.Math.Min(due, block.Length);
