@@ -163,6 +163,29 @@ public static class AudioAnalysis
         return clicks;
     }
 
+    /// <summary>
+    /// Gaps where the device ran dry: stretches of at least <paramref name="minSeconds"/> of exact digital silence
+    /// entered straight from sound. A sound server plays zeros when its client is late with samples; the game's own
+    /// mix only ever fades into silence, so its quiet never starts from a sample above the threshold.
+    /// Returns the first silent frame and the gap's length in frames.
+    /// </summary>
+    public static List<(int Start, int Length)> Dropouts(ReadOnlySpan<float> samples, int sampleRate, int channels = 1, float minSeconds = 0.001f)
+    {
+        var frames = samples.Length / channels;
+        var min = System.Math.Max(1, (int)(minSeconds * sampleRate));
+        var gaps = new List<(int, int)>();
+        for (var i = 1; i < frames; i++)
+        {
+            if (samples[i * channels] != 0 || MathF.Abs(samples[(i - 1) * channels]) < 0.005f) continue;
+            var end = i;
+            while (end < frames && samples[end * channels] == 0) end++;
+            // Silence that lasts to the end is the recording outliving the sound, not a gap.
+            if (end - i >= min && end < frames) gaps.Add((i, end - i));
+            i = end;
+        }
+        return gaps;
+    }
+
     /// <summary>One channel of interleaved samples.</summary>
     public static float[] Channel(ReadOnlySpan<float> samples, int channels, int channel = 0)
     {

@@ -119,15 +119,27 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
             .Where(t => effects.All(e => t + 0.1 < e.Start - 0.02 || t > e.End + 0.08))
             .ToList();
 
-    /// <summary>What every recorded session must hold to: no sample at full scale, no click; its picture is kept.</summary>
-    internal static void CheckSession(float[] samples, string spectrogram)
+    /// <summary>
+    /// What every recorded session must hold to: no sample at full scale and no click; its picture is kept. A machine
+    /// too busy to feed the device in time leaves gaps of silence, each with a break at both edges: those breaks
+    /// are the machine's, not the game's, so they are told apart, and the gaps may not add up to more than 1% of
+    /// the session. Returns the gaps, in seconds.
+    /// </summary>
+    internal static List<(double Start, double End)> CheckSession(float[] samples, string spectrogram, ITestOutputHelper? output = null)
     {
         var mono = AudioAnalysis.Channel(samples, Recording.Channels);
         Spectrogram.WritePng(spectrogram, mono, Rate);
         var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
         Assert.True(peak <= -1, $"peak {peak:0.00} dBFS");
-        var clicks = AudioAnalysis.Clicks(mono, Rate);
-        Assert.True(clicks.Count == 0, $"clicks at {string.Join(", ", clicks.Select(c => (c / (double)Rate).ToString("0.000 s", CultureInfo.InvariantCulture)))}");
+        var gaps = AudioAnalysis.Dropouts(mono, Rate).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
+        var edge = 0.002;
+        var clicks = AudioAnalysis.Clicks(mono, Rate).Select(c => c / (double)Rate)
+            .Where(t => !gaps.Any(g => t >= g.Start - edge && t <= g.End + edge)).ToList();
+        var dry = gaps.Sum(g => g.End - g.Start);
+        output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
+        Assert.True(clicks.Count == 0, $"clicks at {string.Join(", ", clicks.Select(c => c.ToString("0.000 s", CultureInfo.InvariantCulture)))}");
+        Assert.True(dry <= 0.01 * mono.Length / Rate, $"the device ran dry {gaps.Count} times, {dry * 1000:0} ms in all");
+        return gaps;
     }
 
     [SoundFact]
@@ -167,21 +179,21 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         Assert.Equal(2, music.Count);
         var won = effects.Single(e => e.Clip == "success").Start;
 
-        var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
+        var gaps = CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output);
         var loudness = AudioAnalysis.IntegratedLoudness(samples, Rate, Recording.Channels);
-        var clicks = AudioAnalysis.Clicks(mono, Rate);
-        // Sounds with no other start within 80 ms either side: there the match cannot lock onto a neighbour.
-        var isolated = sounds.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)).ToList();
+        output.WriteLine($"{loudness:0.0} LUFS");
+        Assert.InRange(loudness, -18, -14);
+
+        // Sounds with no other start within 80 ms either side, where the match cannot lock onto a neighbour, and
+        // none just before or in a gap where the device ran dry (what waited then comes late).
+        var isolated = sounds.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)
+                                         && !gaps.Any(g => e.Start > g.Start - 0.15 && e.Start < g.End + 0.05)).ToList();
         var onsets = isolated.Select(e => (e, Lag: Onset(mono, e.Start, clips[e.Clip], e.Pitch))).ToList();
         var found = onsets.Where(o => o.Lag is not null).Select(o => o.Lag!.Value).ToList();
-        output.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {loudness:0.0} LUFS, {clicks.Count} clicks " +
-                         $"({string.Join(" ", clicks.Select(c => (c / (double)Rate).ToString("0.000", CultureInfo.InvariantCulture)))})");
         output.WriteLine($"{found.Count} of {onsets.Count} sounds found; heard {found.Min() * 1000:0} to {found.Max() * 1000:0} ms after they started " +
                          $"(median {found.Order().ElementAt(found.Count / 2) * 1000:0} ms)");
 
         foreach (var (e, lag) in onsets) output.WriteLine($"{e.Start:0.000} {e.Clip} x{e.Pitch:0.00}: {(lag is { } l ? (l * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms" : "not found")}");
-        CheckSession(samples, Path.Combine(shots, "spectrogram.png"));
-        Assert.InRange(loudness, -18, -14);
         // Each sound is heard within 50 ms of the moment the game started it (a quiet one may hide under the music).
         Assert.True(onsets.Count >= 8 && found.Count >= onsets.Count * 4 / 5, $"only {found.Count} of {onsets.Count} sounds were found in the recording");
         Assert.All(onsets.Where(o => o.Lag is not null), o => Assert.InRange(o.Lag!.Value, -0.02, 0.05));

@@ -91,4 +91,30 @@ public class AudioAnalysisTests
         // Channel 0 of interleaved frames is what is read.
         Assert.Equal(clicks, AudioAnalysis.Clicks(Stereo(s), Rate, channels: 2).Count);
     }
+
+    [Theory]
+    // A sine that the device stopped being fed for 6 ms, one that fades out and later back in, and one that fades
+    // to silence at the end of the recording.
+    [InlineData("starved", 1)]
+    [InlineData("faded", 0)]
+    [InlineData("ends", 0)]
+    public void A_dropout_is_silence_entered_straight_from_sound(string signal, int gaps)
+    {
+        var s = Tone(500, 0.5f, 0.5f);
+        switch (signal)
+        {
+            case "starved":
+                Array.Clear(s, 10000, 265);
+                break;
+            case "faded":
+                for (var i = 9000; i < 12000; i++) s[i] *= i < 10000 ? (10000 - i) / 1000f : i < 11000 ? 0 : (i - 11000) / 1000f;
+                break;
+            case "ends":
+                for (var i = 20000; i < s.Length; i++) s[i] = i < 20500 ? s[i] * (20500 - i) / 500f : 0;
+                break;
+        }
+        var found = AudioAnalysis.Dropouts(s, Rate);
+        Assert.Equal(gaps, found.Count);
+        if (gaps == 1) Assert.Equal((10000, 265), found[0]);
+    }
 }
