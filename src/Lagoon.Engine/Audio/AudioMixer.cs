@@ -99,6 +99,8 @@ public sealed class AudioMixer : IAudioOutput
             c.Step = c.Pitch * clip.SampleRate / (double)SampleRate;
             var start = startTime > 0 && float.IsFinite(startTime) ? System.Math.Min(startTime, clip.Length) : 0f;
             c.Position = start * clip.SampleRate;
+            // A loop asked to start at its very end starts over; reading past the last sample is never allowed.
+            if (loop) c.Position %= clip.Samples.Length;
             c.Gain = 0;
             c.Target = Level(volume);
             c.Loop = loop;

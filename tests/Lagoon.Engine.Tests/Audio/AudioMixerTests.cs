@@ -112,6 +112,19 @@ public class AudioMixerTests
         Assert.Equal(time, mixer.GetTime(0), 2);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_start_at_the_very_end_starts_a_loop_over_and_ends_a_one_shot(bool loop)
+    {
+        var mixer = Unscaled();
+        var clip = Sine(441, 10);
+        mixer.Play(0, clip, 1f, 1f, loop, startTime: clip.Length);
+        var mix = Render(mixer, 0.1f);
+        Assert.Equal(loop, mixer.IsPlaying(0));
+        Assert.Equal(loop, AudioAnalysis.Peak(mix) > 0.7f);
+    }
+
     [Fact]
     public void A_negative_start_waits_in_silence_and_the_voice_is_busy_meanwhile()
     {
