@@ -28,6 +28,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     // The mono mix before it is copied to both channels; only the device's thread touches it.
     static readonly float[] Mono = new float[4096];
 
+    // What broke the mix on the device's thread, for the game's thread to log (the device's thread has no log).
+    static Exception? failure;
+    bool failureLogged;
+
     readonly RStream stream;
     bool disposed;
 
@@ -93,10 +97,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 done += n;
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Nothing may escape onto the device's thread; a broken buffer is silence.
+            // Nothing may escape onto the device's thread; a broken buffer is silence, and the game hears why.
             span.Clear();
+            Interlocked.CompareExchange(ref failure, e, null);
         }
     }
 
@@ -144,7 +149,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, float startTime)
     {
-        if (!disposed) Mixer.Play(voice, clip, volume, pitch, loop, startTime);
+        if (disposed) return;
+        if (!failureLogged && Volatile.Read(ref failure) is { } e)
+        {
+            failureLogged = true;
+            Log.Error("The audio mix failed on the device's thread and plays silence: " + e);
+        }
+        Mixer.Play(voice, clip, volume, pitch, loop, startTime);
     }
 
     public void Stop(int voice)
