@@ -11,7 +11,13 @@ if [ -z "$dir" ] || { [ "$command" != start ] && [ "$command" != stop ]; }; then
 fi
 
 if [ "$command" = stop ]; then
-  if pid=$(cat "$dir/pulse/pid" 2>/dev/null); then kill "$pid" 2>/dev/null || true; fi
+  if pid=$(cat "$dir/pulse/pid" 2>/dev/null) && kill "$pid" 2>/dev/null; then
+    # It tidies its files away as it goes: wait, so the caller can remove the folder after it.
+    for _ in $(seq 50); do
+      kill -0 "$pid" 2>/dev/null || break
+      sleep 0.1
+    done
+  fi
   exit 0
 fi
 
