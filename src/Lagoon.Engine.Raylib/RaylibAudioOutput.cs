@@ -9,17 +9,16 @@ namespace Lagoon.Engine.Raylib;
 /// The engine's mixer on the audio device. Raylib gives one float stream whose samples the device's own thread
 /// asks for; the mixer renders them there, so mixing costs the game's frame nothing, loops restart on the exact
 /// sample, and every start and stop is ramped. The game's calls only change the mixer's voices under its lock.
-/// The mono mix goes out as two equal channels: left to the device, a mono stream is spread over the speakers
-/// at a lower level, and the mix would no longer sit where it was set.
+/// The mono mix goes out as two equal channels at the level the mixer set (see <see cref="CentredPanLevel"/>).
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    // A device period: short enough that a tap is heard at once, long enough not to starve a busy machine.
-    const int BufferFrames = 512;
-
     const int Channels = 2;
 
-    // Raylib's pan law at the centre: 0.5 x p x (3 - p^2) with p = 0.5.
+    // Long enough for the device to play the fades of a stop (a period or two and the ramp).
+    static readonly TimeSpan FadeOutWait = TimeSpan.FromMilliseconds(50);
+
+    // Raylib pans every stream with a constant-power law, 0.5 x p x (3 - p^2), which at the centre (p = 0.5) is 3.25 dB down.
     const float CentredPanLevel = 0.6875f;
 
     // Raylib's stream callback carries no user data; one device, one mixer.
@@ -60,7 +59,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return NullAudioOutput.Instance;
         }
         var mixer = new AudioMixer(Synth.SampleRate);
-        RL.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = RL.LoadAudioStream((uint)mixer.SampleRate, 32, Channels);
         if (!RL.IsAudioStreamValid(stream))
         {
@@ -69,8 +67,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return NullAudioOutput.Instance;
         }
         active = mixer;
-        // Raylib pans every stream with a constant-power law, which leaves a centred one 3.25 dB down; undo that,
-        // so the mix reaches the device at the level it was set.
+        // Undo the pan law, so the mix reaches the device at the level it was set.
         RL.SetAudioStreamVolume(stream, 1f / CentredPanLevel);
         RL.SetAudioStreamCallback(stream, &Fill);
         RL.PlayAudioStream(stream);
@@ -99,7 +96,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         catch (Exception e)
         {
-            // Nothing may escape onto the device's thread; a broken buffer is silence, and the game hears why.
+            // Nothing may escape onto the device's thread; a broken buffer is silence, and the game's thread logs why.
             span.Clear();
             Interlocked.CompareExchange(ref failure, e, null);
         }
@@ -183,7 +180,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         disposed = true;
         // Closing the device mid-sound would end the run on a click: let every voice fade out first.
         Mixer.StopAll();
-        Thread.Sleep(TimeSpan.FromSeconds(AudioMixer.RampSeconds * 2 + BufferFrames * 2.0 / Mixer.SampleRate));
+        Thread.Sleep(FadeOutWait);
         RL.StopAudioStream(stream);
         active = null;
         RL.UnloadAudioStream(stream);

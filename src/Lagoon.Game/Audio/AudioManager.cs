@@ -48,6 +48,8 @@ public static class AudioManager
         public readonly Dictionary<AudioType, AudioItem> FirstByType = new();
         public readonly Dictionary<(AudioPlayType, AudioLifetime), AudioPlayer> Sources = new();
         public bool IsSessionSet;
+        // Its own numbers: drawing from the world's would shift every other random choice whenever sound is on.
+        public readonly Random Variation = new(1);
         public Action? SoundOnEvent, SoundOffEvent;
         public Action<bool>? MusicEnableChange;
     }
@@ -168,7 +170,7 @@ public static class AudioManager
     {
         if (audioType == AudioType.None || !PersistenceManager.Get(SoundOn) || SceneHandler.IsSceneLoadInProgress) return;
         if (FirstItem(audioType) is not { AudioClip: { } clip } item) return;
-        var random = World.Current.Random;
+        var random = S.Variation;
         if (item.PitchVariation > 0) pitch *= 1f + item.PitchVariation * (2f * random.NextSingle() - 1f);
         var delay = item.DelayVariation > 0 && !loop ? item.DelayVariation * random.NextSingle() : 0f;
         Play(GetAvailableSource(AudioPlayType.Audio, null), clip, item.Volume, pitch, loop, delay);
