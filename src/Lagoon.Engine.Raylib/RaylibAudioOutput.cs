@@ -80,6 +80,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var span = new Span<float>(buffer, (int)frames * Channels);
         try
         {
+            if (!raised)
+            {
+                raised = true;
+                RaisePriority();
+            }
             if (active is not { } mixer)
             {
                 span.Clear();
@@ -101,6 +106,43 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Interlocked.CompareExchange(ref failure, e, null);
         }
     }
+
+    [ThreadStatic] static bool raised;
+
+    /// <summary>
+    /// Asks for the device's thread to run ahead of everything else, as sound servers do for their own: a busy
+    /// machine (the game's own drawing threads included) that keeps it waiting longer than the device's buffer
+    /// lasts is heard as a gap. Where the system refuses (an ordinary user without a real-time allowance) it runs
+    /// as it is; the mixing is short either way.
+    /// </summary>
+    static void RaisePriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var param = new SchedParam { Priority = 10 };
+            if (sched_setscheduler(0, SchedFifo, &param) == 0) return;
+            setpriority(PrioProcess, 0, -10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    const int SchedFifo = 1;
+    const int PrioProcess = 0;
+
+    struct SchedParam
+    {
+        public int Priority;
+    }
+
+    // pid 0 is the calling thread for both: on Linux each thread is scheduled on its own.
+    [DllImport("libc", SetLastError = true)]
+    static extern int sched_setscheduler(int pid, int policy, SchedParam* param);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setpriority(int which, int who, int priority);
 
     /// <summary>On Linux: a sound server's socket or an ALSA playback device. Elsewhere the device is assumed.</summary>
     public static bool LikelyHasDevice()

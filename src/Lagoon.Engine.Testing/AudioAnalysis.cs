@@ -164,15 +164,15 @@ public static class AudioAnalysis
     }
 
     /// <summary>
-    /// Gaps where the device ran dry: stretches of at least <paramref name="minSeconds"/> of exact digital silence
+    /// Gaps where the device ran dry: runs of at least <paramref name="minFrames"/> samples of exact digital silence
     /// entered straight from sound. A sound server plays zeros when its client is late with samples; the game's own
     /// mix only ever fades into silence, so its quiet never starts from a sample above the threshold.
     /// Returns the first silent frame and the gap's length in frames.
     /// </summary>
-    public static List<(int Start, int Length)> Dropouts(ReadOnlySpan<float> samples, int sampleRate, int channels = 1, float minSeconds = 0.001f)
+    public static List<(int Start, int Length)> Dropouts(ReadOnlySpan<float> samples, int channels = 1, int minFrames = 3)
     {
         var frames = samples.Length / channels;
-        var min = System.Math.Max(1, (int)(minSeconds * sampleRate));
+        var min = System.Math.Max(1, minFrames);
         var gaps = new List<(int, int)>();
         for (var i = 1; i < frames; i++)
         {

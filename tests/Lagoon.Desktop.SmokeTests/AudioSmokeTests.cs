@@ -123,20 +123,26 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
     /// What every recorded session must hold to: no sample at full scale and no click; its picture is kept. A machine
     /// too busy to feed the device in time leaves gaps of silence, each with a break at both edges: those breaks
     /// are the machine's, not the game's, so they are told apart, and the gaps may not add up to more than 1% of
-    /// the session. Returns the gaps, in seconds.
+    /// the session. When a check fails, the recording (and the game's output) is kept beside the picture, to listen to.
+    /// Returns the gaps, in seconds.
     /// </summary>
-    internal static List<(double Start, double End)> CheckSession(float[] samples, string spectrogram, ITestOutputHelper? output = null)
+    internal static List<(double Start, double End)> CheckSession(float[] samples, string spectrogram, ITestOutputHelper? output = null, string? log = null)
     {
         var mono = AudioAnalysis.Channel(samples, Recording.Channels);
         Spectrogram.WritePng(spectrogram, mono, Rate);
         var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
-        Assert.True(peak <= -1, $"peak {peak:0.00} dBFS");
-        var gaps = AudioAnalysis.Dropouts(mono, Rate).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
+        var gaps = AudioAnalysis.Dropouts(mono).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
         var edge = 0.002;
         var clicks = AudioAnalysis.Clicks(mono, Rate).Select(c => c / (double)Rate)
             .Where(t => !gaps.Any(g => t >= g.Start - edge && t <= g.End + edge)).ToList();
         var dry = gaps.Sum(g => g.End - g.Start);
         output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
+        if (peak > -1 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)
+        {
+            Recording.WriteWav(Path.ChangeExtension(spectrogram, ".wav"), samples);
+            if (log is not null) File.WriteAllText(Path.ChangeExtension(spectrogram, ".log"), log);
+        }
+        Assert.True(peak <= -1, $"peak {peak:0.00} dBFS");
         Assert.True(clicks.Count == 0, $"clicks at {string.Join(", ", clicks.Select(c => c.ToString("0.000 s", CultureInfo.InvariantCulture)))}");
         Assert.True(dry <= 0.01 * mono.Length / Rate, $"the device ran dry {gaps.Count} times, {dry * 1000:0} ms in all");
         return gaps;
@@ -179,7 +185,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         Assert.Equal(2, music.Count);
         var won = effects.Single(e => e.Clip == "success").Start;
 
-        var gaps = CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output);
+        var gaps = CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output, run.Output);
         var loudness = AudioAnalysis.IntegratedLoudness(samples, Rate, Recording.Channels);
         output.WriteLine($"{loudness:0.0} LUFS");
         Assert.InRange(loudness, -18, -14);

@@ -174,4 +174,24 @@ sealed class Recording : IDisposable
         if (!process.HasExited) process.Kill();
         process.Dispose();
     }
+
+    /// <summary>Interleaved samples as a 16-bit WAV file, for a person to listen to.</summary>
+    public static void WriteWav(string path, float[] samples)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        var bytes = samples.Length * 2;
+        w.Write("RIFF"u8);
+        w.Write(36 + bytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)Channels);
+        w.Write(Rate);
+        w.Write(Rate * Channels * 2);
+        w.Write((short)(Channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(bytes);
+        foreach (var s in samples) w.Write((short)Math.Clamp(MathF.Round(s * 32767), -32768, 32767));
+    }
 }

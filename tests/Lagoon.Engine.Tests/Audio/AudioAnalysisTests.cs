@@ -113,7 +113,7 @@ public class AudioAnalysisTests
                 for (var i = 20000; i < s.Length; i++) s[i] = i < 20500 ? s[i] * (20500 - i) / 500f : 0;
                 break;
         }
-        var found = AudioAnalysis.Dropouts(s, Rate);
+        var found = AudioAnalysis.Dropouts(s);
         Assert.Equal(gaps, found.Count);
         if (gaps == 1) Assert.Equal((10000, 265), found[0]);
     }
