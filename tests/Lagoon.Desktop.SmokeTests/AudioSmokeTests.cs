@@ -196,8 +196,9 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
                                          && !gaps.Any(g => e.Start > g.Start - 0.15 && e.Start < g.End + 0.05)).ToList();
         var onsets = isolated.Select(e => (e, Lag: Onset(mono, e.Start, clips[e.Clip], e.Pitch))).ToList();
         var found = onsets.Where(o => o.Lag is not null).Select(o => o.Lag!.Value).ToList();
-        output.WriteLine($"{found.Count} of {onsets.Count} sounds found; heard {found.Min() * 1000:0} to {found.Max() * 1000:0} ms after they started " +
-                         $"(median {found.Order().ElementAt(found.Count / 2) * 1000:0} ms)");
+        if (found.Count > 0)
+            output.WriteLine($"{found.Count} of {onsets.Count} sounds found; heard {found.Min() * 1000:0} to {found.Max() * 1000:0} ms after they started " +
+                             $"(median {found.Order().ElementAt(found.Count / 2) * 1000:0} ms)");
 
         foreach (var (e, lag) in onsets) output.WriteLine($"{e.Start:0.000} {e.Clip} x{e.Pitch:0.00}: {(lag is { } l ? (l * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms" : "not found")}");
         // Each sound is heard within 50 ms of the moment the game started it (a quiet one may hide under the music).
