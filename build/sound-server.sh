@@ -12,9 +12,9 @@ fi
 
 if [ "$command" = stop ]; then
   if pid=$(cat "$dir/pulse/pid" 2>/dev/null) && kill "$pid" 2>/dev/null; then
-    # It tidies its files away as it goes: wait, so the caller can remove the folder after it.
+    # It tidies its files away as it goes, the pid file last: wait for that, so the caller can remove the folder.
     for _ in $(seq 50); do
-      kill -0 "$pid" 2>/dev/null || break
+      [ -e "$dir/pulse/pid" ] || break
       sleep 0.1
     done
   fi

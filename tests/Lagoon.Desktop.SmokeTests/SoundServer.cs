@@ -44,7 +44,7 @@ sealed class SoundServer
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             Run("bash", script, "stop", dir);
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         };
         if (!HasSink(address)) return new SoundServer(null, $"the sound server at {address} has no '{Sink}' sink");
         Environment.SetEnvironmentVariable("PULSE_SERVER", address);
