@@ -20,6 +20,29 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
+# A sound server for the window tests to play into and record from (PulseAudio with a null sink), installed the
+# same way when missing; without one the recorded audio checks are skipped, and say so.
+sound=()
+command -v pulseaudio >/dev/null 2>&1 || sound+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || sound+=(pulseaudio-utils)
+if [ ${#sound[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ]; then
+    echo "Installing ${sound[*]}"
+    apt-get update -qq >/dev/null 2>&1 || true
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${sound[@]}" >/dev/null 2>&1 || echo "warning: could not install ${sound[*]}"
+  else
+    echo "warning: missing ${sound[*]} (run as root to install them)"
+  fi
+fi
+sound_dir=$(mktemp -d "${TMPDIR:-/tmp}/lagoon-sound.XXXXXX")
+if server=$(build/sound-server.sh start "$sound_dir" 2>"$sound_dir/start.err"); then
+  export PULSE_SERVER="$server"
+  trap 'build/sound-server.sh stop "$sound_dir"; rm -rf "$sound_dir"' EXIT
+else
+  echo "warning: no sound server ($(cat "$sound_dir/start.err")); the recorded audio checks will be skipped"
+  rm -rf "$sound_dir"
+fi
+
 results=artifacts/test-results
 rm -rf "$results"
 mkdir -p "$results"

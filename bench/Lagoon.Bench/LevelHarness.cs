@@ -15,7 +15,9 @@ namespace Lagoon.Bench;
 /// <summary>
 /// A level during play, headless: frame time (update plus draw-list building) and managed bytes per frame while the
 /// board is at rest with the countdown running, and while the solver's taps keep blocks and passengers moving; the
-/// process's peak working set at the end. "dotnet run -c Release --project bench/Lagoon.Bench -- level [FILE.json]".
+/// process's peak working set at the end. "dotnet run -c Release --project bench/Lagoon.Bench -- level [FILE.json] [--audio]".
+/// With --audio the sound plays through the engine's mixer, rendered in real time on a thread of its own as the
+/// audio device does, so the frames show what sound costs the game's thread.
 /// </summary>
 public static class LevelHarness
 {
@@ -45,7 +47,8 @@ public static class LevelHarness
 
     public static int Run(string[] args)
     {
-        var text = LevelText(args.Length > 0 ? args[0] : null);
+        var text = LevelText(args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)));
+        var audio = args.Contains("--audio");
         var level = ValidatedLevel.Parse(text);
         var solution = LevelSolver.Solve(level).Solution ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
         if (solution is null)
@@ -54,6 +57,8 @@ public static class LevelHarness
             return 2;
         }
         using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
+        using var device = audio ? new MixingDevice() : null;
+        if (device is not null) host.Platform.Audio = device.Mixer;
         BootLevel(host.World, text, () => host.Step());
         host.Step(120);
         var board = GameController.Instance!.Board;
@@ -79,7 +84,7 @@ public static class LevelHarness
         while (!board.Game.IsWon && ending.Frames < 10_000) ending.Step(host);
         ending.Step(host, 120);
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level harness: {solution.Count} taps, {board.Game.RemainingBlockStackCount} stacks left, won {board.Game.IsWon}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level harness: {solution.Count} taps, {board.Game.RemainingBlockStackCount} stacks left, won {board.Game.IsWon}, sound {(device is null ? "off" : $"mixed on its own thread ({device.Mixer.RenderedSamples / (double)Synth.SampleRate:F1} s rendered)")}"));
         Console.WriteLine("| phase | mean us/frame | bytes/frame |");
         Console.WriteLine("|---|---:|---:|");
         Console.WriteLine(rest.Row("at rest, countdown running"));
@@ -99,6 +104,39 @@ public static class LevelHarness
         host.Platform.Enqueue(new InputEvent.PointerButtonChange(PointerButton.Left, false));
         if (sample is null) host.Step(2);
         else sample.Step(host, 2);
+    }
+
+    /// <summary>The mixer pulled by a thread of its own in device-sized buffers at the sound's own pace.</summary>
+    sealed class MixingDevice : IDisposable
+    {
+        readonly Thread thread;
+        volatile bool stop;
+
+        public MixingDevice()
+        {
+            thread = new Thread(() =>
+            {
+                var buffer = new float[512];
+                var clock = Stopwatch.StartNew();
+                long due = 0;
+                while (!stop)
+                {
+                    Mixer.Render(buffer);
+                    due += buffer.Length;
+                    var ahead = due / (double)Mixer.SampleRate - clock.Elapsed.TotalSeconds;
+                    if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }) { IsBackground = true, Name = "mixing device" };
+            thread.Start();
+        }
+
+        public AudioMixer Mixer { get; } = new();
+
+        public void Dispose()
+        {
+            stop = true;
+            thread.Join();
+        }
     }
 
     /// <summary>Frames, time and bytes of one kind of frame, and how many of those frames allocated at all.</summary>

@@ -57,7 +57,16 @@ public sealed class AutoPlay : IFrameSystem
         _steps = steps;
         _shots = shots;
         Directory.CreateDirectory(shots);
+        // Every sound that starts or is stopped, on the machine's monotonic clock, so a recording of the session can be lined up with it.
+        if (platform.Audio is RaylibAudioOutput audio)
+        {
+            audio.Mixer.Started += s => Say(string.Create(CultureInfo.InvariantCulture,
+                $"sound {s.Clip.Name} on {s.Voice} at {Now():0.000000}, volume {s.Volume:0.###}, pitch {s.Pitch:0.####}, delay {s.Delay:0.####}{(s.Loop ? ", looping" : "")}."));
+            audio.Mixer.Stopped += voice => Say(string.Create(CultureInfo.InvariantCulture, $"sound stopped on {voice} at {Now():0.000000}."));
+        }
     }
+
+    static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
     /// Levels separated by "|": "i,j;i,j" wins with these taps, "timeout:i,j" makes these taps and waits for the

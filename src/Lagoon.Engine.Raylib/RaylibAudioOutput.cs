@@ -1,41 +1,49 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
-using RSound = Raylib_cs.Sound;
-using RWave = Raylib_cs.Wave;
+using RStream = Raylib_cs.AudioStream;
 
 namespace Lagoon.Engine.Raylib;
 
 /// <summary>
-/// Voices over Raylib sounds. Each clip is converted to a sound once; a voice plays an alias of it, so
-/// several voices can play one clip with their own volume and pitch. Raylib sounds do not loop, so looping
-/// voices are restarted from <see cref="Update"/>, once a frame.
+/// The engine's mixer on the audio device. Raylib gives one float stream whose samples the device's own thread
+/// asks for; the mixer renders them there, so mixing costs the game's frame nothing, loops restart on the exact
+/// sample, and every start and stop is ramped. The game's calls only change the mixer's voices under its lock.
+/// The mono mix goes out as two equal channels at the level the mixer set (see <see cref="CentredPanLevel"/>).
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    sealed class Voice
-    {
-        public RSound Sound;
-        public bool Active;
-        /// <summary>True when <see cref="Sound"/> is a one-off sound cut from a start time, not an alias.</summary>
-        public bool OwnsSound;
-        public AudioClip? Clip;
-        public bool Loop;
-        public float Pitch = 1f;
-        public float Volume = 1f;
-        public float StartTime;
-        public long StartedAt;
-    }
+    const int Channels = 2;
 
-    readonly Dictionary<AudioClip, RSound> sounds = new(ReferenceEqualityComparer.Instance);
-    Voice[] voices = new Voice[16];
+    // Long enough for the device to play the fades of a stop (a period or two and the ramp).
+    static readonly TimeSpan FadeOutWait = TimeSpan.FromMilliseconds(50);
+
+    // Raylib pans every stream with a constant-power law, 0.5 x p x (3 - p^2), which at the centre (p = 0.5) is 3.25 dB down.
+    const float CentredPanLevel = 0.6875f;
+
+    // Raylib's stream callback carries no user data; one device, one mixer.
+    static AudioMixer? active;
+
+    // The mono mix before it is copied to both channels; only the device's thread touches it.
+    static readonly float[] Mono = new float[4096];
+
+    // What broke the mix on the device's thread, for the game's thread to log (the device's thread has no log).
+    static Exception? failure;
+    bool failureLogged;
+
+    readonly RStream stream;
     bool disposed;
 
-    RaylibAudioOutput()
+    RaylibAudioOutput(RStream stream, AudioMixer mixer)
     {
-        for (var i = 0; i < voices.Length; i++) voices[i] = new Voice();
+        this.stream = stream;
+        Mixer = mixer;
     }
 
-    /// <summary>Opens the audio device; with none ready (CI, a virtual display) the null output takes over.</summary>
+    /// <summary>The voices and the mix; for the host to read what plays (a session's sound trace).</summary>
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Opens the audio device; with none ready (CI, a virtual display) the null output takes over, said once.</summary>
     public static IAudioOutput Create()
     {
         // Asking the audio library on a machine without any device only fills the log with its own complaints.
@@ -45,16 +53,102 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return NullAudioOutput.Instance;
         }
         RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudioOutput();
-        Log.Info("No audio device is ready; sound is off.");
-        return NullAudioOutput.Instance;
+        if (!RL.IsAudioDeviceReady())
+        {
+            Log.Info("No audio device is ready; sound is off.");
+            return NullAudioOutput.Instance;
+        }
+        var mixer = new AudioMixer(Synth.SampleRate);
+        var stream = RL.LoadAudioStream((uint)mixer.SampleRate, 32, Channels);
+        if (!RL.IsAudioStreamValid(stream))
+        {
+            RL.CloseAudioDevice();
+            Log.Info("The audio device took no stream; sound is off.");
+            return NullAudioOutput.Instance;
+        }
+        active = mixer;
+        // Undo the pan law, so the mix reaches the device at the level it was set.
+        RL.SetAudioStreamVolume(stream, 1f / CentredPanLevel);
+        RL.SetAudioStreamCallback(stream, &Fill);
+        RL.PlayAudioStream(stream);
+        return new RaylibAudioOutput(stream, mixer);
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * Channels);
+        try
+        {
+            if (!raised)
+            {
+                raised = true;
+                RaisePriority();
+            }
+            if (active is not { } mixer)
+            {
+                span.Clear();
+                return;
+            }
+            for (var done = 0; done < frames;)
+            {
+                var n = System.Math.Min(Mono.Length, (int)frames - done);
+                mixer.Render(Mono.AsSpan(0, n));
+                var at = done * Channels;
+                for (var i = 0; i < n; i++) span[at + 2 * i] = span[at + 2 * i + 1] = Mono[i];
+                done += n;
+            }
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape onto the device's thread; a broken buffer is silence, and the game's thread logs why.
+            span.Clear();
+            Interlocked.CompareExchange(ref failure, e, null);
+        }
+    }
+
+    [ThreadStatic] static bool raised;
+
+    /// <summary>
+    /// Asks for the device's thread to run ahead of everything else, as sound servers do for their own: a busy
+    /// machine (the game's own drawing threads included) that keeps it waiting longer than the device's buffer
+    /// lasts is heard as a gap. Where the system refuses (an ordinary user without a real-time allowance) it runs
+    /// as it is; the mixing is short either way.
+    /// </summary>
+    static void RaisePriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var param = new SchedParam { Priority = 10 };
+            if (sched_setscheduler(0, SchedFifo, &param) == 0) return;
+            setpriority(PrioProcess, 0, -10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    const int SchedFifo = 1;
+    const int PrioProcess = 0;
+
+    struct SchedParam
+    {
+        public int Priority;
+    }
+
+    // pid 0 is the calling thread for both: on Linux each thread is scheduled on its own.
+    [DllImport("libc", SetLastError = true)]
+    static extern int sched_setscheduler(int pid, int policy, SchedParam* param);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setpriority(int which, int who, int priority);
 
     /// <summary>On Linux: a sound server's socket or an ALSA playback device. Elsewhere the device is assumed.</summary>
     public static bool LikelyHasDevice()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        if (NamesLiveServer(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime) &&
             (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
@@ -72,174 +166,66 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a PULSE_SERVER value names a server that may be there: a local socket that exists, or any address
+    /// over the network (that cannot be told without asking). A socket left from a server that is gone would
+    /// only send the audio library through every other backend, each complaining in the log.
+    /// </summary>
+    public static bool NamesLiveServer(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        foreach (var entry in value.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            // An entry may be tied to one machine: "{machine id}address".
+            var address = entry.StartsWith('{') && entry.IndexOf('}') is var close and > 0 ? entry[(close + 1)..] : entry;
+            if (address.StartsWith("unix:", StringComparison.Ordinal)) address = address["unix:".Length..];
+            if (!address.StartsWith('/') || File.Exists(address)) return true;
+        }
+        return false;
+    }
+
     public bool IsAvailable => !disposed;
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, float startTime)
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        if (disposed || voice < 0) return;
-        var v = VoiceAt(voice);
-        Release(v);
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return;
-        var source = SoundFor(clip);
-        v.Clip = clip;
-        v.Loop = loop;
-        v.Volume = volume;
-        v.Pitch = pitch > 0 ? pitch : 1f;
-        v.StartTime = startTime > 0 && startTime < clip.Length ? startTime : 0;
-        if (v.StartTime > 0)
+        if (disposed) return;
+        if (!failureLogged && Volatile.Read(ref failure) is { } e)
         {
-            v.Sound = Convert(clip, (int)(v.StartTime * clip.SampleRate));
-            v.OwnsSound = true;
+            failureLogged = true;
+            Log.Error("The audio mix failed on the device's thread and plays silence: " + e);
         }
-        else
-        {
-            v.Sound = RL.LoadSoundAlias(source);
-            v.OwnsSound = false;
-        }
-        v.Active = true;
-        Start(v);
-    }
-
-    void Start(Voice v)
-    {
-        RL.SetSoundVolume(v.Sound, System.Math.Clamp(v.Volume, 0f, 1f));
-        RL.SetSoundPitch(v.Sound, v.Pitch);
-        RL.PlaySound(v.Sound);
-        v.StartedAt = Stopwatch.GetTimestamp();
+        Mixer.Play(voice, clip, volume, pitch, loop, startTime);
     }
 
     public void Stop(int voice)
     {
-        if (disposed || voice < 0 || voice >= voices.Length) return;
-        Release(voices[voice]);
+        if (!disposed) Mixer.Stop(voice);
     }
 
     public void SetVolume(int voice, float volume)
     {
-        if (disposed || voice < 0 || voice >= voices.Length) return;
-        var v = voices[voice];
-        v.Volume = volume;
-        if (v.Active) RL.SetSoundVolume(v.Sound, System.Math.Clamp(volume, 0f, 1f));
+        if (!disposed) Mixer.SetVolume(voice, volume);
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (disposed || voice < 0 || voice >= voices.Length || pitch <= 0) return;
-        var v = voices[voice];
-        if (v.Active)
-        {
-            // Keep the reported time continuous across the change.
-            v.StartTime = GetTime(voice);
-            v.StartedAt = Stopwatch.GetTimestamp();
-            RL.SetSoundPitch(v.Sound, pitch);
-        }
-        v.Pitch = pitch;
+        if (!disposed) Mixer.SetPitch(voice, pitch);
     }
 
-    public bool IsPlaying(int voice)
-    {
-        if (disposed || voice < 0 || voice >= voices.Length) return false;
-        var v = voices[voice];
-        return v.Active && (v.Loop || RL.IsSoundPlaying(v.Sound));
-    }
+    public bool IsPlaying(int voice) => !disposed && Mixer.IsPlaying(voice);
 
-    public float GetTime(int voice)
-    {
-        if (disposed || voice < 0 || voice >= voices.Length) return 0;
-        var v = voices[voice];
-        // A voice that finished reports 0, as the recording output does.
-        if (!v.Active || v.Clip is null || !IsPlaying(voice)) return 0;
-        var t = v.StartTime + (float)Stopwatch.GetElapsedTime(v.StartedAt).TotalSeconds * v.Pitch;
-        var length = v.Clip.Length;
-        if (length <= 0) return 0;
-        return v.Loop ? t % length : System.Math.Min(t, length);
-    }
-
-    /// <summary>Restarts looping voices that reached their end and frees voices that finished.</summary>
-    public void Update()
-    {
-        if (disposed) return;
-        for (var i = 0; i < voices.Length; i++)
-        {
-            var v = voices[i];
-            if (!v.Active || RL.IsSoundPlaying(v.Sound)) continue;
-            if (!v.Loop)
-            {
-                Release(v);
-                continue;
-            }
-            if (v.OwnsSound)
-            {
-                // The tail cut from a start time played once; the loop goes on with the whole clip.
-                RL.UnloadSound(v.Sound);
-                v.Sound = RL.LoadSoundAlias(SoundFor(v.Clip!));
-                v.OwnsSound = false;
-            }
-            v.StartTime = 0;
-            Start(v);
-        }
-    }
-
-    Voice VoiceAt(int index)
-    {
-        if (index >= voices.Length)
-        {
-            var old = voices.Length;
-            Array.Resize(ref voices, System.Math.Max(old * 2, index + 1));
-            for (var i = old; i < voices.Length; i++) voices[i] = new Voice();
-        }
-        return voices[index];
-    }
-
-    static void Release(Voice v)
-    {
-        if (!v.Active) return;
-        RL.StopSound(v.Sound);
-        if (v.OwnsSound) RL.UnloadSound(v.Sound);
-        else RL.UnloadSoundAlias(v.Sound);
-        v.Active = false;
-        v.OwnsSound = false;
-        v.Clip = null;
-        v.Sound = default;
-    }
-
-    RSound SoundFor(AudioClip clip)
-    {
-        if (sounds.TryGetValue(clip, out var s)) return s;
-        s = Convert(clip, 0);
-        sounds[clip] = s;
-        return s;
-    }
-
-    static RSound Convert(AudioClip clip, int firstSample)
-    {
-        var count = System.Math.Max(0, clip.Samples.Length - firstSample);
-        var pcm = new short[System.Math.Max(1, count)];
-        for (var i = 0; i < count; i++)
-            pcm[i] = (short)(System.Math.Clamp(clip.Samples[firstSample + i], -1f, 1f) * short.MaxValue);
-        fixed (short* p = pcm)
-        {
-            var wave = new RWave
-            {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = p,
-            };
-            // Raylib copies the samples into the device's format, so the managed buffer can go.
-            return RL.LoadSoundFromWave(wave);
-        }
-    }
+    public float GetTime(int voice) => disposed ? 0 : Mixer.GetTime(voice);
 
     public void Dispose()
     {
         if (disposed) return;
-        foreach (var v in voices) Release(v);
-        foreach (var s in sounds.Values) RL.UnloadSound(s);
-        sounds.Clear();
         disposed = true;
+        // Closing the device mid-sound would end the run on a click: let every voice fade out first.
+        Mixer.StopAll();
+        Thread.Sleep(FadeOutWait);
+        RL.StopAudioStream(stream);
+        active = null;
+        RL.UnloadAudioStream(stream);
         RL.CloseAudioDevice();
     }
 }

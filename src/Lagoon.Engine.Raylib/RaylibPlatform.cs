@@ -154,7 +154,6 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         input.HasFocus = RL.IsWindowFocused();
         input.Paused = RL.IsWindowMinimized() || RL.IsWindowHidden();
         if (RL.WindowShouldClose()) input.QuitRequested = true;
-        (audio as RaylibAudioOutput)?.Update();
     }
 
     /// <summary>

@@ -41,8 +41,11 @@ public sealed class PlaySmokeTests
         var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-play-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // With a sound server the session is recorded too, and its spectrogram kept beside the screenshots.
+            using var recording = SoundServer.Current.IsRunning ? Recording.Start(SoundServer.Current) : null;
             var run = WindowSmokeTests.RunUnderXvfb("--size", "540x1168", "--data-dir", dataDir, "--play", session, "--shots", shots);
             Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+            if (recording?.Stop() is { } sound) AudioSmokeTests.CheckSession(sound, Path.Combine(shots, "spectrogram.png"), log: run.Output);
             Assert.DoesNotContain("[Exception]", run.Output);
             Assert.DoesNotContain("[Error]", run.Output);
             var outcomes = run.Output.Split('\n').Select(l => l.Trim())

@@ -23,7 +23,10 @@ public sealed class WindowSmokeTests
     /// reports it (-displayfd), so parallel runs on one machine cannot race for the same display, as
     /// "xvfb-run -a" can.
     /// </summary>
-    internal static Run RunUnderXvfb(params string[] args)
+    internal static Run RunUnderXvfb(params string[] args) => RunUnderXvfb(new Dictionary<string, string?>(), args);
+
+    /// <summary>The same with variables set (or, when null, removed) in the executable's environment.</summary>
+    internal static Run RunUnderXvfb(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
@@ -48,7 +51,7 @@ public sealed class WindowSmokeTests
                 lock (errors) Assert.Fail("Xvfb did not report a display.\n" + errors);
                 return null!;
             }
-            return Launch(null, [], args, display: ":" + number);
+            return Launch(null, [], args, display: ":" + number, environment);
         }
         finally
         {
@@ -58,7 +61,7 @@ public sealed class WindowSmokeTests
     }
 
     /// <summary>Starts the executable (through a wrapper when given) and waits for it, with output captured.</summary>
-    static Run Launch(string? wrapper, string[] wrapperArgs, string[] args, string? display)
+    static Run Launch(string? wrapper, string[] wrapperArgs, string[] args, string? display, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var output = Metadata("DesktopOutput");
         var apphost = Path.Combine(output, OperatingSystem.IsWindows() ? "lagoon.exe" : "lagoon");
@@ -94,6 +97,9 @@ public sealed class WindowSmokeTests
             else info.Environment["DISPLAY"] = display;
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
 
         using var process = Process.Start(info)!;
         var text = new StringBuilder();

@@ -97,6 +97,26 @@ public sealed class AudioSource : Behaviour
         Start(startTime);
     }
 
+    /// <summary>
+    /// Plays from the start after <paramref name="delay"/> seconds of the output's own time (not frames), so a
+    /// delay shorter than a frame still lands where it was asked; the source is busy through the wait.
+    /// </summary>
+    public void PlayDelayed(float delay)
+    {
+        if (!float.IsFinite(delay) || delay <= 0)
+        {
+            startTime = 0;
+            Play();
+            return;
+        }
+        if (Clip is null || !IsActiveAndEnabled)
+        {
+            Play();
+            return;
+        }
+        Start(-delay);
+    }
+
     void Start(float at)
     {
         if (voice < 0) voice = World.GetState<AudioVoices>().Rent();

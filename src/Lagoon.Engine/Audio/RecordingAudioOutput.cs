@@ -74,8 +74,8 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void SetPitch(int voice, float pitch)
     {
         var v = Voice(voice);
-        // Re-anchor so the position so far is kept and only what follows runs at the new speed.
-        if (v.Playing)
+        // Re-anchor so the position so far is kept and only what follows runs at the new speed (a lead-in keeps waiting).
+        if (v.Playing && !(v.StartTime < 0 && now() - v.StartedAt < -v.StartTime))
         {
             v.StartTime = Position(v, out _);
             v.StartedAt = now();
@@ -106,7 +106,14 @@ public sealed class RecordingAudioOutput : IAudioOutput
     {
         ended = false;
         var length = v.Clip?.Length ?? 0f;
-        var t = v.StartTime + (float)((now() - v.StartedAt) * v.Pitch);
+        var elapsed = (float)(now() - v.StartedAt);
+        // A negative start is a lead-in of silence: the voice waits, busy, at the clip's beginning.
+        if (v.StartTime < 0 && length > 0)
+        {
+            if (elapsed < -v.StartTime) return 0;
+            elapsed += v.StartTime;
+        }
+        var t = System.Math.Max(0, v.StartTime) + elapsed * v.Pitch;
         if (length <= 0)
         {
             ended = true;

@@ -9,21 +9,28 @@ public enum Waveform
     Noise = 4,
 }
 
-/// <summary>Attack, decay, sustain level and release of a note, in seconds (sustain 0..1). The release ends with the note.</summary>
+/// <summary>
+/// Attack, decay, sustain level and release of a note, in seconds (sustain 0..1). The release ends with the note.
+/// However short an envelope asks its edges to be, a note rises over at least <see cref="MinAttack"/> and falls
+/// over at least <see cref="MinRelease"/>: a note that starts or stops at full level is heard as a click.
+/// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
 {
-    /// <summary>Full level from start to end, with 2 ms edges so the note does not click.</summary>
-    public static readonly Envelope Flat = new(0.002f, 0f, 1f, 0.002f);
+    public const float MinAttack = 0.003f;
+    public const float MinRelease = 0.005f;
+
+    /// <summary>Full level from start to end, with the shortest edges that do not click.</summary>
+    public static readonly Envelope Flat = new(MinAttack, 0f, 1f, MinRelease);
     public static readonly Envelope Pluck = new(0.003f, 0.12f, 0.25f, 0.08f);
     public static readonly Envelope Soft = new(0.04f, 0.1f, 0.7f, 0.15f);
-    public static readonly Envelope Percussive = new(0.001f, 0.05f, 0f, 0f);
+    public static readonly Envelope Percussive = new(MinAttack, 0.05f, 0f, MinRelease);
 
     /// <summary>Level at <paramref name="t"/> seconds into a note of <paramref name="length"/> seconds.</summary>
     public float Level(float t, float length)
     {
         if (t < 0 || t > length) return 0;
         // A note shorter than its release keeps its first half: releasing from the very start would be silence.
-        var release = System.Math.Min(Release, length * 0.5f);
+        var release = System.Math.Min(System.Math.Max(Release, MinRelease), length * 0.5f);
         var releaseStart = length - release;
         if (t < releaseStart || release <= 0) return Held(t);
         var from = Held(releaseStart);
@@ -32,8 +39,9 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
 
     float Held(float t)
     {
-        if (t < Attack) return t / Attack;
-        t -= Attack;
+        var attack = System.Math.Max(Attack, MinAttack);
+        if (t < attack) return t / attack;
+        t -= attack;
         if (t < Decay) return 1f - (1f - Sustain) * (t / Decay);
         return Sustain;
     }
@@ -98,18 +106,27 @@ public sealed class Synth
         return this;
     }
 
-    /// <summary>White noise (seeded), optionally low-passed.</summary>
-    public Synth Noise(float duration, float start = 0, float volume = 0.3f, Envelope? envelope = null, float lowPass = 0, int seed = 1)
+    /// <summary>
+    /// White noise (seeded), optionally low-passed; <paramref name="poles"/> 2 filters it twice, for noise that keeps
+    /// out of the top octaves.
+    /// </summary>
+    public Synth Noise(float duration, float start = 0, float volume = 0.3f, Envelope? envelope = null, float lowPass = 0, int seed = 1, int poles = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(poles, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(poles, 2);
         var (first, count) = Span(start, duration);
         var env = envelope ?? Envelope.Flat;
         var filter = FilterCoefficient(lowPass);
         var rng = new NoiseSource(seed);
-        float smooth = 0;
+        float smooth = 0, smoother = 0;
         for (var i = 0; i < count; i++)
         {
             var s = rng.Next();
-            if (filter > 0) s = smooth += filter * (s - smooth);
+            if (filter > 0)
+            {
+                s = smooth += filter * (s - smooth);
+                if (poles == 2) s = smoother += filter * (s - smoother);
+            }
             buffer[first + i] += s * volume * env.Level(i / (float)SampleRate, duration);
         }
         return this;
@@ -173,6 +190,20 @@ public sealed class Synth
         float max = 0;
         for (var i = 0; i < length; i++) max = System.Math.Max(max, System.Math.Abs(buffer[i]));
         return max > 0 ? Gain(peak / max) : this;
+    }
+
+    /// <summary>
+    /// Makes the sound a loop of <paramref name="seconds"/>: whatever rings on past that point (the release of the
+    /// last notes, a filter's tail) is added onto the beginning and the buffer ends there, so playing it over and
+    /// over has no seam and no gap.
+    /// </summary>
+    public Synth Loop(float seconds)
+    {
+        var (_, count) = Span(0, seconds);
+        for (var i = count; i < length; i++) buffer[i % count] += buffer[i];
+        System.Array.Clear(buffer, count, System.Math.Max(0, length - count));
+        length = count;
+        return this;
     }
 
     /// <summary>Silence at the end, so a looping clip rests before it starts again.</summary>

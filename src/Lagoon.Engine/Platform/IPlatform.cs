@@ -26,7 +26,10 @@ public interface IAudioOutput
 {
     bool IsAvailable { get; }
 
-    /// <summary>Starts a clip on a voice; any clip already on that voice stops.</summary>
+    /// <summary>
+    /// Starts a clip on a voice at <paramref name="startTime"/> seconds into it; any clip already on that voice stops.
+    /// A negative start time waits that many seconds in silence first.
+    /// </summary>
     void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, float startTime);
 
     void Stop(int voice);

@@ -35,6 +35,14 @@ public sealed class AudioItem
     [JsonProperty("Volume")]
     public float Volume { get; set; } = 1f;
 
+    /// <summary>Each play of an effect is pitched up or down by up to this fraction, so a sound heard many times in a row does not tire the ear.</summary>
+    [JsonProperty("PitchVariation")]
+    public float PitchVariation { get; set; }
+
+    /// <summary>Each play of an effect starts up to this many seconds late, so sounds started in one frame do not stack in phase.</summary>
+    [JsonProperty("DelayVariation")]
+    public float DelayVariation { get; set; }
+
     [JsonIgnore]
     public bool IsMusic => PlayType == AudioManager.AudioPlayType.Music;
 

@@ -48,6 +48,8 @@ public static class AudioManager
         public readonly Dictionary<AudioType, AudioItem> FirstByType = new();
         public readonly Dictionary<(AudioPlayType, AudioLifetime), AudioPlayer> Sources = new();
         public bool IsSessionSet;
+        // Its own numbers: drawing from the world's would shift every other random choice whenever sound is on.
+        public readonly Random Variation = new(1);
         public Action? SoundOnEvent, SoundOffEvent;
         public Action<bool>? MusicEnableChange;
     }
@@ -168,18 +170,22 @@ public static class AudioManager
     {
         if (audioType == AudioType.None || !PersistenceManager.Get(SoundOn) || SceneHandler.IsSceneLoadInProgress) return;
         if (FirstItem(audioType) is not { AudioClip: { } clip } item) return;
-        Play(GetAvailableSource(AudioPlayType.Audio, null), clip, item.Volume, pitch, loop);
+        var random = S.Variation;
+        if (item.PitchVariation > 0) pitch *= 1f + item.PitchVariation * (2f * random.NextSingle() - 1f);
+        var delay = item.DelayVariation > 0 && !loop ? item.DelayVariation * random.NextSingle() : 0f;
+        Play(GetAvailableSource(AudioPlayType.Audio, null), clip, item.Volume, pitch, loop, delay);
     }
 
     // Callers find the clip before they take a source: a pool whose sources are all busy grows by one.
-    static void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop)
+    static void Play(AudioSource source, AudioClip clip, float volume, float pitch, bool loop, float delay = 0)
     {
         source.Pitch = pitch;
         source.Clip = clip;
         source.Volume = volume;
         source.Loop = loop;
         source.Time = 0;
-        source.Play();
+        if (delay > 0) source.PlayDelayed(delay);
+        else source.Play();
     }
 
     /// <summary>Stops the first source, in any pool, that plays the type's clip.</summary>

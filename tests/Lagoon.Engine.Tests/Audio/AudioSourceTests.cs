@@ -123,6 +123,25 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_delayed_play_keeps_the_source_busy_through_the_wait_and_then_plays_the_whole_clip()
+    {
+        var (host, output) = Make();
+        using var _h = host;
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        source.Clip = Clip(0.5f);
+        source.PlayDelayed(0.3f);
+        Assert.Equal(-0.3f, output.Plays.Single().StartTime);
+        host.Advance(0.2f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        host.Advance(0.5f);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.35f, 0.45f);
+        host.Advance(0.2f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void Pause_keeps_the_position_for_unpause()
     {
         var (host, output) = Make();

@@ -57,6 +57,55 @@ public class SynthTests
         Assert.Equal(expected, new Envelope(a, d, s, r).Level(t, length), 3);
     }
 
+    public static TheoryData<string, float> ShortEdges() => new()
+    {
+        // An envelope that asks for no edges at all, and the presets, on notes that end mid-wave.
+        { "none", 0.0123f },
+        { "none", 0.2f },
+        { "percussive", 0.0137f },
+        { "percussive", 0.031f },
+        { "pluck", 0.0413f },
+        { "flat", 0.0511f },
+        { "flat", 0.003f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortEdges))]
+    public void Every_note_rises_from_and_falls_to_silence_however_short_its_envelope_asks(string envelope, float length)
+    {
+        var env = envelope switch
+        {
+            "none" => new Envelope(0, 0, 1, 0),
+            "percussive" => Envelope.Percussive,
+            "pluck" => Envelope.Pluck,
+            _ => Envelope.Flat,
+        };
+        Assert.Equal(0f, env.Level(0, length));
+        Assert.Equal(0f, env.Level(length, length), 4);
+        // Heard in silence, a note whose edges are too sharp starts or ends with a click.
+        var note = new Synth().Pad(0.05f).Tone(Waveform.Sine, 1234, length, start: 0.05f, volume: 0.9f, envelope: env).Pad(0.05f).ToClip("n");
+        Assert.Empty(Lagoon.Engine.Testing.AudioAnalysis.Clicks(note.Samples, Synth.SampleRate));
+    }
+
+    [Fact]
+    public void A_loop_carries_what_rings_past_its_end_onto_its_start_so_it_repeats_without_a_seam()
+    {
+        static Synth Bars() => new Synth()
+            .Tone(Waveform.Triangle, 220, 1.4f, volume: 0.5f, envelope: new Envelope(0.2f, 0.2f, 0.7f, 0.4f))
+            .Tone(Waveform.Triangle, 330, 1.4f, start: 1f, volume: 0.5f, envelope: new Envelope(0.2f, 0.2f, 0.7f, 0.4f));
+        var loop = Bars().Loop(2f).ToClip("loop").Samples;
+        Assert.Equal(2 * Synth.SampleRate, loop.Length);
+        var thrice = loop.Concat(loop).Concat(loop).ToArray();
+        Assert.Empty(Lagoon.Engine.Testing.AudioAnalysis.Clicks(thrice, Synth.SampleRate));
+        // The seam sounds like any other moment of the loop: no dip to silence there.
+        var seam = Lagoon.Engine.Testing.AudioAnalysis.Rms(thrice.AsSpan(loop.Length - 441, 882));
+        Assert.True(seam > 0.5 * Lagoon.Engine.Testing.AudioAnalysis.Rms(loop), $"seam {seam}");
+
+        // Cutting the same sound at the loop's length instead leaves a break at every repeat.
+        var cut = Bars().ToClip("cut").Samples.AsSpan(0, loop.Length).ToArray();
+        Assert.NotEmpty(Lagoon.Engine.Testing.AudioAnalysis.Clicks(cut.Concat(cut).ToArray(), Synth.SampleRate));
+    }
+
     [Fact]
     public void A_chord_shares_its_volume_and_overlapping_sounds_are_clamped()
     {
@@ -86,6 +135,9 @@ public class SynthTests
         Assert.NotEqual(raw, other);
         var filtered = new Synth().Noise(0.5f, volume: 0.5f).LowPass(500).ToClip("f").Samples;
         Assert.True(Roughness(filtered) < Roughness(raw) / 5);
+        // A second pole keeps noise further out of the top octaves.
+        var twice = new Synth().Noise(0.5f, volume: 0.5f, lowPass: 500, poles: 2).ToClip("twice").Samples;
+        Assert.True(Roughness(twice) < Roughness(dark) / 3);
     }
 
     [Fact]

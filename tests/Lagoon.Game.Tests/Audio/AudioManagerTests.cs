@@ -24,15 +24,16 @@ public class AudioManagerTests
           { "AudioType": 0, "Clip": "pop", "PlayType": 1, "AudioLifetime": 0, "AutoPlayEnabled": true, "Volume": 0.5 },
           { "AudioType": 0, "Clip": "music_level", "PlayType": 1, "AudioLifetime": 1, "AutoPlayEnabled": true, "GameType": 1, "ActiveInAllGameTypes": false },
           { "AudioType": 0, "Clip": "exit", "PlayType": 1, "AudioLifetime": 1, "AutoPlayEnabled": true, "GameType": 0, "ActiveInAllGameTypes": false },
-          { "AudioType": 1001, "Clip": "no such recipe", "PlayType": 0, "AudioLifetime": 2 }
+          { "AudioType": 1001, "Clip": "no such recipe", "PlayType": 0, "AudioLifetime": 2 },
+          { "AudioType": 1012, "Clip": "jump", "PlayType": 0, "AudioLifetime": 2, "PitchVariation": 0.05, "DelayVariation": 0.012 }
         ]
         """;
 
     sealed class Rig : IDisposable
     {
-        public Rig(SceneType start = SceneType.Initial)
+        public Rig(SceneType start = SceneType.Initial, IPlayerStore? store = null)
         {
-            Host = Fixtures.Host(new MemoryResourceSource().Add("Audio/Items", Items));
+            Host = Fixtures.Host(new MemoryResourceSource().Add("Audio/Items", Items), store);
             Host.Platform.Audio = Output;
             GameScenes.Register();
             SceneHandler.Init();
@@ -203,6 +204,46 @@ public class AudioManagerTests
         Assert.Null(GetAudioPlayer(AudioPlayType.Music, AudioLifetime.Gameplay));
         PlayMusic(new AudioItem { AudioType = AudioType.BlockExit }, AudioLifetime.Gameplay);
         Assert.Null(GetAudioPlayer(AudioPlayType.Music, AudioLifetime.Gameplay));
+    }
+
+    [Fact]
+    public void A_repeated_effect_varies_a_little_in_pitch_and_start_and_a_loop_starts_on_time()
+    {
+        using var rig = new Rig(SceneType.Game);
+        for (var i = 0; i < 40; i++) PlayAudio(AudioType.CharacterJump, 1.2f, false);
+        var plays = rig.Output.Plays.Where(p => p.ClipName == "jump").ToList();
+        Assert.Equal(40, plays.Count);
+        Assert.All(plays, p => Assert.InRange(p.Pitch, 1.2f * 0.95f, 1.2f * 1.05f));
+        Assert.All(plays, p => Assert.InRange(p.StartTime, -0.012f, 0f));
+        Assert.True(plays.Select(p => p.Pitch).Distinct().Count() > 30);
+        Assert.True(plays.Count(p => p.StartTime < -0.006f) > 5);
+
+        // A sound without variation plays exactly as asked; a loop never waits.
+        rig.Output.ClearCalls();
+        PlayAudio(AudioType.Button, 1.1f, false);
+        PlayAudio(AudioType.CharacterJump, true);
+        Assert.Equal((1.1f, 0f), (rig.Output.Plays.First().Pitch, rig.Output.Plays.First().StartTime));
+        Assert.Equal(0f, rig.Output.Plays.Last().StartTime);
+    }
+
+    [Fact]
+    public void The_sound_and_music_switches_survive_a_restart()
+    {
+        var store = new MemoryPlayerStore();
+        using (var first = new Rig(SceneType.Initial, store))
+        {
+            first.Load(SceneType.Menu);
+            IsMusicOn = false;
+            IsAudioOn = false;
+        }
+        using var again = new Rig(SceneType.Initial, store);
+        again.Load(SceneType.Menu);
+        Assert.False(IsAudioOn);
+        Assert.False(IsMusicOn);
+        PlayAudio(AudioType.Button, false);
+        Assert.Empty(again.Playing());
+        IsMusicOn = true;
+        Assert.Equal(["music_map", "pop"], again.Playing());
     }
 
     [Fact]

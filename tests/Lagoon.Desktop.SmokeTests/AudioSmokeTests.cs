@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lagoon.Engine;
+using Lagoon.Engine.Raylib;
+using Lagoon.Engine.Testing;
+using Lagoon.Game.Audio;
+using Lagoon.Game.Puzzle.Presentation;
+using Xunit.Abstractions;
+
+namespace Lagoon.Desktop.SmokeTests;
+
+/// <summary>
+/// The game's sound on the real path: the executable plays into a sound server's null sink, the sink's monitor is
+/// recorded, and the recording is checked against the game's own trace of what it started and when.
+/// </summary>
+[Collection(PlaySmokeTests.WindowCollection)]
+public sealed partial class AudioSmokeTests(ITestOutputHelper output)
+{
+    const int Rate = Recording.Rate;
+
+    /// <summary>One sound as the trace tells it: where it starts on the monotonic clock, and until when it can sound.</summary>
+    internal sealed record Sounded(string Clip, int Voice, double Start, float Pitch, bool Loop, double End);
+
+    [GeneratedRegex(@"^Autoplay: sound (?<clip>\S+) on (?<voice>\d+) at (?<t>[0-9.]+), volume [0-9.]+, pitch (?<pitch>[0-9.]+), delay (?<delay>[0-9.]+)(?<loop>, looping)?\.$")]
+    private static partial Regex StartLine();
+
+    [GeneratedRegex(@"^Autoplay: sound stopped on (?<voice>\d+) at (?<t>[0-9.]+)\.$")]
+    private static partial Regex StopLine();
+
+    /// <summary>The clips the game synthesises, made the same way here.</summary>
+    static Dictionary<string, AudioClip> Clips()
+    {
+        using var host = new TestHost();
+        var clips = GameSounds.Names.ToDictionary(n => n, n => GameSounds.Get(n)!);
+        // The board's own stand-ins come with its sound component.
+        new GameObject("board").AddComponent<LevelSounds>();
+        foreach (var name in new[] { "lagoon/leave", "lagoon/walk" })
+            if (Synth.TryGetCached(name, out var clip)) clips[name] = clip;
+        return clips;
+    }
+
+    internal static List<Sounded> Trace(string log, IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        var sounds = new List<Sounded>();
+        var open = new Dictionary<int, int>();
+        void End(int voice, double at)
+        {
+            if (!open.Remove(voice, out var i)) return;
+            sounds[i] = sounds[i] with { End = Math.Min(sounds[i].End, at) };
+        }
+        foreach (var raw in log.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (StartLine().Match(line) is { Success: true } s)
+            {
+                var voice = int.Parse(s.Groups["voice"].Value, CultureInfo.InvariantCulture);
+                var at = double.Parse(s.Groups["t"].Value, CultureInfo.InvariantCulture) + double.Parse(s.Groups["delay"].Value, CultureInfo.InvariantCulture);
+                var pitch = float.Parse(s.Groups["pitch"].Value, CultureInfo.InvariantCulture);
+                var loop = s.Groups["loop"].Success;
+                End(voice, at);
+                var length = clips.TryGetValue(s.Groups["clip"].Value, out var clip) ? clip.Length / pitch : 1.0;
+                open[voice] = sounds.Count;
+                sounds.Add(new Sounded(s.Groups["clip"].Value, voice, at, pitch, loop, loop ? double.MaxValue : at + length));
+            }
+            else if (StopLine().Match(line) is { Success: true } e)
+                End(int.Parse(e.Groups["voice"].Value, CultureInfo.InvariantCulture), double.Parse(e.Groups["t"].Value, CultureInfo.InvariantCulture));
+        }
+        return sounds;
+    }
+
+    /// <summary>
+    /// How long after its start the sound is heard in the recording: the lag at which the clip's first quarter second
+    /// (at its pitch) best matches, searched from 20 ms early to 80 ms late; null when nothing there resembles it.
+    /// A quarter second holds enough of a sound's rise and fall that a tone cannot also match a few periods later.
+    /// </summary>
+    static double? Onset(float[] mono, double at, AudioClip clip, float pitch)
+    {
+        var length = Math.Min((int)(clip.Length / pitch * Rate), Rate / 4);
+        var shape = new float[length];
+        for (var i = 0; i < length; i++)
+        {
+            var p = i * pitch * clip.SampleRate / (double)Rate;
+            var a = (int)p;
+            var b = Math.Min(a + 1, clip.Samples.Length - 1);
+            shape[i] = (float)(clip.Samples[a] + (clip.Samples[b] - clip.Samples[a]) * (p - a));
+        }
+        double shapeEnergy = 0;
+        foreach (var x in shape) shapeEnergy += x * x;
+        var centre = (int)(at * Rate);
+        double best = 0;
+        var bestLag = 0;
+        for (var lag = -Rate / 50; lag <= Rate * 8 / 100; lag++)
+        {
+            var from = centre + lag;
+            if (from < 0 || from + length > mono.Length) continue;
+            double dot = 0, energy = 0;
+            for (var i = 0; i < length; i++)
+            {
+                dot += mono[from + i] * shape[i];
+                energy += mono[from + i] * mono[from + i];
+            }
+            var c = energy > 0 ? dot / Math.Sqrt(energy * shapeEnergy) : 0;
+            if (c > best)
+            {
+                best = c;
+                bestLag = lag;
+            }
+        }
+        return best >= 0.5 ? bestLag / (double)Rate : null;
+    }
+
+    static double DbRms(float[] mono, double from, double to) =>
+        AudioAnalysis.Db(AudioAnalysis.Rms(mono.AsSpan((int)(from * Rate), (int)((to - from) * Rate))));
+
+    /// <summary>Stretches of 100 ms in the span where no effect can sound (with room for the device's delay).</summary>
+    static List<double> Quiet(IEnumerable<Sounded> effects, double from, double to) =>
+        Enumerable.Range(0, Math.Max(0, (int)((to - from - 0.1) / 0.05)))
+            .Select(k => from + k * 0.05)
+            .Where(t => effects.All(e => t + 0.1 < e.Start - 0.02 || t > e.End + 0.08))
+            .ToList();
+
+    /// <summary>
+    /// What every recorded session must hold to: no sample at full scale and no click; its picture is kept. A machine
+    /// too busy to feed the device in time leaves gaps of silence, each with a break at both edges: those breaks
+    /// are the machine's, not the game's, so they are told apart, and the gaps may not add up to more than 1% of
+    /// the session. When a check fails, the recording (and the game's output) is kept beside the picture, to listen to.
+    /// Returns the gaps, in seconds.
+    /// </summary>
+    internal static List<(double Start, double End)> CheckSession(float[] samples, string spectrogram, ITestOutputHelper? output = null, string? log = null)
+    {
+        var mono = AudioAnalysis.Channel(samples, Recording.Channels);
+        Spectrogram.WritePng(spectrogram, mono, Rate);
+        var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
+        var gaps = AudioAnalysis.Dropouts(mono).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
+        var edge = 0.002;
+        var clicks = AudioAnalysis.Clicks(mono, Rate).Select(c => c / (double)Rate)
+            .Where(t => !gaps.Any(g => t >= g.Start - edge && t <= g.End + edge)).ToList();
+        var dry = gaps.Sum(g => g.End - g.Start);
+        output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
+        if (peak > -1 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)
+        {
+            Recording.WriteWav(Path.ChangeExtension(spectrogram, ".wav"), samples);
+            if (log is not null) File.WriteAllText(Path.ChangeExtension(spectrogram, ".log"), log);
+        }
+        Assert.True(peak <= -1, $"peak {peak:0.00} dBFS");
+        Assert.True(clicks.Count == 0, $"clicks at {string.Join(", ", clicks.Select(c => c.ToString("0.000 s", CultureInfo.InvariantCulture)))}");
+        Assert.True(dry <= 0.01 * mono.Length / Rate, $"the device ran dry {gaps.Count} times, {dry * 1000:0} ms in all");
+        return gaps;
+    }
+
+    [SoundFact]
+    public void A_level_recorded_from_the_sound_server_plays_its_music_and_on_time_effects_under_minus_1_dBFS_without_a_click()
+    {
+        var server = SoundServer.Current;
+        var shots = Path.Combine(WindowSmokeTests.Metadata("RepositoryRoot"), "artifacts", "play-audio");
+        if (Directory.Exists(shots)) Directory.Delete(shots, true);
+        var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-audio-" + Guid.NewGuid().ToString("N"));
+        float[] samples;
+        double origin;
+        WindowSmokeTests.Run run;
+        try
+        {
+            using var recording = Recording.Start(server);
+            run = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address },
+                "--size", "540x1168", "--data-dir", dataDir, "--play", "1,1;1,2", "--shots", shots);
+            // The last sounds (and the fade at exit) reach the sink a moment after the window closes.
+            Thread.Sleep(300);
+            samples = recording.Stop();
+            origin = recording.Origin;
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+        Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+        Assert.DoesNotContain("[Error]", run.Output);
+        Assert.Contains("audio on", run.Output);
+        Assert.Contains("Autoplay: level won.", run.Output);
+
+        var mono = AudioAnalysis.Channel(samples, Recording.Channels);
+        var clips = Clips();
+        var sounds = Trace(run.Output, clips).Select(s => s with { Start = s.Start - origin, End = s.End - origin }).ToList();
+        var music = sounds.Where(s => s.Clip.StartsWith("music_", StringComparison.Ordinal)).ToList();
+        var effects = sounds.Except(music).ToList();
+        Assert.Equal(2, music.Count);
+        var won = effects.Single(e => e.Clip == "success").Start;
+
+        var gaps = CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output, run.Output);
+        var loudness = AudioAnalysis.IntegratedLoudness(samples, Rate, Recording.Channels);
+        output.WriteLine($"{loudness:0.0} LUFS");
+        Assert.InRange(loudness, -18, -14);
+
+        // Sounds with no other start within 80 ms either side, where the match cannot lock onto a neighbour, and
+        // none just before or in a gap where the device ran dry (what waited then comes late).
+        var isolated = sounds.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)
+                                         && !gaps.Any(g => e.Start > g.Start - 0.15 && e.Start < g.End + 0.05)).ToList();
+        var onsets = isolated.Select(e => (e, Lag: Onset(mono, e.Start, clips[e.Clip], e.Pitch))).ToList();
+        var found = onsets.Where(o => o.Lag is not null).Select(o => o.Lag!.Value).ToList();
+        if (found.Count > 0)
+            output.WriteLine($"{found.Count} of {onsets.Count} sounds found; heard {found.Min() * 1000:0} to {found.Max() * 1000:0} ms after they started " +
+                             $"(median {found.Order().ElementAt(found.Count / 2) * 1000:0} ms)");
+
+        foreach (var (e, lag) in onsets) output.WriteLine($"{e.Start:0.000} {e.Clip} x{e.Pitch:0.00}: {(lag is { } l ? (l * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms" : "not found")}");
+        // Each sound is heard within 50 ms of the moment the game started it (a quiet one may hide under the music).
+        Assert.True(onsets.Count >= 8 && found.Count >= onsets.Count * 4 / 5, $"only {found.Count} of {onsets.Count} sounds were found in the recording");
+        Assert.All(onsets.Where(o => o.Lag is not null), o => Assert.InRange(o.Lag!.Value, -0.02, 0.05));
+
+        // Music under the whole level, faded out at the win (stopped once the fade is done) and silent wherever
+        // the end screen's sounds leave a gap, then back with the next level.
+        Assert.InRange(music[0].End, won, won + 0.3);
+        var playing = Quiet(effects, music[0].Start + 0.3, won - 0.05);
+        var afterWin = Quiet(effects, won + 0.2, music[1].Start - 0.02);
+        var nextLevel = Quiet(effects, music[1].Start + 0.3, mono.Length / (double)Rate - 0.3);
+        Assert.True(playing.Count >= 3 && nextLevel.Count >= 1, $"too few stretches without effects: {playing.Count} in the level, {nextLevel.Count} in the next");
+        Assert.All(playing, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s"));
+        Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < -70, $"music at {t:0.00} s after the win"));
+        Assert.All(nextLevel, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s in the next level"));
+    }
+
+    [Fact]
+    public void Without_a_sound_server_the_game_runs_a_level_with_the_null_output_and_says_so_once()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-silent-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var gone = Path.Combine(dataDir, "no-server", "native");
+            var run = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + gone },
+                "--size", "540x1168", "--data-dir", dataDir, "--frames", "90");
+            Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+            Assert.Single(run.Output.Split('\n'), l => l.Contains("sound is off", StringComparison.Ordinal));
+            Assert.Contains("audio off", run.Output);
+            // The audio library is not sent looking through every backend for a server that is not there.
+            Assert.DoesNotContain("ALSA lib", run.Output);
+            Assert.DoesNotContain("[Error]", run.Output);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("unix:/nonexistent/native", false)]
+    [InlineData("{1234abcd}unix:/nonexistent/native /also/missing", false)]
+    [InlineData("tcp:localhost:4713", true)]
+    [InlineData("/nonexistent/native localhost", true)]
+    [InlineData("unix:EXISTING", true)]
+    public void A_named_sound_server_counts_only_when_it_may_be_there(string? value, bool live)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal(live, RaylibAudioOutput.NamesLiveServer(value?.Replace("EXISTING", file, StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
