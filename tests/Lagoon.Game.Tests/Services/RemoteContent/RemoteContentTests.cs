@@ -174,12 +174,12 @@ public sealed class RemoteContentTests : IDisposable
         ServeVersion("r1", "text of r1");
         Finish(Start(CatalogVersion("r1")));
 
-        // r2's catalogue arrives but its bundle does not: the try fails and leaves nothing of r2 behind.
+        // r2's catalogue arrives but its bundle does not: the try fails; r2's checked catalogue stays for its next try.
         ServeVersion("r2", "text of r2");
         server.Remove(Folder("r2") + "/extra.bundle");
         var failing = Start(CatalogVersion("r2"));
         Assert.True(failing.Host.StepUntilReal(() => failing.Delays.Count >= 1, TimeSpan.FromSeconds(20)));
-        Assert.False(File.Exists(RemoteContentSystem.GetCacheFilePath("r2")));
+        Assert.True(File.Exists(RemoteContentSystem.GetCacheFilePath("r2")));
         Assert.Equal("r1", failing.Host.World.Store.GetString("remote_catalog_version", ""));
         failing.Host.World.Dispose();
 
@@ -189,6 +189,32 @@ public sealed class RemoteContentTests : IDisposable
         // Only r1's requests count: the disposed run may still have a request of its own in flight.
         Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains(Folder("r1") + "/remote_catalog", StringComparison.Ordinal));
         Assert.Equal("text of r1", LoadText(back, "Extra/a.txt"));
+    }
+
+    // On a flaky connection progress carries over: a retry fetches only the bundle still missing, not the catalogue
+    // or the bundles the failed try already brought.
+    [Fact]
+    public void A_retry_after_one_missing_bundle_fetches_only_that_bundle()
+    {
+        WriteBuiltIn();
+        var folder = Folder("r12");
+        var catalog = ContentFixture.Catalog("remote",
+            ("main.bundle", "{BuiltIn}/Android/main.bundle", ["Levels/list.txt"]),
+            ("a.bundle", "https://cdn.invalid/whatever/a.bundle", ["Extra/a.txt"]),
+            ("b.bundle", "https://cdn.invalid/whatever/b.bundle", ["Extra/b.txt"]));
+        server.Serve(folder + "/remote_catalog.json", catalog);
+        server.Serve(folder + "/a.bundle", ContentFixture.Zip(new Dictionary<string, string> { ["Extra/a.txt"] = "a" }));
+        var run = Start(CatalogVersion("r12"));
+        Assert.True(run.Host.StepUntilReal(() => run.Delays.Count >= 2, TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, run.Callbacks);
+        server.Serve(folder + "/b.bundle", ContentFixture.Zip(new Dictionary<string, string> { ["Extra/b.txt"] = "b" }));
+        Finish(run);
+
+        Assert.Equal(1, server.Requests.Count(r => r == $"GET {folder}/remote_catalog.json"));
+        Assert.Equal(1, server.Requests.Count(r => r == $"GET {folder}/a.bundle"));
+        Assert.True(server.Requests.Count(r => r == $"GET {folder}/b.bundle") >= 2);
+        Assert.Equal("a", LoadText(run, "Extra/a.txt"));
+        Assert.Equal("b", LoadText(run, "Extra/b.txt"));
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public sealed class RemoteContentSystem : IInitializable
     public static class PersistedTypes
     {
         public static readonly PersistedItem<string> RemoteCatalogVersion = new("remote_catalog_version", "");
+
+        /// <summary>The version whose bundles the cache holds, set when its catalogue is saved, before its bundles come.</summary>
+        public static readonly PersistedItem<string> RemoteCatalogCacheVersion = new("remote_catalog_cache_version", "");
     }
 
     sealed class State
@@ -365,9 +368,16 @@ public sealed class RemoteContentSystem : IInitializable
         try
         {
             // The cache is a file anyone on the machine may have changed: it gets every check a download gets.
-            var text = File.Exists(cacheFile) && PersistenceManager.Get(PersistedTypes.RemoteCatalogVersion) == version
+            var text = File.Exists(cacheFile) && (PersistenceManager.Get(PersistedTypes.RemoteCatalogVersion) == version
+                                                  || PersistenceManager.Get(PersistedTypes.RemoteCatalogCacheVersion) == version)
                 ? ReadCachedCatalog(cacheFile)
                 : null;
+            if (text is not null && PersistenceManager.Get(PersistedTypes.RemoteCatalogCacheVersion) != version)
+            {
+                // Back to a version whose catalogue is cached while the bundles are another's: those are not its own.
+                content!.ClearCache();
+                PersistenceManager.Set(PersistedTypes.RemoteCatalogCacheVersion, version);
+            }
             if (text is null)
             {
                 try
@@ -405,6 +415,7 @@ public sealed class RemoteContentSystem : IInitializable
                 }
                 // Bundles of another version may share names with this one's; none of them may be taken for this one's.
                 content!.ClearCache();
+                PersistenceManager.Set(PersistedTypes.RemoteCatalogCacheVersion, version);
             }
 
             // Registered from the text that was checked, never from a second read of the file.
@@ -446,7 +457,7 @@ public sealed class RemoteContentSystem : IInitializable
         }
         finally
         {
-            if (!ok) Discard(cacheFile, loaded);
+            if (!ok) Discard(loaded);
         }
     }
 
@@ -477,19 +488,14 @@ public sealed class RemoteContentSystem : IInitializable
         return null;
     }
 
-    /// <summary>A failed try leaves no catalogue registered, no cache file of its version and no downloaded bundle.</summary>
-    void Discard(string cacheFile, IResourceLocator? loaded)
+    /// <summary>
+    /// A failed try releases only what it registered. The checked catalogue cache of its version and the bundles it
+    /// did download stay, so the next try of the same version fetches only what is still missing; a version switch
+    /// clears the bundles when the new catalogue arrives.
+    /// </summary>
+    void Discard(IResourceLocator? loaded)
     {
         if (loaded is not null) content!.RemoveResourceLocator(loaded);
-        try
-        {
-            if (File.Exists(cacheFile)) File.Delete(cacheFile);
-            content!.ClearCache();
-        }
-        catch (IOException e)
-        {
-            Log.Warning(LogPrefix + "Could not discard the content cache: " + e.Message);
-        }
     }
 
     async Task<string> FetchCatalogText()
