@@ -53,12 +53,25 @@ if ! dotnet build Lagoon.slnx -c Release -nologo -v:q -clp:ErrorsOnly; then
   exit 1
 fi
 
-dotnet test Lagoon.slnx -c Release --no-build -nologo -v:q \
-  --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"
-status=$?
+# The projects run side by side, then the window tests on their own: they record the game's sound and time its
+# frames, and a machine busy with the other projects makes the recorder drop audio that then reads as clicks.
+run_tests() {
+  dotnet test "$1" -c Release --no-build -nologo -v:q \
+    --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results/$(basename "$1" .csproj)"
+}
+status=0
+pids=()
+for project in tests/*/*.csproj; do
+  case "$project" in *SmokeTests*) continue ;; esac
+  run_tests "$project" & pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+for project in tests/*SmokeTests/*.csproj; do
+  run_tests "$project" || status=1
+done
 
 passed=0; failed=0; skipped=0
-for trx in "$results"/*.trx; do
+for trx in "$results"/*/*.trx; do
   [ -f "$trx" ] || continue
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
   get() { printf '%s' "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }
