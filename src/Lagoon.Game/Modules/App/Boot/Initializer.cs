@@ -185,8 +185,8 @@ public static class Initializer
         TriggerProgressForLoading(s);
         foreach (var item in s.Initializables) FilterMissing(s, item);
         InitializeForAwaitedType(s, InitializableType.None);
-        // Nothing registered: both completions are due at once.
-        if (s.Initializables.Count == 0) CheckCompletions(s);
+        // With nothing (left) to hold the loading screen, its completion is due now, not at some later task's end.
+        CheckCompletions(s);
     }
 
     /// <summary>Drops awaited kinds nobody registered, so a missing module never blocks the tasks that wait for it.</summary>

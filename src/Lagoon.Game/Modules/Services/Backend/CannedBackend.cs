@@ -28,6 +28,9 @@ public sealed class CannedBackend : HttpMessageHandler
     /// <summary>Ids the login answers as blocked.</summary>
     public ISet<string> BlockedUsers { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>Asked first for every request (a test's outage or odd answer); null lets the canned answer go.</summary>
+    public Func<string, HttpResponseMessage?>? Answer { get; set; }
+
     /// <summary>"METHOD path" of every request, in order.</summary>
     public IReadOnlyCollection<string> Requests => requests;
 
@@ -40,6 +43,7 @@ public sealed class CannedBackend : HttpMessageHandler
     {
         var path = request.RequestUri?.AbsolutePath ?? "";
         requests.Enqueue(request.Method.Method + " " + path);
+        if (Answer?.Invoke(path) is { } scripted) return scripted;
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         object? answer = path switch
         {
