@@ -30,6 +30,8 @@ public static class LocalWipe
         {
             return "the path does not read: " + e.Message;
         }
+        if (IsRoot(full)) return full + " is a file-system root";
+        if (IsRoot(data)) return "the data folder " + data + " is a file-system root";
         foreach (var forbidden in Forbidden())
         {
             if (Same(full, forbidden)) return full + " is a system folder";
@@ -92,7 +94,6 @@ public static class LocalWipe
     {
         if (string.IsNullOrWhiteSpace(folder)) return false;
         var refusal = Refusal(folder, dataFolder);
-        if (refusal is null && IsRoot(Normal(folder))) refusal = "it is a file-system root";
         if (refusal is not null)
         {
             Log.Error(LogPrefix + "Refused to delete " + folder + ": " + refusal + ".");
