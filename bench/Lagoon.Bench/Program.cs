@@ -23,5 +23,6 @@ public static class Program
         ["level"] = LevelHarness.Run,
         ["level-window"] = LevelWindowHarness.Run,
         ["backend"] = BackendHarness.Run,
+        ["startup"] = StartupHarness.Run,
     };
 }
