@@ -193,7 +193,7 @@ public sealed class ConsentScreen : OnCompleteScreen
     public static GameObject Build(GameObject? parent)
     {
         var screen = ScreenKit.CreateScreenRoot<ConsentScreen>(nameof(ScreenType.ConsentScreen), parent);
-        var look = ScreenKit.BuildLook(screen, "Your Privacy", new Vector2(1040, 1380), "Accept", closeButton: false);
+        var look = ScreenKit.BuildLook(screen, "Your Privacy", new Vector2(1040, 1300), "Accept", closeButton: false);
         var content = look.Content.GameObject;
         ConsentScreens.Picture(content, StartupArt.Shield, -150, 250);
         screen.NormalText = ConsentScreens.Body(content, "NormalText", ConsentScreens.NormalText, -320, 760, links: true);
