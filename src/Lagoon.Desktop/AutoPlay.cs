@@ -136,7 +136,6 @@ public sealed class AutoPlay : IFrameSystem
             return;
         }
         if (_midShotAt == _frame) Shot("mid");
-        var input = _world.Input;
         var controller = GameController.Instance;
         var board = controller?.Board;
         var step = _step < _steps.Count ? _steps[_step] : null;
@@ -177,8 +176,7 @@ public sealed class AutoPlay : IFrameSystem
                 _phase = Phase.Release;
                 return;
             case Phase.Release:
-                input.MovePointer(_point);
-                input.SetPointer(PointerButton.Left, false);
+                Release();
                 if (_next == step!.Taps.Count / 2) _midShotAt = _frame + 14;
                 _next++;
                 _wait = 3;
@@ -195,16 +193,14 @@ public sealed class AutoPlay : IFrameSystem
                 _phase = Phase.ReleaseButton;
                 return;
             case Phase.ReleaseButton:
-                input.MovePointer(_point);
-                input.SetPointer(PointerButton.Left, false);
+                Release();
                 NextStep();
                 return;
             case Phase.WaitForNextLevel:
                 if (--_wait <= 0) Quit();
                 return;
             case Phase.ReleasePlay:
-                input.MovePointer(_point);
-                input.SetPointer(PointerButton.Left, false);
+                Release();
                 _wait = 30;
                 _phase = Phase.WaitForBoard;
                 return;
@@ -223,6 +219,13 @@ public sealed class AutoPlay : IFrameSystem
         UI.UpdateLayout();
         Press(((RectTransform)play.Transform).WindowCenter);
         _phase = Phase.ReleasePlay;
+    }
+
+    // The finger lifts where it went down, so the press and the release land on the same thing.
+    void Release()
+    {
+        _world.Input.MovePointer(_point);
+        _world.Input.SetPointer(PointerButton.Left, false);
     }
 
     void Press(Vector2 point)
