@@ -5,6 +5,9 @@ using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Validation;
@@ -40,9 +43,12 @@ public static class LevelHarness
         // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
         var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
         LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : text;
-        // The level itself, whatever the map would say: the busiest level is far past the map's start level.
-        GameBoot.Start(world, new GameBootOptions { FirstScene = SceneType.Game });
-        for (var k = 0; k < 600 && (SceneHandler.IsSceneLoadInProgress || GameController.Instance is null); k++) step();
+        // A returning player whose start-up calls are answered from memory: the chain runs, no network is waited on.
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentShowed, true);
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentAccepted, true);
+        GameBoot.Start(world, new GameBootOptions { Backend = new CannedBackend(), FirstScene = SceneType.Game });
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(30) && (SceneHandler.GetCurrentScene() != SceneType.Game || SceneHandler.IsSceneLoadInProgress || GameController.Instance is null)) step();
     }
 
     public static int Run(string[] args)

@@ -7,8 +7,10 @@ using Lagoon.Game.Modules.UI.LevelEnd;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.App.Boot;
 using Lagoon.Game.Modules.App.MenuFlow;
 using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.UI.Menu;
 
 namespace Lagoon.Desktop;
@@ -49,6 +51,7 @@ public sealed class AutoPlay : IFrameSystem
     Phase _phase;
     Vector2 _point;
     GameController? _left;
+    readonly StartupShots _startup;
 
     public AutoPlay(World world, RaylibPlatform platform, IReadOnlyList<AutoPlayStep> steps, string shots)
     {
@@ -64,6 +67,7 @@ public sealed class AutoPlay : IFrameSystem
                 $"sound {s.Clip.Name} on {s.Voice} at {Now():0.000000}, volume {s.Volume:0.###}, pitch {s.Pitch:0.####}, delay {s.Delay:0.####}{(s.Loop ? ", looping" : "")}."));
             audio.Mixer.Stopped += voice => Say(string.Create(CultureInfo.InvariantCulture, $"sound stopped on {voice} at {Now():0.000000}."));
         }
+        _startup = new StartupShots(world, platform, shots, "Autoplay");
     }
 
     static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -124,6 +128,8 @@ public sealed class AutoPlay : IFrameSystem
     {
         if (phase != FramePhase.Input || _phase == Phase.Done) return;
         _frame++;
+        // The start: the splash, the consent pop-up (accepted by a click) and the loading bar, before any level.
+        if (!_startup.Run()) return;
         if (++_stepFrames > MaxFramesPerStep)
         {
             Quit(string.Create(CultureInfo.InvariantCulture, $"level {_step + 1} of the session did not end in time ({_phase})."));

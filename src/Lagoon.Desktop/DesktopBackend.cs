@@ -1,6 +1,7 @@
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Modules.Services.Privacy;
 using Lagoon.Game.Modules.Services.RemoteContent;
 
 namespace Lagoon.Desktop;
@@ -53,6 +54,8 @@ public sealed class DesktopBackend : IAsyncDisposable
         using var _ = world.MakeCurrent();
         BackendData.Settings = Settings;
         if (CdnBaseUrl is { } cdn) RemoteContentSystem.CdnBaseUrl = cdn;
+        // The stand-in's data is the backend's, not the player's: an account wipe leaves it be.
+        if (StandIn is not null) UserBlockManager.KeepOnWipe(StandIn.DataDirectory);
     }
 
     /// <summary>Checks a --backend value: an absolute https address with no path beyond "/".</summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.Services.Backend;
 using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.App.Config;
@@ -18,12 +19,15 @@ public sealed class GameBootOptions
     public ContentSystem? Content { get; init; }
 
     /// <summary>
-    /// The configuration the remote step answers with; null, as when that request fails, falls back to the stored
-    /// copy and then to the built-in asset.
+    /// Answers the start-up's backend calls from memory, the configuration call with this list (a <see cref="CannedBackend"/>),
+    /// so the chain runs every step without a network; null talks to the configured backend.
     /// </summary>
     public List<ConfigParameter>? Configuration { get; init; }
 
-    /// <summary>The scene the boot opens after <c>Initial</c>; null lets the player's progress choose (the map or the level).</summary>
+    /// <summary>Carries every backend call instead of the network (a test's fake backend); wins over <see cref="Configuration"/>.</summary>
+    public HttpMessageHandler? Backend { get; init; }
+
+    /// <summary>The scene the loading scene opens; null lets the player's progress choose (the level before the map, else the map).</summary>
     public SceneType? FirstScene { get; init; }
 }
 
@@ -42,9 +46,9 @@ public static class GameBoot
     public static ResourceStore ShippedResources() => ResourceStore.FromFolder(ResourcesFolder);
 
     /// <summary>
-    /// Runs the start hooks around the <c>Initial</c> scene, settles what the splash chain will settle once it exists
-    /// (the configuration, then the splash's end), and switches to the first scene through the scene handler, so
-    /// its content loads under the handler's blockers as on every later switch.
+    /// Runs the start hooks around the <c>Initial</c> scene. From the first frame the splash chain runs (country,
+    /// consent, login, configuration, forced-update check), the splash hands over to the loading scene, the start-up
+    /// tasks run under its progress bar and the first playable scene loads through the scene handler.
     /// </summary>
     public static void Start(World world, GameBootOptions? options = null)
     {
@@ -52,9 +56,9 @@ public static class GameBoot
         using var _ = world.MakeCurrent();
         if (options.DataFolder is { } folder) GameContent.PersistentDataPath = folder;
         if (options.Content is { } content) GameContent.System = content;
+        if (options.Backend is { } backend) BackendData.Transport = backend;
+        else if (options.Configuration is { } configuration) BackendData.Transport = CannedBackend.WithConfiguration(configuration);
+        if (options.FirstScene is { } first) LoadingSceneController.NextSceneOverride = first;
         world.Boot(nameof(SceneType.Initial), HookAssemblies);
-        ConfigValueManager.Initialize(options.Configuration);
-        SplashController.RaiseSplashEnd();
-        SceneHandler.LoadScene(options.FirstScene ?? MapRoute.NextScene(), "boot", false);
     }
 }

@@ -39,4 +39,10 @@ public sealed class DesktopInstallationIds : IInstallationIdSource
     }
 
     public string GetAttributionId() => ids.Get("attribution_id", StableIds.NewGuid);
+
+    public Task DeleteInstallationAsync()
+    {
+        ids.Forget();
+        return Task.CompletedTask;
+    }
 }

@@ -1,7 +1,10 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.App.DebugTools;
+using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Modules.Services.Privacy;
+using Lagoon.Game.Ports;
 using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
 
 namespace Lagoon.Platform;
@@ -21,6 +24,7 @@ public sealed class PlatformStandIns
         CrashReporter = new DesktopCrashReporter(dataFolder);
         DeviceIds = new DesktopDeviceIds(dataFolder);
         InstallationIds = new DesktopInstallationIds(dataFolder);
+        AdMediation = new DesktopAdMediation();
     }
 
     public DesktopHaptics Haptics { get; }
@@ -30,6 +34,10 @@ public sealed class PlatformStandIns
     public DesktopDeviceIds DeviceIds { get; }
 
     public DesktopInstallationIds InstallationIds { get; }
+
+    public DesktopConsentManagement Consent { get; private set; } = null!;
+
+    public DesktopAdMediation AdMediation { get; }
 
     /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
     /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
@@ -43,6 +51,11 @@ public sealed class PlatformStandIns
             GameCrashReporter.Current = standIns.CrashReporter;
             DeviceManager.Source = standIns.DeviceIds;
             Lagoon.Game.Modules.Services.Device.InstallationIds.Source = standIns.InstallationIds;
+            standIns.Consent = new DesktopConsentManagement(world);
+            PrivacySdks.Consent = standIns.Consent;
+            PrivacySdks.AdMediation = standIns.AdMediation;
+            // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
+            UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             standIns.RegisterDebugOptions();
         }
         return standIns;
@@ -57,6 +70,9 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new BoolOption(DebugCategory, "DeviceIdFails", () => DeviceIds.DeviceIdFails, v => DeviceIds.DeviceIdFails = v));
         DebugConsole.Register(new BoolOption(DebugCategory, "InstallationIdFails", () => InstallationIds.InstallationIdFails, v => InstallationIds.InstallationIdFails = v));
         DebugConsole.Register(new BoolOption(DebugCategory, "InstallationIdHangs", () => InstallationIds.InstallationIdHangs, v => InstallationIds.InstallationIdHangs = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "ConsentSdkAvailable", () => Consent.IsAvailable, v => Consent.IsAvailable = v));
+        DebugConsole.Register(new IntOption(DebugCategory, "ConsentSdkAnswer", () => (int)Consent.Answer, v => Consent.Answer = (ConsentInteraction)Math.Clamp(v, 0, 3)));
+        DebugConsole.Register(new BoolOption(DebugCategory, "ConsentSdkFails", () => Consent.InitializationFails, v => Consent.InitializationFails = v));
         DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
         DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
         DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));
@@ -67,5 +83,6 @@ public sealed class PlatformStandIns
         var writer = on ? Console.Error : null;
         Haptics.Echo = writer;
         CrashReporter.Echo = writer;
+        AdMediation.Echo = writer;
     }
 }

@@ -27,6 +27,23 @@ internal sealed class StableIds(string path)
         }
     }
 
+    /// <summary>Drops every id, in memory and on disk, so the next read makes new ones.</summary>
+    public void Forget()
+    {
+        lock (gate)
+        {
+            ids = new Dictionary<string, string>(StringComparer.Ordinal);
+            try
+            {
+                if (File.Exists(Path)) File.Delete(Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Lagoon.Engine.Log.Error("[platform] " + Path + " cannot be deleted (" + e.Message + "); new ids are made all the same.");
+            }
+        }
+    }
+
     Dictionary<string, string> Read()
     {
         try

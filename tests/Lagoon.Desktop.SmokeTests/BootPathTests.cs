@@ -36,13 +36,33 @@ public sealed class BootPathTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_executables_boot_runs_every_start_hook_of_the_game_once_at_its_moment_and_reaches_the_level()
+    /// <summary>The executable's backend: the stand-in, in this process, as the default run starts it.</summary>
+    DesktopBackend StartBackend() => DesktopBackend.StartAsync(new DesktopOptions { DataDirectory = dataDir }, dataDir).GetAwaiter().GetResult();
+
+    /// <summary>A first start stops at the consent pop-up: its Accept is pressed where it is drawn.</summary>
+    static void AcceptConsent(World world, HeadlessPlatform platform, ManualTimeSource clock)
     {
+        StepUntil(world, clock, () => ScreenManager.IsScreenOpen(ScreenType.ConsentScreen));
+        for (var i = 0; i < 30; i++) Step(world, clock);
+        var accept = ((Lagoon.Game.Modules.Services.Consent.ConsentScreen)ScreenManager.GetPooledScreen(ScreenType.ConsentScreen)!).AcceptButton;
+        UI.UpdateLayout();
+        var point = ((RectTransform)accept.Transform).WindowCenter;
+        platform.Enqueue(new InputEvent.PointerMove(point), new InputEvent.PointerButtonChange(PointerButton.Left, true));
+        platform.Enqueue(new InputEvent.PointerButtonChange(PointerButton.Left, false));
+        Step(world, clock);
+        Step(world, clock);
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.ConsentScreen));
+    }
+
+    [Fact]
+    public async Task The_executables_boot_runs_every_start_hook_of_the_game_once_at_its_moment_and_reaches_the_level()
+    {
+        await using var backend = StartBackend();
         var clock = new ManualTimeSource();
-        using var world = Program.CreateWorld(new HeadlessPlatform(), new MemoryPlayerStore(), clock);
+        var platform = new HeadlessPlatform();
+        using var world = Program.CreateWorld(platform, new MemoryPlayerStore(), clock);
         using var _ = world.MakeCurrent();
-        Program.Boot(world, new DesktopOptions { DataDirectory = dataDir });
+        Program.Boot(world, new DesktopOptions { DataDirectory = dataDir }, backend);
 
         var expected = Enum.GetValues<StartMoment>()
             .SelectMany(moment => StartHooks.Find(GameBoot.HookAssemblies, moment).Select(hook => (moment, hook)))
@@ -51,6 +71,7 @@ public sealed class BootPathTests : IDisposable
         Assert.Equal(expected, world.HooksRun);
         Assert.Equal(world.HooksRun.Count, world.HooksRun.Select(h => h.Hook).Distinct().Count());
 
+        AcceptConsent(world, platform, clock);
         StepUntil(world, clock, () => GameController.Instance?.Board.Game is not null);
         Assert.NotNull(GameController.Instance?.Board.Game);
         Assert.Equal(SceneType.Game, SceneHandler.GetCurrentScene());
@@ -59,17 +80,20 @@ public sealed class BootPathTests : IDisposable
     // A module that needed its hook to come up must not come up some other way later: what the boot registered
     // is all there is, through a won level, its claim, the next level and leaving it.
     [Fact]
-    public void Nothing_registers_itself_after_the_boot()
+    public async Task Nothing_registers_itself_after_the_boot()
     {
+        await using var backend = StartBackend();
         var clock = new ManualTimeSource();
-        using var world = Program.CreateWorld(new HeadlessPlatform(), new MemoryPlayerStore(), clock);
+        var platform = new HeadlessPlatform();
+        using var world = Program.CreateWorld(platform, new MemoryPlayerStore(), clock);
         using var _ = world.MakeCurrent();
-        Program.Boot(world, new DesktopOptions { DataDirectory = dataDir });
+        Program.Boot(world, new DesktopOptions { DataDirectory = dataDir }, backend);
         var log = new RecordingLogHandler();
         world.LogHandler = log;
         var templates = world.Resources.TemplatePaths.ToHashSet();
         Assert.Contains("Screens/" + ScreenType.SuccessScreen, templates);
 
+        AcceptConsent(world, platform, clock);
         StepUntil(world, clock, () => GameController.Instance?.Board.Game is not null);
         var first = GameController.Instance!;
         GameControllerDebugOptions.LevelSuccessSr();

@@ -53,6 +53,19 @@ public sealed class PlaySmokeTests
             Assert.Equal(["Autoplay: level won.", "Autoplay: level won.", "Autoplay: level lost by time.", "Autoplay: level lost by time.", "Autoplay: level won."], outcomes);
             Assert.Contains("Autoplay: session done, level 4 on screen.", run.Output);
 
+            // The first start as a player sees it: the splash, the consent pop-up (accepted by a click) and the bar.
+            Assert.Contains("Autoplay: consent accepted.", run.Output);
+            var splash = Png.Read(Path.Combine(shots, "0-splash.png"));
+            var consent = Png.Read(Path.Combine(shots, "0-consent.png"));
+            var loading = Png.Read(Path.Combine(shots, "0-loading.png"));
+            Assert.True(Count(splash, (r, g, b) => b > 220 && g > 190 && r > 100 && r < 200) > 50000, "no sky on the splash");
+            Assert.True(Count(splash, (r, g, b) => r > 200 && b > 150 && g < 150) > 500, "no logo on the splash");
+            Assert.True(Count(splash, (r, g, b) => b > 180 && g > 130 && g < 190 && r < 90) > 20000, "no lagoon on the splash");
+            Assert.True(Count(consent, (r, g, b) => r > 225 && g > 232 && b > 245) > 60000, "no light panel on the consent pop-up");
+            Assert.True(Count(consent, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 5000, "no green Accept on the consent pop-up");
+            Assert.True(Count(loading, (r, g, b) => g > 150 && g > r + 50 && g > b + 50) > 3000, "no progress bar on the loading screen");
+            Assert.True(Count(loading, (r, g, b) => b > 220 && g > 190 && r > 100 && r < 200) > 50000, "no splash picture behind the loading bar");
+
             var start = Png.Read(Path.Combine(shots, "1-start.png"));
             var mid = Png.Read(Path.Combine(shots, "1-mid.png"));
             var success = Png.Read(Path.Combine(shots, "1-success.png"));

@@ -10,4 +10,7 @@ public interface IInstallationIdSource
     Task<string> GetAnalyticsInstallationIdAsync();
 
     string GetAttributionId();
+
+    /// <summary>Forgets this installation (both ids): after an account wipe the SDKs start over with new ones.</summary>
+    Task DeleteInstallationAsync();
 }

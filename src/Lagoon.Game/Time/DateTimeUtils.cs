@@ -58,6 +58,9 @@ public static class DateTimeUtils
 
     public static TimeSpan SROffsetTimeSpan => S.SROffsetTimeSpan;
 
+    /// <summary>Drops the offset read from the store (after a wipe of the store), so the next reading takes the stored one again.</summary>
+    public static void ForgetStoredOffset() => S.SRTimeSpanUTC = null;
+
     // ----- the one reading of each operation
 
     static DateTime UtcNow() => DateTime.SpecifyKind(S.DeviceUtcNow(), DateTimeKind.Utc) + SRTimeSpanUTC;
@@ -303,6 +306,7 @@ public static class DateTimeDebugOptions
     [StartHook(StartMoment.AfterFirstScene)]
     public static void Register()
     {
+        Modules.Services.Privacy.UserBlockManager.OnUserWipeComplete += DateTimeUtils.ForgetStoredOffset;
         const string c = DateTimeUtils.TimeConsoleCategory;
         DebugConsole.Register(new IntOption(c, "DAY OFFSET", () => DateTimeUtils.TimeDayOffset, v => DateTimeUtils.TimeDayOffset = v));
         DebugConsole.Register(new IntOption(c, "HOUR OFFSET", () => DateTimeUtils.TimeHourOffset, v => DateTimeUtils.TimeHourOffset = v));

@@ -8,6 +8,7 @@ using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.App.Timers;
+using Lagoon.Game.Modules.Services.Backend;
 
 namespace Lagoon.Game.Tests.App;
 
@@ -20,7 +21,8 @@ public class BootTests
         var data = Path.Combine(Path.GetTempPath(), "lagoon-boot-" + Guid.NewGuid().ToString("N"));
         try
         {
-            GameBoot.Start(host.World, new GameBootOptions { DataFolder = data });
+            GameBoot.Start(host.World, new GameBootOptions { DataFolder = data, Backend = new CannedBackend() });
+            host.AcceptConsent();
             Assert.True(host.StepUntilReal(() => SceneHandler.GetCurrentScene() == SceneType.Game && !SceneHandler.IsSceneLoadInProgress, TimeSpan.FromSeconds(20)));
         }
         finally

@@ -1,6 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Modules.Services.Consent;
+using Lagoon.Game.Modules.UI.Screens;
 
 namespace Lagoon.Game.Tests.App;
 
@@ -52,6 +54,17 @@ public static class Fixtures
         var p = new RecordingPlatform();
         Game.Modules.Analytics.Analytics.RegisterPlatform(p);
         return p;
+    }
+
+    /// <summary>Waits for the game's own consent pop-up and taps its Accept button where it is drawn.</summary>
+    public static void AcceptConsent(this TestHost host)
+    {
+        Assert.True(host.StepUntilReal(() => ScreenManager.IsScreenOpen(ScreenType.ConsentScreen), TimeSpan.FromSeconds(20)), "the consent pop-up never opened");
+        host.Step(30);
+        var screen = (ConsentScreen)ScreenManager.GetPooledScreen(ScreenType.ConsentScreen)!;
+        Lagoon.Engine.UI.UpdateLayout();
+        host.Tap(((RectTransform)screen.AcceptButton.Transform).WindowCenter);
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.ConsentScreen), "Accept did not close the consent pop-up");
     }
 
     public static IEnumerable<string> ErrorsAndWarnings(this TestHost host) =>

@@ -2,6 +2,8 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.Services.RemoteContent;
@@ -60,7 +62,18 @@ public sealed class PlayHarness : IDisposable
             var t = type;
             GameEventHubHelper.Register(t, null, p => Events.Add((t, new Dictionary<string, object>(p))));
         }
-        GameBoot.Start(Host.World, new GameBootOptions { Content = content, Configuration = LevelFixtures.Config([("NoEgoSkipStartAttempt", "2"), ("SRDebugEnabled", "false"), .. config]) });
+        // A returning player: the start-up chain runs every step, the consent pop-up has been answered before.
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentShowed, true);
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentAccepted, true);
+        GameBoot.Start(Host.World, new GameBootOptions
+        {
+            Content = content,
+            Configuration = LevelFixtures.Config([("NoEgoSkipStartAttempt", "2"), ("SRDebugEnabled", "false"), .. config]),
+        });
+        // The start-up chain and the start-up tasks finish on their own time.
+        // The level, or the map once the player has reached its start level.
+        Assert.True(Host.StepUntilReal(() => SceneHandler.GetCurrentScene() != SceneType.Initial && !SceneHandler.IsSceneLoadInProgress, TimeSpan.FromSeconds(20)),
+            "the boot never left the start-up scene");
         // The game's log handler keeps only errors; the tests read warnings too, so the recording one stands in for it.
         Host.World.LogHandler = Host.LogHandler;
         WaitForScene();

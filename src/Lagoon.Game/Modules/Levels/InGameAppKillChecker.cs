@@ -62,7 +62,8 @@ public sealed class InGameAppKillChecker : IInitializable
             {
                 // Clear first: a listener that throws must not make the report repeat at every start.
                 PersistenceManager.Set(PersistedTypes.InGameAppKill, false);
-                S.OnGameOpenAfterInGameKill?.Invoke((GameType)PersistenceManager.Get(PersistedTypes.InGameAppKillGameType));
+                // Each listener on its own: one that fails must not cost the others their report.
+                EventRaiser.Raise(S.OnGameOpenAfterInGameKill, (GameType)PersistenceManager.Get(PersistedTypes.InGameAppKillGameType));
             }
         }
         catch (Exception e)

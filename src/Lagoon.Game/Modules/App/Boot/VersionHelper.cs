@@ -53,9 +53,20 @@ public sealed class VersionHelper : IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializables() =>
+    public static void AddToInitializables()
+    {
         Initializer.AddInitializable(new InitializableItem(InitializableType.VersionHelper, InitializableType.None,
             new VersionHelper(), InitializationMode.HoldLoadingScreen));
+        Services.Privacy.UserBlockManager.OnUserWipeStart += ForgetStoredRecords;
+    }
+
+    /// <summary>After a wipe the store holds none of this: the next reads start as on a fresh install.</summary>
+    static void ForgetStoredRecords()
+    {
+        var s = S;
+        s.Installed = null;
+        s.VersionStatus = SessionVersionStatus.NotDetermined;
+    }
 
     public void Initialize(Action<InitializableType> callback)
     {
@@ -171,15 +182,8 @@ public sealed class VersionHelper : IInitializable
         var last = PersistenceManager.Get(PersistedTypes.LastVersion);
         var current = Version;
         GetSessionVersionStatus();
-        try
-        {
-            S.OnVersionCheck?.Invoke(current, last);
-        }
-        catch (Exception e)
-        {
-            // A failing subscriber must not stop the record from moving on.
-            Log.Exception(e);
-        }
+        // Each subscriber on its own: one that fails must not cost the others the check, nor stop the record.
+        GameEvents.EventRaiser.Raise(S.OnVersionCheck, current, last);
         UpdateInstalledVersionsListIfNeeded();
         PersistenceManager.Set(PersistedTypes.LastVersion, current);
     }

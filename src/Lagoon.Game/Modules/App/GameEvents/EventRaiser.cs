@@ -8,6 +8,22 @@ namespace Lagoon.Game.Modules.App.GameEvents;
 /// </summary>
 public static class EventRaiser
 {
+    public static void Raise(Action? handlers)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
     public static void Raise<T>(Action<T>? handlers, T arg)
     {
         if (handlers is null) return;

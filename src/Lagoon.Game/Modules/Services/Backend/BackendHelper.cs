@@ -32,8 +32,13 @@ public static class BackendHelper
     {
         var s = S;
         var settings = BackendData.Settings;
-        s.Handler = BackendTls.CreateHandler(settings, out s.ClientCert);
-        s.Client = new HttpClient(s.Handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
+        if (BackendData.Transport is { } transport)
+            s.Client = new HttpClient(transport, false) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
+        else
+        {
+            s.Handler = BackendTls.CreateHandler(settings, out s.ClientCert);
+            s.Client = new HttpClient(s.Handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
+        }
         WaitScreenManager.RegisterTemplate(World.Current.Resources);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Lagoon.Engine;
 using Lagoon.Wire;
 
 namespace Lagoon.Game.Modules.Services.Backend;
@@ -20,7 +21,7 @@ public sealed class BaseClient : IDisposable
     public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(15);
 
     readonly HttpClient _client;
-    readonly HttpClientHandler _handler;
+    readonly HttpClientHandler? _handler;
     readonly X509Certificate2? _certificate;
     readonly TimeSpan _callTimeout;
 
@@ -33,9 +34,11 @@ public sealed class BaseClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(settings);
-        _handler = BackendTls.CreateHandler(settings, out _certificate);
         _callTimeout = settings.RequestTimeout;
-        _client = new HttpClient(_handler, false)
+        HttpMessageHandler handler;
+        if (World.CurrentOrNull is not null && BackendData.Transport is { } transport) handler = transport;
+        else handler = _handler = BackendTls.CreateHandler(settings, out _certificate);
+        _client = new HttpClient(handler, false)
         {
             BaseAddress = new Uri(url, UriKind.Absolute),
             Timeout = ClientTimeout,
@@ -74,7 +77,7 @@ public sealed class BaseClient : IDisposable
     public void Dispose()
     {
         _client.Dispose();
-        _handler.Dispose();
+        _handler?.Dispose();
         _certificate?.Dispose();
     }
 }

@@ -53,6 +53,27 @@ public static class InstallationIds
         }
     }
 
+    /// <summary>Asks the SDKs to forget this installation; a failure or a wait past the limit is logged and the caller goes on.</summary>
+    public static async Task DeleteInstallationAsync()
+    {
+        var s = S;
+        if (s.Source is not { } source) return;
+        try
+        {
+            var deletion = source.DeleteInstallationAsync();
+            if (await Task.WhenAny(deletion, Task.Delay(s.WaitLimit)) != deletion)
+            {
+                Log.Error("[Device] The analytics installation was not deleted within " + s.WaitLimit.TotalSeconds + " s; going on.");
+                return;
+            }
+            await deletion;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Device] The analytics installation could not be deleted: " + e.Message);
+        }
+    }
+
     public static string GetAttributionId()
     {
         if (S.Source is not { } source) return "";

@@ -53,4 +53,7 @@ public static class ZuvoIdHelper
 
     /// <summary>Forgets the cached id (after a wipe of the store).</summary>
     public static void ClearCache() => World.Current.GetState<State>().CachedId = null;
+
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void Init() => Privacy.UserBlockManager.OnUserWipeStart += ClearCache;
 }

@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.Services.Backend;
 using Lagoon.Game.Modules.Services.Device;
@@ -14,13 +15,10 @@ namespace Lagoon.Game.Modules.Services.Identity;
 /// </summary>
 public static class UserServerDataHelper
 {
-    /// <summary>The retention module's stored install time, read until that module answers it itself.</summary>
-    public static readonly PersistedItem<int> InstallDateUTC = new("InstallDateUTC", -1);
-
     sealed class State
     {
         public UserServerData? UserData;
-        public Func<int> InstallSeconds = static () => PersistenceManager.Get(InstallDateUTC);
+        public Func<int> InstallSeconds = RetentionHelper.GetInstallSeconds;
     }
 
     static State S => World.Current.GetState<State>();
@@ -34,7 +32,7 @@ public static class UserServerDataHelper
     public static Func<int> InstallSeconds
     {
         get => S.InstallSeconds;
-        set => S.InstallSeconds = value ?? (static () => PersistenceManager.Get(InstallDateUTC));
+        set => S.InstallSeconds = value ?? RetentionHelper.GetInstallSeconds;
     }
 
     public static Task<(UserServerData? result, string? failResult)> GetUserFindData(bool showWaitingScreen) =>
