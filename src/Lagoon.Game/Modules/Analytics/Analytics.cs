@@ -75,8 +75,27 @@ public static class Analytics
 
     public static void SetUserId(string id) => ForEach(p => p.SetUserId(id), "SetUserId");
 
-    /// <summary>Hands a logged exception to every platform.</summary>
-    public static void OnExceptionCaught(Exception exception) => ForEach(p => p.HandleException(exception), null);
+    /// <summary>
+    /// Hands a logged exception to every platform. A platform that fails still lets the others have it; the first
+    /// failure is then thrown on to the log handler, which reports it once without sending it round again.
+    /// </summary>
+    public static void OnExceptionCaught(Exception exception)
+    {
+        var list = S.Platforms;
+        Exception? first = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].HandleException(exception);
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+    }
 
     public static void DeleteAnalyticsData() => ForEach(p => p.DeletePlatformData(), "DeletePlatformData");
 
@@ -84,7 +103,7 @@ public static class Analytics
 
     internal static void UpdatePlatforms(float deltaTime) => ForEach(p => p.Update(deltaTime), "Update");
 
-    static void ForEach(Action<IAnalyticsPlatform> call, string? what)
+    static void ForEach(Action<IAnalyticsPlatform> call, string what)
     {
         var list = S.Platforms;
         for (var i = 0; i < list.Count; i++)
@@ -95,9 +114,7 @@ public static class Analytics
             }
             catch (Exception e)
             {
-                // No exception report for a failed report: that would loop through the log handler.
-                if (what is null) Console.Error.WriteLine("[analytics] " + list[i].GetType().Name + " could not take an exception: " + e.Message);
-                else Log.Error("[analytics] " + list[i].GetType().Name + " failed on " + what + ": " + e.Message);
+                Log.Error("[analytics] " + list[i].GetType().Name + " failed on " + what + ": " + e.Message);
             }
         }
     }

@@ -121,15 +121,9 @@ public sealed class MemoryTracker : IInitializable
 
     public void Initialize(Action<InitializableType> callback)
     {
-        try
-        {
-            if (ConfigSystem.GetBool(ConfigKeys.MemoryAnalyticsEnabled))
-                S.LowMemory += () => AnalyticsManager.SendEvent(LowMemoryEvent, null, null);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        // A configuration without the switch leaves the event off (with a warning) rather than failing the task.
+        if (ConfigFallback.GetBool(ConfigKeys.MemoryAnalyticsEnabled, false))
+            S.LowMemory += () => AnalyticsManager.SendEvent(LowMemoryEvent, null, null);
         callback(InitializableType.MemoryTracker);
     }
 
