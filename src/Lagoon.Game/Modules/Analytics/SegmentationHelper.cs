@@ -120,8 +120,11 @@ public static class SegmentationHelper
                 {
                     MissingMemberHandling = ReadSettings.MissingMemberHandling,
                     NullValueHandling = ReadSettings.NullValueHandling,
+                    // Handled where the damaged element sits in its list (or map), so the element is skipped whole;
+                    // a failure of the record itself reaches the catch below.
                     Error = (_, args) =>
                     {
+                        if (args.CurrentObject is not (System.Collections.IList or System.Collections.IDictionary)) return;
                         if (args.ErrorContext.Error is JsonException je) Log.Warning("JSON parse error: " + je.Message);
                         else Log.Error("Unknown error: " + args.ErrorContext.Error.Message);
                         args.ErrorContext.Handled = true;
