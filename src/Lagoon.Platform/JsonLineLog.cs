@@ -49,13 +49,20 @@ public sealed class JsonLineLog
         if (failure is not null) Console.Error.WriteLine("[stand-in] " + Path + " could not be written: " + failure);
     }
 
+    // Times stay the texts that were written, not dates in the reader's culture.
+    static JObject Parse(string line)
+    {
+        using var reader = new JsonTextReader(new StringReader(line)) { DateParseHandling = DateParseHandling.None };
+        return JObject.Load(reader);
+    }
+
     /// <summary>Every line written so far, for tests and tools.</summary>
     public IReadOnlyList<JObject> ReadAll()
     {
         lock (gate)
         {
             if (!File.Exists(Path)) return [];
-            return File.ReadAllLines(Path, Utf8).Where(l => l.Length > 0).Select(JObject.Parse).ToList();
+            return File.ReadAllLines(Path, Utf8).Where(l => l.Length > 0).Select(Parse).ToList();
         }
     }
 }
