@@ -90,7 +90,7 @@ public sealed class SecondServiceTests : IDisposable
         Send(50, 200);
         Assert.Equal(250, platform.QueuedCount);
 
-        Assert.True(host.StepUntil(() => service.Events.Count == 250, 400));
+        Assert.True(host.StepUntilReal(() => service.Events.Count == 250, TimeSpan.FromSeconds(20)));
 
         Assert.Equal([InitializableType.Firebase], completed);
         Assert.Equal(Enumerable.Range(0, 250).Select(i => "e" + i), service.Events.Select(e => e.Name));
@@ -118,7 +118,7 @@ public sealed class SecondServiceTests : IDisposable
         var (host, service, platform) = Start();
         using var _ = host;
         platform.Initialize(_ => { });
-        Assert.True(host.StepUntil(() => service.Events.Count == 3, 100));
+        Assert.True(host.StepUntilReal(() => service.Events.Count == 3, TimeSpan.FromSeconds(20)));
         Assert.Equal(["e0", "e1", "e2"], service.Events.Select(e => e.Name));
         Assert.Contains(host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[analytics] LoadEventList: 1 damaged", StringComparison.Ordinal));
     }
@@ -134,7 +134,7 @@ public sealed class SecondServiceTests : IDisposable
             ["level_index"] = 7, ["long"] = 7L, ["double"] = 1.5, ["float"] = 1.5f, ["flag"] = true, ["type"] = InitializableType.Firebase,
             ["span"] = TimeSpan.FromSeconds(90), ["none"] = null!,
         }, null);
-        Assert.True(host.StepUntil(() => service.Events.Count == 1, 100));
+        Assert.True(host.StepUntilReal(() => service.Events.Count == 1, TimeSpan.FromSeconds(20)));
 
         var p = service.Events[0].Parameters.ToDictionary(x => x.Name);
         Assert.Equal(ServiceParameter.Of("level_index", "7"), p["level_index"]);
@@ -155,6 +155,7 @@ public sealed class SecondServiceTests : IDisposable
         var completed = new List<InitializableType>();
         platform.Initialize(completed.Add);
         Send(0, 5);
+        Assert.True(host.StepUntilReal(() => completed.Count > 0, TimeSpan.FromSeconds(20)));
         host.Advance(30);
 
         Assert.Equal([InitializableType.Firebase], completed);
