@@ -190,6 +190,27 @@ public sealed class ServerQueueTests
     }
 
     [Fact]
+    public void A_wipe_stops_the_sender_lets_the_file_go_and_a_fresh_queue_sends_only_what_came_after()
+    {
+        using var q = new QueueFixture();
+        q.Server.StatusOf = n => n == 0 ? 503 : 200;
+        q.Send("before_wipe");
+        Assert.True(q.StepUntilPosts(1, 1));
+
+        ServerAnalyticsPlatform.OnWipeStart();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var f in Directory.GetFiles(q.Folder)) File.Delete(f);
+        ServerAnalyticsPlatform.OnWipeComplete();
+        q.Host.Advance(5);
+        Assert.Single(q.Server.Posts);
+
+        q.Send("after_wipe");
+        Assert.True(q.StepUntilPosts(2, 2));
+        Assert.Equal(["before_wipe", "after_wipe"], q.Server.Names());
+        Assert.True(File.Exists(q.DatabasePath));
+    }
+
+    [Fact]
     public void The_table_is_created_exactly_as_the_server_queue_expects()
     {
         using var q = new QueueFixture();
