@@ -178,7 +178,7 @@ public sealed class AnalyticsCoreTests
     {
         using var host = Host();
         var analytics = Fixtures.Analytics();
-        var sdk = new FailingStartSdk();
+        var sdk = new MemoryAttributionSdk { StartFailure = new InvalidOperationException("sdk start failed") };
         AnalyticsSdks.Attribution = sdk;
         AnalyticsCore.InitInternal();
         var core = host.Get(AnalyticsCore.ObjectName).GetComponent<AnalyticsBehaviour>()!;
@@ -188,7 +188,7 @@ public sealed class AnalyticsCoreTests
         core.Initialize(completed.Add);
 
         Assert.Equal([Modules.App.Boot.InitializableType.AnalyticsCore, Modules.App.Boot.InitializableType.AnalyticsCore], completed);
-        Assert.Equal(1, sdk.Starts);
+        Assert.Equal(1, sdk.StartCount);
         Assert.Equal([ZuvoIdHelper.GetID()], analytics.UserIds);
         Assert.Equal(ZuvoIdHelper.GetID(), sdk.CustomerUserId);
         var link = Assert.Single(analytics.Events, e => e.Name == AnalyticsCore.AccountLinkEvent).Parameters;
@@ -196,39 +196,5 @@ public sealed class AnalyticsCoreTests
         Assert.True(link.ContainsKey("appsflyer_id"));
         Assert.True(link.ContainsKey("country_code"));
         Assert.Single(host.LogHandler.Entries, e => e.Level >= LogLevel.Error && e.Message.StartsWith("Error while initalizing Analytics Core", StringComparison.Ordinal));
-    }
-
-    sealed class FailingStartSdk : Ports.IAttributionSdk
-    {
-        public int Starts;
-        public string CustomerUserId = "";
-
-        public void Init(string devKey, Ports.IAttributionListener listener)
-        {
-        }
-
-        public void SetAnonymizeUser(bool anonymize)
-        {
-        }
-
-        public void Start()
-        {
-            Starts++;
-            throw new InvalidOperationException("sdk start failed");
-        }
-
-        public void SetDebugLog(bool enabled)
-        {
-        }
-
-        public void SetCustomerUserId(string id) => CustomerUserId = id;
-
-        public void SendEvent(string name, IReadOnlyDictionary<string, string>? values)
-        {
-        }
-
-        public void Log(string tag, string message)
-        {
-        }
     }
 }

@@ -3,7 +3,6 @@ using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Modules.App.AppState;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Ports;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
 
@@ -12,45 +11,14 @@ namespace Lagoon.Game.Tests.Analytics;
 /// <summary>Retention days and playtime milestones: each reported once, to the attribution SDK and to analytics.</summary>
 public sealed class RetentionPlaytimeTests
 {
-    /// <summary>Notes each in-app event with the stored playtime report list at that moment.</summary>
-    sealed class RecordingSdk : IAttributionSdk
-    {
-        public readonly List<(string Name, IReadOnlyDictionary<string, string>? Values, string StoredReports)> Events = new();
-
-        public void Init(string devKey, IAttributionListener listener)
-        {
-        }
-
-        public void SetAnonymizeUser(bool anonymize)
-        {
-        }
-
-        public void Start()
-        {
-        }
-
-        public void SetDebugLog(bool enabled)
-        {
-        }
-
-        public void SetCustomerUserId(string id)
-        {
-        }
-
-        public void SendEvent(string name, IReadOnlyDictionary<string, string>? values) =>
-            Events.Add((name, values, PersistenceManager.Get(PlaytimeCounter.PersistedTypes.SendPlaytimeEvents) ?? ""));
-
-        public void Log(string tag, string message)
-        {
-        }
-    }
-
-    static (TestHost, RecordingSdk) Start()
+    /// <summary>The SDK, and the stored playtime report list at each of its in-app events.</summary>
+    static (TestHost, MemoryAttributionSdk, List<string> StoredAtEvent) Start()
     {
         var host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = 0.25f };
-        var sdk = new RecordingSdk();
+        var stored = new List<string>();
+        var sdk = new MemoryAttributionSdk { EventSent = _ => stored.Add(PersistenceManager.Get(PlaytimeCounter.PersistedTypes.SendPlaytimeEvents) ?? "") };
         AnalyticsSdks.Attribution = sdk;
-        return (host, sdk);
+        return (host, sdk, stored);
     }
 
     [Theory]
@@ -62,7 +30,7 @@ public sealed class RetentionPlaytimeTests
     [InlineData(30, "rt30")]
     public void A_start_on_a_retention_day_reports_it_twice_to_the_sdk_and_once_to_analytics_and_a_later_focus_adds_nothing(int day, string? expected)
     {
-        var (host, sdk) = Start();
+        var (host, sdk, _) = Start();
         using var _ = host;
         var analytics = Fixtures.Analytics();
         FocusHelper.Init();
@@ -90,7 +58,7 @@ public sealed class RetentionPlaytimeTests
     [Fact]
     public void The_start_hook_leaves_the_day_unreported_until_the_platforms_are_registered()
     {
-        var (host, sdk) = Start();
+        var (host, sdk, _) = Start();
         using var _ = host;
         PersistenceManager.Set(RetentionHelper.PersistedTypes.InstallDayUTC, DateTimeUtils.GetDayUTC() - 1);
         RetentionHelper.Initialize();
@@ -105,7 +73,7 @@ public sealed class RetentionPlaytimeTests
     [Fact]
     public void A_first_start_stores_the_install_day_and_reports_nothing()
     {
-        var (host, sdk) = Start();
+        var (host, sdk, _) = Start();
         using var _ = host;
         RetentionHelper.Initialize();
         RetentionHelper.FirstCheck();
@@ -123,7 +91,7 @@ public sealed class RetentionPlaytimeTests
     [InlineData(1199, "not a list", new[] { "pt10", "pt20" }, "[600,1200]")]
     public void Each_second_of_play_reports_the_milestones_reached_each_stored_before_it_is_sent(int stored, string reported, string[] expected, string storedAfter)
     {
-        var (host, sdk) = Start();
+        var (host, sdk, storedAtEvent) = Start();
         using var _ = host;
         var analytics = Fixtures.Analytics();
         PersistenceManager.Set(PlaytimeCounter.PersistedTypes.CumulativePlaytimeInSeconds, stored);
@@ -137,7 +105,7 @@ public sealed class RetentionPlaytimeTests
         Assert.Equal(stored + 1, counter.totalPlaytimeInSeconds);
         Assert.Equal(expected, sdk.Events.Select(e => e.Name));
         Assert.Equal(expected, analytics.Events.Select(e => e.Name));
-        foreach (var (name, _, storedThen) in sdk.Events)
+        foreach (var (name, storedThen) in sdk.Events.Select(e => e.Name).Zip(storedAtEvent))
             Assert.Contains((int.Parse(name[2..], System.Globalization.CultureInfo.InvariantCulture) * 60).ToString(System.Globalization.CultureInfo.InvariantCulture), storedThen);
         Assert.Equal(storedAfter, PersistenceManager.Get(PlaytimeCounter.PersistedTypes.SendPlaytimeEvents));
 

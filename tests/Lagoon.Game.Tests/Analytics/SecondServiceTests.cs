@@ -12,38 +12,6 @@ namespace Lagoon.Game.Tests.Analytics;
 /// <summary>The second analytics service's platform: batches, its snapshot file and its dependency check.</summary>
 public sealed class SecondServiceTests : IDisposable
 {
-    /// <summary>Notes each event with the real-time second it reached the service.</summary>
-    sealed class TimedService : IAnalyticsService
-    {
-        public DependencyStatus Status = DependencyStatus.Available;
-        public readonly TaskCompletionSource<DependencyStatus>? Pending;
-        public readonly List<(double At, string Name, IReadOnlyList<ServiceParameter> Parameters)> Events = new();
-        public string UserId = "";
-
-        public TimedService(bool answerLater = false)
-        {
-            if (answerLater) Pending = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
-        }
-
-        public Task<DependencyStatus> CheckDependenciesAsync() => Pending?.Task ?? Task.FromResult(Status);
-
-        public void SetAnalyticsCollectionEnabled(bool enabled)
-        {
-        }
-
-        public void LogEvent(string name, IReadOnlyList<ServiceParameter> parameters) => Events.Add((World.Current.Time.RealtimeSinceStartup, name, parameters));
-
-        public void SetUserId(string userId) => UserId = userId;
-
-        public void SetUserProperty(string name, string value)
-        {
-        }
-
-        public void ResetAnalyticsData()
-        {
-        }
-    }
-
     readonly string folder = Directory.CreateTempSubdirectory("lagoon-second-").FullName;
 
     public void Dispose()
@@ -53,10 +21,10 @@ public sealed class SecondServiceTests : IDisposable
 
     string QueueFile => Path.Combine(folder, FirebaseAnalyticsPlatform.QueueFileName);
 
-    (TestHost Host, TimedService Service, FirebaseAnalyticsPlatform Platform) Start(TimedService? service = null)
+    (TestHost Host, MemoryAnalyticsService Service, FirebaseAnalyticsPlatform Platform) Start(MemoryAnalyticsService? service = null)
     {
         var host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = 0.1f };
-        service ??= new TimedService();
+        service ??= new MemoryAnalyticsService();
         AnalyticsSdks.Service = service;
         ZUVOMainThreadDispatcher.Initialize();
         AnalyticsCore.InitInternal();
@@ -76,7 +44,7 @@ public sealed class SecondServiceTests : IDisposable
         // An earlier run queued 30 events and was killed before any batch: no save, only the lines of each append.
         using (var earlier = new TestHost(resources: Fixtures.ShippedResources()))
         {
-            AnalyticsSdks.Service = new TimedService { Status = DependencyStatus.UnavailableMissing };
+            AnalyticsSdks.Service = new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing };
             FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
             FirebaseAnalyticsPlatform.AddSelf();
             Send(0, 30);
@@ -94,7 +62,7 @@ public sealed class SecondServiceTests : IDisposable
 
         Assert.Equal([InitializableType.Firebase], completed);
         Assert.Equal(Enumerable.Range(0, 250).Select(i => "e" + i), service.Events.Select(e => e.Name));
-        var batches = service.Events.GroupBy(e => e.At).Select(g => (At: g.Key, Count: g.Count())).ToList();
+        var batches = service.ArrivedAt.GroupBy(at => at).Select(g => (At: g.Key, Count: g.Count())).ToList();
         Assert.Equal([100, 100, 50], batches.Select(b => b.Count));
         Assert.True(batches[1].At - batches[0].At >= 5, $"{batches[1].At - batches[0].At}");
         Assert.True(batches[2].At - batches[1].At >= 5, $"{batches[2].At - batches[1].At}");
@@ -106,7 +74,7 @@ public sealed class SecondServiceTests : IDisposable
     {
         using (var run = new TestHost(resources: Fixtures.ShippedResources()))
         {
-            AnalyticsSdks.Service = new TimedService { Status = DependencyStatus.UnavailableMissing };
+            AnalyticsSdks.Service = new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing };
             FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
             FirebaseAnalyticsPlatform.AddSelf();
             Send(0, 3);
@@ -150,7 +118,7 @@ public sealed class SecondServiceTests : IDisposable
     [Fact]
     public void A_failed_dependency_check_completes_the_task_and_keeps_every_event_queued_for_the_run()
     {
-        var (host, service, platform) = Start(new TimedService { Status = DependencyStatus.UnavailableUpdating });
+        var (host, service, platform) = Start(new MemoryAnalyticsService { Status = DependencyStatus.UnavailableUpdating });
         using var _ = host;
         var completed = new List<InitializableType>();
         platform.Initialize(completed.Add);
@@ -169,15 +137,15 @@ public sealed class SecondServiceTests : IDisposable
     [Fact]
     public void A_user_id_given_before_the_check_answers_reaches_the_service_and_the_crash_reporter_with_the_answer()
     {
-        var late = new TimedService(answerLater: true);
-        var (host, service, platform) = Start(late);
+        var answer = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (host, service, platform) = Start(new MemoryAnalyticsService { LateAnswer = answer.Task });
         using var _ = host;
         platform.Initialize(_ => { });
         platform.SetUserId("player-9");
         host.Step(3);
         Assert.Equal("", service.UserId);
 
-        late.Pending!.SetResult(DependencyStatus.Available);
+        answer.SetResult(DependencyStatus.Available);
         Assert.True(host.StepUntilReal(() => platform.IsFirebaseInitialized, TimeSpan.FromSeconds(5)));
         Assert.Equal("player-9", service.UserId);
         Assert.Equal("player-9", ((MemoryCrashReporter)CrashReporter.Current).UserId);

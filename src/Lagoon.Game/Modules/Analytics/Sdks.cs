@@ -42,7 +42,13 @@ public sealed class MemoryAnalyticsService : IAnalyticsService
 {
     public DependencyStatus Status { get; set; } = DependencyStatus.Available;
 
+    /// <summary>When set, the dependency check answers when this task does, not at once.</summary>
+    public Task<DependencyStatus>? LateAnswer { get; set; }
+
     public List<(string Name, IReadOnlyList<ServiceParameter> Parameters)> Events { get; } = new();
+
+    /// <summary>The world's real-time second at which each event arrived.</summary>
+    public List<double> ArrivedAt { get; } = new();
 
     public bool CollectionEnabled { get; private set; }
 
@@ -50,11 +56,15 @@ public sealed class MemoryAnalyticsService : IAnalyticsService
 
     public Dictionary<string, string> UserProperties { get; } = new(StringComparer.Ordinal);
 
-    public Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(Status);
+    public Task<DependencyStatus> CheckDependenciesAsync() => LateAnswer ?? Task.FromResult(Status);
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
 
-    public void LogEvent(string name, IReadOnlyList<ServiceParameter> parameters) => Events.Add((name, parameters));
+    public void LogEvent(string name, IReadOnlyList<ServiceParameter> parameters)
+    {
+        Events.Add((name, parameters));
+        ArrivedAt.Add(World.CurrentOrNull?.Time.RealtimeSinceStartup ?? 0);
+    }
 
     public void SetUserId(string userId) => UserId = userId;
 
@@ -63,10 +73,16 @@ public sealed class MemoryAnalyticsService : IAnalyticsService
     public void ResetAnalyticsData() => Events.Clear();
 }
 
-/// <summary>An attribution SDK that never answers and keeps what it is given.</summary>
+/// <summary>An attribution SDK that never answers and keeps what it is given; tests may make its start fail.</summary>
 public sealed class MemoryAttributionSdk : IAttributionSdk
 {
     public IAttributionListener? Listener { get; private set; }
+
+    /// <summary>Thrown by <see cref="Start"/> when set.</summary>
+    public Exception? StartFailure { get; set; }
+
+    /// <summary>Told the name of each in-app event as it is sent.</summary>
+    public Action<string>? EventSent { get; set; }
 
     public int StartCount { get; private set; }
 
@@ -82,7 +98,11 @@ public sealed class MemoryAttributionSdk : IAttributionSdk
     {
     }
 
-    public void Start() => StartCount++;
+    public void Start()
+    {
+        StartCount++;
+        if (StartFailure is not null) throw StartFailure;
+    }
 
     public void SetDebugLog(bool enabled)
     {
@@ -90,7 +110,11 @@ public sealed class MemoryAttributionSdk : IAttributionSdk
 
     public void SetCustomerUserId(string id) => CustomerUserId = id;
 
-    public void SendEvent(string name, IReadOnlyDictionary<string, string>? values) => Events.Add((name, values));
+    public void SendEvent(string name, IReadOnlyDictionary<string, string>? values)
+    {
+        Events.Add((name, values));
+        EventSent?.Invoke(name);
+    }
 
     public void Log(string tag, string message) => LogLines.Add((tag, message));
 }
