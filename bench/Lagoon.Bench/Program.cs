@@ -25,5 +25,7 @@ public static class Program
         ["backend"] = BackendHarness.Run,
         ["kill-soak"] = KillSoak.Run,
         ["startup"] = StartupHarness.Run,
+        ["analytics"] = AnalyticsHarness.Run,
+        ["analytics-soak"] = AnalyticsHarness.Soak,
     };
 }

@@ -30,6 +30,9 @@ public sealed class FaultRule
     /// <summary>How many requests the fault takes; every one when null.</summary>
     [JsonProperty("times", Order = 6)] public int? Times { get; set; }
 
+    /// <summary>Only every n-th request of the path takes the fault (the n-th, 2n-th …); the others get the real answer.</summary>
+    [JsonProperty("every", Order = 7)] public int? Every { get; set; }
+
     /// <summary>True when the rule only delays the real answer.</summary>
     [JsonIgnore] public bool DelaysOnly => !CloseConnection && Status is null && Body is null && Malformed is null;
 
@@ -39,6 +42,7 @@ public sealed class FaultRule
         if (DelayMs is < 0 or > 600_000) return $"fault {path}: delay_ms must be between 0 and 600000";
         if (Status is < 100 or > 599) return $"fault {path}: status must be between 100 and 599";
         if (Times is < 1) return $"fault {path}: times must be at least 1";
+        if (Every is < 1) return $"fault {path}: every must be at least 1";
         if (Malformed is not (null or NotJson or WrongShape or Oversized)) return $"fault {path}: malformed must be {NotJson}, {WrongShape} or {Oversized}";
         return null;
     }
@@ -51,6 +55,7 @@ public sealed class FaultInjection
     {
         public readonly FaultRule Rule = rule;
         public int Left = rule.Times ?? int.MaxValue;
+        public int Seen;
     }
 
     readonly ConcurrentDictionary<string, Entry> rules = new(StringComparer.Ordinal);
@@ -70,6 +75,7 @@ public sealed class FaultInjection
     public FaultRule? Take(string path)
     {
         if (!rules.TryGetValue(path, out var entry)) return null;
+        if (entry.Rule.Every is { } every && Interlocked.Increment(ref entry.Seen) % every != 0) return null;
         if (Interlocked.Decrement(ref entry.Left) < 0)
         {
             rules.TryRemove(new KeyValuePair<string, Entry>(path, entry));

@@ -4,6 +4,7 @@ using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.Services.Device;
 using Lagoon.Game.Modules.Services.Privacy;
+using Lagoon.Game.Modules.Analytics;
 using Lagoon.Game.Ports;
 using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
 
@@ -25,6 +26,9 @@ public sealed class PlatformStandIns
         DeviceIds = new DesktopDeviceIds(dataFolder);
         InstallationIds = new DesktopInstallationIds(dataFolder);
         AdMediation = new DesktopAdMediation();
+        AnalyticsService = new DesktopAnalyticsService(dataFolder);
+        Attribution = new DesktopAttribution(dataFolder);
+        Notifications = new DesktopNotifications(dataFolder);
     }
 
     public DesktopHaptics Haptics { get; }
@@ -38,6 +42,12 @@ public sealed class PlatformStandIns
     public DesktopConsentManagement Consent { get; private set; } = null!;
 
     public DesktopAdMediation AdMediation { get; }
+
+    public DesktopAnalyticsService AnalyticsService { get; }
+
+    public DesktopAttribution Attribution { get; }
+
+    public DesktopNotifications Notifications { get; }
 
     /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
     /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
@@ -54,6 +64,9 @@ public sealed class PlatformStandIns
             standIns.Consent = new DesktopConsentManagement(world);
             PrivacySdks.Consent = standIns.Consent;
             PrivacySdks.AdMediation = standIns.AdMediation;
+            AnalyticsSdks.Service = standIns.AnalyticsService;
+            AnalyticsSdks.Attribution = standIns.Attribution;
+            AnalyticsSdks.Notifications = standIns.Notifications;
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             standIns.RegisterDebugOptions();
@@ -73,6 +86,10 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new BoolOption(DebugCategory, "ConsentSdkAvailable", () => Consent.IsAvailable, v => Consent.IsAvailable = v));
         DebugConsole.Register(new IntOption(DebugCategory, "ConsentSdkAnswer", () => (int)Consent.Answer, v => Consent.Answer = (ConsentInteraction)Math.Clamp(v, 0, 3)));
         DebugConsole.Register(new BoolOption(DebugCategory, "ConsentSdkFails", () => Consent.InitializationFails, v => Consent.InitializationFails = v));
+        DebugConsole.Register(new IntOption(DebugCategory, "AnalyticsDependencyStatus", () => (int)AnalyticsService.Status, v => AnalyticsService.Status = (DependencyStatus)Math.Clamp(v, 0, 7)));
+        DebugConsole.Register(new IntOption(DebugCategory, "ConversionOutcome", () => (int)Attribution.Outcome, v => Attribution.Outcome = (ConversionOutcome)Math.Clamp(v, 0, 3)));
+        DebugConsole.Register(new BoolOption(DebugCategory, "AttributionStartFails", () => Attribution.StartFails, v => Attribution.StartFails = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "NotificationPermission", () => Notifications.PermissionGranted, v => Notifications.PermissionGranted = v));
         DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
         DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
         DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));

@@ -74,6 +74,19 @@ public class FaultInjectionTests
         var faults = new FaultInjection();
         Assert.Throws<ArgumentException>(() => faults.Set("no-slash", new FaultRule()));
         Assert.Throws<ArgumentException>(() => faults.Set("/x", new FaultRule { DelayMs = -1 }));
+        Assert.Throws<ArgumentException>(() => faults.Set("/x", new FaultRule { Status = 503, Every = 0 }));
         Assert.Null(faults.Take("/x"));
+    }
+
+    [Fact]
+    public void A_fault_every_third_request_takes_only_those_and_times_counts_only_what_it_took()
+    {
+        var faults = new FaultInjection();
+        faults.Set("/x", new FaultRule { Status = 503, Every = 3, Times = 2 });
+        var taken = Enumerable.Range(1, 12).Where(_ => faults.Take("/x") is not null).Count();
+        Assert.Equal(2, taken);
+
+        faults.Set("/y", new FaultRule { Status = 503, Every = 3 });
+        Assert.Equal([false, false, true, false, false, true], Enumerable.Range(1, 6).Select(_ => faults.Take("/y") is not null));
     }
 }

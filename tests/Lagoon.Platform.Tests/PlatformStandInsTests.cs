@@ -59,6 +59,8 @@ public class PlatformStandInsTests
         "DeviceIdFails" => s.DeviceIds.DeviceIdFails,
         "InstallationIdFails" => s.InstallationIds.InstallationIdFails,
         "InstallationIdHangs" => s.InstallationIds.InstallationIdHangs,
+        "AttributionStartFails" => s.Attribution.StartFails,
+        "NotificationPermission" => s.Notifications.PermissionGranted,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -70,6 +72,8 @@ public class PlatformStandInsTests
     [InlineData("DeviceIdFails", false)]
     [InlineData("InstallationIdFails", false)]
     [InlineData("InstallationIdHangs", false)]
+    [InlineData("AttributionStartFails", false)]
+    [InlineData("NotificationPermission", false)]
     public void Each_console_switch_shows_and_steers_its_knob(string name, bool initially)
     {
         using var folder = new TempFolder();

@@ -11,12 +11,25 @@ public sealed class RecordingPlatform : IAnalyticsPlatform
 {
     public List<(string Name, Dictionary<string, object> Parameters, Dictionary<string, object>? Custom)> Events { get; } = new();
     public List<Exception> Exceptions { get; } = new();
+    public List<string> UserIds { get; } = new();
     public bool ThrowOnException { get; set; }
 
-    public void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object>? customParameters) =>
+    public void Save()
+    {
+    }
+
+    public void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object> customParameters) =>
         Events.Add((eventName, parameters, customParameters));
 
-    public void OnExceptionCaught(Exception exception)
+    public void Update(float deltaTime)
+    {
+    }
+
+    public void DeletePlatformData() => Events.Clear();
+
+    public void SetUserId(string id) => UserIds.Add(id);
+
+    public void HandleException(Exception exception)
     {
         Exceptions.Add(exception);
         if (ThrowOnException) throw new InvalidOperationException("platform is down");
@@ -52,7 +65,7 @@ public static class Fixtures
     public static RecordingPlatform Analytics()
     {
         var p = new RecordingPlatform();
-        Game.Modules.Analytics.Analytics.RegisterPlatform(p);
+        Game.Modules.Analytics.Analytics.AddPlatform(p);
         return p;
     }
 

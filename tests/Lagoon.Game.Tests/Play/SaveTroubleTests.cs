@@ -56,8 +56,8 @@ public sealed class SaveTroubleTests : IDisposable
         var screen = h.WaitForScreen<SuccessScreen>();
         Assert.Equal(11, InventoryHelper.GetInventoryItem(InventoryItemType.Currency1, false));
         Assert.Null(FileValue(coinsKey));
-        Assert.True(h.Host.StepUntil(() => OverlayWarningHelper.IsShowing, 120), "no warning that progress cannot be saved");
-        Assert.Equal(PlayerStoreWarnings.DiskFullText, OverlayWarningHelper.ShownText);
+        // The playtime counter writes every second, so the warning may already have come (and gone) during play.
+        Assert.True(h.Host.StepUntil(() => OverlayWarningHelper.ShownText == PlayerStoreWarnings.DiskFullText, 120), "no warning that progress cannot be saved");
 
         // The next level comes while the disk is still full: more refused writes, no second warning.
         h.TapButton(screen.ClaimButton);

@@ -1,59 +1,236 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Boot;
+using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Modules.Services.Identity;
+using Lagoon.Game.Modules.Services.SdkKeys;
+using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Modules.Analytics;
 
 /// <summary>An analytics back end: the own-server queue and the second analytics service implement it.</summary>
 public interface IAnalyticsPlatform
 {
-    void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object>? customParameters);
+    /// <summary>Persists what the platform holds in memory.</summary>
+    void Save();
 
-    void OnExceptionCaught(Exception exception);
+    void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object> customParameters);
+
+    /// <summary>Once per frame, with the frame's duration in seconds.</summary>
+    void Update(float deltaTime);
+
+    /// <summary>Forgets what the platform holds or has sent.</summary>
+    void DeletePlatformData();
+
+    void SetUserId(string id);
+
+    /// <summary>An exception the game's log handler reported.</summary>
+    void HandleException(Exception exception);
 }
 
-/// <summary>The analytics core: the registry of platforms. Kept minimal until the full core lands.</summary>
+/// <summary>
+/// The analytics core: the platforms in registration order (at most one of each concrete type), the fan-out of
+/// every event, the per-frame pump, and the start-up task that starts the attribution SDK and links the account.
+/// A platform that throws is logged and skipped, so it costs neither the other platforms nor the calling feature.
+/// </summary>
 public static class Analytics
 {
+    public const string ObjectName = "AnalyticsGO";
+    public const string AccountLinkEvent = "account_link";
+    public const string FtueStepEvent = "ftue_step";
+    public static readonly PersistedItem<int> InstallTimestamp = new("zuvo_install_ts", -1);
+
     sealed class State
     {
         public readonly List<IAnalyticsPlatform> Platforms = new();
+        public readonly HashSet<Type> AddedPlatformTypes = new();
+        public AnalyticsBehaviour? Instance;
+        public bool IsInitialized;
     }
 
     static State S => World.Current.GetState<State>();
 
     public static IReadOnlyList<IAnalyticsPlatform> Platforms => S.Platforms;
 
-    public static void RegisterPlatform(IAnalyticsPlatform platform)
+    public static bool IsInitialized => S.IsInitialized;
+
+    /// <summary>Registers a platform; a second one of an already registered concrete type is ignored.</summary>
+    public static void AddPlatform(IAnalyticsPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        if (!S.Platforms.Contains(platform)) S.Platforms.Add(platform);
+        var s = S;
+        if (!s.AddedPlatformTypes.Add(platform.GetType())) return;
+        s.Platforms.Add(platform);
     }
 
-    public static void UnregisterPlatform(IAnalyticsPlatform platform) => S.Platforms.Remove(platform);
+    /// <summary>The fan-out without the user id and the gather hooks; null custom parameters share the parameters' map.</summary>
+    public static void SendEvent(string eventName, Dictionary<string, object>? parameters, Dictionary<string, object>? customParameters)
+    {
+        parameters ??= new Dictionary<string, object>();
+        customParameters ??= parameters;
+        ForEach(p => p.SendEvent(eventName, parameters, customParameters), eventName);
+        Log.Info("[analytics] Event logged: " + eventName);
+    }
 
-    /// <summary>Hands a logged exception to every platform.</summary>
+    public static void SetUserId(string id) => ForEach(p => p.SetUserId(id), "SetUserId");
+
+    /// <summary>
+    /// Hands a logged exception to every platform. A platform that fails still lets the others have it; the first
+    /// failure is then thrown on to the log handler, which reports it once without sending it round again.
+    /// </summary>
     public static void OnExceptionCaught(Exception exception)
     {
         var list = S.Platforms;
-        for (var i = 0; i < list.Count; i++) list[i].OnExceptionCaught(exception);
+        Exception? first = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].HandleException(exception);
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 
-    internal static void Send(string eventName, Dictionary<string, object> parameters, Dictionary<string, object>? customParameters)
+    public static void DeleteAnalyticsData() => ForEach(p => p.DeletePlatformData(), "DeletePlatformData");
+
+    public static void SaveAll() => ForEach(p => p.Save(), "Save");
+
+    internal static void UpdatePlatforms(float deltaTime) => ForEach(p => p.Update(deltaTime), "Update");
+
+    static void ForEach(Action<IAnalyticsPlatform> call, string what)
     {
         var list = S.Platforms;
         for (var i = 0; i < list.Count; i++)
         {
             try
             {
-                list[i].SendEvent(eventName, parameters, customParameters);
+                call(list[i]);
             }
             catch (Exception e)
             {
-                // One broken platform must not cost the others the event.
-                Log.Error("[analytics] " + list[i].GetType().Name + " failed on " + eventName + ": " + e.Message);
+                Log.Error("[analytics] " + list[i].GetType().Name + " failed on " + what + ": " + e.Message);
             }
         }
     }
+
+    public static void SendAccountLinkEvent() =>
+        AnalyticsManager.SendEvent(AccountLinkEvent, new Dictionary<string, object>
+        {
+            ["user_id"] = ZuvoIdHelper.GetID(),
+            ["appsflyer_id"] = InstallationIds.GetAttributionId(),
+            ["country_code"] = CountryHelper.GetCountryCode(),
+        }, null);
+
+    public static void SendFTUEEvent(string ftueStep, int index) =>
+        SendEvent(FtueStepEvent, new Dictionary<string, object> { ["step_name"] = ftueStep, ["index"] = index }, null);
+
+    /// <summary>The first moment this installation asked, stored on the first call, as a local date and time.</summary>
+    public static DateTime GetInstallDate()
+    {
+        var ts = PersistenceManager.Get(InstallTimestamp);
+        if (ts < 0)
+        {
+            ts = Time.DateTimeUtils.GetSecondsSinceEpochUTC();
+            PersistenceManager.Set(InstallTimestamp, ts);
+        }
+        return DateTimeOffset.FromUnixTimeSeconds(ts).LocalDateTime;
+    }
+
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void InitInternal()
+    {
+        Log.Info("[analytics] internal init");
+        var s = S;
+        if (s.Instance is { IsDestroying: false }) return;
+        var go = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        s.Instance = go.AddComponent<AnalyticsBehaviour>();
+        Initializer.AddInitializable(new InitializableItem(InitializableType.AnalyticsCore, InitializableType.None, s.Instance, InitializationMode.HoldLoadingScreen));
+    }
+
+    /// <summary>
+    /// The start-up task's work: each step stands alone, so a failed attribution start still gives the platforms the
+    /// user id and still links the account.
+    /// </summary>
+    internal static void InitializeOnce(IAttributionListener listener)
+    {
+        var s = S;
+        if (s.IsInitialized) return;
+        s.IsInitialized = true;
+        Log.Info("[analytics] init");
+        var sdk = AnalyticsSdks.Attribution;
+        Guarded(() =>
+        {
+            var key = SDKKeyManager.GetValueForKey(SDKSettingsKey.AppsFlyerSDKKey) ?? "";
+            sdk.Init(key, listener);
+            sdk.SetAnonymizeUser(false);
+            sdk.Start();
+            sdk.SetDebugLog(false);
+        });
+        var id = ZuvoIdHelper.GetID();
+        Guarded(() => SetUserId(id));
+        Guarded(() => sdk.SetCustomerUserId(id));
+        Guarded(SendAccountLinkEvent);
+    }
+
+    static void Guarded(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error while initalizing Analytics Core " + e);
+        }
+    }
+}
+
+/// <summary>
+/// The core's component on the persistent "AnalyticsGO": pumps the platforms every frame, is the start-up task
+/// <see cref="InitializableType.AnalyticsCore"/>, and is the attribution SDK's conversion listener, whose answers it
+/// moves to the main thread.
+/// </summary>
+public sealed class AnalyticsBehaviour : Behaviour, IInitializable, IAttributionListener
+{
+    public const string ConversionCallbackEvent = "on_conversion_callback";
+
+    World? world;
+
+    protected override void Awake() => world = World.Current;
+
+    protected override void Update() => Analytics.UpdatePlatforms(World.Current.Time.DeltaTime);
+
+    public void Initialize(Action<InitializableType> callback)
+    {
+        Analytics.InitializeOnce(this);
+        callback(InitializableType.AnalyticsCore);
+    }
+
+    void OnMain(Action action)
+    {
+        if (world is null) return;
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(world, action);
+    }
+
+    public void OnConversionDataSuccess(string conversionData) => OnMain(() =>
+    {
+        AnalyticsManager.SendEvent(ConversionCallbackEvent, null, new Dictionary<string, object> { ["conversion_data"] = conversionData });
+        AnalyticsSdks.Attribution.Log("onConversionDataSuccess", conversionData);
+        AttributionHelper.OnConversionDataSuccess(conversionData);
+    });
+
+    public void OnConversionDataFail(string error) => OnMain(() => AnalyticsSdks.Attribution.Log("onConversionDataFail", error));
+
+    public void OnAppOpenAttribution(string attributionData) => OnMain(() => AnalyticsSdks.Attribution.Log("onAppOpenAttribution", attributionData));
+
+    public void OnAppOpenAttributionFailure(string error) => OnMain(() => AnalyticsSdks.Attribution.Log("onAppOpenAttributionFailure", error));
 }
 
 /// <summary>The one entry point for analytics events.</summary>
@@ -97,7 +274,7 @@ public static class AnalyticsManager
         var s = S;
         RunHook(s.Gather, p, eventName);
         RunHook(s.GatherCustom, c, eventName);
-        Analytics.Send(eventName, p, c);
+        Analytics.SendEvent(eventName, p, c);
     }
 
     /// <summary>Runs every subscriber on its own, so one that throws costs the event only its own entries.</summary>
@@ -115,38 +292,5 @@ public static class AnalyticsManager
                 Log.Error("[analytics] a gather hook (" + d.Method.DeclaringType?.Name + "." + d.Method.Name + ") failed on " + what + ": " + e.Message);
             }
         }
-    }
-}
-
-/// <summary>
-/// The own-server analytics platform. For now only its every-event hook lives here, so modules can subscribe
-/// at start-up; the queue and upload come with the full platform.
-/// </summary>
-public sealed class ServerAnalyticsPlatform
-{
-    sealed class State
-    {
-        public Action<Dictionary<string, object>>? AnyEvent;
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    ServerAnalyticsPlatform()
-    {
-    }
-
-    /// <summary>Run on a fresh map for every stored event; each entry becomes a top-level field of its payload.</summary>
-    public static event Action<Dictionary<string, object>>? AnyEventParameters
-    {
-        add => S.AnyEvent += value;
-        remove => S.AnyEvent -= value;
-    }
-
-    /// <summary>The extra top-level fields of one event's payload.</summary>
-    public static Dictionary<string, object> GatherAnyEventParameters(string eventName)
-    {
-        var map = new Dictionary<string, object>();
-        AnalyticsManager.RunHook(S.AnyEvent, map, eventName);
-        return map;
     }
 }

@@ -341,7 +341,7 @@ public static class ForceUpdateManager
     {
         try
         {
-            Analytics.Analytics.Send(name, parameters, null);
+            Analytics.Analytics.SendEvent(name, parameters, null);
         }
         catch (Exception e)
         {

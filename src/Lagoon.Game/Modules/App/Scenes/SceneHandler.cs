@@ -168,11 +168,10 @@ public static class SceneHandler
         }
         GetTransition(s).Disappear();
         EventRaiser.Raise(s.OnSceneLoad, s.Current);
-        var parameters = MemoryTracker.GetMemoryData();
+        MemoryTracker.GetMemoryData(out var parameters);
         parameters["prev_scene"] = s.Previous.ToString();
         parameters["cur_scene"] = s.Current.ToString();
         SceneMemoryTracker.GetSceneMemoryData(parameters);
-        SceneMemoryTracker.RestartForScene();
         if (scene.BuildIndex != 0)
         {
             try

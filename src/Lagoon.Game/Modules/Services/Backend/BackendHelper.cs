@@ -49,14 +49,18 @@ public static class BackendHelper
         BackendTls.Validate(null, certificate, chain, sslPolicyErrors);
 
     public static Task GetAsync(BackendRequester requester, Action<string>? successCallback, Action<string>? errorCallback, bool showWaitingScreen) =>
-        SendAsync(BackendRequestType.Get, requester, null, successCallback, errorCallback, showWaitingScreen);
+        SendAsync(BackendRequestType.Get, requester, null, successCallback, errorCallback, showWaitingScreen, null);
 
     public static Task PostAsync(BackendRequester requester, string jsonData, Action<string>? successCallback, Action<string>? errorCallback, bool showWaitingScreen) =>
-        SendAsync(BackendRequestType.Post, requester, jsonData, successCallback, errorCallback, showWaitingScreen);
+        SendAsync(BackendRequestType.Post, requester, jsonData, successCallback, errorCallback, showWaitingScreen, null);
 
     /// <summary>A POST without the wait screen whose end the caller learns from the callbacks alone.</summary>
     public static void Post(BackendRequester requester, string jsonData, Action<string>? successCallback, Action<string>? errorCallback) =>
         _ = ObserveAsync(PostAsync(requester, jsonData, successCallback, errorCallback, false));
+
+    /// <summary>As <see cref="Post(BackendRequester, string, Action{string}?, Action{string}?)"/>, the error callback also told the answer's status (0 when none came).</summary>
+    public static void Post(BackendRequester requester, string jsonData, Action<string>? successCallback, Action<int, string> errorCallback) =>
+        _ = ObserveAsync(SendAsync(BackendRequestType.Post, requester, jsonData, successCallback, null, false, errorCallback));
 
     static async Task ObserveAsync(Task request)
     {
@@ -71,13 +75,15 @@ public static class BackendHelper
         }
     }
 
-    static async Task SendAsync(BackendRequestType method, BackendRequester requester, string? jsonData, Action<string>? successCallback, Action<string>? errorCallback, bool showWaitingScreen)
+    static async Task SendAsync(BackendRequestType method, BackendRequester requester, string? jsonData, Action<string>? successCallback, Action<string>? errorCallback, bool showWaitingScreen,
+        Action<int, string>? statusErrorCallback)
     {
         var label = method == BackendRequestType.Get ? "GET" : "POST";
         var shown = false;
         string? failure = null;
         string body;
         bool succeeded;
+        var status = 0;
         try
         {
             if (showWaitingScreen)
@@ -90,7 +96,8 @@ public static class BackendHelper
             if (method == BackendRequestType.Post) request.Content = new StringContent(jsonData ?? "", Encoding.UTF8, "application/json");
             using var response = await client.SendAsync(request);
             body = await response.Content.ReadAsStringAsync();
-            succeeded = IsSuccess((long)response.StatusCode);
+            status = (int)response.StatusCode;
+            succeeded = IsSuccess(status);
             if (shown)
             {
                 shown = false;
@@ -107,6 +114,7 @@ public static class BackendHelper
             failure = e.Message;
             body = "";
             succeeded = false;
+            status = 0;
         }
         finally
         {
@@ -116,11 +124,13 @@ public static class BackendHelper
         if (failure is not null)
         {
             errorCallback?.Invoke(failure);
+            statusErrorCallback?.Invoke(0, failure);
             Log.Error(label + " Request error: " + failure);
         }
         else if (!succeeded)
         {
             errorCallback?.Invoke(body);
+            statusErrorCallback?.Invoke(status, body);
             Log.Error(label + " Request error: " + Shorten(body));
         }
     }

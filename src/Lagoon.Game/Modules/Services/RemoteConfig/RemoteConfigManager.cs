@@ -74,10 +74,9 @@ public static class RemoteConfigManager
         AppVersion = VersionHelper.GetGameVersion().ToString(),
         Level = LevelHelper.GetLevelIndex(),
         CohortDay = RetentionHelper.GetCohortDay(),
-        // No attribution or segmentation module yet: no campaign, no media source, not a payer.
-        Campaign = "",
-        MediaSource = "",
-        Payer = false,
+        Campaign = AttributionHelper.GetConversionDataCampaign() ?? "",
+        MediaSource = AttributionHelper.GetConversionMediaSource(),
+        Payer = SegmentationHelper.GetPlayerSegment(SegmentGroup.IAP).Segment == PlayerSegment.Payer,
     };
 
     static List<App.Config.ConfigParameter>? ToGame(List<WireConfigParameter>? list)

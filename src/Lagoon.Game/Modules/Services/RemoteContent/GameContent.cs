@@ -26,6 +26,9 @@ public static class GameContent
         set => S.PersistentDataPath = Path.GetFullPath(value);
     }
 
+    /// <summary>Whether the host named the player's data folder (a bare test world names none).</summary>
+    public static bool HasPersistentDataPath => S.PersistentDataPath is not null;
+
     /// <summary>The content system, created with the built-in catalogue on first use when the host set none.</summary>
     public static ContentSystem System
     {

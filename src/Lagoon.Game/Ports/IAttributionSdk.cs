@@ -1,0 +1,34 @@
+namespace Lagoon.Game.Ports;
+
+/// <summary>The attribution SDK's answers about where the player came from; the SDK may call from any thread.</summary>
+public interface IAttributionListener
+{
+    void OnConversionDataSuccess(string conversionData);
+
+    void OnConversionDataFail(string error);
+
+    void OnAppOpenAttribution(string attributionData);
+
+    void OnAppOpenAttributionFailure(string error);
+}
+
+/// <summary>
+/// Stands for the attribution SDK: set up with its key and a conversion listener, started once, then in-app events
+/// (a name with text values) and lines for its own log. Its installation id comes from <see cref="IInstallationIdSource"/>.
+/// </summary>
+public interface IAttributionSdk
+{
+    void Init(string devKey, IAttributionListener listener);
+
+    void SetAnonymizeUser(bool anonymize);
+
+    void Start();
+
+    void SetDebugLog(bool enabled);
+
+    void SetCustomerUserId(string id);
+
+    void SendEvent(string name, IReadOnlyDictionary<string, string>? values);
+
+    void Log(string tag, string message);
+}
