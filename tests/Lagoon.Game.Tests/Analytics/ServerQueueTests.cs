@@ -94,7 +94,7 @@ public sealed class ServerQueueTests
     public static TheoryData<int, bool> Refusals() => new()
     {
         { 400, true }, { 413, true }, { 422, true }, { 404, true },
-        { 408, false }, { 429, false }, { 500, false }, { 503, false }, { 0, false },
+        { 401, false }, { 403, false }, { 408, false }, { 429, false }, { 500, false }, { 503, false }, { 0, false },
     };
 
     [Theory]

@@ -14,8 +14,8 @@ namespace Lagoon.Game.Modules.Analytics;
 /// <summary>
 /// Delivers every event to the game's own backend. Each event is stored as one row of a SQLite table the moment it is
 /// sent; a sender routine posts the oldest row, one at a time, deletes it once the server has taken it and waits with
-/// a doubling delay (2 s up to 60 s) after a failure. A row the server refuses for good (a 4xx other than 408 and
-/// 429) is dropped with an error line, so it cannot hold up every later event; a database fault in the sender is
+/// a doubling delay (2 s up to 60 s) after a failure. A row the server refuses for good (a 4xx other than 401, 403,
+/// 408 and 429) is dropped with an error line, so it cannot hold up every later event; a database fault in the sender is
 /// logged, the connection reset and the sender tried again after the delay.
 /// </summary>
 public sealed class ServerAnalyticsPlatform : IAnalyticsPlatform, IInitializable
@@ -134,8 +134,11 @@ public sealed class ServerAnalyticsPlatform : IAnalyticsPlatform, IInitializable
         sender = GeneralCoroutineRunner.Run(Sender());
     }
 
-    /// <summary>A refusal that no retry can turn into success.</summary>
-    public static bool IsPermanentRejection(int status) => status is >= 400 and <= 499 and not 408 and not 429;
+    /// <summary>
+    /// A refusal of the payload that no retry can turn into success. A time-out, a rate limit and a refused client
+    /// (401, 403: the certificate or the login, not the event) can pass once the server or the set-up does.
+    /// </summary>
+    public static bool IsPermanentRejection(int status) => status is >= 400 and <= 499 and not 401 and not 403 and not 408 and not 429;
 
     sealed class PostOutcome
     {
