@@ -80,10 +80,10 @@ public static class RewardFlights
     }
 
     /// <summary>
-    /// Flies <paramref name="reward"/> (granted delayed) from <paramref name="from"/> in <paramref name="copies"/> icons and
+    /// Flies <paramref name="reward"/> (granted delayed; <paramref name="held"/> when the caller has already taken it on in <see cref="RewardReleases"/>) from <paramref name="from"/> in <paramref name="copies"/> icons and
     /// releases it as they land; <paramref name="onLanded"/> runs once, after the last. The run, or null when nothing flies.
     /// </summary>
-    public static CurvedCollectData? Fly(RectTransform from, RewardData reward, int copies, Action? onLanded, RewardFlightLook? look = null)
+    public static CurvedCollectData? Fly(RectTransform from, RewardData reward, int copies, Action? onLanded, RewardFlightLook? look = null, bool held = false)
     {
         look ??= Default;
         var type = reward.Type;
@@ -91,11 +91,12 @@ public static class RewardFlights
         var (target, rect) = RewardTargetHelper.TryGetTarget(type);
         if (target is null || rect is null || from.GameObject.IsDestroying)
         {
-            if (amount > 0) InventoryHelper.ReduceDelayed(type, amount);
+            if (held) RewardReleases.Release(type, amount);
+            else if (amount > 0) InventoryHelper.ReduceDelayed(type, amount);
             onLanded?.Invoke();
             return null;
         }
-        RewardReleases.Hold(type, amount);
+        if (!held) RewardReleases.Hold(type, amount);
         // The icons leave from a fixed point on the overlay: the card they leave from may close or scroll meanwhile.
         var launch = LaunchPoint(from);
         var n = Math.Clamp(copies, 1, Math.Max(1, amount));
