@@ -234,9 +234,8 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
 
     void ClearCards()
     {
-        foreach (var c in _cards)
-            if (!c.IsDestroying) GameObject.Destroy(c.GameObject);
         _cards.Clear();
+        for (var i = rewardRow.GameObject.ChildCount - 1; i >= 0; i--) GameObject.Destroy(rewardRow.GameObject.GetChild(i));
     }
 
     /// <summary>The chest bursts open: a flash, the rays grow, sparks fly and the rewards pop up over it one by one.</summary>
@@ -263,13 +262,14 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
         var n = rewards.Length;
         for (var i = 0; i < n; i++)
         {
-            var card = RewardScreenItem.Build(rewardRow.GameObject);
+            var slot = EngineUI.CreateObject("Slot" + i, rewardRow.GameObject);
+            var srt = (RectTransform)slot.Transform;
+            srt.SizeDelta = new Vector2(230);
+            srt.AnchoredPosition = new Vector2((i - (n - 1) / 2f) * 260, 0);
+            var card = RewardScreenItem.Build(slot);
+            card.RectTransform.SizeDelta = srt.SizeDelta;
+            card.Prepare(rewards[i], n, static () => { }, false, null, srt, static () => { });
             var rt = card.RectTransform;
-            rt.SizeDelta = new Vector2(230);
-            rt.AnchoredPosition = new Vector2((i - (n - 1) / 2f) * 260, 0);
-            card.Prepare(rewards[i], n, static () => { }, false, null, rt, static () => { });
-            card.GameObject.SetParent(rewardRow.GameObject, false);
-            rt.AnchoredPosition = new Vector2((i - (n - 1) / 2f) * 260, 0);
             rt.LocalScale = Vector3.Zero;
             rt.ScaleTo(1f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.18f * i).SetUnscaled().SetLink(card.GameObject);
             _cards.Add(card);
