@@ -102,12 +102,11 @@ public sealed class RewardScreenItem : Behaviour
         irt.AnchorMax = new Vector2(0.88f, 0.94f);
         irt.OffsetMin = irt.OffsetMax = Vector2.Zero;
         item.image = icon;
-        var amount = ScreenKit.CreateLabel(go, "Amount", "", 62, Color.White, TextAnchor.MiddleCenter);
+        var amount = ScreenKit.CreateLabel(go, "Amount", "", 62, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
         var art = amount.RectTransform;
         art.AnchorMin = new Vector2(0, 0);
         art.AnchorMax = new Vector2(1, 0.3f);
         art.OffsetMin = art.OffsetMax = Vector2.Zero;
-        amount.GameObject.AddComponent<Shadow>().EffectColor = ArtKit.Hex("#2D3F66");
         item.amountText = amount;
         return item;
     }

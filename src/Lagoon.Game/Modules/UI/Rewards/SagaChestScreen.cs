@@ -288,7 +288,11 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
         }
         // The screen fades so the counters the rewards fly to show through.
         if (done is not null && _group is { } group)
-            Tween.To(() => group.Alpha, a => group.Alpha = a, 0.15f, 0.5f).SetDelay(0.2f).SetUnscaled().SetLink(GameObject);
+        {
+            Tween.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.45f).SetDelay(0.2f).SetUnscaled().SetLink(GameObject);
+            // The emptied chest sinks away once the last type has left it.
+            chest.ScaleTo(0f, 0.35f).SetEase(Ease.InBack).SetDelay(0.3f + (cards.Length - 1) * flyStagger).SetUnscaled().SetLink(chest.GameObject);
+        }
         o.Flying += cards.Length;
         for (var i = 0; i < cards.Length; i++)
         {
