@@ -170,11 +170,6 @@ public static class CurvedCollect2Manager
             Tween.DelayedCall(0, end.End).SetUnscaled().SetLink(runner.GameObject);
             return true;
         }
-        if (!bucket.spawnInstance)
-        {
-            PlaySingle(bucket.movementObject!.GameObject, bucket, outBucket, null);
-            return true;
-        }
         MotionTween.Take<Collect2SpawnMotion>().Set(bucket, outBucket).Begin(runner.GameObject);
         return true;
     }
@@ -211,34 +206,46 @@ internal sealed class Collect2SpawnMotion : MotionTween
 {
     CurvedCollect2Bucket _bucket;
     CurvedCollect2OutBucket _out = null!;
-    int _next;
+    int _next, _count;
+    float _t0;
+    bool _armed;
 
     public Collect2SpawnMotion Set(CurvedCollect2Bucket bucket, CurvedCollect2OutBucket outBucket)
     {
         _bucket = bucket;
         _out = outBucket;
         _next = 0;
+        _count = bucket.spawnInstance ? bucket.spawnCount : 1;
+        _armed = false;
         this.SetUnscaled();
         return this;
     }
 
-    public TweenHandle Begin(GameObject link) => Start(link, Math.Max(0, _bucket.spawnCount - 1) * Math.Max(0, _bucket.spawnDelay));
+    // Runs until its last spawn; the first comes on the next frame, after the caller has attached its callbacks.
+    public TweenHandle Begin(GameObject link) => Start(link, float.PositiveInfinity);
 
     protected override void Pose(float time)
     {
+        if (!_armed)
+        {
+            if (time <= 0) return;
+            _armed = true;
+            _t0 = time;
+        }
         var gap = Math.Max(0, _bucket.spawnDelay);
-        while (_next < _bucket.spawnCount && _next * gap <= time + 1e-5f) SpawnNext();
-    }
-
-    protected override void OnEnd()
-    {
-        while (_next < _bucket.spawnCount) SpawnNext();
+        while (_next < _count && !_out.Ended && _next * gap <= time - _t0 + 1e-5f) SpawnNext();
+        if (_next >= _count || _out.Ended) Kill();
     }
 
     void SpawnNext()
     {
         _next++;
         if (_out.Ended) return;
+        if (!_bucket.spawnInstance)
+        {
+            CurvedCollect2Manager.PlaySingle(_bucket.movementObject!.GameObject, _bucket, _out, null);
+            return;
+        }
         var template = _bucket.movementTemplate!;
         var go = CurvedCollectRunnerHelper.Take(template);
         CurvedCollect2Manager.PlaySingle(go, _bucket, _out, template);

@@ -122,7 +122,7 @@ public sealed class ElementProgressManager : Behaviour
         barBack.Type = ImageType.Sliced;
         barBack.Color = ArtKit.Hex("#0E1830");
         barBack.RaycastTarget = false;
-        var fill = EngineUI.CreateImage("Fill", barGo, ArtKit.Hex("#FFC83D"), UiArt.Get(UiArt.BarFill));
+        var fill = EngineUI.CreateImage("Fill", barGo, Color.White, UiArt.Get(UiArt.BarFill));
         fill.Type = ImageType.Sliced;
         fill.RaycastTarget = false;
         fill.RectTransform.Stretch();
@@ -144,7 +144,7 @@ public sealed class ElementProgressManager : Behaviour
         m.closeImage = close;
         var open = EngineUI.CreateImage("Open", badge, null, UiArt.Get(UiArt.Circle));
         open.Type = ImageType.Filled;
-        open.FillMethod = FillMethod.Radial360;
+        open.FillMethod = FillMethod.Vertical;
         open.RaycastTarget = false;
         open.RectTransform.Stretch();
         m.openImage = open;
