@@ -22,8 +22,13 @@ public static class ElementProgressHelper
 {
     public const string ElementProgressCompletedKey = "_ElementProgressCompleted";
 
+    sealed class State
+    {
+        public readonly HashSet<Element> DoNotShow = new();
+    }
+
     /// <summary>Elements that never get a bar.</summary>
-    public static readonly HashSet<Element> ElementTypeDoNotShow = new();
+    public static HashSet<Element> ElementTypeDoNotShow => World.Current.GetState<State>().DoNotShow;
 
     public static bool ElementProgressEnabled => ConfigFallback.GetBool(ConfigKeys.ElementProgressEnabled, false);
 

@@ -63,7 +63,8 @@ public sealed class ElementProgressManager : Behaviour
             return;
         }
         Set(p.From);
-        SetText(p.Done - 1, p.Of);
+        // One step back, as it stood before this win; never below nothing.
+        SetText(Math.Max(0, p.Done - 1), p.Of);
         var value = p.From;
         Tween.To(() => value, v =>
             {
