@@ -24,5 +24,6 @@ public static class Program
         ["level-window"] = LevelWindowHarness.Run,
         ["backend"] = BackendHarness.Run,
         ["kill-soak"] = KillSoak.Run,
+        ["rewards"] = RewardHarness.Run,
     };
 }
