@@ -260,3 +260,13 @@ public sealed class RewardScreen : BaseScreen
 
     public override void PrepareOnce() => button.AddPersistentListener(CollectClick);
 }
+
+/// <summary>A menu step that shows one caller's pending rewards, when it has any.</summary>
+public sealed class RewardScreenFlowItem(RewardScreenType type) : Lagoon.Game.Modules.App.MenuFlow.IFlowItem
+{
+    public void Process(Action onComplete)
+    {
+        if (!RewardScreenHelper.RewardDataExists(type) || RewardScreen.Open(new RewardScreenParameters { rewardScreenType = type, onComplete = onComplete }) is null)
+            onComplete();
+    }
+}

@@ -82,6 +82,21 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
     readonly List<RewardScreenItem> _cards = new();
     CanvasGroup? _group;
 
+    /// <summary>The place of an item type's picture among the chest's reward pictures.</summary>
+    public static int GetSpriteIndex(InventoryItemType type) => type switch
+    {
+        InventoryItemType.Currency1 => 0,
+        InventoryItemType.Booster1 => 1,
+        InventoryItemType.Booster2 => 2,
+        InventoryItemType.Booster3 => 3,
+        InventoryItemType.Booster4 => 4,
+        InventoryItemType.PreBooster1 => 5,
+        InventoryItemType.PreBooster2 => 6,
+        InventoryItemType.PreBooster3 => 7,
+        InventoryItemType.UnlimitedLifeTimed => 8,
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
+    };
+
     public static bool AdStepEnabled => ConfigFallback.GetBool(ConfigKeys.SagaChestAdStepEnabled, false);
 
     [StartHook(StartMoment.BeforeFirstScene)]
