@@ -222,20 +222,26 @@ public sealed class RewardScreen : BaseScreen
     public static GameObject Build(GameObject? parent)
     {
         var screen = ScreenKit.CreateScreenRoot<RewardScreen>(ObjectName, parent);
-        var look = ScreenKit.BuildLook(screen, "Rewards", new Vector2(1040, 1080), "Claim", closeButton: false);
+        var look = ScreenKit.BuildLook(screen, "Rewards", new Vector2(1040, 980), "Claim", closeButton: false);
         var content = look.Content.GameObject;
         LevelEndScreens.Label(content, "Praise", "You got", 70, ScreenKit.BodyColor, -70, 800, 110);
         var row = EngineUI.CreateObject("Slots", content);
         var rrt = (RectTransform)row.Transform;
         rrt.Stretch();
         rrt.OffsetMax = new Vector2(0, -150);
-        // Layouts for one to six types: one row up to three, two rows beyond.
+        // A slow golden shine behind the cards.
+        var shine = EngineUI.CreateImage("Shine", row, ArtKit.Hex("#FFE27A").WithAlpha(0.55f), UiArt.Get(UiArt.Shine));
+        shine.RaycastTarget = false;
+        shine.RectTransform.SizeDelta = new Vector2(980);
+        shine.GameObject.AddComponent<TurnerMain>().rotationSpeed = 18f;
+        // Layouts for one to six types: one row up to four, two rows of three beyond.
+        float[] sizes = [300, 280, 250, 200, 230, 230];
         for (var k = 1; k <= 6; k++)
         {
             var layout = new RewardParent();
-            var perRow = k <= 3 ? k : (k + 1) / 2;
-            var rows = k <= 3 ? 1 : 2;
-            var size = k <= 3 ? 270f : 220f;
+            var perRow = k <= 4 ? k : 3;
+            var rows = k <= 4 ? 1 : 2;
+            var size = sizes[k - 1];
             for (var i = 0; i < k; i++)
             {
                 var r = i / perRow;
@@ -244,7 +250,7 @@ public sealed class RewardScreen : BaseScreen
                 var slot = EngineUI.CreateObject("Layout" + k + "Slot" + i, row);
                 var srt = (RectTransform)slot.Transform;
                 srt.SizeDelta = new Vector2(size);
-                srt.AnchoredPosition = new Vector2((c - (inRow - 1) / 2f) * (size + 30), rows == 1 ? 0 : (r == 0 ? 1 : -1) * (size / 2 + 15));
+                srt.AnchoredPosition = new Vector2((c - (inRow - 1) / 2f) * (size + 24), rows == 1 ? 0 : (r == 0 ? 1 : -1) * (size / 2 + 14));
                 layout.rewardScreenItems.Add(srt);
             }
             screen.rewardScreenContainersNonOrigin.Add(layout);
