@@ -26,12 +26,7 @@ public static class RewardHarness
     {
         using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
         using var current = host.World.MakeCurrent();
-        LevelHelper.SetLevelIndex(MapHarness.MapLevel);
-        var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
-        LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : null;
-        GameBoot.Start(host.World, new GameBootOptions { FirstScene = SceneType.Menu });
-        host.StepUntil(() => !SceneHandler.IsSceneLoadInProgress && SagaController.Instance is not null, 600);
-        host.StepUntil(() => !MenuFlowManagerBase.FlowInProgress, 600);
+        MapHarness.BootMap(host);
         var bar = MenuSceneBuilder.CurrentCoinBar ?? throw new InvalidOperationException("The map did not come up.");
         var from = (RectTransform)Lagoon.Engine.UI.CreateObject("Card", bar.GetComponentInParent<Canvas>()!.RootCanvas.GameObject).Transform;
         from.SizeDelta = new Vector2(200);

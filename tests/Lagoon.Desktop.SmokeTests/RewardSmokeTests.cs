@@ -8,17 +8,7 @@ namespace Lagoon.Desktop.SmokeTests;
 [Collection(PlaySmokeTests.WindowCollection)]
 public sealed partial class RewardSmokeTests
 {
-    static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var p = png.Pixels[y * png.Width + x];
-                if (match((int)(p >> 24), (int)(p >> 16) & 0xFF, (int)(p >> 8) & 0xFF)) n++;
-            }
-        return n;
-    }
+    static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match) => MenuSmokeTests.Count(png, x0, y0, x1, y1, match);
 
     static bool Gold(int r, int g, int b) => r > 220 && g > 160 && b < 110;
 

@@ -39,7 +39,8 @@ public static class UiShowcase
         };
     }
 
-    static void BuildScreens()
+    /// <summary>The scene a showcased pop-up opens over: sky, clouds, a trail of level stones and the counters.</summary>
+    static void Backdrop()
     {
         var canvas = EngineUI.CreateCanvas("MainCanvas", SortingLayers.UI, 0, 0.5f);
         canvas.GameObject.Tag = ScreenManager.MainCanvasTag;
@@ -48,6 +49,11 @@ public static class UiShowcase
         Clouds(root);
         MapPath(root);
         Hud(root);
+    }
+
+    static void BuildScreens()
+    {
+        Backdrop();
         ScreenManager.ShowScreen(SampleScreen.Type, new SampleScreen.Parameters
         {
             Level = 12,
@@ -58,13 +64,7 @@ public static class UiShowcase
     /// <summary>The reward screen over the same scene, with a coin, ticket, booster and life card.</summary>
     static void BuildRewards()
     {
-        var canvas = EngineUI.CreateCanvas("MainCanvas", SortingLayers.UI, 0, 0.5f);
-        canvas.GameObject.Tag = ScreenManager.MainCanvasTag;
-        var root = canvas.GameObject;
-        Background(root);
-        Clouds(root);
-        MapPath(root);
-        Hud(root);
+        Backdrop();
         Economy.RewardScreenHelper.SetRewardData(Economy.RewardScreenType.GoldenPass,
             [new(InventoryItemType.Currency1, 250), new(InventoryItemType.Booster2, 2), new(InventoryItemType.SkipAdTicket, 1), new(InventoryItemType.Life, 3)]);
         ScreenManager.ShowScreen(ScreenType.RewardScreen, new Rewards.RewardScreenParameters { rewardScreenType = Economy.RewardScreenType.GoldenPass });
