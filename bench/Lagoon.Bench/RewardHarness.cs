@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
@@ -67,10 +68,13 @@ public static class RewardHarness
             }) ?? throw new InvalidOperationException("The chest screen did not open.");
             for (var k = 0; k < 1200 && !done; k++)
             {
-                var opened = screen.Current is { FreeClaimed: true };
-                var sample = opened ? burst : flight;
-                if (sample is null) host.Step();
-                else sample.Step(host);
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                host.Step();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                // The frame the chest bursts open in (its grant, its cards) belongs to the opening, not to the flight in.
+                var sample = screen.Current is { FreeClaimed: true } ? burst : flight;
+                sample?.Add(1, ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
             }
             host.Step(60);
         }
