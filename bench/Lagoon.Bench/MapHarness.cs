@@ -18,11 +18,9 @@ internal static class MapHarness
     public const int MapLevel = 30;
     const float Speed = 45f;
 
-    public static LevelHarness.Sample Scroll(int frames = 1200)
+    /// <summary>Boots the game into the map at <see cref="MapLevel"/> over the shipped level list and waits for its greeting to end.</summary>
+    public static void BootMap(TestHost host)
     {
-        using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
-        // Current throughout, as in the executable: entering it for each frame would be measured too.
-        using var current = host.World.MakeCurrent();
         LevelHelper.SetLevelIndex(MapLevel);
         var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
         LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : null;
@@ -31,7 +29,15 @@ internal static class MapHarness
         host.StepUntil(() => !MenuFlowManagerBase.FlowInProgress, 600);
         if (SagaController.Instance is null)
             throw new InvalidOperationException("The map did not come up in the Menu scene.");
-        var scroller = SagaController.Instance.scroller;
+    }
+
+    public static LevelHarness.Sample Scroll(int frames = 1200)
+    {
+        using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
+        // Current throughout, as in the executable: entering it for each frame would be measured too.
+        using var current = host.World.MakeCurrent();
+        BootMap(host);
+        var scroller = SagaController.Instance!.scroller;
         var direction = 1f;
         void Move()
         {

@@ -27,5 +27,6 @@ public static class Program
         ["startup"] = StartupHarness.Run,
         ["analytics"] = AnalyticsHarness.Run,
         ["analytics-soak"] = AnalyticsHarness.Soak,
+        ["rewards"] = RewardHarness.Run,
     };
 }

@@ -210,6 +210,7 @@ public sealed class AutoPlay : IFrameSystem
     /// <summary>Past the map's start level a won level leads to the map: once its greeting is over, press Play.</summary>
     void PressMenuPlay()
     {
+        WatchRewards();
         if (SceneHandler.IsSceneLoadInProgress || MenuFlowManagerBase.FlowInProgress || MenuSceneBuilder.CurrentCoinBar is { IsLanding: true }) return;
         var play = GameObject.Find(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName, _world);
         if (play is null || ++_menuFrames < 30) return;
@@ -219,6 +220,36 @@ public sealed class AutoPlay : IFrameSystem
         UI.UpdateLayout();
         Press(((RectTransform)play.Transform).WindowCenter);
         _phase = Phase.ReleasePlay;
+    }
+
+    int _chestFrames, _rewardShots;
+
+    /// <summary>Photographs a won chest on the map: opened, then its coins in the air; at the end the bar's count beside the stored one.</summary>
+    void WatchRewards()
+    {
+        if (ScreenManager.IsScreenOpen(ScreenType.SagaChestScreen) && _rewardShots == 0 && ++_chestFrames == 100)
+        {
+            Shot("chest");
+            _rewardShots = 1;
+            return;
+        }
+        var flying = 0;
+        if (Lagoon.Game.Modules.Economy.Collect.CurvedCollectRunnerHelper.Current is { } runner)
+            foreach (var child in runner.GameObject.Children)
+                if (child.ActiveSelf && child.Name.StartsWith("Flying", StringComparison.Ordinal)) flying++;
+        if (_rewardShots == 1 && flying >= 8)
+        {
+            Shot("coins-mid");
+            Say(string.Create(CultureInfo.InvariantCulture, $"{flying} rewards in the air, the coin bar shows {MenuSceneBuilder.CurrentCoinBar?.ShownText}."));
+            _rewardShots = 2;
+        }
+        if (_rewardShots == 2 && !MenuFlowManagerBase.FlowInProgress && flying == 0)
+        {
+            _rewardShots = 3;
+            Shot("coins-end");
+            Say(string.Create(CultureInfo.InvariantCulture,
+                $"rewards landed, the coin bar shows {MenuSceneBuilder.CurrentCoinBar?.ShownText}, stored {Lagoon.Game.Modules.Economy.InventoryHelper.GetInventoryItem(Lagoon.Game.Modules.Economy.InventoryItemType.Currency1, false)}."));
+        }
     }
 
     // The finger lifts where it went down, so the press and the release land on the same thing.

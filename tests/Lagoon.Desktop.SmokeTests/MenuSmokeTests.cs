@@ -4,7 +4,7 @@ namespace Lagoon.Desktop.SmokeTests;
 [Collection(PlaySmokeTests.WindowCollection)]
 public sealed class MenuSmokeTests
 {
-    static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    internal static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
     {
         var n = 0;
         for (var y = y0; y < y1; y++)

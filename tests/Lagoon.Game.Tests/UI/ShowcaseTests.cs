@@ -33,4 +33,16 @@ public class ShowcaseTests
         Assert.True(host.ShowsText("Star Collection"));
         Assert.Empty(host.LogHandler.Errors);
     }
+
+    [Fact]
+    public void The_rewards_showcase_opens_the_reward_screen_with_one_card_per_type_in_display_order()
+    {
+        using var host = new TestHost(resources: Fixtures.ShippedResources());
+        host.World.Boot(UiShowcase.Register(host.World, "rewards"));
+        host.Advance(0.5f);
+        var screen = (Lagoon.Game.Modules.UI.Rewards.RewardScreen)ScreenManager.GetPooledScreen(ScreenType.RewardScreen)!;
+        Assert.Equal(["250", "x1", "x2", "3"], screen.createdItems.Select(c => c.amountText!.Content));
+        Assert.True(host.ShowsText("You got"));
+        Assert.Empty(host.LogHandler.Errors);
+    }
 }

@@ -19,6 +19,8 @@ public static class ConfigFallback
 
     public static bool GetBool(string key, bool fallback) => Read(key, fallback, ConfigSystem.GetBool);
 
+    public static string GetString(string key, string fallback) => Read(key, fallback, ConfigSystem.GetString);
+
     static T Read<T>(string key, T fallback, Func<string, T> read)
     {
         try

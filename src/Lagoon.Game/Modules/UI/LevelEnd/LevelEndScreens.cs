@@ -123,6 +123,9 @@ public sealed class SuccessScreen : BaseScreen
 
     public Text Title { get; private set; } = null!;
 
+    /// <summary>The bar towards the next gameplay element; hidden when none applies.</summary>
+    public Rewards.ElementProgressManager ElementProgress { get; private set; } = null!;
+
     /// <summary>The bursts over the screen: two cannons from the lower corners and a sparkle from the star.</summary>
     public ConfettiPlayer Confetti { get; private set; } = null!;
 
@@ -151,6 +154,11 @@ public sealed class SuccessScreen : BaseScreen
         screen.RewardsPlate = plate;
         screen.claimButton = look.PrimaryButton!;
         screen.claimButton.AudioType = AudioType.SuccessHit;
+        // Below the panel: how far the next gameplay element is.
+        screen.ElementProgress = Rewards.ElementProgressManager.Build(screen.GameObject);
+        var ert = (RectTransform)screen.ElementProgress.Transform;
+        ert.AnchorMin = ert.AnchorMax = new Vector2(0.5f, 0.5f);
+        ert.AnchoredPosition = new Vector2(0, -800);
         return screen.GameObject;
     }
 
@@ -166,6 +174,7 @@ public sealed class SuccessScreen : BaseScreen
         Title.Content = "Level " + level.ToString(CultureInfo.InvariantCulture);
         RewardsPlate.Prepare(new RewardData(InventoryItemType.Currency1, Coins));
         SuccessConfetti.SortAbove(Confetti, BaseSortingOrder);
+        ElementProgress.IsActive();
         _claimed = false;
         claimButton.Interactable = true;
     }

@@ -11,7 +11,7 @@ using Lagoon.Game.Modules.UI.LevelEnd;
 
 namespace Lagoon.Game.Modules.UI.Menu;
 
-/// <summary>The steps of the menu entry flow: the map's progress (with the won coins landing), then input back.</summary>
+/// <summary>The steps of the menu entry flow: the map's progress (with the won coins landing), the won level's chest, then input back.</summary>
 public static class FlowItemInventory
 {
     public const float DelayAfterWin = 0f;
@@ -20,6 +20,7 @@ public static class FlowItemInventory
     public static List<IFlowItem> GetFlowItems(bool isAfterWin) =>
     [
         new MultipleFlowItem([new DelayedFlowItem(new SagaProgressFlowItem(), isAfterWin ? DelayAfterWin : DelayOtherwise), new CoinLandingFlowItem()]),
+        new Rewards.SagaChestFlowItem(isAfterWin),
         new EnableInputFlowItem(),
     ];
 }
@@ -105,6 +106,8 @@ public static class MenuSceneBuilder
         var prt = (RectTransform)play.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
         prt.AnchoredPosition = new Vector2(0, 250);
+
+        Rewards.MenuRewardTargets.Attach(coins, play);
 
         var map = mapGo.AddComponent<SagaController>();
         map.scroller = list;

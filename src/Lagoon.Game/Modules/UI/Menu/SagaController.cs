@@ -151,6 +151,15 @@ public sealed class SagaController : Behaviour, IRecyclingListSource
         return track;
     }
 
+    /// <summary>The drawn cell of a level when it is in view, for flights that start from it.</summary>
+    public RectTransform? CellOf(int level)
+    {
+        for (var i = 0; i < _data.Count; i++)
+            if (_data[i].levelId == level)
+                return scroller.GetCellViewAtDataIndex(i) is Track { IsDestroying: false } t ? t.levelRoot : null;
+        return null;
+    }
+
     // ----- progress
 
     public void PlayProgressAnimation(Action onComplete)

@@ -17,7 +17,8 @@ public static class UiShowcase
 {
     public const string ScreensScene = "ShowcaseScreens";
     public const string SpritesScene = "ShowcaseSprites";
-    public static readonly string[] Kinds = ["screens", "sprites"];
+    public const string RewardsScene = "ShowcaseRewards";
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards"];
 
     /// <summary>Registers the showcase scenes and the sample screen; answers the scene to boot, or null for an unknown kind.</summary>
     public static string? Register(World world, string kind)
@@ -27,15 +28,19 @@ public static class UiShowcase
         if (!world.Resources.HasTemplate(SampleScreen.TemplatePath)) world.Resources.RegisterTemplate(SampleScreen.TemplatePath, SampleScreen.Build);
         if (!world.Scenes.HasScene(ScreensScene)) world.Scenes.Register(ScreensScene, _ => BuildScreens());
         if (!world.Scenes.HasScene(SpritesScene)) world.Scenes.Register(SpritesScene, _ => BuildSprites());
+        if (!world.Resources.HasTemplate("Screens/" + ScreenType.RewardScreen)) world.Resources.RegisterTemplate("Screens/" + ScreenType.RewardScreen, Rewards.RewardScreen.Build);
+        if (!world.Scenes.HasScene(RewardsScene)) world.Scenes.Register(RewardsScene, _ => BuildRewards());
         return kind switch
         {
             "screens" => ScreensScene,
             "sprites" => SpritesScene,
+            "rewards" => RewardsScene,
             _ => null,
         };
     }
 
-    static void BuildScreens()
+    /// <summary>The scene a showcased pop-up opens over: sky, clouds, a trail of level stones and the counters.</summary>
+    static void Backdrop()
     {
         var canvas = EngineUI.CreateCanvas("MainCanvas", SortingLayers.UI, 0, 0.5f);
         canvas.GameObject.Tag = ScreenManager.MainCanvasTag;
@@ -44,11 +49,25 @@ public static class UiShowcase
         Clouds(root);
         MapPath(root);
         Hud(root);
+    }
+
+    static void BuildScreens()
+    {
+        Backdrop();
         ScreenManager.ShowScreen(SampleScreen.Type, new SampleScreen.Parameters
         {
             Level = 12,
             Rewards = [new(InventoryItemType.Currency1, 50), new(InventoryItemType.Booster1, 1), new(InventoryItemType.Life, 1)],
         });
+    }
+
+    /// <summary>The reward screen over the same scene, with a coin, ticket, booster and life card.</summary>
+    static void BuildRewards()
+    {
+        Backdrop();
+        Economy.RewardScreenHelper.SetRewardData(Economy.RewardScreenType.GoldenPass,
+            [new(InventoryItemType.Currency1, 250), new(InventoryItemType.Booster2, 2), new(InventoryItemType.SkipAdTicket, 1), new(InventoryItemType.Life, 3)]);
+        ScreenManager.ShowScreen(ScreenType.RewardScreen, new Rewards.RewardScreenParameters { rewardScreenType = Economy.RewardScreenType.GoldenPass });
     }
 
     static void Background(GameObject root)
