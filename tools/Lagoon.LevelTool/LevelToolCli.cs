@@ -24,7 +24,7 @@ public static class LevelToolCli
 
         var validate = new Command("validate", "Check board files against every authoring rule.") { files, json };
         validate.SetAction(result => Validate(result.GetValue(files)!, result.GetValue(json), output));
-        var strategy = new Option<SolverStrategy>("--strategy") { Description = "Shortest (breadth first) or First (depth first, for big boards).", DefaultValueFactory = _ => SolverStrategy.Shortest };
+        var strategy = new Option<SolverStrategy>("--strategy") { Description = "Shortest (fewest taps) or First (depth first).", DefaultValueFactory = _ => SolverStrategy.Shortest };
         var solve = new Command("solve", "Search the shortest winning tap sequence and replay it on the deterministic clock.") { files, json, maxStates, strategy };
         solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json),
             new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy)), output));
