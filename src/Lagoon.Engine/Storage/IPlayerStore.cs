@@ -43,6 +43,9 @@ public interface IDurablePlayerStore : IPlayerStore
     /// <summary>Writes what earlier writes could not; true when the file holds every value.</summary>
     bool Flush();
 
+    /// <summary>The end of a frame: a store that groups a frame's writes commits them now.</summary>
+    void EndFrame();
+
     /// <summary>The next notice for the player, or false when there is none.</summary>
     bool TryTakeNotice(out PlayerStoreNotice notice);
 }

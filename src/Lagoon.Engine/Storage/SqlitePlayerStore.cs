@@ -4,8 +4,10 @@ namespace Lagoon.Engine;
 
 /// <summary>
 /// The player's key-value store in one SQLite file (WAL journal, synchronous=FULL). Each Set is its own
-/// committed statement, so the value is on disk when Set returns; reads are served from a cache loaded at
-/// open. A write the file refuses (disk full, read-only file) never throws: the value stays in the cache,
+/// committed statement, so the value is on disk when Set returns; with <see cref="GroupsWrites"/> (the game's
+/// frames) a Set only updates memory and every Set of a frame goes to the file in one transaction at the frame's
+/// end (<see cref="EndFrame"/>), so a frame waits for one disk sync at most, and a Set allocates nothing. Reads are
+/// served from a cache loaded at open. A write the file refuses (disk full, read-only file) never throws: the value stays in the cache,
 /// is written again with the next write, on <see cref="Flush"/> and at close, and the player is told once.
 /// A file that is not a sound store of ours is moved aside to "&lt;file&gt;.corrupt" and replaced by a store
 /// of every row that still reads, with an error logged.
@@ -58,6 +60,8 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     readonly Dictionary<string, StoredValue?> unsaved = new(StringComparer.Ordinal);
     readonly System.Collections.Concurrent.ConcurrentQueue<PlayerStoreNotice> notices = new();
     bool unsavedClear;
+    // Set since the frame's last commit attempt: a failing file is tried again only when something new waits.
+    bool dirty;
     // A run of failed writes is under way: logged and told once, and retries do not wait out a busy holder.
     bool failing;
     bool readOnly;
@@ -153,6 +157,39 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
 
     public int Count => cache.Count;
 
+    /// <summary>
+    /// Sets wait in memory for <see cref="EndFrame"/>, <see cref="Flush"/> or close and go to the file together;
+    /// a value is committed once the frame that set it has ended. Wiping everything stays immediate.
+    /// </summary>
+    public bool GroupsWrites
+    {
+        get
+        {
+            lock (writeGate) return groupsWrites;
+        }
+        set
+        {
+            lock (writeGate)
+            {
+                groupsWrites = value;
+                if (!value && !disposed) Save();
+            }
+        }
+    }
+
+    bool groupsWrites;
+
+    /// <summary>Commits the frame's writes in one transaction; nothing to do when the frame set nothing.</summary>
+    public void EndFrame()
+    {
+        lock (writeGate)
+        {
+            if (!dirty || disposed) return;
+            dirty = false;
+            Save();
+        }
+    }
+
     public bool HasUnsavedValues
     {
         get
@@ -184,7 +221,7 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (!cache.Remove(key)) return;
             unsaved[key] = null;
-            Save();
+            SaveOrWait();
         }
     }
 
@@ -202,7 +239,12 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
 
     public bool Flush()
     {
-        lock (writeGate) return disposed ? unsaved.Count == 0 && !unsavedClear : Save();
+        lock (writeGate)
+        {
+            if (disposed) return unsaved.Count == 0 && !unsavedClear;
+            dirty = false;
+            return Save();
+        }
     }
 
     public bool TryTakeNotice(out PlayerStoreNotice notice) => notices.TryDequeue(out notice);
@@ -216,8 +258,14 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
             if (cache.Holds(key, value)) return;
             cache.Set(key, value);
             unsaved[key] = value;
-            Save();
+            SaveOrWait();
         }
+    }
+
+    void SaveOrWait()
+    {
+        if (groupsWrites) dirty = true;
+        else Save();
     }
 
     /// <summary>

@@ -50,6 +50,59 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(2, log.Errors.Count());
     }
 
+    [Fact]
+    public void Grouped_writes_reach_the_file_together_at_the_frames_end_and_at_focus_loss_and_close()
+    {
+        var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = true };
+        try
+        {
+            store.SetInt("coins", 10);
+            store.SetString("name", "Mara");
+            store.DeleteKey("name");
+            Assert.Equal(10, store.GetInt("coins"));
+            Assert.True(store.HasUnsavedValues);
+            Assert.Empty(FileRows());
+
+            store.EndFrame();
+            Assert.False(store.HasUnsavedValues);
+            Assert.Equal(new Dictionary<string, object> { ["coins"] = 10L }, FileRows());
+
+            store.SetInt("coins", 11);
+            Assert.True(store.Flush());
+            Assert.Equal(11L, FileRows()["coins"]);
+
+            store.SetInt("level", 3);
+        }
+        finally
+        {
+            store.Dispose();
+        }
+        Assert.Equal(3L, FileRows()["level"]);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_full_disk_under_grouped_writes_keeps_them_and_tries_again_only_when_a_frame_sets_something()
+    {
+        using var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = true };
+        store.SetInt("coins", 10);
+        store.EndFrame();
+        StoreFaults.FillDisk(store);
+        store.SetInt("coins", 250);
+        store.EndFrame();
+        Assert.True(store.HasUnsavedValues);
+        Assert.Equal([PlayerStoreNotice.DiskFull], Notices(store));
+        StoreFaults.FreeDisk(store);
+        // A frame that set nothing does not touch the file; the next one that sets something writes both.
+        store.EndFrame();
+        Assert.Equal(10L, FileRows()["coins"]);
+        store.SetInt("level", 2);
+        store.EndFrame();
+        Assert.Equal((250L, 2L), ((long)FileRows()["coins"], (long)FileRows()["level"]));
+        Assert.False(store.HasUnsavedValues);
+        Assert.Single(log.Errors);
+    }
+
     public enum SpaceReturns
     {
         NextWrite = 0,
