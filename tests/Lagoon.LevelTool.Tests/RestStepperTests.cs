@@ -14,7 +14,7 @@ public class RestStepperTests
         throw new DirectoryNotFoundException("Lagoon.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    static readonly Lazy<ValidatedLevel[]> Boards = new(() =>
+    internal static readonly Lazy<ValidatedLevel[]> Boards = new(() =>
         Directory.GetFiles(Path.Combine(RepositoryRoot(), "src", "Lagoon.Game", "Content", "MainLevels1"), "level*.txt")
             .Concat(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures"), "*.json"))
             .Order(StringComparer.Ordinal)
@@ -99,5 +99,37 @@ public class RestStepperTests
             Assert.True(RestStepper.IsWon(state));
             Assert.True(game.IsWon);
         }
+    }
+}
+
+/// <summary>The lower bound that steers the shortest-first search never overestimates: it finds wins exactly as short as breadth first does.</summary>
+public class SolverBoundTests
+{
+    static void SameLengthAsBreadthFirst(ValidatedLevel level, int maxStates)
+    {
+        var options = new SolverOptions(MaxStates: maxStates);
+        var plain = LevelSolver.Solve(level, options, bounded: false);
+        if (plain.StateLimitReached) return;
+        var bounded = LevelSolver.Solve(level, options, bounded: true);
+        Assert.Equal(plain.Solvable, bounded.Solvable);
+        if (!plain.Solvable) return;
+        Assert.Equal(plain.Solution!.Count, bounded.Solution!.Count);
+        Assert.Null(bounded.Replay!.Error);
+    }
+
+    [Fact]
+    public void Shipped_levels_and_fixtures_breadth_first_can_finish()
+    {
+        foreach (var level in RestStepperTests.Boards.Value) SameLengthAsBreadthFirst(level, 20_000);
+    }
+
+    [Fact]
+    public void Random_boards()
+    {
+        Gen.Int[0, int.MaxValue].Select(Lagoon.Game.Tests.Puzzle.RandomBoards.Make).Sample(data =>
+        {
+            if (BoardValidator.HasErrors(BoardValidator.Validate(data))) return;
+            SameLengthAsBreadthFirst(ValidatedLevel.From(data), 5_000);
+        }, iter: 400);
     }
 }

@@ -66,7 +66,10 @@ public static class LevelSolver
     public static SolveResult Solve(LevelData level, SolverOptions? options = null) => Solve(ValidatedLevel.From(level), options);
 
     /// <summary>Searches an already validated level.</summary>
-    public static SolveResult Solve(ValidatedLevel data, SolverOptions? options = null)
+    public static SolveResult Solve(ValidatedLevel data, SolverOptions? options = null) => Solve(data, options, bounded: true);
+
+    /// <summary>Without the bound shortest first is breadth first: the tests hold the bound to its answers.</summary>
+    internal static SolveResult Solve(ValidatedLevel data, SolverOptions? options, bool bounded)
     {
         options ??= new SolverOptions();
         var watch = Stopwatch.StartNew();
@@ -82,7 +85,8 @@ public static class LevelSolver
         rootClock.RunUntilIdle();
         states.Add(SettledState.Capture(root).ToBytes(), -1, default, 0, out _);
         var open = new OpenList(depthFirst);
-        open.Push(0, 0, stepper.LowerBound(states.Get(0)));
+        int rootBound = bounded && !depthFirst ? stepper.LowerBound(states.Get(0)) : 0;
+        if (rootBound < RestStepper.Dead) open.Push(0, 0, rootBound);
         bool limit = false;
         List<Tap>? solution = null;
 
@@ -121,7 +125,7 @@ public static class LevelSolver
                     open.Clear();
                     break;
                 }
-                int bound = depthFirst ? 0 : stepper.LowerBound(state);
+                int bound = depthFirst || !bounded ? 0 : stepper.LowerBound(state);
                 if (bound < RestStepper.Dead) open.Push(child, depth + 1, bound);
             }
         }

@@ -28,7 +28,9 @@ public sealed class RestStepper
     readonly int[] _neighbour; // cell * 6 + r
     readonly int[] _switcherAt; // cell -> switcher, or -1
     readonly int[][] _arms; // per switcher, arm cells sorted by direction
-    readonly bool[] _centre, _onArm, _counted;
+    readonly bool[] _centre, _counted, _turnCounted;
+    readonly int[] _armOf; // cell -> the switcher it is an arm of, MixedArms for several, -1 for none
+    const int MixedArms = -2;
     readonly int _dimI, _dimJ;
 
     // Jam grid: cells in tile order; tunnels with their paths and passengers.
@@ -119,8 +121,10 @@ public sealed class RestStepper
         _switcherAt = new int[_cellCount];
         Array.Fill(_switcherAt, -1);
         _centre = new bool[_cellCount];
-        _onArm = new bool[_cellCount];
+        _armOf = new int[_cellCount];
+        Array.Fill(_armOf, -1);
         _counted = new bool[_cellCount];
+        _turnCounted = new bool[grid.Switchers.Count];
         _arms = new int[grid.Switchers.Count][];
         for (int s = 0; s < grid.Switchers.Count; s++)
         {
@@ -129,7 +133,7 @@ public sealed class RestStepper
             _switcherAt[centre] = s;
             _centre[centre] = true;
             _arms[s] = switcher.Arms.Select(a => CellAt(a.Cell.I, a.Cell.J)).ToArray();
-            foreach (int arm in _arms[s]) _onArm[arm] = true;
+            foreach (int arm in _arms[s]) _armOf[arm] = _armOf[arm] == -1 ? s : MixedArms;
         }
 
         var jam = probe.JamGrid;
@@ -206,6 +210,18 @@ public sealed class RestStepper
     readonly int[] _need = new int[ColorTypeExtensions.Count];
     readonly int[] _stacks = new int[ColorTypeExtensions.Count];
     readonly int[] _blockers = new int[ColorTypeExtensions.Count];
+    readonly int[] _extra = new int[ColorTypeExtensions.Count];
+
+    // The arrow's line meets a centre before any arm of another switcher, on which a stop could take the stack off it.
+    bool RayMeetsCentre(int cell, int r, int switcher)
+    {
+        for (int at = _neighbour[cell * GridUtility.DirectionCount + r]; at >= 0; at = _neighbour[at * GridUtility.DirectionCount + r])
+        {
+            if (_centre[at]) return true;
+            if (_armOf[at] >= 0 && _armOf[at] != switcher) return false;
+        }
+        return false;
+    }
 
     /// <summary>What <see cref="LowerBound"/> answers for a state that can no longer be won.</summary>
     public const int Dead = int.MaxValue / 4;
@@ -214,16 +230,19 @@ public sealed class RestStepper
     /// Fewest taps that can still win from this state, or <see cref="Dead"/>. Every passenger step takes a block (one
     /// placed, or a path block of its colour chained over); an exit brings three blocks of one colour; slot and path
     /// blocks may cover some steps. So a colour needs at least ceil(blocks short / 3) exits of its stacks, and when that
-    /// is all of them, each must exit: a stack of another colour standing first in the way of one (neither on a switcher
-    /// arm, no stop between) must be tapped before it, and a switcher centre there means it never can.
-    /// Taps on a colour's stacks are at least the larger of the two counts, and the bound sums that over colours. A bound that drops by more than one on a tap is
-    /// still a bound: the search takes a state again when it meets it by fewer taps.
+    /// is all of them, each must exit. A stack off the switcher arms leaves only along its arrow, or from a stop on an
+    /// arm it lands on: up to the first arm there, a switcher centre means never, each stop takes a landing tap of its
+    /// own, and each stack must be tapped before it. One on an arm pointing at a centre must ride a turn first.
+    /// Taps on a colour's stacks are at least the larger of its exits plus landings and its blockers; the bound sums
+    /// that over colours and adds the turns. A bound that drops by more than one on a tap is still a bound: the search
+    /// takes a state again when it meets it by fewer taps.
     /// </summary>
     public int LowerBound(ReadOnlySpan<byte> state)
     {
         Array.Clear(_need);
         Array.Clear(_stacks);
         Array.Clear(_blockers);
+        Array.Clear(_extra);
         int k = _cellCount;
         for (int s = 0; s < SlotGrid.SlotCount; s++)
         {
@@ -247,32 +266,43 @@ public sealed class RestStepper
             _need[color] = _need[color] <= 0 ? 0 : (_need[color] + BlockGrid.BlockStackCount - 1) / BlockGrid.BlockStackCount;
             if (_need[color] > _stacks[color]) return Dead;
         }
+        int turns = 0;
         for (int c = 0; c < _cellCount; c++)
         {
             int code = state[c] & 0x7F;
-            if (code == NoStack || _onArm[c] || _need[code & 0x0F] < _stacks[code & 0x0F]) continue;
+            int color = code & 0x0F;
+            if (code == NoStack || _need[color] < _stacks[color]) continue;
             int r = code >> 4, at = c;
-            while (true)
+            if (_armOf[c] >= 0)
             {
-                int next = _neighbour[at * GridUtility.DirectionCount + r];
-                if (next < 0 || (state[next] & 0x80) != 0) break;
-                if (_centre[next]) return Dead;
-                int other = state[next] & 0x0F;
-                if (other != NoStack)
+                // On an arm it may ride a turn to a better place; pointing at a centre from here, it must.
+                if (_armOf[c] != MixedArms && !_turnCounted[_armOf[c]] && RayMeetsCentre(c, r, _armOf[c]))
                 {
-                    if (!_onArm[next] && !_counted[next])
-                    {
-                        _counted[next] = true;
-                        _blockers[other]++;
-                    }
-                    break;
+                    _turnCounted[_armOf[c]] = true;
+                    turns++;
                 }
-                at = next;
+                continue;
+            }
+            // The stack leaves only along its arrow: a centre there means never, every stop off the arms there takes
+            // one landing tap of its own, and every stack off the arms there must have moved first.
+            while ((at = _neighbour[at * GridUtility.DirectionCount + r]) >= 0)
+            {
+                if (_centre[at]) return Dead;
+                // A stop on an arm there (one may be brought) could take it off its arrow's line with a turn.
+                if (_armOf[at] >= 0) break;
+                if ((state[at] & 0x80) != 0) _extra[color]++;
+                int other = state[at] & 0x0F;
+                if (other != NoStack && !_counted[at])
+                {
+                    _counted[at] = true;
+                    _blockers[other]++;
+                }
             }
         }
         Array.Clear(_counted);
-        int taps = 0;
-        for (int color = 0; color < _need.Length; color++) taps += Math.Max(_need[color], _blockers[color]);
+        Array.Clear(_turnCounted);
+        int taps = turns;
+        for (int color = 0; color < _need.Length; color++) taps += Math.Max(_need[color] + _extra[color], _blockers[color]);
         return taps;
     }
 
