@@ -25,5 +25,6 @@ public static class Program
         ["backend"] = BackendHarness.Run,
         ["kill-soak"] = KillSoak.Run,
         ["startup"] = StartupHarness.Run,
+        ["solver"] = SolverHarness.Run,
     };
 }

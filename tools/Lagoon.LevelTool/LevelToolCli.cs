@@ -29,7 +29,15 @@ public static class LevelToolCli
         solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json),
             new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy)), output));
 
-        var root = new RootCommand("Lagoon level tool: validator, solver, generator and folder check for levels.") { validate, solve };
+        var folder = new Argument<string>("folder") { Description = "A folder of level files." };
+        var solutions = new Command("solutions", "Print a winning tap sequence per level file of a folder, the lines of ShippedSolutions.txt.") { folder };
+        solutions.SetAction(result =>
+        {
+            foreach (var line in ShippedSolutions.Solve(result.GetValue(folder)!)) output.WriteLine(line);
+            return ExitOk;
+        });
+
+        var root = new RootCommand("Lagoon level tool: validator, solver, generator and folder check for levels.") { validate, solve, solutions };
         foreach (var command in Generation.GeneratorCli.Commands(output, error)) root.Subcommands.Add(command);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -44,7 +44,7 @@ public sealed class LevelMixTests(ITestOutputHelper output)
                 GameEventHubHelper.Register(GameEventType.LevelSuccess, null, _ => wonAt = World.Current.Time.UnscaledTime);
             });
             h.Host.Step(30);
-            foreach (var tap in LevelSolver.Solve(ValidatedLevel.Parse(text)).Solution!)
+            foreach (var tap in ShippedSolutions.For(1))
             {
                 h.TapCell(tap.I, tap.J);
                 h.Settle();
