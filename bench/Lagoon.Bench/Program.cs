@@ -26,5 +26,6 @@ public static class Program
         ["kill-soak"] = KillSoak.Run,
         ["startup"] = StartupHarness.Run,
         ["solver"] = SolverHarness.Run,
+        ["store"] = StoreHarness.Run,
     };
 }

@@ -25,17 +25,18 @@ public static class SolverHarness
             else if (args[i] == "--max-states" && i + 1 < args.Length) maxStates = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"| level | rebuilt boards: states | time | states/s | stepped states: states | time | states/s | taps |");
-        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
+        Console.WriteLine("| level | rebuilt boards, breadth first: states | time | states/s | stepped, breadth first: states | time | states/s | stepped, shortest first: states | time | taps |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var n in levels)
         {
             var level = Load(n);
             var old = GameRebuildSearch.Solve(level, maxStates);
+            var plain = LevelSolver.Solve(level, new SolverOptions(maxStates), bounded: false);
             var now = LevelSolver.Solve(level, new SolverOptions(maxStates));
-            Console.WriteLine(string.Format(inv, "| {0} | {1:N0}{2} | {3:0.00} s | {4:N0} | {5:N0}{6} | {7:0.0} ms | {8:N0} | {9} |",
+            Console.WriteLine(string.Format(inv, "| {0} | {1:N0}{2} | {3:0.00} s | {4:N0} | {5:N0}{6} | {7:0.00} s | {8:N0} | {9:N0}{10} | {11:0.0} ms | {12} |",
                 n, old.States, old.Solved ? "" : " (gave up)", old.Elapsed.TotalSeconds, old.States / old.Elapsed.TotalSeconds,
-                now.StatesExplored, now.Solvable ? "" : " (gave up)", now.Elapsed.TotalMilliseconds, now.StatesExplored / now.Elapsed.TotalSeconds,
-                now.Solution?.Count.ToString(inv) ?? "-"));
+                plain.StatesExplored, plain.Solvable ? "" : " (gave up)", plain.Elapsed.TotalSeconds, plain.StatesExplored / plain.Elapsed.TotalSeconds,
+                now.StatesExplored, now.Solvable ? "" : " (gave up)", now.Elapsed.TotalMilliseconds, now.Solution?.Count.ToString(inv) ?? "-"));
         }
         var all = Stopwatch.StartNew();
         int proven = 0, total = 0, states = 0;

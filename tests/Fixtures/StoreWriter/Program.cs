@@ -20,8 +20,8 @@ if (args[0] == "--hold")
     return 0;
 }
 
-// "--group K" writes as the game's frames do: K values per frame, committed together at the frame's end, and
-// reported once committed.
+// "--group K" writes as the game's frames do: K values per frame, handed to the writer thread together at the
+// frame's end, and reported once in the file.
 var group = 0;
 var rest = new List<string>();
 for (var i = 1; i < args.Length; i++)
@@ -38,6 +38,8 @@ for (var n = 0; n < limit;)
     do StoreWriterSequence.Write(store, n++);
     while (group > 0 && n - first < group && n < limit);
     store.EndFrame();
+    // The frame's writes go to the file on the store's writer thread; they count as written once there.
+    if (group > 0) store.Flush();
     for (var k = first; k < n; k++) output.WriteLine("wrote " + k.ToString(CultureInfo.InvariantCulture));
     output.Flush();
 }

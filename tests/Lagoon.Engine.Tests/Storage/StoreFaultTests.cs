@@ -50,8 +50,19 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(2, log.Errors.Count());
     }
 
+    /// <summary>Waits for the store's writer thread to bring the file where the check says.</summary>
+    static void Eventually(Func<bool> check)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!check())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the writer thread did not get there");
+            Thread.Sleep(5);
+        }
+    }
+
     [Fact]
-    public void Grouped_writes_reach_the_file_together_at_the_frames_end_and_at_focus_loss_and_close()
+    public void Grouped_writes_reach_the_file_together_after_the_frames_end_and_at_focus_loss_and_close()
     {
         var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = true };
         try
@@ -64,8 +75,9 @@ public sealed class StoreFaultTests : IDisposable
             Assert.Empty(FileRows());
 
             store.EndFrame();
-            Assert.False(store.HasUnsavedValues);
+            Eventually(() => FileRows().Count == 1);
             Assert.Equal(new Dictionary<string, object> { ["coins"] = 10L }, FileRows());
+            Eventually(() => !store.HasUnsavedValues);
 
             store.SetInt("coins", 11);
             Assert.True(store.Flush());
@@ -86,20 +98,29 @@ public sealed class StoreFaultTests : IDisposable
     {
         using var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = true };
         store.SetInt("coins", 10);
-        store.EndFrame();
+        Assert.True(store.Flush());
         StoreFaults.FillDisk(store);
         store.SetInt("coins", 250);
         store.EndFrame();
+        var notices = new List<PlayerStoreNotice>();
+        Eventually(() =>
+        {
+            notices.AddRange(Notices(store));
+            return notices.Count > 0;
+        });
+        Assert.Equal([PlayerStoreNotice.DiskFull], notices);
         Assert.True(store.HasUnsavedValues);
-        Assert.Equal([PlayerStoreNotice.DiskFull], Notices(store));
         StoreFaults.FreeDisk(store);
         // A frame that set nothing does not touch the file; the next one that sets something writes both.
         store.EndFrame();
         Assert.Equal(10L, FileRows()["coins"]);
         store.SetInt("level", 2);
         store.EndFrame();
-        Assert.Equal((250L, 2L), ((long)FileRows()["coins"], (long)FileRows()["level"]));
-        Assert.False(store.HasUnsavedValues);
+        Eventually(() => FileRows().TryGetValue("level", out var level) && (long)level == 2L);
+        Assert.Equal(250L, FileRows()["coins"]);
+        Eventually(() => !store.HasUnsavedValues);
+        // The writer's lines reach the log on the game's thread.
+        store.EndFrame();
         Assert.Single(log.Errors);
     }
 
