@@ -67,7 +67,7 @@ public sealed class AutoPlay : IFrameSystem
                 $"sound {s.Clip.Name} on {s.Voice} at {Now():0.000000}, volume {s.Volume:0.###}, pitch {s.Pitch:0.####}, delay {s.Delay:0.####}{(s.Loop ? ", looping" : "")}."));
             audio.Mixer.Stopped += voice => Say(string.Create(CultureInfo.InvariantCulture, $"sound stopped on {voice} at {Now():0.000000}."));
         }
-        _startup = new StartupShots(world, platform, shots);
+        _startup = new StartupShots(world, platform, shots, "Autoplay");
     }
 
     static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -279,61 +279,5 @@ public sealed class AutoPlay : IFrameSystem
         _phase = Phase.WaitForBoard;
         // The level the button leaves is still there for a frame or two: wait for the one that replaces it.
         _left = GameController.Instance;
-    }
-}
-
-/// <summary>
-/// The first start as a player sees it: a screenshot of the splash, of the consent pop-up, whose Accept button it
-/// then presses and releases where it is drawn, and of the loading bar. Answers true once a level is on screen.
-/// </summary>
-sealed class StartupShots(World world, RaylibPlatform platform, string shots)
-{
-    bool _splash, _consent, _loading, _released = true;
-    int _consentFrames;
-    System.Numerics.Vector2 _point;
-
-    public bool Run()
-    {
-        if (GameController.Instance?.Board.Game is not null) return true;
-        var input = world.Input;
-        if (!_released)
-        {
-            // The window reports its own pointer every frame: the release must happen where the press did.
-            input.MovePointer(_point);
-            input.SetPointer(PointerButton.Left, false);
-            _released = true;
-            return false;
-        }
-        if (!_splash && SplashController.Instance is not null && world.Time.FrameCount > 2)
-        {
-            _splash = true;
-            Shot("0-splash.png");
-        }
-        if (!_consent && ScreenManager.IsScreenOpen(ScreenType.ConsentScreen) && ScreenManager.GetPooledScreen(ScreenType.ConsentScreen) is ConsentScreen consent)
-        {
-            // Its entrance plays out first, as a player would wait for it.
-            if (++_consentFrames == 40) Shot("0-consent.png");
-            if (_consentFrames < 42) return false;
-            _consent = true;
-            UI.UpdateLayout();
-            _point = ((RectTransform)consent.AcceptButton.Transform).WindowCenter;
-            input.MovePointer(_point);
-            input.SetPointer(PointerButton.Left, true);
-            _released = false;
-            Console.WriteLine("Autoplay: consent accepted.");
-            return false;
-        }
-        if (!_loading && GameObject.FindObjectsOfType<LoadingSceneController>().FirstOrDefault() is { ProgressSlider.Value: > 0.05f })
-        {
-            _loading = true;
-            Shot("0-loading.png");
-        }
-        return false;
-    }
-
-    void Shot(string file)
-    {
-        platform.RequestScreenshot(Path.Combine(shots, file));
-        Console.WriteLine("Autoplay: screenshot " + file + ".");
     }
 }

@@ -40,6 +40,7 @@ public sealed class MenuTour : IFrameSystem
     int _level, _frames, _wait = SettleFrames;
     Phase _phase;
     Vector2 _point;
+    readonly StartupShots _startup;
 
     public MenuTour(World world, RaylibPlatform platform, IReadOnlyList<int> levels, string shots)
     {
@@ -48,6 +49,7 @@ public sealed class MenuTour : IFrameSystem
         _levels = levels;
         _shots = shots;
         Directory.CreateDirectory(shots);
+        _startup = new StartupShots(world, platform, shots, "Menu tour");
     }
 
     /// <summary>Levels split by ",", each at least 1; null with an error text when it does not read.</summary>
@@ -90,6 +92,8 @@ public sealed class MenuTour : IFrameSystem
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Input || _phase == Phase.Done) return;
+        // A first start answers the consent pop-up on the way to the map.
+        if (!_startup.Run()) return;
         if (++_frames > MaxFrames)
         {
             Quit($"the tour did not finish in time ({_phase}).");

@@ -20,7 +20,7 @@ public sealed class LevelMixTests(ITestOutputHelper output)
 {
     const int Rate = Synth.SampleRate;
 
-    /// <summary>The mix of one session, with when the level was won and when the next one had loaded (seconds into the mix).</summary>
+    /// <summary>The mix of one session from the level's start, with when the level was won and when the next one had loaded (seconds into the mix).</summary>
     public sealed record Session(float[] Mix, List<(double At, string Clip)> Plays, double WonAt, double NextLevelAt);
 
     static readonly Dictionary<(bool, bool), Session> Sessions = new();
@@ -43,6 +43,8 @@ public sealed class LevelMixTests(ITestOutputHelper output)
                 PersistenceManager.Set(AudioManager.MusicOn, music);
                 GameEventHubHelper.Register(GameEventType.LevelSuccess, null, _ => wonAt = World.Current.Time.UnscaledTime);
             });
+            // The start-up chain takes its own (real) time: the session is measured from the level's start.
+            var levelAt = h.Host.World.Time.UnscaledTime;
             h.Host.Step(30);
             foreach (var tap in ShippedSolutions.For(1))
             {
@@ -55,8 +57,8 @@ public sealed class LevelMixTests(ITestOutputHelper output)
             h.WaitForScene();
             var nextAt = h.Host.World.Time.UnscaledTime;
             h.Host.Advance(2f);
-            var samples = mix.Samples.ToArray();
-            var origin = mix.Origin;
+            var origin = levelAt;
+            var samples = mix.Samples.Skip((int)Math.Round((levelAt - mix.Origin) * Rate)).ToArray();
             var session = new Session(samples, plays.Select(p => (p.Item1 - origin, p.Item2)).ToList(), wonAt - origin, nextAt - origin);
             Sessions[(sound, music)] = session;
             return session;

@@ -77,7 +77,7 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
-    public void The_settings_screen_refuses_other_parameters_and_its_privacy_button_only_logs_until_that_screen_exists()
+    public void The_settings_screen_refuses_other_parameters_and_its_privacy_button_opens_the_privacy_settings()
     {
         using var h = MenuFixtures.Map(5);
         Assert.Throws<InvalidCastException>(() => ScreenManager.ShowScreen(ScreenType.SettingsScreen, new BaseScreenParameters()));
@@ -85,8 +85,9 @@ public sealed class SettingsScreenTests
         var screen = Open(SettingsScreenOpenSource.Menu);
         h.Host.Step(2);
         h.TapButton(screen.privacySettingsButton);
-        Assert.Contains(h.Host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("privacy", StringComparison.Ordinal));
+        h.Host.Step(2);
+        Assert.True(ScreenManager.IsScreenOpen(ScreenType.PrivacySettingsScreen));
         Assert.Empty(h.Host.LogHandler.Errors);
-        Assert.Equal(1, ScreenManager.GetActiveScreenCount());
+        Assert.Equal(2, ScreenManager.GetActiveScreenCount());
     }
 }

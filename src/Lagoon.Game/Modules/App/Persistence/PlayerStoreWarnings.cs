@@ -8,7 +8,7 @@ namespace Lagoon.Game.Modules.App.Persistence;
 /// <summary>
 /// Tells the player through the overlay warning what the key-value store reports: progress that cannot be saved
 /// (said once per run of failures, however many writes fail), or a save that was damaged at start. Warnings wait
-/// for a scene switch to end, and for the one before them to go.
+/// for the start-up chain and any scene switch to end, and for the one before them to go.
 /// </summary>
 public sealed class PlayerStoreWarnings : Behaviour
 {
@@ -48,8 +48,10 @@ public sealed class PlayerStoreWarnings : Behaviour
     {
         if (World.Current.Store is not IDurablePlayerStore store) return;
         if (waiting is null && store.TryTakeNotice(out var notice)) waiting = notice;
-        // A scene switch would take the warning down with the scene it was shown in.
-        if (waiting is not { } next || SceneHandler.IsSceneLoadInProgress || OverlayWarningHelper.IsShowing) return;
+        // A scene switch would take the warning down with the scene it was shown in, and the start-up chain
+        // ends in one: the warning waits for the level or the map.
+        if (waiting is not { } next || SceneHandler.IsSceneLoadInProgress || OverlayWarningHelper.IsShowing
+            || SceneHandler.GetCurrentScene() is SceneType.None or SceneType.Initial) return;
         waiting = null;
         OverlayWarningHelper.ShowTextWarning(TextOf(next));
     }

@@ -13,7 +13,7 @@ public static class LocalWipe
     public const string LogPrefix = "[Wipe] ";
 
     /// <summary>The lock a running copy of the game holds on its data folder; it must outlive the wipe.</summary>
-    public const string DataFolderLockFile = "lagoon.lock";
+    public const string DataFolderLockFile = PlayerDataFolder.LockFileName;
 
     /// <summary>Why <paramref name="folder"/> must not be wiped, or null when it may.</summary>
     public static string? Refusal(string? folder, string? dataFolder)

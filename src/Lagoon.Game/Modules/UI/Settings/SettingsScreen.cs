@@ -53,7 +53,6 @@ public sealed class SettingsScreen : BaseScreen
     public const string Title = "Settings";
     public const float PanelHeight = 1150f;
     public const float PanelHeightWithHome = 1400f;
-    public static readonly string PrivacyTemplate = "Screens/" + ScreenType.PrivacySettingsScreen;
 
     public GameObject homeButtonParent = null!;
     public ZuvoButton homeButton = null!;
@@ -138,8 +137,7 @@ public sealed class SettingsScreen : BaseScreen
     /// <summary>The privacy settings screen comes with the start-up chain; until then the button only says so.</summary>
     public void OnClickPrivacySettingsButton()
     {
-        if (World.Resources.HasTemplate(PrivacyTemplate)) ScreenManager.ShowScreen(ScreenType.PrivacySettingsScreen);
-        else Log.Warning("SettingsScreen: the privacy settings are not in this build yet.");
+        ScreenManager.ShowScreen(ScreenType.PrivacySettingsScreen);
     }
 
     public static GameObject Build(GameObject? parent)
