@@ -21,17 +21,22 @@ public class RestStepperTests
             .Select(f => ValidatedLevel.Parse(File.ReadAllText(f)))
             .ToArray());
 
+    /// <summary>The stepper and a real board of the level at rest, with the board's state.</summary>
+    static (RestStepper Stepper, InstantPuzzleScheduler Clock, PuzzleGame Game, byte[] State) Start(ValidatedLevel level)
+    {
+        var clock = new InstantPuzzleScheduler();
+        var game = PuzzleGame.Create(level, clock);
+        clock.RunUntilIdle();
+        return (new RestStepper(level), clock, game, SettledState.Capture(game).ToBytes());
+    }
+
     /// <summary>
     /// Plays taps on a real board with the instant scheduler and on the stepper side by side. Each tap is a changing
     /// one picked by the chooser, or, when it says so, any cell of the block grid (refused and idle taps included).
     /// </summary>
     static void PlaySideBySide(ValidatedLevel level, Random rng, int taps)
     {
-        var stepper = new RestStepper(level);
-        var clock = new InstantPuzzleScheduler();
-        var game = PuzzleGame.Create(level, clock);
-        clock.RunUntilIdle();
-        var state = SettledState.Capture(game).ToBytes();
+        var (stepper, clock, game, state) = Start(level);
         var next = new byte[stepper.MaxStateLength];
         var real = new List<Tap>();
         var compact = new List<Tap>();
@@ -82,11 +87,7 @@ public class RestStepperTests
         {
             var result = LevelSolver.Solve(level, new SolverOptions(Strategy: SolverStrategy.First));
             if (!result.Solvable) continue;
-            var stepper = new RestStepper(level);
-            var clock = new InstantPuzzleScheduler();
-            var game = PuzzleGame.Create(level, clock);
-            clock.RunUntilIdle();
-            var state = SettledState.Capture(game).ToBytes();
+            var (stepper, clock, game, state) = Start(level);
             var next = new byte[stepper.MaxStateLength];
             foreach (var tap in result.Solution!)
             {
