@@ -2,7 +2,8 @@ namespace Lagoon.Engine;
 
 /// <summary>
 /// The player's key-value store. Values are int, float or string; a key holds one type at a time and
-/// reading it as another type gives the default. Every Set is durable when it returns.
+/// reading it as another type gives the default. A file store's Set is durable when it returns, or, when it groups
+/// a frame's writes, once the writer thread has put that frame's writes into the file; focus loss and close wait for it.
 /// </summary>
 public interface IPlayerStore
 {
