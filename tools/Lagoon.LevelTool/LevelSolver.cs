@@ -137,12 +137,19 @@ public static class LevelSolver
     /// <summary>
     /// Nodes waiting to be expanded. Depth first: a stack. Shortest first: best first on taps so far plus the
     /// stepper's lower bound of taps to go, so the first won state taken is a shortest win; among equals the deepest,
-    /// last in first.
+    /// and among those the first queued, so the taps found follow the board's cell order as breadth first's did (a
+    /// tutorial's first stack comes first).
     /// </summary>
     sealed class OpenList(bool stack)
     {
+        sealed class Bucket
+        {
+            public readonly List<(int Node, int Depth)> Items = [];
+            public int Head;
+        }
+
         readonly List<(int Node, int Depth)> _stack = [];
-        readonly List<List<(int Node, int Depth)>[]> _byBound = [];
+        readonly List<Bucket?[]> _byBound = [];
         int _lowest;
         int _count;
 
@@ -161,7 +168,7 @@ public static class LevelSolver
                 Array.Resize(ref byDepth, Math.Max(depth + 1, byDepth.Length * 2));
                 _byBound[f] = byDepth;
             }
-            (byDepth[depth] ??= []).Add((node, depth));
+            (byDepth[depth] ??= new Bucket()).Items.Add((node, depth));
             if (f < _lowest) _lowest = f;
             _count++;
         }
@@ -184,9 +191,13 @@ public static class LevelSolver
                 var byDepth = _byBound[_lowest];
                 for (int d = byDepth.Length - 1; d >= 0; d--)
                 {
-                    if (byDepth[d] is not { Count: > 0 } list) continue;
-                    (node, depth) = list[^1];
-                    list.RemoveAt(list.Count - 1);
+                    if (byDepth[d] is not { } bucket || bucket.Head == bucket.Items.Count) continue;
+                    (node, depth) = bucket.Items[bucket.Head++];
+                    if (bucket.Head == bucket.Items.Count)
+                    {
+                        bucket.Items.Clear();
+                        bucket.Head = 0;
+                    }
                     _count--;
                     return true;
                 }
