@@ -28,5 +28,7 @@ public static class Program
         ["analytics"] = AnalyticsHarness.Run,
         ["analytics-soak"] = AnalyticsHarness.Soak,
         ["rewards"] = RewardHarness.Run,
+        ["solver"] = SolverHarness.Run,
+        ["store"] = StoreHarness.Run,
     };
 }

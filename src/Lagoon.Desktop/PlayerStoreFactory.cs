@@ -10,6 +10,8 @@ public static class PlayerStoreFactory
         var folder = new PlayerDataFolder(dataDirectory);
         folder.EnsureExists();
         var store = SqlitePlayerStore.Open(folder);
+        // A frame's writes go to the file together at its end: a frame waits for one disk sync at most.
+        store.GroupsWrites = true;
         Log.Info($"Player data in {store.Path}.");
         return store;
     }

@@ -26,8 +26,7 @@ public sealed class PlaySmokeTests
     }
 
     static string Taps(int level) =>
-        string.Join(";", LevelSolver.Solve(ValidatedLevel.Parse(Lagoon.Engine.Testing.BuiltInContent.ReadText($"MainLevels1/level{level}.txt"))).Solution!
-            .Select(t => $"{t.I},{t.J}"));
+        string.Join(";", ShippedSolutions.For(level).Select(t => $"{t.I},{t.J}"));
 
     // The screen a player leaves must not stay open under the next level: every Claim and Retry of a session works.
     [Fact]

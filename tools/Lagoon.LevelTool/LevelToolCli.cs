@@ -24,12 +24,20 @@ public static class LevelToolCli
 
         var validate = new Command("validate", "Check board files against every authoring rule.") { files, json };
         validate.SetAction(result => Validate(result.GetValue(files)!, result.GetValue(json), output));
-        var strategy = new Option<SolverStrategy>("--strategy") { Description = "Shortest (breadth first) or First (depth first, for big boards).", DefaultValueFactory = _ => SolverStrategy.Shortest };
+        var strategy = new Option<SolverStrategy>("--strategy") { Description = "Shortest (fewest taps) or First (depth first).", DefaultValueFactory = _ => SolverStrategy.Shortest };
         var solve = new Command("solve", "Search the shortest winning tap sequence and replay it on the deterministic clock.") { files, json, maxStates, strategy };
         solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json),
             new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy)), output));
 
-        var root = new RootCommand("Lagoon level tool: validator, solver, generator and folder check for levels.") { validate, solve };
+        var folder = new Argument<string>("folder") { Description = "A folder of level files." };
+        var solutions = new Command("solutions", "Print a winning tap sequence per level file of a folder, the lines of ShippedSolutions.txt.") { folder };
+        solutions.SetAction(result =>
+        {
+            foreach (var line in ShippedSolutions.Solve(result.GetValue(folder)!)) output.WriteLine(line);
+            return ExitOk;
+        });
+
+        var root = new RootCommand("Lagoon level tool: validator, solver, generator and folder check for levels.") { validate, solve, solutions };
         foreach (var command in Generation.GeneratorCli.Commands(output, error)) root.Subcommands.Add(command);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -207,6 +207,8 @@ public sealed class World : IDisposable
             DrawList.Clear();
             foreach (var builder in builders) builder.Build(DrawList);
             Platform.Submit(DrawList);
+            // The frame's writes go to disk together, after the frame was handed to the screen.
+            (Store as IDurablePlayerStore)?.EndFrame();
         }
         finally
         {

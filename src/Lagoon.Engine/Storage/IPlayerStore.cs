@@ -2,7 +2,8 @@ namespace Lagoon.Engine;
 
 /// <summary>
 /// The player's key-value store. Values are int, float or string; a key holds one type at a time and
-/// reading it as another type gives the default. Every Set is durable when it returns.
+/// reading it as another type gives the default. A file store's Set is durable when it returns, or, when it groups
+/// a frame's writes, once the writer thread has put that frame's writes into the file; focus loss and close wait for it.
 /// </summary>
 public interface IPlayerStore
 {
@@ -42,6 +43,9 @@ public interface IDurablePlayerStore : IPlayerStore
 
     /// <summary>Writes what earlier writes could not; true when the file holds every value.</summary>
     bool Flush();
+
+    /// <summary>The end of a frame: a store that groups a frame's writes commits them now.</summary>
+    void EndFrame();
 
     /// <summary>The next notice for the player, or false when there is none.</summary>
     bool TryTakeNotice(out PlayerStoreNotice notice);

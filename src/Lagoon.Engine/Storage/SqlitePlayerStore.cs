@@ -4,8 +4,11 @@ namespace Lagoon.Engine;
 
 /// <summary>
 /// The player's key-value store in one SQLite file (WAL journal, synchronous=FULL). Each Set is its own
-/// committed statement, so the value is on disk when Set returns; reads are served from a cache loaded at
-/// open. A write the file refuses (disk full, read-only file) never throws: the value stays in the cache,
+/// committed statement, so the value is on disk when Set returns; with <see cref="GroupsWrites"/> (the game's
+/// frames) a Set only updates memory and every Set of a frame goes to the file in one transaction at the frame's
+/// end (<see cref="EndFrame"/>), so a frame waits for one disk sync at most, and a Set allocates nothing. Reads are
+/// served from a cache loaded at open. Grouped writes reach the file on a writer thread of the store's own, so the
+/// frame never waits for the disk; <see cref="Flush"/> (focus loss) and close wait until everything set is in the file. A write the file refuses (disk full, read-only file) never throws: the value stays in the cache,
 /// is written again with the next write, on <see cref="Flush"/> and at close, and the player is told once.
 /// A file that is not a sound store of ours is moved aside to "&lt;file&gt;.corrupt" and replaced by a store
 /// of every row that still reads, with an error logged.
@@ -55,9 +58,20 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     readonly SqliteCommand begin;
     readonly SqliteCommand commit;
     // Set but not yet in the file, null for a delete; the file gets the last of each key.
-    readonly Dictionary<string, StoredValue?> unsaved = new(StringComparer.Ordinal);
+    Dictionary<string, StoredValue?> unsaved = new(StringComparer.Ordinal);
+    // The batch the writer thread is putting into the file; swapped with unsaved, so taking one allocates nothing.
+    Dictionary<string, StoredValue?> writing = new(StringComparer.Ordinal);
+    // Held for every use of the connection, taken before writeGate: the writer thread holds it while it commits.
+    readonly object ioGate = new();
+    Thread? writer;
+    readonly SemaphoreSlim wake = new(0);
+    volatile bool writerStop;
+    // Lines the writer thread logs wait for the game's thread: log handlers are not made for other threads.
+    readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel Level, string Message)> writerLog = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<PlayerStoreNotice> notices = new();
     bool unsavedClear;
+    // Set since the frame's last commit attempt: a failing file is tried again only when something new waits.
+    bool dirty;
     // A run of failed writes is under way: logged and told once, and retries do not wait out a busy holder.
     bool failing;
     bool readOnly;
@@ -153,11 +167,125 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
 
     public int Count => cache.Count;
 
+    /// <summary>
+    /// Sets wait in memory for <see cref="EndFrame"/>, <see cref="Flush"/> or close and go to the file together;
+    /// a value is committed once the frame that set it has ended. Wiping everything stays immediate.
+    /// </summary>
+    public bool GroupsWrites
+    {
+        get
+        {
+            lock (writeGate) return groupsWrites;
+        }
+        set
+        {
+            lock (ioGate)
+            {
+                lock (writeGate)
+                {
+                    ObjectDisposedException.ThrowIf(disposed, this);
+                    if (groupsWrites == value) return;
+                    groupsWrites = value;
+                    if (value)
+                    {
+                        // Room for the keys a game sets, so the batches do not grow while it plays.
+                        unsaved.EnsureCapacity(128);
+                        writing.EnsureCapacity(128);
+                        writerStop = false;
+                        writer = new Thread(WriterLoop) { IsBackground = true, Name = "Player store writer" };
+                        writer.Start();
+                        return;
+                    }
+                }
+            }
+            StopWriter();
+            lock (ioGate)
+            lock (writeGate)
+                Save();
+            DrainWriterLog();
+        }
+    }
+
+    void StopWriter()
+    {
+        var thread = writer;
+        if (thread is null) return;
+        writerStop = true;
+        wake.Release();
+        thread.Join();
+        writer = null;
+    }
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            wake.Wait();
+            if (writerStop) return;
+            lock (ioGate)
+            {
+                Dictionary<string, StoredValue?> batch;
+                bool clear;
+                int timeout;
+                lock (writeGate)
+                {
+                    if (disposed || (unsaved.Count == 0 && !unsavedClear)) continue;
+                    (batch, unsaved, writing) = (unsaved, writing, unsaved);
+                    clear = unsavedClear;
+                    unsavedClear = false;
+                    timeout = failing ? 1 : busyTimeoutSeconds;
+                }
+                var refusal = Commit(batch, clear, timeout);
+                lock (writeGate)
+                {
+                    if (refusal is null) Saved();
+                    else
+                    {
+                        // Set again meanwhile wins; the rest waits for the next try.
+                        foreach (var (key, value) in batch) unsaved.TryAdd(key, value);
+                        if (clear) unsavedClear = true;
+                        Refused(refusal);
+                    }
+                    batch.Clear();
+                }
+            }
+        }
+    }
+
+    void DrainWriterLog()
+    {
+        while (writerLog.TryDequeue(out var line))
+        {
+            if (logHandler is not null) logHandler.Write(line.Level, line.Message, null, this);
+            else if (line.Level == LogLevel.Error) Log.Error(line.Message);
+            else Log.Info(line.Message);
+        }
+    }
+
+    bool groupsWrites;
+
+    /// <summary>Hands the frame's writes to the writer thread, which commits them in one transaction; nothing to do when the frame set nothing.</summary>
+    public void EndFrame()
+    {
+        if (!writerLog.IsEmpty) DrainWriterLog();
+        lock (writeGate)
+        {
+            if (!dirty || disposed) return;
+            dirty = false;
+            if (writer is null)
+            {
+                Save();
+                return;
+            }
+        }
+        wake.Release();
+    }
+
     public bool HasUnsavedValues
     {
         get
         {
-            lock (writeGate) return unsaved.Count > 0 || unsavedClear;
+            lock (writeGate) return unsaved.Count > 0 || unsavedClear || writing.Count > 0;
         }
     }
 
@@ -184,12 +312,13 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (!cache.Remove(key)) return;
             unsaved[key] = null;
-            Save();
+            SaveOrWait();
         }
     }
 
     public void DeleteAll()
     {
+        lock (ioGate)
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -202,7 +331,17 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
 
     public bool Flush()
     {
-        lock (writeGate) return disposed ? unsaved.Count == 0 && !unsavedClear : Save();
+        bool saved;
+        // Waits for a commit the writer thread has under way, then writes the rest here.
+        lock (ioGate)
+        lock (writeGate)
+        {
+            if (disposed) return unsaved.Count == 0 && !unsavedClear;
+            dirty = false;
+            saved = Save();
+        }
+        DrainWriterLog();
+        return saved;
     }
 
     public bool TryTakeNotice(out PlayerStoreNotice notice) => notices.TryDequeue(out notice);
@@ -216,8 +355,14 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
             if (cache.Holds(key, value)) return;
             cache.Set(key, value);
             unsaved[key] = value;
-            Save();
+            SaveOrWait();
         }
+    }
+
+    void SaveOrWait()
+    {
+        if (groupsWrites) dirty = true;
+        else Save();
     }
 
     /// <summary>
@@ -227,20 +372,41 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     bool Save()
     {
         if (unsaved.Count == 0 && !unsavedClear) return true;
-        var timeout = failing ? 1 : busyTimeoutSeconds;
+        var refusal = Commit(unsaved, unsavedClear, failing ? 1 : busyTimeoutSeconds);
+        if (refusal is not null)
+        {
+            Refused(refusal);
+            return false;
+        }
+        unsaved.Clear();
+        unsavedClear = false;
+        Saved();
+        return true;
+    }
+
+    void Saved()
+    {
+        if (!failing) return;
+        failing = false;
+        Info($"Player store '{Path}': saving again; every value is in the file.");
+    }
+
+    /// <summary>Writes a batch: one change as its own statement, several in one transaction; the refusal, or null.</summary>
+    SqliteException? Commit(Dictionary<string, StoredValue?> batch, bool clear, int timeout)
+    {
         try
         {
-            if (unsaved.Count == 1 && !unsavedClear)
+            if (batch.Count == 1 && !clear)
             {
-                foreach (var (key, value) in unsaved) Apply(key, value, timeout);
+                foreach (var (key, value) in batch) Apply(key, value, timeout);
             }
             else
             {
                 Exec(begin, timeout);
                 try
                 {
-                    if (unsavedClear) Exec(deleteAll, timeout);
-                    foreach (var (key, value) in unsaved) Apply(key, value, timeout);
+                    if (clear) Exec(deleteAll, timeout);
+                    foreach (var (key, value) in batch) Apply(key, value, timeout);
                     Exec(commit, timeout);
                 }
                 catch (SqliteException)
@@ -249,20 +415,12 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
                     throw;
                 }
             }
+            return null;
         }
         catch (SqliteException e)
         {
-            Refused(e);
-            return false;
+            return e;
         }
-        unsaved.Clear();
-        unsavedClear = false;
-        if (failing)
-        {
-            failing = false;
-            Info($"Player store '{Path}': saving again; every value is in the file.");
-        }
-        return true;
     }
 
     void Apply(string key, StoredValue? value, int timeout)
@@ -591,6 +749,7 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     /// <summary>Runs SQL on the store's own connection: tests make its writes fail the way a full disk does.</summary>
     internal object? RunSql(string sql)
     {
+        lock (ioGate)
         lock (writeGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -598,15 +757,19 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
         }
     }
 
+    bool OnWriter => writer is { } w && Thread.CurrentThread == w;
+
     void Info(string message)
     {
-        if (logHandler is null) Log.Info(message);
+        if (OnWriter) writerLog.Enqueue((LogLevel.Info, message));
+        else if (logHandler is null) Log.Info(message);
         else logHandler.Write(LogLevel.Info, message, null, this);
     }
 
     void Error(string message)
     {
-        if (logHandler is null) Log.Error(message);
+        if (OnWriter) writerLog.Enqueue((LogLevel.Error, message));
+        else if (logHandler is null) Log.Error(message);
         else logHandler.Write(LogLevel.Error, message, null, this);
     }
 
@@ -619,6 +782,9 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     /// <summary>Writes what still waits, then closes the file and lets go of the data folder.</summary>
     public void Dispose()
     {
+        StopWriter();
+        DrainWriterLog();
+        lock (ioGate)
         lock (writeGate)
         {
             if (disposed) return;
@@ -630,6 +796,7 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
             deleteAll.Dispose();
             begin.Dispose();
             commit.Dispose();
+            wake.Dispose();
             // Closing the last connection checkpoints the WAL into the main file.
             connection.Dispose();
             folderLock?.Dispose();

@@ -196,8 +196,11 @@ public static class AudioManager
         foreach (var player in S.Sources.Values)
         {
             if (!player.Pool.IsAlive) continue;
-            foreach (var source in player.SourceList)
+            // By index: a foreach over the read-only list would box its enumerator on every stop.
+            var sources = player.SourceList;
+            for (var i = 0; i < sources.Count; i++)
             {
+                var source = sources[i];
                 if (source.IsDestroying || source.Clip != clip) continue;
                 source.Stop();
                 source.Clip = null;
@@ -328,7 +331,18 @@ public static class AudioManager
             }
             StartMapMusic();
         }
-        else if (scene == SceneType.Game) StartLevelMusic();
+        else if (scene == SceneType.Game)
+        {
+            PrepareEffects();
+            StartLevelMusic();
+        }
+    }
+
+    // Effects are synthesised on first use; a level makes them while it loads, so none is made in play.
+    static void PrepareEffects()
+    {
+        foreach (var item in LoadItems())
+            if (!item.IsMusic) _ = item.AudioClip;
     }
 
     static void OnSceneUnload(SceneType ended)

@@ -178,8 +178,11 @@ public sealed class PlacementController
     public List<Slot> GetFilledSlotsSorted()
     {
         _sortBuffer.Clear();
-        foreach (var slot in _game.SlotGrid.Slots)
+        // By index: a foreach over the read-only list would box its enumerator after every passenger step.
+        var slots = _game.SlotGrid.Slots;
+        for (var k = 0; k < slots.Count; k++)
         {
+            var slot = slots[k];
             if (slot.Count == 0) continue;
             int at = _sortBuffer.Count;
             while (at > 0 && _sortBuffer[at - 1].Count > slot.Count) at--;

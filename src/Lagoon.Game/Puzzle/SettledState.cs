@@ -158,6 +158,9 @@ public sealed class SettledState : IEquatable<SettledState>
     /// <inheritdoc/>
     public override int GetHashCode() => _hash;
 
+    /// <summary>The canonical bytes (a copy), for searches that keep states in their own store.</summary>
+    public byte[] ToBytes() => [.. _data];
+
     /// <summary>Bytes of the state in hexadecimal, for logs and tests.</summary>
     public override string ToString() => Convert.ToHexString(_data);
 }

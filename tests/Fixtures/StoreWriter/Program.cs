@@ -20,13 +20,27 @@ if (args[0] == "--hold")
     return 0;
 }
 
-var limit = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : int.MaxValue;
-using var store = new SqlitePlayerStore(args[0]);
-var output = Console.Out;
-for (var n = 0; n < limit; n++)
+// "--group K" writes as the game's frames do: K values per frame, handed to the writer thread together at the
+// frame's end, and reported once in the file.
+var group = 0;
+var rest = new List<string>();
+for (var i = 1; i < args.Length; i++)
 {
-    StoreWriterSequence.Write(store, n);
-    output.WriteLine("wrote " + n.ToString(CultureInfo.InvariantCulture));
+    if (args[i] == "--group" && i + 1 < args.Length) group = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else rest.Add(args[i]);
+}
+var limit = rest.Count > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : int.MaxValue;
+using var store = new SqlitePlayerStore(args[0]) { GroupsWrites = group > 0 };
+var output = Console.Out;
+for (var n = 0; n < limit;)
+{
+    var first = n;
+    do StoreWriterSequence.Write(store, n++);
+    while (group > 0 && n - first < group && n < limit);
+    store.EndFrame();
+    // The frame's writes go to the file on the store's writer thread; they count as written once there.
+    if (group > 0) store.Flush();
+    for (var k = first; k < n; k++) output.WriteLine("wrote " + k.ToString(CultureInfo.InvariantCulture));
     output.Flush();
 }
 return 0;

@@ -50,6 +50,80 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(2, log.Errors.Count());
     }
 
+    /// <summary>Waits for the store's writer thread to bring the file where the check says.</summary>
+    static void Eventually(Func<bool> check)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!check())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the writer thread did not get there");
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Grouped_writes_reach_the_file_together_after_the_frames_end_and_at_focus_loss_and_close()
+    {
+        var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = true };
+        try
+        {
+            store.SetInt("coins", 10);
+            store.SetString("name", "Mara");
+            store.DeleteKey("name");
+            Assert.Equal(10, store.GetInt("coins"));
+            Assert.True(store.HasUnsavedValues);
+            Assert.Empty(FileRows());
+
+            store.EndFrame();
+            Eventually(() => FileRows().Count == 1);
+            Assert.Equal(new Dictionary<string, object> { ["coins"] = 10L }, FileRows());
+            Eventually(() => !store.HasUnsavedValues);
+
+            store.SetInt("coins", 11);
+            Assert.True(store.Flush());
+            Assert.Equal(11L, FileRows()["coins"]);
+
+            store.SetInt("level", 3);
+        }
+        finally
+        {
+            store.Dispose();
+        }
+        Assert.Equal(3L, FileRows()["level"]);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_full_disk_under_grouped_writes_keeps_them_and_tries_again_only_when_a_frame_sets_something()
+    {
+        using var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = true };
+        store.SetInt("coins", 10);
+        Assert.True(store.Flush());
+        StoreFaults.FillDisk(store);
+        store.SetInt("coins", 250);
+        store.EndFrame();
+        var notices = new List<PlayerStoreNotice>();
+        Eventually(() =>
+        {
+            notices.AddRange(Notices(store));
+            return notices.Count > 0;
+        });
+        Assert.Equal([PlayerStoreNotice.DiskFull], notices);
+        Assert.True(store.HasUnsavedValues);
+        StoreFaults.FreeDisk(store);
+        // A frame that set nothing does not touch the file; the next one that sets something writes both.
+        store.EndFrame();
+        Assert.Equal(10L, FileRows()["coins"]);
+        store.SetInt("level", 2);
+        store.EndFrame();
+        Eventually(() => FileRows().TryGetValue("level", out var level) && (long)level == 2L);
+        Assert.Equal(250L, FileRows()["coins"]);
+        Eventually(() => !store.HasUnsavedValues);
+        // The writer's lines reach the log on the game's thread.
+        store.EndFrame();
+        Assert.Single(log.Errors);
+    }
+
     public enum SpaceReturns
     {
         NextWrite = 0,

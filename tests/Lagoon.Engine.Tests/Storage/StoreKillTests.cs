@@ -13,8 +13,11 @@ public sealed class StoreKillTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [Fact]
-    public async Task Every_write_reported_before_SIGKILL_is_in_the_reopened_store()
+    // 0: every Set commits on its own; 7: as the game's frames write, seven values per frame committed together.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public async Task Every_write_reported_before_SIGKILL_is_in_the_reopened_store(int group)
     {
         var path = folder.File("player.db");
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
@@ -28,6 +31,11 @@ public sealed class StoreKillTests : IDisposable
         };
         start.ArgumentList.Add(writer);
         start.ArgumentList.Add(path);
+        if (group > 0)
+        {
+            start.ArgumentList.Add("--group");
+            start.ArgumentList.Add(group.ToString(CultureInfo.InvariantCulture));
+        }
 
         var lastReported = -1;
         using (var process = Process.Start(start)!)
@@ -84,10 +92,11 @@ public sealed class StoreKillTests : IDisposable
                     break;
             }
         }
-        // The writer may have finished one more write it had no time to report (or half of it), never fewer.
+        // The writer may have committed one more write (one more frame of them) it had no time to report, never fewer.
         var last = StoreWriterSequence.LastWritten(store);
         Assert.NotNull(last);
-        Assert.InRange(last!.Value, lastReported, lastReported + 1);
-        Assert.InRange(store.Count, lastReported + 2, lastReported + 3);
+        var unreported = System.Math.Max(1, group);
+        Assert.InRange(last!.Value, lastReported, lastReported + unreported);
+        Assert.InRange(store.Count, lastReported + 2, lastReported + 2 + unreported);
     }
 }

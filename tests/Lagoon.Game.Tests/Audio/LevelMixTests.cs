@@ -46,7 +46,7 @@ public sealed class LevelMixTests(ITestOutputHelper output)
             // The start-up chain takes its own (real) time: the session is measured from the level's start.
             var levelAt = h.Host.World.Time.UnscaledTime;
             h.Host.Step(30);
-            foreach (var tap in LevelSolver.Solve(ValidatedLevel.Parse(text)).Solution!)
+            foreach (var tap in ShippedSolutions.For(1))
             {
                 h.TapCell(tap.I, tap.J);
                 h.Settle();

@@ -32,7 +32,7 @@ public sealed class PlayTests
     {
         var text = BuiltInContent.ReadText("MainLevels1/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
         using var h = PlayHarness.Start(text, level);
-        PlaySolution(h, text);
+        Play(h, ShippedSolutions.For(level));
         h.WaitForScreen<SuccessScreen>();
         Assert.Equal([GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess], h.EventTypes);
     }
@@ -44,7 +44,12 @@ public sealed class PlayTests
         var solution = LevelSolver.Solve(level).Solution
                        ?? LevelSolver.Solve(level, new SolverOptions(1_000_000, SolverStrategy.First)).Solution;
         Assert.NotNull(solution);
-        foreach (var tap in solution)
+        Play(h, solution);
+    }
+
+    internal static void Play(PlayHarness h, IEnumerable<Tap> taps)
+    {
+        foreach (var tap in taps)
         {
             h.TapCell(tap.I, tap.J);
             h.Settle();

@@ -30,6 +30,20 @@ public class ShippedLevelsTests
     }
 
     [Fact]
+    public void The_stored_solution_of_every_shipped_level_still_wins_it_within_its_countdown()
+    {
+        var names = Directory.GetFiles(LevelFolder, "level*.txt").Select(Path.GetFileNameWithoutExtension).Order().ToList();
+        Assert.Equal(names, ShippedSolutions.All.Keys.Order());
+        var stale = new List<string>();
+        foreach (var name in names)
+        {
+            var level = ValidatedLevel.Parse(File.ReadAllText(Path.Combine(LevelFolder, name + ".txt")));
+            if (!LevelSolver.ReplayTimed(level, ShippedSolutions.For(name!)).FitsCountdown) stale.Add(name!);
+        }
+        Assert.True(stale.Count == 0, $"stored solutions that no longer win: {string.Join(", ", stale)}; write the file again with \"leveltool solutions src/Lagoon.Game/Content/MainLevels1\"");
+    }
+
+    [Fact]
     public void The_list_has_a_base_and_a_loop_part_with_every_type_and_rising_rewards()
     {
         var list = LevelSystem.LevelData.Parse(File.ReadAllText(Path.Combine(LevelFolder, "level_data.json")));
