@@ -111,11 +111,10 @@ sealed class Recording : IDisposable
 
     public static Recording Start(SoundServer server)
     {
-        // Fragments of 50 ms: with 5 ms ones a busy machine let the recorder overrun, and the server dropped a
-        // fragment of the monitor, a jump in the recording that reads as a click. The origin stays exact, since it
-        // is taken from the earliest fragment to arrive.
+        // Small fragments keep the origin exact: with large ones the sink's monitor runs ahead of the clock and the
+        // earliest fragment no longer tells when the first frame was played.
         var info = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-s", server.Address!, "-d", SoundServer.Sink + ".monitor", "--format=float32le", $"--rate={Rate}", $"--channels={Channels}", "--latency-msec=50", "--raw" })
+        foreach (var a in new[] { "-s", server.Address!, "-d", SoundServer.Sink + ".monitor", "--format=float32le", $"--rate={Rate}", $"--channels={Channels}", "--latency-msec=5", "--raw" })
             info.ArgumentList.Add(a);
         var recording = new Recording(Process.Start(info)!);
         // The monitor delivers silence while nothing plays: the first bytes mean the recorder is live.
