@@ -4,6 +4,7 @@ using Lagoon.Game.Modules.App.DebugTools;
 using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.Services.Device;
 using Lagoon.Game.Modules.Services.Privacy;
+using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Ports;
 using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
 
@@ -18,13 +19,14 @@ public sealed class PlatformStandIns
     public const string DebugCategory = "Platform";
     public const string TestReportMessage = "Test report from the debug console";
 
-    PlatformStandIns(string dataFolder)
+    PlatformStandIns(string dataFolder, World world)
     {
         Haptics = new DesktopHaptics();
         CrashReporter = new DesktopCrashReporter(dataFolder);
         DeviceIds = new DesktopDeviceIds(dataFolder);
         InstallationIds = new DesktopInstallationIds(dataFolder);
-        AdMediation = new DesktopAdMediation();
+        AdMediation = new DesktopAdMediation(world);
+        AdQuality = new DesktopAdQuality(world);
     }
 
     public DesktopHaptics Haptics { get; }
@@ -39,12 +41,14 @@ public sealed class PlatformStandIns
 
     public DesktopAdMediation AdMediation { get; }
 
+    public DesktopAdQuality AdQuality { get; }
+
     /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
     /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
     public static PlatformStandIns Install(World world, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var standIns = new PlatformStandIns(dataFolder);
+        var standIns = new PlatformStandIns(dataFolder, world);
         using (world.MakeCurrent())
         {
             HapticManager.Device = standIns.Haptics;
@@ -54,6 +58,7 @@ public sealed class PlatformStandIns
             standIns.Consent = new DesktopConsentManagement(world);
             PrivacySdks.Consent = standIns.Consent;
             PrivacySdks.AdMediation = standIns.AdMediation;
+            AdSdks.AdQuality = standIns.AdQuality;
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             standIns.RegisterDebugOptions();
@@ -75,6 +80,10 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new BoolOption(DebugCategory, "ConsentSdkFails", () => Consent.InitializationFails, v => Consent.InitializationFails = v));
         DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
         DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
+        DebugConsole.Register(new BoolOption(DebugCategory, "AdFill", () => AdMediation.Fill, v => AdMediation.Fill = v));
+        DebugConsole.Register(new IntOption(DebugCategory, "AdShow", () => (int)AdMediation.ShowBehaviour, v => AdMediation.ShowBehaviour = (DesktopAdShow)Math.Clamp(v, 0, 3)));
+        DebugConsole.Register(new IntOption(DebugCategory, "AdCountdown", () => AdMediation.CountdownSeconds, v => AdMediation.CountdownSeconds = Math.Clamp(v, 1, 60)));
+        DebugConsole.Register(new BoolOption(DebugCategory, "AdTablet", () => AdMediation.Tablet, v => AdMediation.Tablet = v));
         DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));
     }
 
