@@ -38,7 +38,7 @@ public sealed class DesktopAdMediation : IAdMediation
     readonly Dictionary<string, AdInfo> ready = new(StringComparer.Ordinal);
     readonly List<string> loads = new();
     DesktopAdRunner? runner;
-    int creative;
+    int creative, revenueDone;
 
     public DesktopAdMediation(World? world = null) => this.world = world;
 
@@ -223,9 +223,29 @@ public sealed class DesktopAdMediation : IAdMediation
     {
         var handler = InterstitialRevenuePaid;
         if (handler is null) return;
-        var thread = new Thread(() => handler(unit, info)) { IsBackground = true, Name = "Ad SDK revenue" };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                handler(unit, info);
+            }
+            finally
+            {
+                Interlocked.Increment(ref revenueDone);
+            }
+        }) { IsBackground = true, Name = "Ad SDK revenue" };
         using (ExecutionContext.SuppressFlow()) thread.Start();
     }
+
+    /// <summary>Revenue callbacks that have returned on their threads.</summary>
+    public int RevenueCallbacksDone => Volatile.Read(ref revenueDone);
+
+    /// <summary>A hidden callback now, whatever is on screen: a misbehaving SDK for testers.</summary>
+    public void SendHidden(string adUnitId) => InterstitialHidden?.Invoke(adUnitId, new AdInfo { AdUnitIdentifier = adUnitId });
+
+    /// <summary>A display-failed callback now, whatever is on screen.</summary>
+    public void SendDisplayFailed(string adUnitId) =>
+        InterstitialDisplayFailed?.Invoke(adUnitId, new AdError(AdErrorCode.AdDisplayFailed, DisplayFailedMessage), new AdInfo { AdUnitIdentifier = adUnitId });
 
     /// <summary>The overlay's close button, pressed in code (tests that do not tap).</summary>
     public void Close() => runner?.Close();
