@@ -214,14 +214,16 @@ public sealed class DesktopAdMediation : IAdMediation
         r.After(0, () =>
         {
             InterstitialDisplayed?.Invoke(adUnitId, info);
-            PayRevenue(adUnitId, info);
+            PayRevenue(adUnitId, info, InterstitialRevenuePaid);
         });
     }
 
+    /// <summary>Pays an impression of the unit now, from the SDK's own thread.</summary>
+    public void PayRevenue(string adUnitId) => PayRevenue(adUnitId, NewAd(adUnitId), InterstitialRevenuePaid);
+
     /// <summary>An impression's revenue, from a thread outside every world, as the SDK's own thread would send it.</summary>
-    void PayRevenue(string unit, AdInfo info)
+    void PayRevenue(string unit, AdInfo info, Action<string, AdInfo>? handler)
     {
-        var handler = InterstitialRevenuePaid;
         if (handler is null) return;
         var thread = new Thread(() =>
         {
