@@ -58,7 +58,10 @@ public sealed class AdManagerExternalNetworksAdapter : IInitializable
 
     /// <summary>Whether a chain entry of this network is tried; the configuration is read at every walk.</summary>
     public static bool IsNetworkEnabled(Network network) =>
-        !EnabledNetworksConfigKeys.TryGetValue(network, out var key) || ConfigSystem.GetBool(key);
+        !EnabledNetworksConfigKeys.TryGetValue(network, out var key) || IsSwitchOn(key);
+
+    // The extra networks' entries are empty, so a configuration without their switches simply leaves them off.
+    static bool IsSwitchOn(string key) => ConfigValueManager.TryGetValue(key, out _) && ConfigSystem.GetBool(key);
 
     static bool IsStepCompleted => Initializer.GetInitializationStatus(InitializableType.AdManagerExternalNetworksAdapter) == InitializationStatus.Completed;
 
@@ -77,7 +80,7 @@ public sealed class AdManagerExternalNetworksAdapter : IInitializable
     static void InitializeExternalNetworks()
     {
         foreach (var (network, key) in EnabledNetworksConfigKeys)
-            if (ConfigSystem.GetBool(key) && S.InitFunc.GetValueOrDefault(network) is { } init) init();
+            if (IsSwitchOn(key) && S.InitFunc.GetValueOrDefault(network) is { } init) init();
     }
 
     public static void RegisterExternalNetwork(Network network, Action action) => S.InitFunc[network] = action;

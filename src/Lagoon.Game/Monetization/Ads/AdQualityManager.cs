@@ -27,7 +27,8 @@ public static class AdQualityManager
 
     static State S => World.Current.GetState<State>();
 
-    public static bool IsAdQualityEnabled => ConfigSystem.GetBool(ConfigKeys.AppHarbrEnabled);
+    /// <summary>Off unless the configuration has the switch and it is on: the wrapper is optional.</summary>
+    public static bool IsAdQualityEnabled => ConfigValueManager.TryGetValue(ConfigKeys.AppHarbrEnabled, out _) && ConfigSystem.GetBool(ConfigKeys.AppHarbrEnabled);
 
     public static string InterstitialId => S.InterstitialId;
 
