@@ -96,34 +96,21 @@ public sealed class DesktopAdOverlay : Behaviour
         var backdrop = EngineUI.CreateImage("Backdrop", root, Backdrop);
         backdrop.RectTransform.Stretch();
 
-        var card = EngineUI.CreateObject("Card", root).AddComponent<Image>();
-        card.Sprite = UiArt.Get(UiArt.Panel);
-        card.Type = ImageType.Sliced;
+        var card = Sliced("Card", root, UiArt.Panel);
+        card.RaycastTarget = true;
         card.RectTransform.SizeDelta = new Vector2(1060, 1640);
         card.RectTransform.AnchoredPosition = new Vector2(0, -40);
 
-        var ribbon = EngineUI.CreateObject("Ribbon", card.GameObject).AddComponent<Image>();
-        ribbon.Sprite = UiArt.Get(UiArt.Ribbon);
-        ribbon.Type = ImageType.Sliced;
-        ribbon.RaycastTarget = false;
-        var rr = ribbon.RectTransform;
-        rr.AnchorMin = rr.AnchorMax = new Vector2(0.5f, 1f);
-        rr.SizeDelta = new Vector2(760, 190);
-        rr.AnchoredPosition = new Vector2(0, 26);
+        var ribbon = Sliced("Ribbon", card.GameObject, UiArt.Ribbon);
+        HangFromTop(ribbon.RectTransform, new Vector2(760, 190), 26);
         var title = ScreenKit.CreateLabel(ribbon.GameObject, "Title", "Advertisement", 72, Color.White, TextAnchor.MiddleCenter);
         title.RectTransform.Stretch();
         title.RectTransform.OffsetMin = new Vector2(90, 50);
         title.RectTransform.OffsetMax = new Vector2(-90, -20);
 
         // The ad's own picture: a sky with the sun's glow and the game's mark, framed like the game's insets.
-        var frame = EngineUI.CreateObject("Creative", card.GameObject).AddComponent<Image>();
-        frame.Sprite = UiArt.Get(UiArt.Inset);
-        frame.Type = ImageType.Sliced;
-        frame.RaycastTarget = false;
-        var fr = frame.RectTransform;
-        fr.AnchorMin = fr.AnchorMax = new Vector2(0.5f, 1f);
-        fr.SizeDelta = new Vector2(900, 820);
-        fr.AnchoredPosition = new Vector2(0, -590);
+        var frame = Sliced("Creative", card.GameObject, UiArt.Inset);
+        HangFromTop(frame.RectTransform, new Vector2(900, 820), -590);
         var sky = EngineUI.CreateImage("Sky", frame.GameObject, null, UiArt.Get(UiArt.Sky));
         sky.RaycastTarget = false;
         sky.RectTransform.Stretch();
@@ -139,16 +126,10 @@ public sealed class DesktopAdOverlay : Behaviour
         logo.RectTransform.AnchoredPosition = new Vector2(0, 30);
 
         var headline = ScreenKit.CreateLabel(card.GameObject, "Headline", "Your ad here", 84, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
-        var hr = headline.RectTransform;
-        hr.AnchorMin = hr.AnchorMax = new Vector2(0.5f, 1f);
-        hr.SizeDelta = new Vector2(900, 120);
-        hr.AnchoredPosition = new Vector2(0, -1090);
+        HangFromTop(headline.RectTransform, new Vector2(900, 120), -1090);
         var body = ScreenKit.CreateLabel(card.GameObject, "Body", "A break between levels: on a phone an advertiser's video plays here.", 46,
             ScreenKit.BodyColor, TextAnchor.UpperCenter, shadow: false, bold: false);
-        var br = body.RectTransform;
-        br.AnchorMin = br.AnchorMax = new Vector2(0.5f, 1f);
-        br.SizeDelta = new Vector2(860, 150);
-        br.AnchoredPosition = new Vector2(0, -1230);
+        HangFromTop(body.RectTransform, new Vector2(860, 150), -1230);
 
         overlay.LearnMoreButton = Button(card.GameObject, "LearnMoreButton", UiArt.ButtonGreen, "Learn More", new Vector2(560, 180), sliced: true);
         var lr = (RectTransform)overlay.LearnMoreButton.Transform;
@@ -179,6 +160,22 @@ public sealed class DesktopAdOverlay : Behaviour
         overlay.CloseButton.GameObject.SetActive(false);
         overlay.Tick(0);
         return overlay;
+    }
+
+    static Image Sliced(string name, GameObject parent, string sprite)
+    {
+        var image = EngineUI.CreateObject(name, parent).AddComponent<Image>();
+        image.Sprite = UiArt.Get(sprite);
+        image.Type = ImageType.Sliced;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    static void HangFromTop(RectTransform rect, Vector2 size, float y)
+    {
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = new Vector2(0, y);
     }
 
     // The SDK's own button: it answers taps while the game's buttons are blocked for the ad.
