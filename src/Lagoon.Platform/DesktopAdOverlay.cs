@@ -82,6 +82,9 @@ public sealed class DesktopAdOverlay : Behaviour
 
     public bool IsClosable => CloseButton.GameObject.ActiveSelf;
 
+    /// <summary>The seconds the countdown shows.</summary>
+    public string CountdownLabel => countdownText.Content;
+
     internal static DesktopAdOverlay Build(int seconds, bool autoClose, Action onClosed, Action onClicked)
     {
         var canvas = EngineUI.CreateCanvas(CanvasName, SortingLayers.Collect, SortingOrder, 0.5f);

@@ -224,3 +224,37 @@ public sealed class InterstitialPolicyTests
         Assert.Empty(InputBlockers.Sources);
     }
 }
+
+public sealed class DesktopAdOverlayTests
+{
+    [Fact]
+    public void The_overlay_counts_down_then_its_close_button_takes_a_tap_while_the_game_buttons_are_blocked()
+    {
+        using var rig = new AdRig();
+        rig.ReadyToShow();
+        rig.Sdk.ShowBehaviour = DesktopAdShow.CloseButton;
+        rig.Sdk.CountdownSeconds = 5;
+        var results = rig.Request();
+        rig.Host.Step();
+        var overlay = rig.Sdk.Overlay!;
+        Assert.NotNull(overlay);
+        Assert.False(overlay.IsClosable);
+        Lagoon.Engine.UI.UpdateLayout();
+        var corner = overlay.GameObject.Find("Countdown")!.RectTransform().WindowCenter;
+        // A tap on the corner before the countdown is over does nothing.
+        rig.Host.Tap(corner);
+        Assert.Empty(results);
+        Assert.InRange(overlay.Remaining, 4f, 5f);
+        Assert.True(rig.Host.StepUntil(() => overlay.Remaining <= 1f, 40));
+        Assert.Equal(("1", false), (overlay.CountdownLabel, overlay.IsClosable));
+        Assert.True(rig.Host.StepUntil(() => overlay.IsClosable, 8));
+        Lagoon.Engine.UI.UpdateLayout();
+        Assert.Equal(corner, ((RectTransform)overlay.CloseButton.Transform).WindowCenter);
+        Assert.Equal(["Interstitial"], InputBlockers.Sources);
+        rig.Host.Tap(corner);
+        Assert.Equal([AdShowResult.Success], results);
+        Assert.Empty(InputBlockers.Sources);
+        rig.Host.Step();
+        Assert.Null(rig.Sdk.Overlay);
+    }
+}
