@@ -47,7 +47,8 @@ public sealed class AutoPlay : IFrameSystem
     readonly RaylibPlatform _platform;
     readonly IReadOnlyList<AutoPlayStep> _steps;
     readonly string _shots;
-    int _step, _frame, _stepFrames, _next, _wait = 30, _endFrames, _midShotAt = -1, _menuFrames;
+    int _step, _frame, _stepFrames, _next, _wait = 30, _endFrames, _midShotAt = -1, _menuFrames, _adFrames;
+    bool _adPressed;
     Phase _phase;
     Vector2 _point;
     GameController? _left;
@@ -130,6 +131,7 @@ public sealed class AutoPlay : IFrameSystem
         _frame++;
         // The start: the splash, the consent pop-up (accepted by a click) and the loading bar, before any level.
         if (!_startup.Run()) return;
+        if (AdBreak()) return;
         if (++_stepFrames > MaxFramesPerStep)
         {
             Quit(string.Create(CultureInfo.InvariantCulture, $"level {_step + 1} of the session did not end in time ({_phase})."));
@@ -205,6 +207,31 @@ public sealed class AutoPlay : IFrameSystem
                 _phase = Phase.WaitForBoard;
                 return;
         }
+    }
+
+    /// <summary>An interstitial on screen: photographed, then closed by its close button once the countdown lets it, as a player would.</summary>
+    bool AdBreak()
+    {
+        // The finger lifts on the frame after the press, whether the ad has gone by then or not.
+        if (_adPressed)
+        {
+            Release();
+            _adPressed = false;
+            return true;
+        }
+        if (GameObject.Find(Lagoon.Platform.DesktopAdOverlay.CanvasName, _world)?.GetComponent<Lagoon.Platform.DesktopAdOverlay>() is not { } ad)
+        {
+            _adFrames = 0;
+            return false;
+        }
+        if (++_adFrames == 1) Say("ad on screen.");
+        if (_adFrames == 30) Shot("ad");
+        if (!ad.IsClosable || _adFrames < 30) return true;
+        UI.UpdateLayout();
+        Press(((RectTransform)ad.CloseButton.Transform).WindowCenter);
+        Say("closing the ad.");
+        _adPressed = true;
+        return true;
     }
 
     /// <summary>Past the map's start level a won level leads to the map: once its greeting is over, press Play.</summary>

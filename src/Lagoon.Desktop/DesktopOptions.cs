@@ -40,6 +40,9 @@ public sealed record DesktopOptions
     /// <summary>An extra trust root (PEM or DER file) for <see cref="BackendUrl"/>'s server certificate.</summary>
     public string? TrustRoot { get; init; }
 
+    /// <summary>What the desktop ad SDK does: "fill" (the default), "nofill", "fail" (every show fails) or "silent" (shows never answer).</summary>
+    public string Ads { get; init; } = "fill";
+
     /// <summary>The environment variable that holds <see cref="ClientCertificatePassword"/>.</summary>
     public const string PasswordVariable = Lagoon.Backend.StandInSettings.PasswordVariable;
 

@@ -34,6 +34,8 @@ public static class Program
         {
             if (MenuTour.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
         });
+        var ads = new Option<string>("--ads") { Description = "What the desktop ad SDK does: fill (ads load and show), nofill (no ad ever loads), fail (every show fails) or silent (a shown ad never answers).", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
+        ads.AcceptOnlyFromAmong("fill", "nofill", "fail", "silent");
         var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
         var backend = new Option<string>("--backend") { Description = "Talk to this backend deployment (https://host[:port]) instead of starting the stand-in in-process.", HelpName = "URL" };
@@ -77,7 +79,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot, ads };
         root.SetAction(result =>
         {
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
@@ -108,6 +110,7 @@ public static class Program
                 ClientCertificate = result.GetValue(clientCert) is { } c ? Path.GetFullPath(c) : null,
                 ClientCertificatePassword = Environment.GetEnvironmentVariable(DesktopOptions.PasswordVariable),
                 TrustRoot = result.GetValue(trustRoot) is { } t ? Path.GetFullPath(t) : null,
+                Ads = result.GetValue(ads) ?? "fill",
             };
             return Run(options);
         });
@@ -203,7 +206,14 @@ public static class Program
     public static void Boot(World world, DesktopOptions options, DesktopBackend? backend = null)
     {
         // The phone SDKs' desktop stand-ins, before anything boots or reads a device.
-        Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
+        var standIns = Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
+        standIns.AdMediation.Fill = options.Ads != "nofill";
+        standIns.AdMediation.ShowBehaviour = options.Ads switch
+        {
+            "fail" => Lagoon.Platform.DesktopAdShow.DisplayFailed,
+            "silent" => Lagoon.Platform.DesktopAdShow.NoCallback,
+            _ => Lagoon.Platform.DesktopAdShow.CloseButton,
+        };
         backend?.Apply(world);
         if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
         else if (options.Scene is GameScene or MenuScene)

@@ -83,5 +83,12 @@ public sealed class DesktopAttribution : IAttributionSdk
     public void SendEvent(string name, IReadOnlyDictionary<string, string>? values) =>
         Record.Write("SendEvent", new JObject { ["name"] = name, ["values"] = values is null ? null : JObject.FromObject(values) });
 
+    public void LogAdRevenue(AdRevenueRecord record) =>
+        Record.Write("LogAdRevenue", new JObject
+        {
+            ["monetization_network"] = record.MonetizationNetwork, ["mediation_network"] = record.MediationNetwork,
+            ["currency"] = record.Currency, ["revenue"] = record.Revenue, ["parameters"] = JObject.FromObject(record.Parameters),
+        });
+
     public void Log(string tag, string message) => Record.Write("Log", new JObject { ["tag"] = tag, ["message"] = message });
 }

@@ -5,6 +5,7 @@ using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.Services.Device;
 using Lagoon.Game.Modules.Services.Privacy;
 using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Ports;
 using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
 
@@ -19,13 +20,14 @@ public sealed class PlatformStandIns
     public const string DebugCategory = "Platform";
     public const string TestReportMessage = "Test report from the debug console";
 
-    PlatformStandIns(string dataFolder)
+    PlatformStandIns(string dataFolder, World world)
     {
         Haptics = new DesktopHaptics();
         CrashReporter = new DesktopCrashReporter(dataFolder);
         DeviceIds = new DesktopDeviceIds(dataFolder);
         InstallationIds = new DesktopInstallationIds(dataFolder);
-        AdMediation = new DesktopAdMediation();
+        AdMediation = new DesktopAdMediation(world);
+        AdQuality = new DesktopAdQuality(world);
         AnalyticsService = new DesktopAnalyticsService(dataFolder);
         Attribution = new DesktopAttribution(dataFolder);
         Notifications = new DesktopNotifications(dataFolder);
@@ -48,13 +50,14 @@ public sealed class PlatformStandIns
     public DesktopAttribution Attribution { get; }
 
     public DesktopNotifications Notifications { get; }
+    public DesktopAdQuality AdQuality { get; }
 
     /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
     /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
     public static PlatformStandIns Install(World world, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var standIns = new PlatformStandIns(dataFolder);
+        var standIns = new PlatformStandIns(dataFolder, world);
         using (world.MakeCurrent())
         {
             HapticManager.Device = standIns.Haptics;
@@ -67,6 +70,7 @@ public sealed class PlatformStandIns
             AnalyticsSdks.Service = standIns.AnalyticsService;
             AnalyticsSdks.Attribution = standIns.Attribution;
             AnalyticsSdks.Notifications = standIns.Notifications;
+            AdSdks.AdQuality = standIns.AdQuality;
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             standIns.RegisterDebugOptions();
@@ -92,6 +96,10 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new BoolOption(DebugCategory, "NotificationPermission", () => Notifications.PermissionGranted, v => Notifications.PermissionGranted = v));
         DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
         DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
+        DebugConsole.Register(new BoolOption(DebugCategory, "AdFill", () => AdMediation.Fill, v => AdMediation.Fill = v));
+        DebugConsole.Register(new IntOption(DebugCategory, "AdShow", () => (int)AdMediation.ShowBehaviour, v => AdMediation.ShowBehaviour = (DesktopAdShow)Math.Clamp(v, 0, 3)));
+        DebugConsole.Register(new IntOption(DebugCategory, "AdCountdown", () => AdMediation.CountdownSeconds, v => AdMediation.CountdownSeconds = Math.Clamp(v, 1, 60)));
+        DebugConsole.Register(new BoolOption(DebugCategory, "AdTablet", () => AdMediation.Tablet, v => AdMediation.Tablet = v));
         DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));
     }
 

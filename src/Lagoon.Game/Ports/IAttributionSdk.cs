@@ -30,5 +30,11 @@ public interface IAttributionSdk
 
     void SendEvent(string name, IReadOnlyDictionary<string, string>? values);
 
+    /// <summary>One paid ad, as the ad module reports it.</summary>
+    void LogAdRevenue(AdRevenueRecord record);
+
     void Log(string tag, string message);
 }
+
+/// <summary>One paid ad for the attribution SDK: who paid, through which mediation, how much, and the unit's facts.</summary>
+public sealed record AdRevenueRecord(string MonetizationNetwork, string MediationNetwork, string Currency, double Revenue, IReadOnlyDictionary<string, string> Parameters);

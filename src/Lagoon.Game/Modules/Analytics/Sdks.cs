@@ -116,6 +116,10 @@ public sealed class MemoryAttributionSdk : IAttributionSdk
         EventSent?.Invoke(name);
     }
 
+    public List<AdRevenueRecord> AdRevenue { get; } = new();
+
+    public void LogAdRevenue(AdRevenueRecord record) => AdRevenue.Add(record);
+
     public void Log(string tag, string message) => LogLines.Add((tag, message));
 }
 

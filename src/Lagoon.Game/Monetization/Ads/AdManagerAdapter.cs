@@ -136,8 +136,15 @@ public static class AdManagerAdapter
         {
             if (done) return;
             done = true;
-            InputBlockers.Remove(blocker);
-            onCompleteAction?.Invoke(r);
+            // The caller's completion runs while the buttons are still off: a scene load it starts is under way first.
+            try
+            {
+                onCompleteAction?.Invoke(r);
+            }
+            finally
+            {
+                InputBlockers.Remove(blocker);
+            }
         };
         foreach (var d in chain.GetInvocationList())
         {
