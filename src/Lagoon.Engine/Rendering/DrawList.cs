@@ -73,6 +73,8 @@ public struct DrawCommand
 
     /// <summary>How strongly the mesh takes directional light (0 unlit, 1 fully lit).</summary>
     public float Lighting;
+
+    public Surface Surface;
 }
 
 /// <summary>A perspective camera as the 3D pass needs it.</summary>
@@ -87,6 +89,8 @@ public struct CameraData
     public Vector3 LightDirection;
     public Color Ambient;
     public Color Background;
+    /// <summary>Seconds of the world's clock, for surfaces that move on their own.</summary>
+    public float Time;
 }
 
 /// <summary>

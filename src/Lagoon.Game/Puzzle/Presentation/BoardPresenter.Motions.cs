@@ -226,6 +226,7 @@ public sealed partial class BoardPresenter
     void OnAppear(Character c)
     {
         if (!_characters.TryGetValue(c, out var view)) return;
+        ShowQueue(c.Tunnel);
         view.Root.SetActive(true);
         var tr = view.Root.Transform;
         var scale = tr.LocalScale;
@@ -309,7 +310,7 @@ public sealed partial class BoardPresenter
     public Vector3[] BoatWaypoints(Exit exit, out float rotateAngle)
     {
         var start = _boats.TryGetValue(exit, out var boat) ? boat.Transform.Position : JamCellPosition(exit.Cell.I, exit.Cell.J);
-        var centre = new Vector3(0, start.Y, JamGridCentreZ);
+        var centre = new Vector3(0, start.Y, _jamCentreZ);
         var away = FlatDirection(centre, start);
         if (away == Vector3.Zero) away = Vector3.UnitZ;
         var side = new Vector3(start.X < 0 ? -1f : 1f, 0, 0);
