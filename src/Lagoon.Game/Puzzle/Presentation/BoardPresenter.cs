@@ -311,6 +311,7 @@ public sealed partial class BoardPresenter : Behaviour
             hit.Transform.Position = pos;
             var collider = hit.AddComponent<HexPrismCollider>();
             collider.Radius = BoardArt.BlockRadius * _sb;
+            collider.Bevel = BoardArt.BlockBevel * _sb;
             var ci = cell.I;
             var cj = cell.J;
             hit.AddComponent<Clickable>().OnClick += () => grid.TapCell(ci, cj);
