@@ -403,7 +403,8 @@ public sealed partial class BoardPresenter : Behaviour
         // Ground on the board's coordinates without a tile; the surroundings wait for the level's own art.
         foreach (var (i, j, half) in grid.GetDecoration(withSurroundings: false))
         {
-            var piece = Piece($"Grass {i},{j}", BoardArt.Tile(), BoardArt.Grass, JamCellPosition(i, j) + new Vector3(half ? 0.25f * GridUtility.CellSpacing * _sj : 0f, 0, 0), _sj);
+            // Sand bars between the lanes, low so the water path stands out.
+            var piece = Piece($"Grass {i},{j}", BoardArt.Tile(), BoardArt.Sand, JamCellPosition(i, j) + new Vector3(0, -0.05f, 0) + new Vector3(half ? 0.25f * GridUtility.CellSpacing * _sj : 0f, 0, 0), _sj);
             if (half) piece.Transform.LocalScale = new Vector3(0.5f * _sj, _sj, _sj);
         }
     }
