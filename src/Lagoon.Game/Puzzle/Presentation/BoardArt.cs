@@ -13,7 +13,7 @@ public static class BoardArt
     public const float BlockRadius = 0.46f;
 
     public static readonly Color Background = new(0.13f, 0.42f, 0.58f);
-    public static readonly Color Sea = new(0.14f, 0.47f, 0.66f);
+    public static readonly Color OpenSea = new(0.14f, 0.47f, 0.66f);
     public static readonly Color Shallows = new(0.28f, 0.70f, 0.86f);
     public static readonly Color Sand = new(0.96f, 0.86f, 0.62f);
     public static readonly Color WetSand = new(0.80f, 0.70f, 0.50f);
@@ -27,7 +27,7 @@ public static class BoardArt
     public static readonly Color BoatHull = new(0.98f, 0.98f, 0.96f);
     public static readonly Color BoatStripe = new(0.90f, 0.30f, 0.28f);
     public static readonly Color Seat = new(0.30f, 0.62f, 0.86f);
-    public static readonly Color Water = new(0.36f, 0.78f, 0.92f);
+    public static readonly Color Water = new(0.52f, 0.87f, 0.98f);
     public static readonly Color Ground = new(0.93f, 0.86f, 0.70f);
     public static readonly Color Grass = new(0.42f, 0.74f, 0.38f);
     public static readonly Color StopColor = new(0.45f, 0.47f, 0.52f);
@@ -207,6 +207,53 @@ public static class BoardArt
         b.Color = WetSand;
         b.AddLoft(under, beach);
     });
+
+    /// <summary>
+    /// The sea on y = 0, one opaque sheet: turquoise shallows round the island (half sizes <paramref name="islandHalfW"/>
+    /// by <paramref name="islandHalfD"/>, centred on z = 0) and round the water path (centred on
+    /// <paramref name="lagoonZ"/>), deepening to open blue. Drawn in one pass, with no see-through layers to blend.
+    /// </summary>
+    public static Mesh Sea(float islandHalfW, float islandHalfD, float lagoonHalfW, float lagoonHalfD, float lagoonZ) =>
+        Get(SizedName("lagoon/sea", islandHalfW, islandHalfD, lagoonHalfW, lagoonHalfD, lagoonZ), b =>
+        {
+            const int n = 48;
+            const float extent = 40f;
+            var first = b.VertexCount;
+            for (var r = 0; r <= n; r++)
+            for (var c = 0; c <= n; c++)
+            {
+                // Finer near the middle, where the shore is, and wide toward the edges.
+                var x = Spread(c / (float)n) * extent;
+                var z = Spread(r / (float)n) * extent;
+                var shore = MathF.Min(Outside(x, z, islandHalfW + 0.4f, islandHalfD + 0.4f) / 2.2f,
+                    Outside(x, z - lagoonZ, lagoonHalfW, lagoonHalfD) / 3.2f);
+                var t = Math.Clamp(shore, 0f, 1f);
+                t = t * t * (3f - 2f * t);
+                b.Color = Color.Lerp(Shallows, OpenSea, t);
+                b.AddVertex(new Vector3(x, 0, z), Vector3.UnitY);
+            }
+            for (var r = 0; r < n; r++)
+            for (var c = 0; c < n; c++)
+            {
+                var a = first + r * (n + 1) + c;
+                b.AddTriangle(a, a + 1, a + n + 2);
+                b.AddTriangle(a, a + n + 2, a + n + 1);
+            }
+        });
+
+    static float Spread(float u)
+    {
+        var v = u * 2f - 1f;
+        return v * v * v * 0.7f + v * 0.3f;
+    }
+
+    // How far a point lies outside a rounded rectangle (0 inside), near enough for a colour ramp.
+    static float Outside(float x, float z, float a, float b)
+    {
+        var dx = MathF.Max(MathF.Abs(x) - a * 0.8f, 0f);
+        var dz = MathF.Max(MathF.Abs(z) - b * 0.8f, 0f);
+        return MathF.Max(MathF.Sqrt(dx * dx + dz * dz) - MathF.Min(a, b) * 0.2f, 0f);
+    }
 
     /// <summary>A flat rounded patch on y = 0, opaque within the half sizes and fading out over <paramref name="fade"/>.</summary>
     public static Mesh Patch(float halfWidth, float halfDepth, float fade) => Get(SizedName("lagoon/patch", halfWidth, halfDepth, fade), b =>

@@ -225,11 +225,8 @@ public sealed partial class BoardPresenter : Behaviour
         _shallowsHalfD = jamD * 0.5f + 0.9f;
 
         // The open sea reaches past every edge of the window, letterbox bars included.
-        Surface(Piece("Sea", BoardArt.Patch(80f, 80f, 0f), BoardArt.Sea, new Vector3(0, -0.12f, _islandZ), 1f), Engine.Surface.Water);
-        var shallows = Piece("Shallows", BoardArt.Patch(_shallowsHalfW, _shallowsHalfD, 3.5f), BoardArt.Shallows, new Vector3(0, -0.1f, _jamCentreZ - 0.4f), 1f);
-        Surface(shallows, Engine.Surface.Water).Transparent = true;
-        var shelf = Piece("Shelf", BoardArt.Patch(_islandHalfW + 0.6f, _islandHalfD + 0.6f, 1.4f), BoardArt.Shallows, new Vector3(0, -0.105f, _islandZ), 1f);
-        Surface(shelf, Engine.Surface.Water).Transparent = true;
+        var sea = BoardArt.Sea(_islandHalfW, _islandHalfD, _shallowsHalfW - 0.6f, _shallowsHalfD - 0.4f, _jamCentreZ - _islandZ);
+        Surface(Piece("Sea", sea, Color.White, new Vector3(0, -0.1f, _islandZ), 1f), Engine.Surface.Water);
         Piece("Island", BoardArt.Island(_islandHalfW, _islandHalfD), Color.White, new Vector3(0, -0.02f, _islandZ), 1f);
         var surf = Piece("Surf", BoardArt.Surf(_islandHalfW + 0.3f, _islandHalfD + 0.3f, 0.55f), Color.White, new Vector3(0, -0.085f, _islandZ), 1f, null, 0.4f);
         Surface(surf, Engine.Surface.Foam).Transparent = true;
@@ -318,7 +315,7 @@ public sealed partial class BoardPresenter : Behaviour
             GameObject? shadow = null;
             if (floors.Contains(cell))
             {
-                shadow = Piece("Shadow", BoardArt.Shadow(), new Color(0.1f, 0.12f, 0.2f, 0.42f), pos + new Vector3(0.06f * _sb, 0.004f, 0.05f * _sb), 0.62f * _sb, hit, 0f);
+                shadow = Piece("Shadow", BoardArt.Shadow(), new Color(0.08f, 0.1f, 0.18f, 0.6f), pos + new Vector3(0.07f * _sb, 0.004f, 0.06f * _sb), 0.74f * _sb, hit, 0f);
                 shadow.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
             }
             var view = new CellView(cell, hit, collider, shadow);
@@ -420,8 +417,8 @@ public sealed partial class BoardPresenter : Behaviour
         var figures = new GameObject[QueueShown];
         for (var k = 0; k < QueueShown; k++)
         {
-            var at = tunnelPosition + back * ((0.5f + 0.26f * k) * _sj) + new Vector3(0, 0.02f, 0);
-            var body = Piece("Queued", BoardArt.Passenger(), Color.White, at, _sj * 0.55f);
+            var at = tunnelPosition + back * ((0.52f + 0.3f * k) * _sj) + new Vector3(0, 0.02f, 0);
+            var body = Piece("Queued", BoardArt.Passenger(), Color.White, at, _sj * 0.68f);
             body.Transform.Rotation = FacingOppositeOf(t.Rotation);
             Piece("Head", BoardArt.Head(), Color.White, at, 1f, body).Transform.LocalScale = Vector3.One;
             figures[k] = body;
