@@ -188,6 +188,7 @@ public sealed partial class BoardPresenter
             }
             case PuzzleMotion.BlockWobble:
                 Feedback(AudioType.BlockDeny, HapticType.Soft);
+                Shake();
                 view.Motion = Run(Take<BlockWobbleMotion>().Set(this, view, m), view.Root, PuzzleTimings.InPlaceDenyDuration);
                 break;
             case PuzzleMotion.BlockFlightToSlot:

@@ -165,6 +165,9 @@ public sealed partial class BoardPresenter : Behaviour
         return top;
     }
 
+    /// <summary>A tap on a stack or switcher that input blocking turned away, with its cell.</summary>
+    public event Action<int, int>? TapRefused;
+
     /// <summary>The tap target of a block-grid cell.</summary>
     public HexPrismCollider? ColliderOf(int i, int j) => _cells.TryGetValue((i, j), out var c) ? c.Collider : null;
 
@@ -285,6 +288,30 @@ public sealed partial class BoardPresenter : Behaviour
         var frame = CameraFrame.Fit(points, forward, cam.FieldOfView, cam.Aspect, Framing);
         cam.Transform.Position = frame.Position;
         cam.Transform.LookAt(frame.Position + forward, Vector3.UnitY);
+        _camera = cam;
+        _cameraRest = frame.Position;
+    }
+
+    // ----- the short shake of a refused tap
+
+    const float ShakeSeconds = 0.22f, ShakeAmplitude = 0.06f;
+    Camera? _camera;
+    Vector3 _cameraRest;
+    float _shakeLeft;
+
+    /// <summary>Shakes the view briefly, as a refused move does; a shake in progress starts over.</summary>
+    public void Shake() => _shakeLeft = ShakeSeconds;
+
+    public bool IsShaking => _shakeLeft > 0f;
+
+    void UpdateShake(float dt)
+    {
+        if (_shakeLeft <= 0f || _camera is null || _camera.IsDestroyed) return;
+        _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
+        var t = 1f - _shakeLeft / ShakeSeconds;
+        var fall = (1f - t) * (1f - t);
+        var side = MathF.Sin(t * MathF.PI * 7f) * ShakeAmplitude * fall;
+        _camera.Transform.Position = _cameraRest + new Vector3(side, 0f, side * 0.3f);
     }
 
     /// <summary>Where the board may reach on screen, in clip coordinates: sides, and the band under the header.</summary>
@@ -311,7 +338,18 @@ public sealed partial class BoardPresenter : Behaviour
             collider.Bevel = BoardArt.BlockBevel * _sb;
             var ci = cell.I;
             var cj = cell.J;
-            hit.AddComponent<Clickable>().OnClick += () => grid.TapCell(ci, cj);
+            hit.AddComponent<Clickable>().OnClick += () =>
+            {
+                // A tap the board turns away (a tutorial step waiting on another cell) is still answered.
+                if (grid.IsCoordInputBlocked(ci, cj) && (grid.GetCell(ci, cj)?.Blocks is { Count: > 0 } || grid.GetCell(ci, cj)?.Item is Switcher))
+                {
+                    Feedback(Audio.AudioType.BlockDeny, Audio.HapticType.Soft);
+                    Shake();
+                    TapRefused?.Invoke(ci, cj);
+                    return;
+                }
+                grid.TapCell(ci, cj);
+            };
             GameObject? shadow = null;
             if (floors.Contains(cell))
             {
@@ -495,6 +533,7 @@ public sealed partial class BoardPresenter : Behaviour
         // Motions first: one the rules start during this frame's advance is posed at its lag and moves from the next.
         _motions.Update();
         UpdateCells();
+        UpdateShake(World.Time.UnscaledDeltaTime);
         _frameEnd = Scheduler.Now + dt;
         _advancing = true;
         try
