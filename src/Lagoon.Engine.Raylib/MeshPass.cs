@@ -37,58 +37,72 @@ sealed unsafe class MeshPass : IDisposable
         layout(location = 13) in float instanceLighting;
         layout(location = 14) in float instanceSurface;
         uniform mat4 viewProjection;
+        uniform float time;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragWave;
+        out vec3 fragToEye;
         out float fragLighting;
         out float fragSurface;
+        uniform vec3 cameraPosition;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragNormal = mat3(instanceTransform) * vertexNormal;
             fragColor = vertexColor * instanceColor;
             fragWorld = world.xyz;
+            fragToEye = cameraPosition - world.xyz;
             fragLighting = instanceLighting;
             fragSurface = instanceSurface;
+            // Water's three travelling waves are sampled per vertex (the sea is a fine sheet) and blended between:
+            // slope in xy, height in z. Far cheaper than per pixel under a software renderer.
+            fragWave = vec3(0.0);
+            if (instanceSurface > 0.5 && instanceSurface < 1.5)
+            {
+                vec2 p = world.xz;
+                vec2 k1 = vec2(1.7, 0.6), k2 = vec2(-0.7, 2.3), k3 = vec2(3.1, 2.6);
+                float a1 = dot(k1, p) + time * 1.2, a2 = dot(k2, p) + time * 1.5, a3 = dot(k3, p) - time * 2.1;
+                vec2 slope = 0.10 * cos(a1) * k1 + 0.07 * cos(a2) * k2 + 0.03 * cos(a3) * k3;
+                fragWave = vec3(slope, 0.5 * sin(a1) + 0.35 * sin(a2) + 0.15 * sin(a3));
+            }
             gl_Position = viewProjection * world;
         }
         """;
 
     // Solid: diffuse plus ambient, with a soft rim toward the sky on the silhouette so bevels and stacks read apart.
-    // Water: three travelling waves bend the normal, giving moving shading and sun glints. Foam: vertex alpha
+    // Water: the vertex stage's waves bend the normal, giving moving shading and sun glints. Foam: vertex alpha
     // times a slow breathing pattern.
     const string FragmentSource = """
         #version 330
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragWave;
+        in vec3 fragToEye;
         in float fragLighting;
         in float fragSurface;
         uniform vec3 lightDirection;
         uniform vec3 ambient;
-        uniform vec3 cameraPosition;
         uniform float time;
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 toEye = normalize(cameraPosition - fragWorld);
+            vec3 toEye = normalize(fragToEye);
             vec3 toLight = -lightDirection;
             int surface = int(fragSurface + 0.5);
             vec3 colour = fragColor.rgb;
             float alpha = fragColor.a;
             if (surface == 1)
             {
-                vec2 p = fragWorld.xz;
-                vec2 k1 = vec2(1.7, 0.6), k2 = vec2(-0.7, 2.3), k3 = vec2(3.1, 2.6);
-                float a1 = dot(k1, p) + time * 1.2, a2 = dot(k2, p) + time * 1.5, a3 = dot(k3, p) - time * 2.1;
-                vec2 slope = 0.10 * cos(a1) * k1 + 0.07 * cos(a2) * k2 + 0.03 * cos(a3) * k3;
-                vec3 wn = normalize(vec3(-slope.x, 1.0, -slope.y));
-                float height = 0.5 * sin(a1) + 0.35 * sin(a2) + 0.15 * sin(a3);
+                vec3 wn = normalize(vec3(-fragWave.x, 1.0, -fragWave.y));
+                float height = fragWave.z;
                 float diffuse = max(dot(wn, toLight), 0.0);
                 vec3 lit = colour * min(ambient + vec3(diffuse), vec3(1.0));
                 lit *= 0.94 + 0.06 * height;
-                float glint = pow(max(dot(reflect(lightDirection, wn), toEye), 0.0), 240.0);
+                float glint = max(dot(reflect(lightDirection, wn), toEye), 0.0);
+                glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint;
                 lit += vec3(0.35) * glint + vec3(0.04, 0.05, 0.06) * smoothstep(0.6, 0.95, height);
                 finalColor = vec4(mix(colour, lit, clamp(fragLighting, 0.0, 1.0)), alpha);
                 return;
@@ -101,7 +115,8 @@ sealed unsafe class MeshPass : IDisposable
             }
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 lit = colour * min(ambient + vec3(diffuse), vec3(1.0));
-            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * (0.5 + 0.5 * clamp(n.y + 0.5, 0.0, 1.0));
+            float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
+            float rim = edge * edge * edge * (0.5 + 0.5 * clamp(n.y + 0.5, 0.0, 1.0));
             lit += vec3(0.30, 0.32, 0.36) * rim;
             finalColor = vec4(mix(colour, lit, clamp(fragLighting, 0.0, 1.0)), alpha);
         }
@@ -154,7 +169,7 @@ sealed unsafe class MeshPass : IDisposable
     public bool UsesLightingShader => ownShader;
 
     /// <summary>Draws every mesh command of the list into the viewport (window pixels, top-left origin).</summary>
-    public void Draw(DrawList list, MeshRegistry meshes, Viewport viewport, int framebufferWidth, int framebufferHeight)
+    public void Draw(DrawList list, MeshRegistry meshes, Viewport viewport, int framebufferWidth, int framebufferHeight, bool overInterface = false)
     {
         // Ids are only unique within one world's registry: a new world starts a new cache.
         if (!ReferenceEquals(meshes, registry))
@@ -167,7 +182,7 @@ sealed unsafe class MeshPass : IDisposable
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
-            if (c.Kind != DrawKind.Mesh) continue;
+            if (c.Kind != DrawKind.Mesh || c.OverInterface != overInterface) continue;
             var mesh = meshes.Get(c.MeshId);
             if (mesh is null || mesh.Version == 0 || mesh.Indices.Length == 0) continue;
             Ensure(mesh);

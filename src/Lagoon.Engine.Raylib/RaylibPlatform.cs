@@ -186,6 +186,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             Rlgl.DisableBackfaceCulling();
             if (drawList.HasCamera && world is not null) meshPass.Draw(drawList, world.Meshes, viewport, RL.GetRenderWidth(), RL.GetRenderHeight());
             renderer.Draw(drawList, world?.Textures, viewport);
+            // Pieces in flight over the interface: after it, against the scene's depth (the 2D pass writes none).
+            if (drawList.HasCamera && world is not null) meshPass.Draw(drawList, world.Meshes, viewport, RL.GetRenderWidth(), RL.GetRenderHeight(), true);
             Rlgl.EnableBackfaceCulling();
             if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         }

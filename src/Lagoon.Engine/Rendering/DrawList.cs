@@ -75,6 +75,9 @@ public struct DrawCommand
     public float Lighting;
 
     public Surface Surface;
+
+    /// <summary>A mesh drawn after the 2D commands rather than before them.</summary>
+    public bool OverInterface;
 }
 
 /// <summary>A perspective camera as the 3D pass needs it.</summary>

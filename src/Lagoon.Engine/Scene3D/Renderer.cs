@@ -41,6 +41,12 @@ public sealed class Material
     public bool Transparent { get; set; }
 
     public Surface Surface { get; set; }
+
+    /// <summary>
+    /// Drawn after the interface instead of before it (still depth-tested against the scene), for pieces that
+    /// fly over the screen's header and panels.
+    /// </summary>
+    public bool OverInterface { get; set; }
 }
 
 /// <summary>Something the 3D pass draws as one mesh with a world matrix.</summary>
@@ -73,6 +79,8 @@ public abstract class Renderer : Behaviour, ILiveItem
     }
 
     internal Surface DrawSurface => Material?.Surface ?? Surface.Solid;
+
+    internal bool DrawOverInterface => Material?.OverInterface ?? false;
 
     internal bool IsTransparent => (Material?.Transparent ?? DefaultTransparent) || DrawColor.A < 1f;
 

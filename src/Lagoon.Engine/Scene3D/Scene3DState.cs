@@ -169,6 +169,7 @@ internal sealed class SceneDrawListBuilder(Scene3DState state) : IDrawListBuilde
             c.Color = r.DrawColor;
             c.Lighting = r.DrawLighting;
             c.Surface = r.DrawSurface;
+            c.OverInterface = r.DrawOverInterface;
         }
     }
 

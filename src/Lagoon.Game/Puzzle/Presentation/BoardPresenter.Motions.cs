@@ -69,6 +69,14 @@ public sealed partial class BoardPresenter
         motion.Complete();
     }
 
+    // A flying block passes over the header and the panels: it is drawn after them while it flies.
+    static void InFlight(BlockView view, bool flying)
+    {
+        if (view.Visual.GetComponent<MeshRenderer>()?.Material is { } m) m.OverInterface = flying;
+        foreach (var arrow in view.Arrows)
+            if (arrow.GetComponent<MeshRenderer>()?.Material is { } a) a.OverInterface = flying;
+    }
+
     internal void Feedback(AudioType sound, HapticType haptic)
     {
         if (sound != AudioType.None) Sounds?.Play(sound);
@@ -105,6 +113,7 @@ public sealed partial class BoardPresenter
             arrow = spare;
             arrow.SetParent(view.Visual, false);
             arrow.SetActive(true);
+            if (arrow.GetComponent<MeshRenderer>()?.Material is { } m) m.OverInterface = false;
         }
         else arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, view.Visual.Transform.Position, 1f, view.Visual, 0.3f);
         arrow.Transform.LocalScale = Vector3.One * 1.2f;
@@ -168,6 +177,7 @@ public sealed partial class BoardPresenter
     {
         if (!_blocks.TryGetValue(block, out var view)) return;
         Finish(view);
+        InFlight(view, false);
         view.Root.Transform.Position = position;
         view.Root.Transform.LocalScale = new Vector3(scale);
     }
@@ -195,6 +205,7 @@ public sealed partial class BoardPresenter
             case PuzzleMotion.BlockFlightToPath:
                 if (m.Motion == PuzzleMotion.BlockFlightToPath && m.Source == PlacementSource.Slot) Feedback(AudioType.BlockExit, HapticType.None);
                 view.Motion = Run(Take<BlockFlightMotion>().Set(this, view, m), view.Root, m.Seconds);
+                InFlight(view, true);
                 break;
         }
     }

@@ -227,10 +227,11 @@ public sealed partial class BoardPresenter : Behaviour
         _shallowsHalfW = MathF.Max(jamW * 0.5f + 0.9f, _islandHalfW);
         _shallowsHalfD = jamD * 0.5f + 0.9f;
 
-        // The open sea reaches past every edge of the window, letterbox bars included.
+        Piece("Island", BoardArt.Island(_islandHalfW, _islandHalfD), Color.White, new Vector3(0, -0.02f, _islandZ), 1f);
+        // The open sea reaches past every edge of the window, letterbox bars included. Its mesh is made after the
+        // island's, so the island draws first and hides most of the sea from the shading.
         var sea = BoardArt.Sea(_islandHalfW, _islandHalfD, _shallowsHalfW - 0.6f, _shallowsHalfD - 0.4f, _jamCentreZ - _islandZ);
         Surface(Piece("Sea", sea, Color.White, new Vector3(0, -0.1f, _islandZ), 1f), Engine.Surface.Water);
-        Piece("Island", BoardArt.Island(_islandHalfW, _islandHalfD), Color.White, new Vector3(0, -0.02f, _islandZ), 1f);
         var surf = Piece("Surf", BoardArt.Surf(_islandHalfW + 0.3f, _islandHalfD + 0.3f, 0.55f), Color.White, new Vector3(0, -0.085f, _islandZ), 1f, null, 0.4f);
         Surface(surf, Engine.Surface.Foam).Transparent = true;
         Piece("Plaza", BoardArt.Patch(blockW * 0.5f + 0.25f, blockD * 0.5f + 0.2f, 0f), BoardArt.PlazaStone, new Vector3(0, -0.012f, _blockCentreZ), 1f);
