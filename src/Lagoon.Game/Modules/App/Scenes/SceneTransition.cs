@@ -81,7 +81,6 @@ public class SceneTransition : Behaviour
     {
         var shade = Shade!;
         shade.GameObject.SetActive(true);
-        shade.BlocksRaycasts = true;
         // A fade-in starts from wherever a fade-out left it.
         if (to > from) from = shade.Alpha;
         shade.Alpha = from;
@@ -95,11 +94,7 @@ public class SceneTransition : Behaviour
             if (t >= 1f) break;
             yield return null;
         }
-        if (to <= 0f)
-        {
-            shade.BlocksRaycasts = false;
-            shade.GameObject.SetActive(false);
-        }
+        if (to <= 0f) shade.GameObject.SetActive(false);
     }
 
     /// <summary>The default transition; a module may register another in its place after the scene handler's start.</summary>
@@ -112,8 +107,12 @@ public class SceneTransition : Behaviour
             // Above every other canvas, screens and flying rewards included.
             var canvas = Lagoon.Engine.UI.CreateCanvas("Shade", SortingLayers.Collect, short.MaxValue, 0.5f);
             canvas.GameObject.SetParent(go, false);
+            // It only covers: the scene handler holds the buttons during a switch, and the new scene takes taps as
+            // soon as it shows through.
             var group = canvas.GameObject.AddComponent<CanvasGroup>();
+            group.BlocksRaycasts = false;
             var image = Lagoon.Engine.UI.CreateImage("Colour", canvas.GameObject, new Color(0.07f, 0.22f, 0.36f));
+            image.RaycastTarget = false;
             image.RectTransform.Stretch();
             group.Alpha = 0f;
             canvas.GameObject.SetActive(false);
