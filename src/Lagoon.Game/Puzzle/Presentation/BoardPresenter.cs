@@ -62,8 +62,9 @@ public sealed partial class BoardPresenter : Behaviour
         var j = Game.JamGrid;
         _sb = b.ScaleFactor;
         _sj = j.ScaleFactor;
-        _blockCentreZ = SlotRowZ - SlotBarHalfDepth - BlockGap - GridDepth(b.DimJ, _sb) * 0.5f;
-        _jamCentreZ = SlotRowZ + SlotBarHalfDepth + JamGap + GridDepth(j.DimJ, _sj) * 0.5f;
+        var (blockGap, jamGap) = Gaps();
+        _blockCentreZ = SlotRowZ - SlotBarHalfDepth - blockGap - GridDepth(b.DimJ, _sb) * 0.5f;
+        _jamCentreZ = SlotRowZ + SlotBarHalfDepth + jamGap + GridDepth(j.DimJ, _sj) * 0.5f;
         _blockOrigin = Origin(b.DimI, b.DimJ, _sb, _blockCentreZ);
         _jamOrigin = Origin(j.DimI, j.DimJ, _sj, _jamCentreZ);
         BuildScenery();
@@ -245,7 +246,9 @@ public sealed partial class BoardPresenter : Behaviour
         {
             var side = k % 2 == 0 ? -1 : 1;
             var room = _islandHalfW - plazaHalfW;
-            var x = side * (room > 0.7f ? plazaHalfW + room * 0.5f : _islandHalfW - 0.25f);
+            // Only where the grass beside the plaza has room; tall stacks would stand in front of them otherwise.
+            if (room < 0.7f) break;
+            var x = side * (plazaHalfW + room * 0.5f);
             var z = islandTop + 0.45f + (k / 2) * (blockD * 0.4f);
             if (z > SlotRowZ - SlotBarHalfDepth - 0.4f) continue;
             for (var leaf = 0; leaf < 3; leaf++)
@@ -269,24 +272,51 @@ public sealed partial class BoardPresenter : Behaviour
     /// Frames the scene: the camera keeps its angle and field of view (the fit table's) and moves along its view so
     /// the island, the slot row and the water path fill the screen between the level's header and the bottom margin.
     /// </summary>
-    void FrameCamera()
+    static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(0, -19f, -9.4f));
+
+    // The scene's content as the framing sees it: the plaza's back edge (with a stack's height), and the water
+    // path's front edge, as wide as the widest of plaza, slot row and path.
+    CameraFrame.Result Fit(Camera cam, float top, float bottom)
     {
-        if (Camera.Main is not { } cam) return;
-        cam.GetComponent<Controllers.CameraFOV>()?.UpdateFOV(cam);
         var blockW = GridWidth(Game.BlockGrid.DimI, Game.BlockGrid.DimJ, _sb);
         var jamW = GridWidth(Game.JamGrid.DimI, Game.JamGrid.DimJ, _sj);
         var halfW = MathF.Max(MathF.Max(blockW * 0.5f + 0.25f, SlotSpacing * 2.5f + 0.2f), jamW * 0.5f + 0.2f);
-        var top = _islandZ - _islandHalfD + 0.2f;
-        var bottom = _jamCentreZ + GridDepth(Game.JamGrid.DimJ, _sj) * 0.5f + 0.5f;
-        var tallest = 0f;
-        foreach (var c in _cellList) tallest = MathF.Max(tallest, ContentHeight(c.Cell));
+        var tallest = ((BlockGrid.BlockStackCount - 1) * BoardArt.BlockThickness + BoardArt.BlockMeshHeight) * _sb;
         Span<Vector3> points =
         [
             new(-halfW, 0, top), new(halfW, 0, top), new(-halfW, tallest, top + 0.6f), new(halfW, tallest, top + 0.6f),
             new(-halfW, 0, bottom), new(halfW, 0, bottom),
         ];
-        var forward = Vector3.Normalize(new Vector3(0, -19f, -9.4f));
-        var frame = CameraFrame.Fit(points, forward, cam.FieldOfView, cam.Aspect, Framing);
+        return CameraFrame.Fit(points, ViewDirection, cam.FieldOfView, cam.Aspect, Framing);
+    }
+
+    // A board narrower than the screen's shape leaves room above and below once its width fills the screen: the
+    // grass between plaza and slot row and the water before the path grow into it (up to a limit), so the scene
+    // still reaches from the header to the bottom margin.
+    (float Block, float Jam) Gaps()
+    {
+        if (Camera.Main is not { } cam) return (BlockGap, JamGap);
+        cam.GetComponent<Controllers.CameraFOV>()?.UpdateFOV(cam);
+        var blockD = GridDepth(Game.BlockGrid.DimJ, _sb);
+        var jamD = GridDepth(Game.JamGrid.DimJ, _sj);
+        var top = SlotRowZ - SlotBarHalfDepth - BlockGap - blockD - 0.5f;
+        var bottom = SlotRowZ + SlotBarHalfDepth + JamGap + jamD + 0.5f;
+        var fill = Fit(cam, top, bottom).Fill;
+        if (!(fill is > 0f and < 0.98f)) return (BlockGap, JamGap);
+        var extra = MathF.Min((1f / fill - 1f) * (bottom - top) * 0.9f, MaxExtraGap);
+        return (BlockGap + extra * 0.4f, JamGap + extra * 0.6f);
+    }
+
+    const float MaxExtraGap = 2.6f;
+
+    void FrameCamera()
+    {
+        if (Camera.Main is not { } cam) return;
+        cam.GetComponent<Controllers.CameraFOV>()?.UpdateFOV(cam);
+        var top = _islandZ - _islandHalfD + 0.2f;
+        var bottom = _jamCentreZ + GridDepth(Game.JamGrid.DimJ, _sj) * 0.5f + 0.5f;
+        var forward = ViewDirection;
+        var frame = Fit(cam, top, bottom);
         cam.Transform.Position = frame.Position;
         cam.Transform.LookAt(frame.Position + forward, Vector3.UnitY);
         _camera = cam;

@@ -11,7 +11,8 @@ public static class CameraFrame
     /// <summary>A screen area in clip coordinates (-1..1, y up): half its width, and its bottom and top.</summary>
     public readonly record struct Band(float HalfWidth, float Bottom, float Top);
 
-    public readonly record struct Result(Vector3 Position, float Distance);
+    /// <param name="Fill">How much of the band's height the points take (1 when the height decided the distance).</param>
+    public readonly record struct Result(Vector3 Position, float Distance, float Fill);
 
     public static Result Fit(ReadOnlySpan<Vector3> points, Vector3 forward, float verticalFovDegrees, float aspect, Band band)
     {
@@ -38,7 +39,8 @@ public static class CameraFrame
             var perUnit = ((lo2 + hi2) * 0.5f - middle) / 0.1f;
             if (MathF.Abs(perUnit) > 1e-6f) target.Z += (wantMiddle - middle) / perUnit;
         }
-        return new Result(target - forward * distance, distance);
+        var (_, _, bottom, top) = Bounds(points, target - forward * distance, forward, projection);
+        return new Result(target - forward * distance, distance, (top - bottom) / wantHeight);
     }
 
     static (float MinX, float MaxX, float MinY, float MaxY) Bounds(ReadOnlySpan<Vector3> points, Vector3 eye, Vector3 forward, in Matrix4x4 projection)
