@@ -255,31 +255,12 @@ public static class BoardArt
         return MathF.Max(MathF.Sqrt(dx * dx + dz * dz) - MathF.Min(a, b) * 0.2f, 0f);
     }
 
-    /// <summary>A flat rounded patch on y = 0, opaque within the half sizes and fading out over <paramref name="fade"/>.</summary>
-    public static Mesh Patch(float halfWidth, float halfDepth, float fade) => Get(SizedName("lagoon/patch", halfWidth, halfDepth, fade), b =>
+    /// <summary>A flat rounded patch on y = 0 of half sizes <paramref name="halfWidth"/> by <paramref name="halfDepth"/>.</summary>
+    public static Mesh Patch(float halfWidth, float halfDepth) => Get(SizedName("lagoon/patch", halfWidth, halfDepth), b =>
     {
-        const int n = 64;
-        Span<Vector3> inner = stackalloc Vector3[n];
-        Span<Vector3> outer = stackalloc Vector3[n];
-        Squircle(inner, halfWidth, halfDepth, 0f);
-        Squircle(outer, halfWidth + fade, halfDepth + fade, 0f);
-        b.AddPolygon(inner, Vector3.UnitY);
-        if (fade <= 0) return;
-        var first = b.VertexCount;
-        for (var k = 0; k < n; k++)
-        {
-            b.Color = Color.White;
-            b.AddVertex(inner[k], Vector3.UnitY);
-            b.Color = new Color(1, 1, 1, 0);
-            b.AddVertex(outer[k], Vector3.UnitY);
-        }
-        for (var k = 0; k < n; k++)
-        {
-            var a = first + 2 * k;
-            var c = first + 2 * ((k + 1) % n);
-            b.AddTriangle(a, a + 1, c + 1);
-            b.AddTriangle(a, c + 1, c);
-        }
+        Span<Vector3> outline = stackalloc Vector3[64];
+        Squircle(outline, halfWidth, halfDepth, 0f);
+        b.AddPolygon(outline, Vector3.UnitY);
     });
 
     /// <summary>A band on y = 0 from the rounded outline of the half sizes outward by <paramref name="width"/>, solid inside and clear outside.</summary>

@@ -235,7 +235,7 @@ public sealed partial class BoardPresenter : Behaviour
         Surface(Piece("Sea", sea, Color.White, new Vector3(0, -0.1f, _islandZ), 1f), Engine.Surface.Water);
         var surf = Piece("Surf", BoardArt.Surf(_islandHalfW + 0.3f, _islandHalfD + 0.3f, 0.55f), Color.White, new Vector3(0, -0.085f, _islandZ), 1f, null, 0.4f);
         Surface(surf, Engine.Surface.Foam).Transparent = true;
-        Piece("Plaza", BoardArt.Patch(blockW * 0.5f + 0.25f, blockD * 0.5f + 0.2f, 0f), BoardArt.PlazaStone, new Vector3(0, -0.012f, _blockCentreZ), 1f);
+        Piece("Plaza", BoardArt.Patch(blockW * 0.5f + 0.25f, blockD * 0.5f + 0.2f), BoardArt.PlazaStone, new Vector3(0, -0.012f, _blockCentreZ), 1f);
         var deck = Piece("SlotPlatform", BoardArt.Deck(), Color.White, new Vector3(0, -0.03f, SlotRowZ), 1f);
         deck.Transform.LocalScale = new Vector3(slotW, 0.1f, SlotBarHalfDepth * 2f);
 
