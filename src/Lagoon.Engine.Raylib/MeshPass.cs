@@ -27,6 +27,11 @@ sealed unsafe class MeshPass : IDisposable
     const int InstanceStride = InstanceFloats * sizeof(float);
     const long TransparentBit = 1L << 62;
 
+    // Everything is shaded per vertex and blended across each triangle: the board's faces are flat and the sea is
+    // a fine sheet, so it looks the same, and under a software renderer the per-pixel work stays that of a plain
+    // shader. Solid: diffuse plus ambient, with a soft rim toward the sky on the silhouette so bevels and stacks
+    // read apart. Water: three travelling waves bend the normal, giving moving shading and sun glints. Foam: vertex
+    // alpha times a slow breathing pattern.
     const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -37,88 +42,56 @@ sealed unsafe class MeshPass : IDisposable
         layout(location = 13) in float instanceLighting;
         layout(location = 14) in float instanceSurface;
         uniform mat4 viewProjection;
+        uniform vec3 lightDirection;
+        uniform vec3 ambient;
+        uniform vec3 cameraPosition;
         uniform float time;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
-        out vec3 fragWave;
-        out vec3 fragToEye;
-        out float fragLighting;
-        out float fragSurface;
-        uniform vec3 cameraPosition;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragColor = vertexColor * instanceColor;
-            fragWorld = world.xyz;
-            fragToEye = cameraPosition - world.xyz;
-            fragLighting = instanceLighting;
-            fragSurface = instanceSurface;
-            // Water's three travelling waves are sampled per vertex (the sea is a fine sheet) and blended between:
-            // slope in xy, height in z. Far cheaper than per pixel under a software renderer.
-            fragWave = vec3(0.0);
-            if (instanceSurface > 0.5 && instanceSurface < 1.5)
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            vec4 colour = vertexColor * instanceColor;
+            vec3 toEye = normalize(cameraPosition - world.xyz);
+            vec3 toLight = -lightDirection;
+            int surface = int(instanceSurface + 0.5);
+            vec3 lit;
+            if (surface == 1)
             {
                 vec2 p = world.xz;
                 vec2 k1 = vec2(1.7, 0.6), k2 = vec2(-0.7, 2.3), k3 = vec2(3.1, 2.6);
                 float a1 = dot(k1, p) + time * 1.2, a2 = dot(k2, p) + time * 1.5, a3 = dot(k3, p) - time * 2.1;
                 vec2 slope = 0.10 * cos(a1) * k1 + 0.07 * cos(a2) * k2 + 0.03 * cos(a3) * k3;
-                fragWave = vec3(slope, 0.5 * sin(a1) + 0.35 * sin(a2) + 0.15 * sin(a3));
+                float height = 0.5 * sin(a1) + 0.35 * sin(a2) + 0.15 * sin(a3);
+                vec3 wn = normalize(vec3(-slope.x, 1.0, -slope.y));
+                lit = colour.rgb * min(ambient + vec3(max(dot(wn, toLight), 0.0)), vec3(1.0)) * (0.94 + 0.06 * height);
+                float glint = pow(max(dot(reflect(lightDirection, wn), toEye), 0.0), 60.0);
+                lit += vec3(0.3) * glint + vec3(0.04, 0.05, 0.06) * smoothstep(0.6, 0.95, height);
             }
+            else
+            {
+                if (surface == 2)
+                {
+                    vec2 p = world.xz;
+                    float f = sin(p.x * 2.3 + time * 1.1) * sin(p.y * 2.9 - time * 0.8) + 0.5 * sin(length(p) * 3.0 - time * 1.6);
+                    colour.a *= clamp(0.72 + 0.28 * f, 0.0, 1.0);
+                }
+                lit = colour.rgb * min(ambient + vec3(max(dot(n, toLight), 0.0)), vec3(1.0));
+                float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
+                lit += vec3(0.30, 0.32, 0.36) * (edge * edge * edge * (0.5 + 0.5 * clamp(n.y + 0.5, 0.0, 1.0)));
+            }
+            fragColor = vec4(mix(colour.rgb, lit, clamp(instanceLighting, 0.0, 1.0)), colour.a);
             gl_Position = viewProjection * world;
         }
         """;
 
-    // Solid: diffuse plus ambient, with a soft rim toward the sky on the silhouette so bevels and stacks read apart.
-    // Water: the vertex stage's waves bend the normal, giving moving shading and sun glints. Foam: vertex alpha
-    // times a slow breathing pattern.
     const string FragmentSource = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        in vec3 fragWave;
-        in vec3 fragToEye;
-        in float fragLighting;
-        in float fragSurface;
-        uniform vec3 lightDirection;
-        uniform vec3 ambient;
-        uniform float time;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = normalize(fragToEye);
-            vec3 toLight = -lightDirection;
-            int surface = int(fragSurface + 0.5);
-            vec3 colour = fragColor.rgb;
-            float alpha = fragColor.a;
-            if (surface == 1)
-            {
-                vec3 wn = normalize(vec3(-fragWave.x, 1.0, -fragWave.y));
-                float height = fragWave.z;
-                float diffuse = max(dot(wn, toLight), 0.0);
-                vec3 lit = colour * min(ambient + vec3(diffuse), vec3(1.0));
-                lit *= 0.94 + 0.06 * height;
-                float glint = max(dot(reflect(lightDirection, wn), toEye), 0.0);
-                glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint;
-                lit += vec3(0.35) * glint + vec3(0.04, 0.05, 0.06) * smoothstep(0.6, 0.95, height);
-                finalColor = vec4(mix(colour, lit, clamp(fragLighting, 0.0, 1.0)), alpha);
-                return;
-            }
-            if (surface == 2)
-            {
-                vec2 p = fragWorld.xz;
-                float f = sin(p.x * 2.3 + time * 1.1) * sin(p.y * 2.9 - time * 0.8) + 0.5 * sin(length(p) * 3.0 - time * 1.6);
-                alpha *= clamp(0.72 + 0.28 * f, 0.0, 1.0);
-            }
-            float diffuse = max(dot(n, toLight), 0.0);
-            vec3 lit = colour * min(ambient + vec3(diffuse), vec3(1.0));
-            float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
-            float rim = edge * edge * edge * (0.5 + 0.5 * clamp(n.y + 0.5, 0.0, 1.0));
-            lit += vec3(0.30, 0.32, 0.36) * rim;
-            finalColor = vec4(mix(colour, lit, clamp(fragLighting, 0.0, 1.0)), alpha);
+            finalColor = fragColor;
         }
         """;
 
