@@ -239,6 +239,29 @@ public sealed partial class BoardPresenter : Behaviour
         var deck = Piece("SlotPlatform", BoardArt.Deck(), Color.White, new Vector3(0, -0.03f, SlotRowZ), 1f);
         deck.Transform.LocalScale = new Vector3(slotW, 0.1f, SlotBarHalfDepth * 2f);
 
+        // Where the grass between plaza and deck is wide, a bush at each end of it and a few flowers between.
+        var plazaFront = _blockCentreZ + blockD * 0.5f + 0.2f;
+        var deckBack = SlotRowZ - SlotBarHalfDepth;
+        if (deckBack - plazaFront > 0.9f)
+        {
+            var z = (plazaFront + deckBack) * 0.5f;
+            for (var side = -1; side <= 1; side += 2)
+            {
+                for (var leaf = 0; leaf < 3; leaf++)
+                {
+                    var s = 0.3f + leaf * 0.05f;
+                    var at = new Vector3(side * (_islandHalfW - 0.75f + leaf * 0.18f), 0.06f, z + (leaf - 1) * 0.16f);
+                    Piece("Bush", BoardArt.Pebble(), leaf == 1 ? BoardArt.GrassEdge : new Color(0.28f, 0.56f, 0.30f), at, 1f).Transform.LocalScale = new Vector3(s, s * 0.8f, s);
+                }
+                for (var k = 0; k < 4; k++)
+                {
+                    var at = new Vector3(side * (_islandHalfW * 0.45f + k * 0.32f), 0.03f, z + (k % 2 == 0 ? -0.15f : 0.15f));
+                    var petal = k % 2 == 0 ? new Color(1f, 0.86f, 0.35f) : new Color(1f, 0.55f, 0.65f);
+                    Piece("Flower", BoardArt.Pebble(), petal, at, 1f).Transform.LocalScale = new Vector3(0.13f, 0.08f, 0.13f);
+                }
+            }
+        }
+
         // Bushes in the island's free corners, clear of the plaza and the deck.
         var rng = new Random(7);
         var plazaHalfW = blockW * 0.5f + 0.25f;
