@@ -18,6 +18,8 @@ namespace Lagoon.Bench;
 /// all in one run. Under a display: "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project
 /// bench/Lagoon.Bench -- level-window [FILE.json] [--frames N] [--shots DIR]". With --shots, the resting board is
 /// saved once as the engine draws it (engine.png) and as the bare rows do (bare.png, bare-instanced.png), to compare.
+/// With --plain the engine draws with Raylib's default shader, as when its own does not compile: the difference
+/// between two runs' engine rows is what the lighting and water shaders cost.
 /// </summary>
 public static class LevelWindowHarness
 {
@@ -26,16 +28,18 @@ public static class LevelWindowHarness
         var frames = 300;
         string? file = null;
         string? shots = null;
+        var plain = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
             else if (args[i] == "--shots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--plain") plain = true;
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) file = args[i];
         }
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon level bench" });
+            platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon level bench", ForceDefaultShader = plain });
         }
         catch (InvalidOperationException e)
         {

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>Levels the menu tour photographs the map at (the window smoke test's menu pictures).</summary>
     public IReadOnlyList<int>? MenuTour { get; init; }
 
+    /// <summary>Levels the level tour photographs at rest and mid-play (the window smoke test's level pictures).</summary>
+    public IReadOnlyList<LevelTourStop>? LevelTour { get; init; }
+
     /// <summary>Folder of the playthrough's screenshots.</summary>
     public string Shots { get; init; } = ".";
     public string? Screenshot { get; init; }

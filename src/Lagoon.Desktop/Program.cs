@@ -36,6 +36,11 @@ public static class Program
         });
         var ads = new Option<string>("--ads") { Description = "What the desktop ad SDK does: fill (ads load and show), nofill (no ad ever loads), fail (every show fails) or silent (a shown ad never answers).", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail", "silent");
+        var levelTour = new Option<string>("--level-tour") { Description = "Photograph levels at rest and just after one tap (\"1@0,2|15@3,1\": level @ block-grid cell) into --shots; then close.", HelpName = "LEVELS" };
+        levelTour.Validators.Add(r =>
+        {
+            if (LevelTour.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
+        });
         var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
         var backend = new Option<string>("--backend") { Description = "Talk to this backend deployment (https://host[:port]) instead of starting the stand-in in-process.", HelpName = "URL" };
@@ -79,7 +84,7 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot, ads };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, levelTour, showcase, backend, clientCert, trustRoot, ads };
         root.SetAction(result =>
         {
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
@@ -104,6 +109,7 @@ public static class Program
                 Scene = result.GetValue(scene) ?? GameScene,
                 Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
                 MenuTour = result.GetValue(tour) is { } levels ? MenuTour.Parse(levels, out _) : null,
+                LevelTour = result.GetValue(levelTour) is { } stops ? LevelTour.Parse(stops, out _) : null,
                 Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
                 Showcase = result.GetValue(showcase),
                 BackendUrl = result.GetValue(backend),
@@ -170,6 +176,7 @@ public static class Program
             using var current = world.MakeCurrent();
             if (options.Play is { } steps && options.Showcase is null) world.AddSystem(new AutoPlay(world, platform, steps, options.Shots));
             if (options.MenuTour is { } levels && options.Showcase is null) world.AddSystem(new MenuTour(world, platform, levels, options.Shots));
+            if (options.LevelTour is { } stops && options.Showcase is null) world.AddSystem(new LevelTour(world, platform, stops, options.Shots));
             Boot(world, options, backend);
             try
             {

@@ -22,10 +22,16 @@ sealed unsafe class MeshPass : IDisposable
     const uint LocInstanceTransform = 8; // a mat4: locations 8 to 11
     const uint LocInstanceColor = 12;
     const uint LocInstanceLighting = 13;
-    const int InstanceFloats = 24; // matrix, colour, lighting, padding to 96 bytes
+    const uint LocInstanceSurface = 14;
+    const int InstanceFloats = 24; // matrix, colour, lighting, surface, padding to 96 bytes
     const int InstanceStride = InstanceFloats * sizeof(float);
     const long TransparentBit = 1L << 62;
 
+    // Everything is shaded per vertex and blended across each triangle: the board's faces are flat and the sea is
+    // a fine sheet, so it looks the same, and under a software renderer the per-pixel work stays that of a plain
+    // shader. Solid: diffuse plus ambient, with a soft rim toward the sky on the silhouette so bevels and stacks
+    // read apart. Water: three travelling waves bend the normal, giving moving shading and sun glints. Foam: vertex
+    // alpha times a slow breathing pattern.
     const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -34,16 +40,47 @@ sealed unsafe class MeshPass : IDisposable
         layout(location = 8) in mat4 instanceTransform;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in float instanceLighting;
+        layout(location = 14) in float instanceSurface;
         uniform mat4 viewProjection;
+        uniform vec3 lightDirection;
+        uniform vec3 ambient;
+        uniform vec3 cameraPosition;
+        uniform float time;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out float fragLighting;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragColor = vertexColor * instanceColor;
-            fragLighting = instanceLighting;
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            vec4 colour = vertexColor * instanceColor;
+            vec3 toEye = normalize(cameraPosition - world.xyz);
+            vec3 toLight = -lightDirection;
+            int surface = int(instanceSurface + 0.5);
+            vec3 lit;
+            if (surface == 1)
+            {
+                vec2 p = world.xz;
+                vec2 k1 = vec2(1.7, 0.6), k2 = vec2(-0.7, 2.3), k3 = vec2(3.1, 2.6);
+                float a1 = dot(k1, p) + time * 1.2, a2 = dot(k2, p) + time * 1.5, a3 = dot(k3, p) - time * 2.1;
+                vec2 slope = 0.10 * cos(a1) * k1 + 0.07 * cos(a2) * k2 + 0.03 * cos(a3) * k3;
+                float height = 0.5 * sin(a1) + 0.35 * sin(a2) + 0.15 * sin(a3);
+                vec3 wn = normalize(vec3(-slope.x, 1.0, -slope.y));
+                lit = colour.rgb * min(ambient + vec3(max(dot(wn, toLight), 0.0)), vec3(1.0)) * (0.94 + 0.06 * height);
+                float glint = pow(max(dot(reflect(lightDirection, wn), toEye), 0.0), 60.0);
+                lit += vec3(0.3) * glint + vec3(0.04, 0.05, 0.06) * smoothstep(0.6, 0.95, height);
+            }
+            else
+            {
+                if (surface == 2)
+                {
+                    vec2 p = world.xz;
+                    float f = sin(p.x * 2.3 + time * 1.1) * sin(p.y * 2.9 - time * 0.8) + 0.5 * sin(length(p) * 3.0 - time * 1.6);
+                    colour.a *= clamp(0.72 + 0.28 * f, 0.0, 1.0);
+                }
+                lit = colour.rgb * min(ambient + vec3(max(dot(n, toLight), 0.0)), vec3(1.0));
+                float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
+                lit += vec3(0.30, 0.32, 0.36) * (edge * edge * edge * (0.5 + 0.5 * clamp(n.y + 0.5, 0.0, 1.0)));
+            }
+            fragColor = vec4(mix(colour.rgb, lit, clamp(instanceLighting, 0.0, 1.0)), colour.a);
             gl_Position = viewProjection * world;
         }
         """;
@@ -51,17 +88,10 @@ sealed unsafe class MeshPass : IDisposable
     const string FragmentSource = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragNormal;
-        in float fragLighting;
-        uniform vec3 lightDirection;
-        uniform vec3 ambient;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = fragColor.rgb * min(ambient + vec3(diffuse), vec3(1.0));
-            finalColor = vec4(mix(fragColor.rgb, lit, clamp(fragLighting, 0.0, 1.0)), fragColor.a);
+            finalColor = fragColor;
         }
         """;
 
@@ -75,7 +105,7 @@ sealed unsafe class MeshPass : IDisposable
 
     readonly RShader shader;
     readonly bool ownShader;
-    readonly int locViewProjection, locLightDirection, locAmbient;
+    readonly int locViewProjection, locLightDirection, locAmbient, locCameraPosition, locTime;
     readonly int locDefaultMvp, locDefaultColor;
     GpuMesh?[] gpu = new GpuMesh?[64];
     long[] order = new long[256];
@@ -97,6 +127,8 @@ sealed unsafe class MeshPass : IDisposable
             locViewProjection = RL.GetShaderLocation(shader, "viewProjection");
             locLightDirection = RL.GetShaderLocation(shader, "lightDirection");
             locAmbient = RL.GetShaderLocation(shader, "ambient");
+            locCameraPosition = RL.GetShaderLocation(shader, "cameraPosition");
+            locTime = RL.GetShaderLocation(shader, "time");
         }
         else
         {
@@ -110,7 +142,7 @@ sealed unsafe class MeshPass : IDisposable
     public bool UsesLightingShader => ownShader;
 
     /// <summary>Draws every mesh command of the list into the viewport (window pixels, top-left origin).</summary>
-    public void Draw(DrawList list, MeshRegistry meshes, Viewport viewport, int framebufferHeight)
+    public void Draw(DrawList list, MeshRegistry meshes, Viewport viewport, int framebufferWidth, int framebufferHeight, bool overInterface = false)
     {
         // Ids are only unique within one world's registry: a new world starts a new cache.
         if (!ReferenceEquals(meshes, registry))
@@ -123,7 +155,7 @@ sealed unsafe class MeshPass : IDisposable
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
-            if (c.Kind != DrawKind.Mesh) continue;
+            if (c.Kind != DrawKind.Mesh || c.OverInterface != overInterface) continue;
             var mesh = meshes.Get(c.MeshId);
             if (mesh is null || mesh.Version == 0 || mesh.Indices.Length == 0) continue;
             Ensure(mesh);
@@ -135,10 +167,13 @@ sealed unsafe class MeshPass : IDisposable
         Array.Sort(order, 0, count);
 
         var camera = list.Camera;
-        var viewProjection = ViewProjection(camera, viewport);
+        // The scene carries on into the letterbox bars: the whole window is drawn with the drawable area's
+        // projection widened to it, so what the area shows (and where taps land) does not change.
+        var window = new Viewport(0, 0, framebufferWidth, framebufferHeight);
+        var viewProjection = ViewProjection(camera, viewport) * Widen(viewport, window);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(viewport.X, framebufferHeight - (viewport.Y + viewport.Height), viewport.Width, viewport.Height);
+        Rlgl.Viewport(0, 0, window.Width, window.Height);
         Rlgl.EnableDepthTest();
         if (ownShader) DrawInstanced(commands, count, viewProjection, camera);
         else DrawOneByOne(commands, count, viewProjection);
@@ -166,6 +201,17 @@ sealed unsafe class MeshPass : IDisposable
         return view * projection;
     }
 
+    /// <summary>Maps clip space of <paramref name="area"/> onto clip space of the <paramref name="window"/> holding it.</summary>
+    public static Matrix4x4 Widen(Viewport area, Viewport window)
+    {
+        if (area.IsEmpty || window.IsEmpty) return Matrix4x4.Identity;
+        var sx = area.Width / (float)window.Width;
+        var sy = area.Height / (float)window.Height;
+        var cx = (area.X + area.Width * 0.5f) / window.Width * 2f - 1f;
+        var cy = 1f - (area.Y + area.Height * 0.5f) / window.Height * 2f;
+        return new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, 1, 0, cx, cy, 0, 1);
+    }
+
     void DrawInstanced(ReadOnlySpan<DrawCommand> commands, int count, in Matrix4x4 viewProjection, in CameraData camera)
     {
         if (instances.Length < count * InstanceFloats) Array.Resize(ref instances, count * InstanceFloats * 2);
@@ -180,6 +226,7 @@ sealed unsafe class MeshPass : IDisposable
             instances[o + 12] = w.M41; instances[o + 13] = w.M42; instances[o + 14] = w.M43; instances[o + 15] = w.M44;
             instances[o + 16] = c.Color.R; instances[o + 17] = c.Color.G; instances[o + 18] = c.Color.B; instances[o + 19] = c.Color.A;
             instances[o + 20] = c.Lighting;
+            instances[o + 21] = (float)c.Surface;
         }
         EnsureInstanceBuffer(count);
         fixed (float* data = instances) Rlgl.UpdateVertexBuffer(instanceBuffer, data, count * InstanceStride, 0);
@@ -191,6 +238,10 @@ sealed unsafe class MeshPass : IDisposable
         var ambient = new Vector3(camera.Ambient.R, camera.Ambient.G, camera.Ambient.B);
         Rlgl.SetUniform(locLightDirection, &light, (int)Raylib_cs.ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locAmbient, &ambient, (int)Raylib_cs.ShaderUniformDataType.Vec3, 1);
+        var eye = camera.Position;
+        var time = camera.Time;
+        Rlgl.SetUniform(locCameraPosition, &eye, (int)Raylib_cs.ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locTime, &time, (int)Raylib_cs.ShaderUniformDataType.Float, 1);
 
         var start = 0;
         var depthWrites = true;
@@ -222,6 +273,9 @@ sealed unsafe class MeshPass : IDisposable
             Rlgl.SetVertexAttribute(LocInstanceLighting, 1, Rlgl.FLOAT, false, InstanceStride, baseOffset + 80);
             Rlgl.EnableVertexAttribute(LocInstanceLighting);
             Rlgl.SetVertexAttributeDivisor(LocInstanceLighting, 1);
+            Rlgl.SetVertexAttribute(LocInstanceSurface, 1, Rlgl.FLOAT, false, InstanceStride, baseOffset + 84);
+            Rlgl.EnableVertexAttribute(LocInstanceSurface);
+            Rlgl.SetVertexAttributeDivisor(LocInstanceSurface, 1);
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, end - start);
             start = end;
         }

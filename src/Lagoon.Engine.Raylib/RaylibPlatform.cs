@@ -172,14 +172,22 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (!viewport.IsEmpty && !RL.IsWindowMinimized())
         {
             var background = drawList.HasCamera && drawList.Camera.Background.A > 0 ? drawList.Camera.Background : drawList.Background;
-            // A clear honours the scissor, so this paints (and resets depth in) the drawable area only.
-            RL.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            RL.ClearBackground(new RColor(MeshPass.ToByte(background.R), MeshPass.ToByte(background.G), MeshPass.ToByte(background.B), (byte)255));
-            RL.EndScissorMode();
+            var clear = new RColor(MeshPass.ToByte(background.R), MeshPass.ToByte(background.G), MeshPass.ToByte(background.B), (byte)255);
+            // A 3D scene fills the bars too (the mesh pass draws over the whole window); a flat screen keeps them
+            // black. A clear honours the scissor, so the second form paints the drawable area only.
+            if (drawList.HasCamera) RL.ClearBackground(clear);
+            else
+            {
+                RL.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+                RL.ClearBackground(clear);
+                RL.EndScissorMode();
+            }
             // Mirrored transforms flip winding; nothing here relies on culling.
             Rlgl.DisableBackfaceCulling();
-            if (drawList.HasCamera && world is not null) meshPass.Draw(drawList, world.Meshes, viewport, RL.GetRenderHeight());
+            if (drawList.HasCamera && world is not null) meshPass.Draw(drawList, world.Meshes, viewport, RL.GetRenderWidth(), RL.GetRenderHeight());
             renderer.Draw(drawList, world?.Textures, viewport);
+            // Pieces in flight over the interface: after it, against the scene's depth (the 2D pass writes none).
+            if (drawList.HasCamera && world is not null) meshPass.Draw(drawList, world.Meshes, viewport, RL.GetRenderWidth(), RL.GetRenderHeight(), true);
             Rlgl.EnableBackfaceCulling();
             if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         }

@@ -73,6 +73,11 @@ public struct DrawCommand
 
     /// <summary>How strongly the mesh takes directional light (0 unlit, 1 fully lit).</summary>
     public float Lighting;
+
+    public Surface Surface;
+
+    /// <summary>A mesh drawn after the 2D commands rather than before them.</summary>
+    public bool OverInterface;
 }
 
 /// <summary>A perspective camera as the 3D pass needs it.</summary>
@@ -87,6 +92,8 @@ public struct CameraData
     public Vector3 LightDirection;
     public Color Ambient;
     public Color Background;
+    /// <summary>Seconds of the world's clock, for surfaces that move on their own.</summary>
+    public float Time;
 }
 
 /// <summary>

@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace Lagoon.Engine;
 
+/// <summary>What a surface is, for a renderer that shades some kinds specially; any other draws it as <see cref="Solid"/>.</summary>
+public enum Surface
+{
+    /// <summary>Lit, with a soft rim on its silhouette.</summary>
+    Solid = 0,
+    /// <summary>Moving ripples and glints over the colour.</summary>
+    Water = 1,
+    /// <summary>Surf that breathes over time; its vertex alpha says where it fades.</summary>
+    Foam = 2,
+}
+
 /// <summary>
 /// How a mesh looks: a colour (times the mesh's vertex colours), how much it takes the directional light,
 /// and how much of it glows regardless of light. Shared by many renderers; change it and they all change.
@@ -28,6 +39,14 @@ public sealed class Material
 
     /// <summary>Drawn after opaque meshes, far to near. A colour with alpha below 1 is transparent too.</summary>
     public bool Transparent { get; set; }
+
+    public Surface Surface { get; set; }
+
+    /// <summary>
+    /// Drawn after the interface instead of before it (still depth-tested against the scene), for pieces that
+    /// fly over the screen's header and panels.
+    /// </summary>
+    public bool OverInterface { get; set; }
 }
 
 /// <summary>Something the 3D pass draws as one mesh with a world matrix.</summary>
@@ -58,6 +77,10 @@ public abstract class Renderer : Behaviour, ILiveItem
             return Math.Clamp(m.Lighting, 0f, 1f) * (1f - Math.Clamp(m.Emission, 0f, 1f));
         }
     }
+
+    internal Surface DrawSurface => Material?.Surface ?? Surface.Solid;
+
+    internal bool DrawOverInterface => Material?.OverInterface ?? false;
 
     internal bool IsTransparent => (Material?.Transparent ?? DefaultTransparent) || DrawColor.A < 1f;
 

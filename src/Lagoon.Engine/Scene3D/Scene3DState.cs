@@ -114,6 +114,8 @@ internal sealed class SceneDrawListBuilder(Scene3DState state) : IDrawListBuilde
         var light = state.Light();
         list.HasCamera = true;
         list.Camera = camera.ToCameraData(light);
+        // Unscaled and wrapped, so ripples keep moving under a paused game and keep float precision.
+        list.Camera.Time = (float)(camera.World.Time.UnscaledTime % 3600.0);
         list.Background = camera.BackgroundColor;
 
         var viewProjection = camera.ViewProjectionMatrix;
@@ -166,6 +168,8 @@ internal sealed class SceneDrawListBuilder(Scene3DState state) : IDrawListBuilde
             c.World = world;
             c.Color = r.DrawColor;
             c.Lighting = r.DrawLighting;
+            c.Surface = r.DrawSurface;
+            c.OverInterface = r.DrawOverInterface;
         }
     }
 

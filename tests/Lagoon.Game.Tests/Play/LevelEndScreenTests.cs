@@ -34,6 +34,49 @@ public sealed class LevelEndScreenTests
     static List<Dictionary<string, object>> Popups(PlayHarness h, string name, ScreenType type) =>
         h.Analytics.Events.Where(e => e.Name == name && (string)e.Parameters["popup_name"] == type.ToString()).Select(e => e.Parameters).ToList();
 
+    static GameObject Named(GameObject root, string name)
+    {
+        var all = new List<Transform>();
+        root.GetComponentsInChildren(all, true);
+        return all.First(t => t.GameObject.Name == name).GameObject;
+    }
+
+    // The harness window is 540 px wide, where the ribbon once sat 9 px left of its panel's centre.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_screens_ribbon_and_button_label_sit_centred_on_their_panel_and_button(bool won)
+    {
+        using var h = Start();
+        var screen = End(h, won);
+        h.Host.Step(90);
+        Lagoon.Engine.UI.UpdateLayout();
+        var panel = (RectTransform)Named(screen.GameObject, "Panel").Transform;
+        var ribbon = (RectTransform)Named(panel.GameObject, "Ribbon").Transform;
+        Assert.InRange(ribbon.WindowCenter.X - panel.WindowCenter.X, -1f, 1f);
+        var button = (RectTransform)Named(panel.GameObject, won ? "PrimaryButton" : "RetryButton").Transform;
+        var label = (RectTransform)Named(button.GameObject, "Label").Transform;
+        // The face is the button's upper part; a label box centred there with the capitals' lift taken off sits
+        // at the button's middle, give or take a pixel.
+        Assert.InRange(label.WindowCenter.Y - button.WindowCenter.Y, -1.5f, 1.5f);
+    }
+
+    [Fact]
+    public void The_rewards_caption_reads_against_the_panel()
+    {
+        using var h = Start();
+        var screen = End(h, true);
+        var caption = Named(screen.GameObject, "RewardsLabel").GetComponent<Text>()!;
+        static double Luminance(Color c)
+        {
+            static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+        }
+        // The panel is near white; text of its size needs 4.5 to 1.
+        var ratio = (Luminance(Color.White) + 0.05) / (Luminance(caption.Color) + 0.05);
+        Assert.True(ratio >= 4.5, $"contrast {ratio:0.00} to 1");
+    }
+
     [Theory]
     [InlineData(true, ScreenType.SuccessScreen)]
     [InlineData(false, ScreenType.FailScreen)]

@@ -45,6 +45,26 @@ public sealed class TutorialTests
         Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
     }
 
+    // A stack other than the marked one does not move during the step, so the player is told why and the view shakes.
+    [Fact]
+    public void A_tap_on_another_stack_during_the_step_says_why_nothing_moves_then_the_step_text_returns()
+    {
+        using var h = PlayHarness.Start(PuzzleFixtures.Text(Columns), 1, Assets(1));
+        var overlay = Controller(h).Tutorial.Overlay;
+        var rest = Camera.Main!.Transform.Position;
+        h.TapCell(0, 3);
+        Assert.Equal(TutorialController.WrongTapHint, overlay.TutorialText.Content);
+        Assert.True(h.Board.IsShaking);
+        h.Host.Advance(0.5f);
+        Assert.False(h.Board.IsShaking);
+        Assert.Equal(rest, Camera.Main!.Transform.Position);
+        h.Host.Advance(2.5f);
+        Assert.Equal("Tap here", overlay.TutorialText.Content);
+        Assert.False(h.Board.Game.IsFirstMoveTriggered);
+        h.TapCell(2, 3);
+        Assert.True(h.Board.Game.IsFirstMoveTriggered);
+    }
+
     [Fact]
     public void An_element_level_reached_by_a_forced_index_opens_its_screen_and_then_the_hand_from_the_matched_levels_asset()
     {

@@ -112,6 +112,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
         Timer.Bind(Board.Game);
         Tutorial.Init(Board);
         LevelNumberText.Content = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", _levelIndex);
+        if (LevelNumberText.Transform.Parent is { } pill) pill.GameObject.SetActive(true);
         GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, GetLevelStartParameters(), GetLevelStartAnalyticParameters(), null, true);
     }
 

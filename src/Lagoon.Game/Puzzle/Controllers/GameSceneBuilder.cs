@@ -21,6 +21,14 @@ public static class GameSceneBuilder
 
     static void BuildContent(Scene _) => Build();
 
+    static Image Pill(string name, GameObject parent, float x, float y, float w, float h)
+    {
+        var pill = LevelUi.Box(name, parent, x, y, w, h, Color.White, false);
+        pill.Sprite = Lagoon.Game.Art.UiArt.Get(Lagoon.Game.Art.UiArt.BarBack);
+        pill.Type = ImageType.Sliced;
+        return pill;
+    }
+
     public static GameController Build()
     {
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -46,9 +54,18 @@ public static class GameSceneBuilder
         topRect.Pivot = new Vector2(0.5f, 1);
         topRect.SizeDelta = new Vector2(0, 420);
         topRect.AnchoredPosition = Vector2.Zero;
-        var levelText = LevelUi.Label("LevelText", top, "LEVEL", 0, 90, 700, 120, 80, Color.White);
-        var timerBg = LevelUi.Box("TimerBg", top, 0, -60, 360, 130, new Color(0.15f, 0.22f, 0.38f, 0.85f), false);
-        var timerText = LevelUi.Label("TimerText", timerBg.GameObject, "00:00", 0, 0, 360, 130, 84, Color.White);
+        // The header in the bars' style of the map: a dark rounded pill for the level, another for the countdown.
+        // The level's pill stays hidden until the controller has written its number.
+        var levelPill = Pill("LevelPill", top, 0, 96, 460, 128);
+        var levelText = LevelUi.Label("LevelText", levelPill.GameObject, "", 0, 4, 460, 128, 70, Color.White);
+        levelPill.GameObject.SetActive(false);
+        var timerBg = Pill("TimerBg", top, 0, -64, 360, 132);
+        var clock = LevelUi.Box("Clock", timerBg.GameObject, -122, 2, 78, 78, Color.White, false);
+        clock.Sprite = Lagoon.Game.Art.UiArt.Get(Lagoon.Game.Art.UiArt.Circle);
+        clock.Color = new Color(1f, 0.82f, 0.3f);
+        LevelUi.Box("Hand", clock.GameObject, 0, 10, 8, 30, new Color(0.18f, 0.2f, 0.32f), false);
+        LevelUi.Box("Hand2", clock.GameObject, 8, 0, 24, 8, new Color(0.18f, 0.2f, 0.32f), false);
+        var timerText = LevelUi.Label("TimerText", timerBg.GameObject, "00:00", 42, 4, 250, 132, 80, Color.White);
         var timer = hud.AddComponent<TimerHud>();
         timer.RemainingTimeText = timerText;
         timer.BgImage = timerBg;

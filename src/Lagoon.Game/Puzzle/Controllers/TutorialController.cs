@@ -135,6 +135,31 @@ public sealed class TutorialController : Behaviour
         // A second start must not leave two listeners behind.
         grid.OnCoordClicked -= OnCoordClicked;
         grid.OnCoordClicked += OnCoordClicked;
+        _board.TapRefused -= OnTapRefused;
+        _board.TapRefused += OnTapRefused;
+        _text = data.TutorialText;
+    }
+
+    /// <summary>What the step says when a tap lands away from its marked stack.</summary>
+    public const string WrongTapHint = "Not that one yet: tap the stack the hand points at.";
+
+    const float HintSeconds = 2.2f;
+    string _text = "";
+    Tween? _hint;
+
+    // The marked stack is the only one that moves during the step; the player is told so rather than left guessing.
+    void OnTapRefused(int i, int j)
+    {
+        if ((i, j) == _clickCoord || !_board.Game.BlockGrid.IsInputBlocked) return;
+        Overlay.SetTutorialText(WrongTapHint);
+        Overlay.PlayAnimation(GridTutorialActionType.Tap);
+        _hint?.Kill();
+        var text = _text;
+        var overlay = Overlay;
+        _hint = Tween.DelayedCall(HintSeconds, () =>
+        {
+            if (_board.Game.BlockGrid.IsInputBlocked) overlay.SetTutorialText(text);
+        }).SetLink(GameObject);
     }
 
     void OnCoordClicked((int I, int J) coord)

@@ -69,6 +69,14 @@ public sealed partial class BoardPresenter
         motion.Complete();
     }
 
+    // A flying block passes over the header and the panels: it is drawn after them while it flies.
+    static void InFlight(BlockView view, bool flying)
+    {
+        if (view.Visual.GetComponent<MeshRenderer>()?.Material is { } m) m.OverInterface = flying;
+        foreach (var arrow in view.Arrows)
+            if (arrow.GetComponent<MeshRenderer>()?.Material is { } a) a.OverInterface = flying;
+    }
+
     internal void Feedback(AudioType sound, HapticType haptic)
     {
         if (sound != AudioType.None) Sounds?.Play(sound);
@@ -105,6 +113,7 @@ public sealed partial class BoardPresenter
             arrow = spare;
             arrow.SetParent(view.Visual, false);
             arrow.SetActive(true);
+            if (arrow.GetComponent<MeshRenderer>()?.Material is { } m) m.OverInterface = false;
         }
         else arrow = Piece("Arrow", BoardArt.Arrow(), Color.White, view.Visual.Transform.Position, 1f, view.Visual, 0.3f);
         arrow.Transform.LocalScale = Vector3.One * 1.2f;
@@ -168,6 +177,7 @@ public sealed partial class BoardPresenter
     {
         if (!_blocks.TryGetValue(block, out var view)) return;
         Finish(view);
+        InFlight(view, false);
         view.Root.Transform.Position = position;
         view.Root.Transform.LocalScale = new Vector3(scale);
     }
@@ -188,12 +198,14 @@ public sealed partial class BoardPresenter
             }
             case PuzzleMotion.BlockWobble:
                 Feedback(AudioType.BlockDeny, HapticType.Soft);
+                Shake();
                 view.Motion = Run(Take<BlockWobbleMotion>().Set(this, view, m), view.Root, PuzzleTimings.InPlaceDenyDuration);
                 break;
             case PuzzleMotion.BlockFlightToSlot:
             case PuzzleMotion.BlockFlightToPath:
                 if (m.Motion == PuzzleMotion.BlockFlightToPath && m.Source == PlacementSource.Slot) Feedback(AudioType.BlockExit, HapticType.None);
                 view.Motion = Run(Take<BlockFlightMotion>().Set(this, view, m), view.Root, m.Seconds);
+                InFlight(view, true);
                 break;
         }
     }
@@ -226,6 +238,7 @@ public sealed partial class BoardPresenter
     void OnAppear(Character c)
     {
         if (!_characters.TryGetValue(c, out var view)) return;
+        ShowQueue(c.Tunnel);
         view.Root.SetActive(true);
         var tr = view.Root.Transform;
         var scale = tr.LocalScale;
@@ -309,7 +322,7 @@ public sealed partial class BoardPresenter
     public Vector3[] BoatWaypoints(Exit exit, out float rotateAngle)
     {
         var start = _boats.TryGetValue(exit, out var boat) ? boat.Transform.Position : JamCellPosition(exit.Cell.I, exit.Cell.J);
-        var centre = new Vector3(0, start.Y, JamGridCentreZ);
+        var centre = new Vector3(0, start.Y, _jamCentreZ);
         var away = FlatDirection(centre, start);
         if (away == Vector3.Zero) away = Vector3.UnitZ;
         var side = new Vector3(start.X < 0 ? -1f : 1f, 0, 0);

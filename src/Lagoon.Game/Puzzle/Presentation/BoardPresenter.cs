@@ -18,10 +18,11 @@ public sealed partial class BoardPresenter : Behaviour
 {
     public const string ClickableLayerName = "Clickable";
 
-    // Board frame in world units: block grid above, slot row in the middle, water below.
-    public const float BlockGridCentreZ = -5.4f;
+    // Board frame in world units: block grid above, slot row in the middle on the island's shore, water below.
+    // The grids sit at a fixed gap from the slot row whatever their size, so small boards do not float apart.
     public const float SlotRowZ = 0.2f;
-    public const float JamGridCentreZ = 5.6f;
+    const float SlotBarHalfDepth = 0.65f;
+    const float BlockGap = 1.0f, JamGap = 0.9f;
     const float SlotSpacing = 1.05f;
     internal const float SlotScale = 0.85f;
     internal const float WaterHeight = 0.06f;
@@ -34,8 +35,12 @@ public sealed partial class BoardPresenter : Behaviour
     readonly Dictionary<Stop, GameObject> _stopBodies = new();
     readonly Dictionary<Switcher, GameObject> _switchers = new();
     readonly List<GameObject> _slots = new();
+    readonly Dictionary<(int I, int J), CellView> _cells = new();
+    readonly List<CellView> _cellList = new();
+    readonly Dictionary<Tunnel, GameObject[]> _queues = new();
 
     Vector3 _blockOrigin, _jamOrigin;
+    float _blockCentreZ, _jamCentreZ;
     float _sb, _sj;
     GameObject _root = null!;
 
@@ -57,12 +62,17 @@ public sealed partial class BoardPresenter : Behaviour
         var j = Game.JamGrid;
         _sb = b.ScaleFactor;
         _sj = j.ScaleFactor;
-        _blockOrigin = Origin(b.DimI, b.DimJ, _sb, BlockGridCentreZ);
-        _jamOrigin = Origin(j.DimI, j.DimJ, _sj, JamGridCentreZ);
+        var (blockGap, jamGap) = Gaps();
+        _blockCentreZ = SlotRowZ - SlotBarHalfDepth - blockGap - GridDepth(b.DimJ, _sb) * 0.5f;
+        _jamCentreZ = SlotRowZ + SlotBarHalfDepth + jamGap + GridDepth(j.DimJ, _sj) * 0.5f;
+        _blockOrigin = Origin(b.DimI, b.DimJ, _sb, _blockCentreZ);
+        _jamOrigin = Origin(j.DimI, j.DimJ, _sj, _jamCentreZ);
         BuildScenery();
         BuildBlockGrid();
         BuildJamGrid();
         BuildSlots();
+        UpdateCells();
+        FrameCamera();
         Subscribe(Game.Events);
         Prewarm();
         Sounds = GameObject.GetComponent<LevelSounds>() ?? GameObject.AddComponent<LevelSounds>();
@@ -95,6 +105,18 @@ public sealed partial class BoardPresenter : Behaviour
         }
     }
 
+    /// <summary>Depth along z of a grid's cells, edge to edge.</summary>
+    static float GridDepth(int dimJ, float scale) => ((dimJ - 1) * GridUtility.RowSpacing + 1f) * scale;
+
+    /// <summary>Width along x of a grid's cells, edge to edge.</summary>
+    static float GridWidth(int dimI, int dimJ, float scale) => ((dimI - 1 + (dimJ > 1 ? 0.5f : 0f)) * GridUtility.CellSpacing + GridUtility.CellSpacing) * scale;
+
+    /// <summary>Centre z of the block grid.</summary>
+    public float BlockGridCentreZ => _blockCentreZ;
+
+    /// <summary>Centre z of the jam grid.</summary>
+    public float JamGridCentreZ => _jamCentreZ;
+
     static Vector3 Origin(int dimI, int dimJ, float scale, float centreZ)
     {
         var w = (dimI - 1 + (dimJ > 1 ? 0.5f : 0f)) * GridUtility.CellSpacing;
@@ -117,11 +139,63 @@ public sealed partial class BoardPresenter : Behaviour
 
     float BlockHeight(int level) => level * BoardArt.BlockThickness * _sb;
 
-    /// <summary>World point of the top of a block-grid cell's contents (what a finger aims at).</summary>
-    public Vector3 TapPoint(int i, int j) => BlockCellPosition(i, j) + new Vector3(0, ClickableHeight - 0.01f, 0);
+    /// <summary>
+    /// A world point on the visible body of a block-grid cell's contents (what a finger aims at): the middle of its
+    /// top face, or where a taller stack in front hides that, a point on its front that the camera does see.
+    /// </summary>
+    public Vector3 TapPoint(int i, int j)
+    {
+        var at = BlockCellPosition(i, j);
+        if (!_cells.TryGetValue((i, j), out var cell)) return at;
+        var collider = cell.Collider;
+        var top = at + new Vector3(0, collider.Height - 0.01f, 0);
+        if (Camera.Main is not { } cam) return top;
+        var mask = LayerMask.GetMask(ClickableLayerName);
+        var toward = FlatDirection(at, cam.Transform.Position);
+        var r = collider.Radius;
+        Span<Vector3> candidates =
+        [
+            top, top + toward * (r * 0.5f), at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.75f, 0),
+            at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.4f, 0), at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.1f, 0),
+        ];
+        foreach (var p in candidates)
+        {
+            var screen = cam.WorldToScreenPoint(p);
+            if (Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100f, mask) && hit.GameObject == cell.Hit) return p;
+        }
+        return top;
+    }
 
-    // Every cell's clickable has the same height, so a ray aimed at the centre of its top meets it first.
-    float ClickableHeight => BoardArt.BlockThickness * 3.4f * _sb;
+    /// <summary>A tap on a stack or switcher that input blocking turned away, with its cell.</summary>
+    public event Action<int, int>? TapRefused;
+
+    /// <summary>The tap target of a block-grid cell.</summary>
+    public HexPrismCollider? ColliderOf(int i, int j) => _cells.TryGetValue((i, j), out var c) ? c.Collider : null;
+
+    // Top of what stands on a cell: the stack's last block, else the floor or the switcher's hub.
+    float ContentHeight(BlockCell cell)
+    {
+        var count = cell.Blocks?.Count ?? 0;
+        if (count > 0) return ((count - 1) * BoardArt.BlockThickness + BoardArt.BlockMeshHeight) * _sb;
+        return 0.06f * _sb;
+    }
+
+    // Each cell's tap target is the shape drawn there: as tall as its stack, as wide as a block. A fixed tall
+    // target would stand in front of the stacks behind it and take their taps.
+    void UpdateCells()
+    {
+        foreach (var c in _cellList)
+        {
+            var h = ContentHeight(c.Cell);
+            if (c.Collider.Height != h)
+            {
+                c.Collider.Height = h;
+                c.Collider.Center = new Vector3(0, h * 0.5f, 0);
+            }
+            var stacked = c.Cell.Blocks is { Count: > 0 };
+            if (c.Shadow is { } shadow && shadow.ActiveSelf != stacked) shadow.SetActive(stacked);
+        }
+    }
 
     // ----- building
 
@@ -136,28 +210,166 @@ public sealed partial class BoardPresenter : Behaviour
         return go;
     }
 
+    // The island's half sizes and centre, and the shallows round the water path, from the grids' own extents.
+    float _islandHalfW, _islandHalfD, _islandZ, _shallowsHalfW, _shallowsHalfD;
+
     void BuildScenery()
     {
-        // Land around everything, the lagoon under the jam grid, a few pebbles and bushes along the sides.
-        Piece("Land", BoardArt.Box(), BoardArt.Grass, new Vector3(0, -0.35f, 0), 1f).Transform.LocalScale = new Vector3(30, 0.6f, 40);
-        var jamW = (Game.JamGrid.DimI + 1.5f) * GridUtility.CellSpacing * _sj;
-        var jamD = (Game.JamGrid.DimJ + 1f) * GridUtility.RowSpacing * _sj;
-        Piece("Lagoon", BoardArt.Box(), new Color(0.20f, 0.58f, 0.76f), new Vector3(0, -0.04f, JamGridCentreZ), 1f).Transform.LocalScale = new Vector3(jamW, 0.1f, jamD);
-        var blockW = (Game.BlockGrid.DimI + 1.2f) * GridUtility.CellSpacing * _sb;
-        var blockD = (Game.BlockGrid.DimJ + 0.8f) * GridUtility.RowSpacing * _sb;
-        Piece("Plaza", BoardArt.Box(), new Color(0.80f, 0.70f, 0.52f), new Vector3(0, -0.06f, BlockGridCentreZ), 1f).Transform.LocalScale = new Vector3(blockW, 0.1f, blockD);
-        Piece("SlotPlatform", BoardArt.Box(), BoardArt.Platform, new Vector3(0, -0.02f, SlotRowZ), 1f).Transform.LocalScale = new Vector3(SlotSpacing * 5 + 0.4f, 0.12f, 1.3f);
+        var blockW = GridWidth(Game.BlockGrid.DimI, Game.BlockGrid.DimJ, _sb);
+        var blockD = GridDepth(Game.BlockGrid.DimJ, _sb);
+        var jamW = GridWidth(Game.JamGrid.DimI, Game.JamGrid.DimJ, _sj);
+        var jamD = GridDepth(Game.JamGrid.DimJ, _sj);
+        var slotW = SlotSpacing * 5 + 0.4f;
+        var islandTop = _blockCentreZ - blockD * 0.5f - 0.7f;
+        var islandBottom = SlotRowZ + SlotBarHalfDepth + 0.15f;
+        _islandHalfW = MathF.Max(blockW + 0.9f, slotW + 0.5f) * 0.5f;
+        _islandHalfD = (islandBottom - islandTop) * 0.5f;
+        _islandZ = (islandTop + islandBottom) * 0.5f;
+        _shallowsHalfW = MathF.Max(jamW * 0.5f + 0.9f, _islandHalfW);
+        _shallowsHalfD = jamD * 0.5f + 0.9f;
+
+        Piece("Island", BoardArt.Island(_islandHalfW, _islandHalfD), Color.White, new Vector3(0, -0.02f, _islandZ), 1f);
+        // The open sea reaches past every edge of the window, letterbox bars included. Its mesh is made after the
+        // island's, so the island draws first and hides most of the sea from the shading.
+        var sea = BoardArt.Sea(_islandHalfW, _islandHalfD, _shallowsHalfW - 0.6f, _shallowsHalfD - 0.4f, _jamCentreZ - _islandZ);
+        Surface(Piece("Sea", sea, Color.White, new Vector3(0, -0.1f, _islandZ), 1f), Engine.Surface.Water);
+        var surf = Piece("Surf", BoardArt.Surf(_islandHalfW + 0.3f, _islandHalfD + 0.3f, 0.55f), Color.White, new Vector3(0, -0.085f, _islandZ), 1f, null, 0.4f);
+        Surface(surf, Engine.Surface.Foam).Transparent = true;
+        Piece("Plaza", BoardArt.Patch(blockW * 0.5f + 0.25f, blockD * 0.5f + 0.2f), BoardArt.PlazaStone, new Vector3(0, -0.012f, _blockCentreZ), 1f);
+        var deck = Piece("SlotPlatform", BoardArt.Deck(), Color.White, new Vector3(0, -0.03f, SlotRowZ), 1f);
+        deck.Transform.LocalScale = new Vector3(slotW, 0.1f, SlotBarHalfDepth * 2f);
+
+        // Where the grass between plaza and deck is wide, a bush at each end of it and a few flowers between.
+        var plazaFront = _blockCentreZ + blockD * 0.5f + 0.2f;
+        var deckBack = SlotRowZ - SlotBarHalfDepth;
+        if (deckBack - plazaFront > 0.9f)
+        {
+            var z = (plazaFront + deckBack) * 0.5f;
+            for (var side = -1; side <= 1; side += 2)
+            {
+                for (var leaf = 0; leaf < 3; leaf++)
+                {
+                    var s = 0.3f + leaf * 0.05f;
+                    var at = new Vector3(side * (_islandHalfW - 0.75f + leaf * 0.18f), 0.06f, z + (leaf - 1) * 0.16f);
+                    Piece("Bush", BoardArt.Pebble(), leaf == 1 ? BoardArt.GrassEdge : new Color(0.28f, 0.56f, 0.30f), at, 1f).Transform.LocalScale = new Vector3(s, s * 0.8f, s);
+                }
+                for (var k = 0; k < 4; k++)
+                {
+                    var at = new Vector3(side * (_islandHalfW * 0.45f + k * 0.32f), 0.03f, z + (k % 2 == 0 ? -0.15f : 0.15f));
+                    var petal = k % 2 == 0 ? new Color(1f, 0.86f, 0.35f) : new Color(1f, 0.55f, 0.65f);
+                    Piece("Flower", BoardArt.Pebble(), petal, at, 1f).Transform.LocalScale = new Vector3(0.13f, 0.08f, 0.13f);
+                }
+            }
+        }
+
+        // Bushes in the island's free corners, clear of the plaza and the deck.
         var rng = new Random(7);
-        for (var k = 0; k < 18; k++)
+        var plazaHalfW = blockW * 0.5f + 0.25f;
+        for (var k = 0; k < 6; k++)
         {
             var side = k % 2 == 0 ? -1 : 1;
-            var pos = new Vector3(side * (6.2f + (float)rng.NextDouble() * 1.5f), 0, -12f + k * 1.4f);
-            var bush = k % 3 == 0;
-            var go = Piece(bush ? "Bush" : "Pebble", BoardArt.Pebble(), bush ? new Color(0.25f, 0.55f, 0.28f) : new Color(0.70f, 0.70f, 0.66f), pos, 1f);
-            var s = bush ? 0.9f + (float)rng.NextDouble() * 0.5f : 0.4f + (float)rng.NextDouble() * 0.3f;
-            go.Transform.LocalScale = new Vector3(s, s * 0.7f, s);
+            var room = _islandHalfW - plazaHalfW;
+            // Only where the grass beside the plaza has room; tall stacks would stand in front of them otherwise.
+            if (room < 0.7f) break;
+            var x = side * (plazaHalfW + room * 0.5f);
+            var z = islandTop + 0.45f + (k / 2) * (blockD * 0.4f);
+            if (z > SlotRowZ - SlotBarHalfDepth - 0.4f) continue;
+            for (var leaf = 0; leaf < 3; leaf++)
+            {
+                var s = 0.28f + (float)rng.NextDouble() * 0.14f;
+                var offset = new Vector3((leaf - 1) * 0.2f, 0, (float)rng.NextDouble() * 0.2f - 0.1f);
+                var bush = Piece("Bush", BoardArt.Pebble(), leaf == 1 ? BoardArt.GrassEdge : new Color(0.28f, 0.56f, 0.30f), new Vector3(x, 0.05f, z) + offset, 1f);
+                bush.Transform.LocalScale = new Vector3(s, s * 0.8f, s);
+            }
         }
     }
+
+    static Material Surface(GameObject piece, Surface surface)
+    {
+        var m = piece.GetComponent<MeshRenderer>()!.Material!;
+        m.Surface = surface;
+        return m;
+    }
+
+    /// <summary>
+    /// Frames the scene: the camera keeps its angle and field of view (the fit table's) and moves along its view so
+    /// the island, the slot row and the water path fill the screen between the level's header and the bottom margin.
+    /// </summary>
+    static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(0, -19f, -9.4f));
+
+    // The scene's content as the framing sees it: the plaza's back edge (with a stack's height), and the water
+    // path's front edge, as wide as the widest of plaza, slot row and path.
+    CameraFrame.Result Fit(Camera cam, float top, float bottom)
+    {
+        var blockW = GridWidth(Game.BlockGrid.DimI, Game.BlockGrid.DimJ, _sb);
+        var jamW = GridWidth(Game.JamGrid.DimI, Game.JamGrid.DimJ, _sj);
+        var halfW = MathF.Max(MathF.Max(blockW * 0.5f + 0.25f, SlotSpacing * 2.5f + 0.2f), jamW * 0.5f + 0.2f);
+        var tallest = ((BlockGrid.BlockStackCount - 1) * BoardArt.BlockThickness + BoardArt.BlockMeshHeight) * _sb;
+        Span<Vector3> points =
+        [
+            new(-halfW, 0, top), new(halfW, 0, top), new(-halfW, tallest, top + 0.6f), new(halfW, tallest, top + 0.6f),
+            new(-halfW, 0, bottom), new(halfW, 0, bottom),
+        ];
+        return CameraFrame.Fit(points, ViewDirection, cam.FieldOfView, cam.Aspect, Framing);
+    }
+
+    // A board narrower than the screen's shape leaves room above and below once its width fills the screen: the
+    // grass between plaza and slot row and the water before the path grow into it (up to a limit), so the scene
+    // still reaches from the header to the bottom margin.
+    (float Block, float Jam) Gaps()
+    {
+        if (Camera.Main is not { } cam) return (BlockGap, JamGap);
+        cam.GetComponent<Controllers.CameraFOV>()?.UpdateFOV(cam);
+        var blockD = GridDepth(Game.BlockGrid.DimJ, _sb);
+        var jamD = GridDepth(Game.JamGrid.DimJ, _sj);
+        var top = SlotRowZ - SlotBarHalfDepth - BlockGap - blockD - 0.5f;
+        var bottom = SlotRowZ + SlotBarHalfDepth + JamGap + jamD + 0.5f;
+        var fill = Fit(cam, top, bottom).Fill;
+        if (!(fill is > 0f and < 0.98f)) return (BlockGap, JamGap);
+        var extra = MathF.Min((1f / fill - 1f) * (bottom - top) * 0.9f, MaxExtraGap);
+        return (BlockGap + extra * 0.4f, JamGap + extra * 0.6f);
+    }
+
+    const float MaxExtraGap = 2.6f;
+
+    void FrameCamera()
+    {
+        if (Camera.Main is not { } cam) return;
+        cam.GetComponent<Controllers.CameraFOV>()?.UpdateFOV(cam);
+        var top = _islandZ - _islandHalfD + 0.2f;
+        var bottom = _jamCentreZ + GridDepth(Game.JamGrid.DimJ, _sj) * 0.5f + 0.5f;
+        var forward = ViewDirection;
+        var frame = Fit(cam, top, bottom);
+        cam.Transform.Position = frame.Position;
+        cam.Transform.LookAt(frame.Position + forward, Vector3.UnitY);
+        _camera = cam;
+        _cameraRest = frame.Position;
+    }
+
+    // ----- the short shake of a refused tap
+
+    const float ShakeSeconds = 0.22f, ShakeAmplitude = 0.06f;
+    Camera? _camera;
+    Vector3 _cameraRest;
+    float _shakeLeft;
+
+    /// <summary>Shakes the view briefly, as a refused move does; a shake in progress starts over.</summary>
+    public void Shake() => _shakeLeft = ShakeSeconds;
+
+    public bool IsShaking => _shakeLeft > 0f;
+
+    void UpdateShake(float dt)
+    {
+        if (_shakeLeft <= 0f || _camera is null || _camera.IsDestroyed) return;
+        _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
+        var t = 1f - _shakeLeft / ShakeSeconds;
+        var fall = (1f - t) * (1f - t);
+        var side = MathF.Sin(t * MathF.PI * 7f) * ShakeAmplitude * fall;
+        _camera.Transform.Position = _cameraRest + new Vector3(side, 0f, side * 0.3f);
+    }
+
+    /// <summary>Where the board may reach on screen, in clip coordinates: sides, and the band under the header.</summary>
+    public static readonly CameraFrame.Band Framing = new(0.9f, -0.76f, 0.62f);
 
     void BuildBlockGrid()
     {
@@ -176,12 +388,31 @@ public sealed partial class BoardPresenter : Behaviour
             hit.Layer = layer;
             hit.Transform.Position = pos;
             var collider = hit.AddComponent<HexPrismCollider>();
-            collider.Radius = 0.5f * _sb;
-            collider.Height = ClickableHeight;
-            collider.Center = new Vector3(0, collider.Height * 0.5f, 0);
+            collider.Radius = BoardArt.BlockRadius * _sb;
+            collider.Bevel = BoardArt.BlockBevel * _sb;
             var ci = cell.I;
             var cj = cell.J;
-            hit.AddComponent<Clickable>().OnClick += () => grid.TapCell(ci, cj);
+            hit.AddComponent<Clickable>().OnClick += () =>
+            {
+                // A tap the board turns away (a tutorial step waiting on another cell) is still answered.
+                if (grid.IsCoordInputBlocked(ci, cj) && (grid.GetCell(ci, cj)?.Blocks is { Count: > 0 } || grid.GetCell(ci, cj)?.Item is Switcher))
+                {
+                    Feedback(Audio.AudioType.BlockDeny, Audio.HapticType.Soft);
+                    Shake();
+                    TapRefused?.Invoke(ci, cj);
+                    return;
+                }
+                grid.TapCell(ci, cj);
+            };
+            GameObject? shadow = null;
+            if (floors.Contains(cell))
+            {
+                shadow = Piece("Shadow", BoardArt.Shadow(), new Color(0.08f, 0.1f, 0.18f, 0.6f), pos + new Vector3(0.07f * _sb, 0.004f, 0.06f * _sb), 0.74f * _sb, hit, 0f);
+                shadow.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
+            }
+            var view = new CellView(cell, hit, collider, shadow);
+            _cells[(cell.I, cell.J)] = view;
+            _cellList.Add(view);
             if (cell.Blocks is { } stack)
                 for (var h = 0; h < stack.Count; h++) AddBlock(stack[h], pos + new Vector3(0, BlockHeight(h), 0), _sb);
         }
@@ -235,34 +466,79 @@ public sealed partial class BoardPresenter : Behaviour
             switch (cell.Item)
             {
                 case Tunnel t:
-                    Piece("Rock", BoardArt.Tile(), new Color(0.55f, 0.50f, 0.46f), pos, _sj);
-                    var tunnel = Piece("Tunnel " + t.Index, BoardArt.Tunnel(), new Color(0.62f, 0.58f, 0.55f), pos + new Vector3(0, 0.06f, 0), _sj);
+                    Piece("Rock", BoardArt.Tile(), BoardArt.Rock, pos, _sj);
+                    var tunnel = Piece("Tunnel " + t.Index, BoardArt.Tunnel(), new Color(0.66f, 0.62f, 0.58f), pos + new Vector3(0, 0.06f, 0), _sj);
                     tunnel.Transform.Rotation = FacingOppositeOf(t.Rotation);
                     _tunnels[t] = tunnel;
                     foreach (var progression in t.Characters) AddCharacter(progression.Character, pos, tunnel.Transform.Rotation);
+                    BuildQueue(t, pos);
                     break;
                 case Exit e:
-                    Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj);
+                    WaterTile(pos);
                     var boat = Piece("Boat " + e.Index, BoardArt.Boat(), new Color(0.97f, 0.97f, 0.95f), pos + new Vector3(0, 0.05f, JamGrid.BoatZOffset), _sj);
                     // Its passengers take their seats as children in play.
                     boat.ReserveChildren(16);
                     _boats[e] = boat;
                     break;
                 case Block block:
-                    Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj);
+                    WaterTile(pos);
                     AddBlock(block, pos + new Vector3(0, WaterHeight, 0), _sj);
                     break;
                 case null:
-                    Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj);
+                    WaterTile(pos);
                     break;
             }
         }
         // Ground on the board's coordinates without a tile; the surroundings wait for the level's own art.
         foreach (var (i, j, half) in grid.GetDecoration(withSurroundings: false))
         {
-            var piece = Piece($"Grass {i},{j}", BoardArt.Tile(), BoardArt.Grass, JamCellPosition(i, j) + new Vector3(half ? 0.25f * GridUtility.CellSpacing * _sj : 0f, 0, 0), _sj);
+            // Sand bars between the lanes, low so the water path stands out.
+            var piece = Piece($"Grass {i},{j}", BoardArt.Tile(), BoardArt.Sand, JamCellPosition(i, j) + new Vector3(0, -0.05f, 0) + new Vector3(half ? 0.25f * GridUtility.CellSpacing * _sj : 0f, 0, 0), _sj);
             if (half) piece.Transform.LocalScale = new Vector3(0.5f * _sj, _sj, _sj);
         }
+    }
+
+    void WaterTile(Vector3 pos) => Surface(Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj), Engine.Surface.Water);
+
+    // The passengers still inside a tunnel wait in a short line behind it, the next one first.
+    const int QueueShown = 3;
+
+    void BuildQueue(Tunnel t, Vector3 tunnelPosition)
+    {
+        var back = Direction(t.Rotation);
+        var figures = new GameObject[QueueShown];
+        for (var k = 0; k < QueueShown; k++)
+        {
+            var at = tunnelPosition + back * ((0.52f + 0.3f * k) * _sj) + new Vector3(0, 0.02f, 0);
+            var body = Piece("Queued", BoardArt.Passenger(), Color.White, at, _sj * 0.68f);
+            body.Transform.Rotation = FacingOppositeOf(t.Rotation);
+            Piece("Head", BoardArt.Head(), Color.White, at, 1f, body).Transform.LocalScale = Vector3.One;
+            figures[k] = body;
+        }
+        _queues[t] = figures;
+        ShowQueue(t);
+    }
+
+    // The arch takes the colour of the passenger at its mouth, or of the next one inside.
+    void ShowQueue(Tunnel t)
+    {
+        if (!_queues.TryGetValue(t, out var figures)) return;
+        foreach (var progression in t.Characters)
+        {
+            if (progression.Progression > Tunnel.Ready) continue;
+            if (_tunnels.TryGetValue(t, out var arch))
+                arch.GetComponent<MeshRenderer>()!.Material!.Color = Color.Lerp(CharacterPropertiesLibraryHelper.GetColor(progression.Character.ColorType), Color.White, 0.15f);
+            break;
+        }
+        var k = 0;
+        foreach (var progression in t.Characters)
+        {
+            if (k == figures.Length) break;
+            if (progression.Progression != Tunnel.InQueue || progression.Character.IsShown) continue;
+            figures[k].GetComponent<MeshRenderer>()!.Material!.Color = CharacterPropertiesLibraryHelper.GetColor(progression.Character.ColorType);
+            figures[k++].SetActive(true);
+        }
+        for (; k < figures.Length; k++) figures[k].SetActive(false);
     }
 
     void AddCharacter(Character character, Vector3 tunnelPosition, Quaternion facing)
@@ -273,6 +549,7 @@ public sealed partial class BoardPresenter : Behaviour
         root.Transform.LocalScale = new Vector3(_sj * CharacterInitialScale);
         var body = Piece("Body", BoardArt.Passenger(), CharacterPropertiesLibraryHelper.GetColor(character.ColorType), root.Transform.Position, 1f, root);
         body.Transform.LocalScale = Vector3.One;
+        Piece("Head", BoardArt.Head(), Color.White, root.Transform.Position, 1f, body).Transform.LocalScale = Vector3.One;
         var bagel = Piece("Bagel", BoardArt.Bagel(), BoardArt.BagelColor, root.Transform.Position, 1f, root);
         bagel.Transform.LocalScale = Vector3.One;
         root.SetActive(character.IsShown);
@@ -309,6 +586,8 @@ public sealed partial class BoardPresenter : Behaviour
         var dt = World.Time.DeltaTime;
         // Motions first: one the rules start during this frame's advance is posed at its lag and moves from the next.
         _motions.Update();
+        UpdateCells();
+        UpdateShake(World.Time.UnscaledDeltaTime);
         _frameEnd = Scheduler.Now + dt;
         _advancing = true;
         try
@@ -323,6 +602,15 @@ public sealed partial class BoardPresenter : Behaviour
     }
 
     // ----- motions: see BoardPresenter.Motions.cs and Motions/
+}
+
+/// <summary>A block-grid cell on screen: its tap target and the soft shadow under its stack.</summary>
+internal sealed class CellView(BlockCell cell, GameObject hit, HexPrismCollider collider, GameObject? shadow)
+{
+    public BlockCell Cell { get; } = cell;
+    public GameObject Hit { get; } = hit;
+    public HexPrismCollider Collider { get; } = collider;
+    public GameObject? Shadow { get; } = shadow;
 }
 
 /// <summary>A tap target of the board: the input component calls <see cref="Click"/> for a press and release on it.</summary>

@@ -4,8 +4,9 @@ using Lagoon.Engine;
 namespace Lagoon.Game.Modules.App.Scenes;
 
 /// <summary>
-/// The overlay that covers a switch between Menu and Game. Its look and animation come later; this
-/// one "appears" over a fixed span of unscaled time and reports the end through <see cref="OnAppearExit"/>.
+/// The overlay that covers a switch between Menu and Game: a full-screen shade over every canvas that fades in
+/// over <see cref="AppearDuration"/> of unscaled time, reports the end through <see cref="OnAppearExit"/>, stays
+/// opaque for the new scene's first frames (so no half-built screen shows) and then fades out.
 /// </summary>
 public class SceneTransition : Behaviour
 {
@@ -15,10 +16,19 @@ public class SceneTransition : Behaviour
 
     Action? onComplete;
     bool isActive;
-    Routine? appearing;
+    Routine? appearing, fading;
 
     /// <summary>Seconds of unscaled time the appear animation lasts.</summary>
     public float AppearDuration { get; set; } = 0.35f;
+
+    /// <summary>Seconds of unscaled time the shade takes to clear once the new scene is in.</summary>
+    public float DisappearDuration { get; set; } = 0.3f;
+
+    /// <summary>Frames the shade stays opaque over the new scene before it clears: its objects start on the first.</summary>
+    public const int HoldFrames = 2;
+
+    /// <summary>The shade; none draws nothing and only keeps the timing.</summary>
+    public CanvasGroup? Shade { get; set; }
 
     public bool IsActive => isActive;
 
@@ -57,6 +67,8 @@ public class SceneTransition : Behaviour
         CurrentState = state;
         if (appearing is { IsRunning: true }) StopRoutine(appearing);
         appearing = state == AppearState ? StartRoutine(AppearTimer()) : null;
+        if (fading is { IsRunning: true }) StopRoutine(fading);
+        fading = Shade is null ? null : StartRoutine(state == AppearState ? Fade(0f, 1f, AppearDuration, 0) : Fade(1f, 0f, DisappearDuration, HoldFrames));
     }
 
     IEnumerator AppearTimer()
@@ -65,13 +77,46 @@ public class SceneTransition : Behaviour
         OnAppearExit();
     }
 
+    IEnumerator Fade(float from, float to, float seconds, int hold)
+    {
+        var shade = Shade!;
+        shade.GameObject.SetActive(true);
+        // A fade-in starts from wherever a fade-out left it.
+        if (to > from) from = shade.Alpha;
+        shade.Alpha = from;
+        for (var k = 0; k < hold; k++) yield return null;
+        var start = World.Time.UnscaledTime;
+        while (true)
+        {
+            var t = seconds <= 0 ? 1f : (float)Math.Clamp((World.Time.UnscaledTime - start) / seconds, 0.0, 1.0);
+            var eased = t * t * (3f - 2f * t);
+            shade.Alpha = from + (to - from) * eased;
+            if (t >= 1f) break;
+            yield return null;
+        }
+        if (to <= 0f) shade.GameObject.SetActive(false);
+    }
+
     /// <summary>The default transition; a module may register another in its place after the scene handler's start.</summary>
     public static void RegisterTemplate(ResourceStore resources)
     {
         resources.RegisterTemplate(TemplatePath, parent =>
         {
             var go = new GameObject(TemplatePath, parent);
-            go.AddComponent<SceneTransition>();
+            var transition = go.AddComponent<SceneTransition>();
+            // Above every other canvas, screens and flying rewards included.
+            var canvas = Lagoon.Engine.UI.CreateCanvas("Shade", SortingLayers.Collect, short.MaxValue, 0.5f);
+            canvas.GameObject.SetParent(go, false);
+            // It only covers: the scene handler holds the buttons during a switch, and the new scene takes taps as
+            // soon as it shows through.
+            var group = canvas.GameObject.AddComponent<CanvasGroup>();
+            group.BlocksRaycasts = false;
+            var image = Lagoon.Engine.UI.CreateImage("Colour", canvas.GameObject, new Color(0.07f, 0.22f, 0.36f));
+            image.RaycastTarget = false;
+            image.RectTransform.Stretch();
+            group.Alpha = 0f;
+            canvas.GameObject.SetActive(false);
+            transition.Shade = group;
             return go;
         });
     }

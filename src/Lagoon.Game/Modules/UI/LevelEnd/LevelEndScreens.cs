@@ -146,7 +146,7 @@ public sealed class SuccessScreen : BaseScreen
         var hero = LevelEndScreens.Hero(content, SpriteType.StarCollection, ArtKit.Hex("#FFE27A").WithAlpha(0.9f), -180, 400);
         screen.Confetti = SuccessConfetti.Build(screen.GameObject, hero);
         LevelEndScreens.Label(content, "Praise", "Level Completed!", 82, ScreenKit.BodyColor, -420, 820, 120);
-        LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#7A86A8"), -515, 600, 70);
+        LevelEndScreens.Label(content, "RewardsLabel", "Rewards", 50, ArtKit.Hex("#4F5B80"), -515, 600, 70);
         var plate = RewardsPlateBuilder.Build(content, new Vector2(600, 300));
         var prt = (RectTransform)plate.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);

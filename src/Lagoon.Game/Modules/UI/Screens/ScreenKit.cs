@@ -81,7 +81,8 @@ public static class ScreenKit
         ribbon.AnchorMin = ribbon.AnchorMax = new Vector2(0.5f, 1f);
         // Narrower than the panel, so the close button keeps the corner to itself.
         ribbon.SizeDelta = new Vector2(MathF.Max(420, panelSize.X - 150), 190);
-        ribbon.AnchoredPosition = new Vector2(-20, 26);
+        // The ribbon art is symmetric: centred on the panel.
+        ribbon.AnchoredPosition = new Vector2(0, 26);
         var ribbonImage = ribbonGo.AddComponent<Image>();
         ribbonImage.Sprite = UiArt.Get(UiArt.Ribbon);
         ribbonImage.Type = ImageType.Sliced;
@@ -136,8 +137,9 @@ public static class ScreenKit
             var text = CreateLabel(go, "Label", label, fontSize, Color.White, TextAnchor.MiddleCenter);
             var rt = (RectTransform)text.Transform;
             rt.Stretch();
-            rt.OffsetMin = new Vector2(20, size.Y * 0.14f);
-            rt.OffsetMax = new Vector2(-20, -size.Y * 0.06f);
+            // Centred on the button's face (above its lip), a little lower still: a line box centres capitals high.
+            rt.OffsetMin = new Vector2(20, size.Y * 0.11f);
+            rt.OffsetMax = new Vector2(-20, -size.Y * 0.10f);
         }
         return button;
     }

@@ -163,6 +163,8 @@ internal sealed class BlockRollMotion : MotionTween
         {
             _p.Feedback(AudioType.BlockDeny, HapticType.None);
             _p.Feedback(AudioType.BlockRoll, HapticType.Soft);
+            // Where the blocked stack meets what stops it, the view shakes with the deny sound.
+            _p.Shake();
         }
         else _p.Feedback(AudioType.BlockRoll, HapticType.Low_Intensity);
         if (!back && i == 0 && (!Stop || _n > 1)) _p.DestroyFrontArrow(_v);
