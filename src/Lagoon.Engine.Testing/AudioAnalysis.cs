@@ -165,22 +165,33 @@ public static class AudioAnalysis
 
     /// <summary>
     /// Gaps where the device ran dry: runs of at least <paramref name="minFrames"/> samples of exact digital silence
-    /// entered straight from sound. A sound server plays zeros when its client is late with samples; the game's own
-    /// mix only ever fades into silence, so its quiet never starts from a sample above the threshold.
+    /// entered straight from sound, or, when the wave happened to cross zero as the feed stopped, a short run (up to
+    /// a tenth of a second) with sound just before it that is left straight into sound. A sound server plays zeros
+    /// when its client is late with samples; the game's own mix only ever fades into silence and out of it, so its
+    /// quiet neither starts nor ends at a sample above the threshold.
     /// Returns the first silent frame and the gap's length in frames.
     /// </summary>
-    public static List<(int Start, int Length)> Dropouts(ReadOnlySpan<float> samples, int channels = 1, int minFrames = 3)
+    public static List<(int Start, int Length)> Dropouts(ReadOnlySpan<float> samples, int channels = 1, int minFrames = 3, int sampleRate = 44100)
     {
+        const float Sound = 0.005f;
         var frames = samples.Length / channels;
         var min = System.Math.Max(1, minFrames);
+        var shortGap = sampleRate / 10;
+        var lead = System.Math.Max(1, sampleRate / 500);
         var gaps = new List<(int, int)>();
         for (var i = 1; i < frames; i++)
         {
-            if (samples[i * channels] != 0 || MathF.Abs(samples[(i - 1) * channels]) < 0.005f) continue;
+            if (samples[i * channels] != 0 || samples[(i - 1) * channels] == 0) continue;
             var end = i;
             while (end < frames && samples[end * channels] == 0) end++;
             // Silence that lasts to the end is the recording outliving the sound, not a gap.
-            if (end - i >= min && end < frames) gaps.Add((i, end - i));
+            if (end - i >= min && end < frames)
+            {
+                var entered = MathF.Abs(samples[(i - 1) * channels]) >= Sound;
+                if (!entered && end - i <= shortGap && MathF.Abs(samples[end * channels]) >= Sound)
+                    for (var k = System.Math.Max(0, i - lead); k < i && !entered; k++) entered = MathF.Abs(samples[k * channels]) >= Sound;
+                if (entered) gaps.Add((i, end - i));
+            }
             i = end;
         }
         return gaps;

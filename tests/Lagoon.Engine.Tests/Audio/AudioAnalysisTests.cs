@@ -93,18 +93,23 @@ public class AudioAnalysisTests
     }
 
     [Theory]
-    // A sine that the device stopped being fed for 6 ms, one that fades out and later back in, and one that fades
-    // to silence at the end of the recording.
+    // A sine that the device stopped being fed for 6 ms, the same as the wave crossed zero, one that fades out and
+    // later back in, and one that fades to silence at the end of the recording.
     [InlineData("starved", 1)]
+    [InlineData("starved at a crossing", 1)]
     [InlineData("faded", 0)]
     [InlineData("ends", 0)]
     public void A_dropout_is_silence_entered_straight_from_sound(string signal, int gaps)
     {
-        var s = Tone(500, 0.5f, 0.5f);
+        // 441 Hz: a period of exactly 100 samples, so sample 10000 is a zero crossing and the gap starts after it.
+        var crossing = signal == "starved at a crossing";
+        var s = Tone(crossing ? 441 : 500, 0.5f, 0.5f);
+        var start = crossing ? 10001 : 10000;
         switch (signal)
         {
             case "starved":
-                Array.Clear(s, 10000, 265);
+            case "starved at a crossing":
+                Array.Clear(s, start, 265);
                 break;
             case "faded":
                 for (var i = 9000; i < 12000; i++) s[i] *= i < 10000 ? (10000 - i) / 1000f : i < 11000 ? 0 : (i - 11000) / 1000f;
@@ -115,6 +120,6 @@ public class AudioAnalysisTests
         }
         var found = AudioAnalysis.Dropouts(s);
         Assert.Equal(gaps, found.Count);
-        if (gaps == 1) Assert.Equal((10000, 265), found[0]);
+        if (gaps == 1) Assert.Equal((start, 265), found[0]);
     }
 }
