@@ -77,9 +77,15 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot };
+        var bake = new Option<string>("--bake-art") { Description = "Draw the interface atlases into DIR for the starts to load, then exit (the build runs this).", HelpName = "DIR" };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, showcase, backend, clientCert, trustRoot, bake };
         root.SetAction(result =>
         {
+            if (result.GetValue(bake) is { Length: > 0 } bakeTo)
+            {
+                foreach (var file in Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(bakeTo))) Console.WriteLine("Baked " + file);
+                return 0;
+            }
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
             var pathProblem =
                 (result.GetResult(dataDir) is not null ? DesktopOptions.CheckFolder("--data-dir", result.GetValue(dataDir)) : null)
