@@ -153,6 +153,8 @@ public static class Program
             return 1;
         }
 
+        // The backend comes up on the pool while the window opens.
+        var backendStart = StartBackend(options);
         RaylibPlatform platform;
         try
         {
@@ -162,12 +164,13 @@ public static class Program
         {
             Log.Error(e is DllNotFoundException ? $"The window library could not be loaded: {e.Message}" : e.Message);
             store.Dispose();
+            backendStart.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
 
         using (platform)
         {
-            var backend = StartBackend(options);
+            var backend = backendStart.GetAwaiter().GetResult();
             using var world = CreateWorld(platform, store, new StopwatchTimeSource());
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
@@ -191,11 +194,11 @@ public static class Program
         new(new WorldOptions { Platform = platform, Store = store, TimeSource = time, Resources = GameBoot.ShippedResources() });
 
     /// <summary>The configured backend, or the stand-in in-process; none (logged) when neither can be had.</summary>
-    static DesktopBackend? StartBackend(DesktopOptions options)
+    static Task<DesktopBackend?> StartBackend(DesktopOptions options) => Task.Run(async () =>
     {
         try
         {
-            return DesktopBackend.StartAsync(options, new PlayerDataFolder(options.DataDirectory).Root).GetAwaiter().GetResult();
+            return await DesktopBackend.StartAsync(options, new PlayerDataFolder(options.DataDirectory).Root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.Cryptography.CryptographicException)
         {
@@ -203,7 +206,7 @@ public static class Program
             Log.Error($"The backend could not be set up: {e.Message} Backend requests will fail this run.");
             return null;
         }
-    }
+    });
 
     /// <summary>What the executable opens: the game through its one boot, the window check, or a showcase.</summary>
     public static void Boot(World world, DesktopOptions options, DesktopBackend? backend = null)
