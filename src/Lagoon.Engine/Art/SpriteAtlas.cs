@@ -112,8 +112,8 @@ public sealed class SpriteAtlasBuilder
     /// <summary>
     /// Draws the atlas into <paramref name="folder"/> for <see cref="Build(TextureRegistry)"/> to take instead of
     /// drawing it at start-up. Only for atlases whose drawings depend on their code alone: the stamp is the layout and
-    /// the code's module versions, so a rebuilt drawing is never matched by an old bake. Throws when a drawing fails,
-    /// so a broken sprite is never baked.
+    /// the module versions of the drawings and of the rasteriser, so a rebuilt drawing is never matched by an old
+    /// bake. Throws when a drawing fails, so a broken sprite is never baked.
     /// </summary>
     public string Bake(string folder)
     {
@@ -162,7 +162,8 @@ public sealed class SpriteAtlasBuilder
     byte[] Stamp(int w, int h)
     {
         var text = new System.Text.StringBuilder("Lagoon atlas 1\n");
-        text.Append(Name).Append('\n').Append(Padding).Append(' ').Append(w).Append(' ').Append(h).Append('\n');
+        // The rasteriser's own version too: the same drawings come out differently when it changes.
+        text.Append(Name).Append('\n').Append(Padding).Append(' ').Append(w).Append(' ').Append(h).Append(' ').Append(typeof(PixelCanvas).Module.ModuleVersionId).Append('\n');
         foreach (var e in entries)
             text.Append(e.Name).Append(' ').Append(e.Width).Append(' ').Append(e.Height).Append(' ')
                 .Append(System.FormattableString.Invariant($"{e.Border.X} {e.Border.Y} {e.Border.Z} {e.Border.W} {e.Pivot?.X} {e.Pivot?.Y} "))
