@@ -30,5 +30,7 @@ public static class Program
         ["rewards"] = RewardHarness.Run,
         ["solver"] = SolverHarness.Run,
         ["store"] = StoreHarness.Run,
+        // The build bakes the interface atlases next to the harnesses, as it does for the game (build/BakeArt.targets).
+        ["bake-art"] = a => Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(a[0])).Count > 0 ? 0 : 1,
     };
 }

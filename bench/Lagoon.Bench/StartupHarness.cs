@@ -135,13 +135,15 @@ public static class StartupHarness
 
     static int RunGame(string backendFolder, string player)
     {
-        var standIn = BackendHost.StartAsync(new BackendHostOptions { DataDirectory = backendFolder }).GetAwaiter().GetResult();
+        // As the desktop does: the stand-in comes up on the pool while the window opens.
+        var standInStart = Task.Run(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = backendFolder }));
+        var folder = new PlayerDataFolder(player);
+        folder.EnsureExists();
+        var store = SqlitePlayerStore.Open(folder);
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon start-up bench" });
+        var standIn = standInStart.GetAwaiter().GetResult();
         try
         {
-            var folder = new PlayerDataFolder(player);
-            folder.EnsureExists();
-            var store = SqlitePlayerStore.Open(folder);
-            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon start-up bench" });
             using var world = new World(new WorldOptions
             {
                 Platform = platform, Store = store, Resources = GameBoot.ShippedResources(),

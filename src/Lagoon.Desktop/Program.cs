@@ -84,9 +84,15 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, levelTour, showcase, backend, clientCert, trustRoot, ads };
+        var bake = new Option<string>("--bake-art") { Description = "Draw the interface atlases into DIR for the starts to load, then exit (the build runs this).", HelpName = "DIR" };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, levelTour, showcase, backend, clientCert, trustRoot, ads, bake };
         root.SetAction(result =>
         {
+            if (result.GetValue(bake) is { Length: > 0 } bakeTo)
+            {
+                foreach (var file in Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(bakeTo))) Console.WriteLine("Baked " + file);
+                return 0;
+            }
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
             var pathProblem =
                 (result.GetResult(dataDir) is not null ? DesktopOptions.CheckFolder("--data-dir", result.GetValue(dataDir)) : null)
@@ -156,6 +162,8 @@ public static class Program
             return 1;
         }
 
+        // The backend comes up on the pool while the window opens.
+        var backendStart = StartBackend(options);
         RaylibPlatform platform;
         try
         {
@@ -165,12 +173,13 @@ public static class Program
         {
             Log.Error(e is DllNotFoundException ? $"The window library could not be loaded: {e.Message}" : e.Message);
             store.Dispose();
+            backendStart.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
 
         using (platform)
         {
-            var backend = StartBackend(options);
+            var backend = backendStart.GetAwaiter().GetResult();
             using var world = CreateWorld(platform, store, new StopwatchTimeSource());
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
@@ -195,11 +204,11 @@ public static class Program
         new(new WorldOptions { Platform = platform, Store = store, TimeSource = time, Resources = GameBoot.ShippedResources() });
 
     /// <summary>The configured backend, or the stand-in in-process; none (logged) when neither can be had.</summary>
-    static DesktopBackend? StartBackend(DesktopOptions options)
+    static Task<DesktopBackend?> StartBackend(DesktopOptions options) => Task.Run(async () =>
     {
         try
         {
-            return DesktopBackend.StartAsync(options, new PlayerDataFolder(options.DataDirectory).Root).GetAwaiter().GetResult();
+            return await DesktopBackend.StartAsync(options, new PlayerDataFolder(options.DataDirectory).Root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.Cryptography.CryptographicException)
         {
@@ -207,7 +216,7 @@ public static class Program
             Log.Error($"The backend could not be set up: {e.Message} Backend requests will fail this run.");
             return null;
         }
-    }
+    });
 
     /// <summary>What the executable opens: the game through its one boot, the window check, or a showcase.</summary>
     public static void Boot(World world, DesktopOptions options, DesktopBackend? backend = null)

@@ -78,17 +78,106 @@ public sealed class SpriteAtlasBuilder
 
     public SpriteAtlas Build() => Build(World.Current.Textures);
 
+    /// <summary>Where the build puts the atlases it drew (<see cref="Bake"/>), next to the executable.</summary>
+    public static string BakedFolder => Path.Combine(AppContext.BaseDirectory, "BakedArt");
+
     /// <summary>
-    /// Draws every entry into its cell and makes the texture. A drawing that throws is logged and left blank,
-    /// so one broken icon does not cost the whole atlas.
+    /// Draws every entry into its cell and makes the texture, or takes the pixels the build drew from the same code
+    /// (<see cref="BakedFolder"/>) when they are there. A drawing that throws is logged and left blank, so one broken
+    /// icon does not cost the whole atlas.
     /// </summary>
-    public SpriteAtlas Build(TextureRegistry textures)
+    public SpriteAtlas Build(TextureRegistry textures) => Build(textures, BakedFolder);
+
+    /// <summary>As <see cref="Build(TextureRegistry)"/>, with the baked atlases looked for in <paramref name="bakedFolder"/> (null draws).</summary>
+    public SpriteAtlas Build(TextureRegistry textures, string? bakedFolder)
     {
         ArgumentNullException.ThrowIfNull(textures);
         if (entries.Count == 0) throw new InvalidOperationException($"The atlas '{Name}' has no sprites.");
         var (w, h, rects) = Pack();
-        var atlas = new PixelCanvas(w, h);
+        var pixels = bakedFolder is null ? null : ReadBaked(bakedFolder, w, h);
+        if (pixels is null)
+        {
+            var (drawn, failures) = Draw(w, h, rects);
+            for (var i = 0; i < entries.Count; i++)
+                if (failures[i] is { } failure) Log.Error($"Sprite '{entries[i].Name}' of atlas '{Name}' failed to draw ({failure}); it stays blank.");
+            pixels = drawn.Pixels;
+        }
+        var texture = textures.Create(Name, w, h, pixels);
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         for (var i = 0; i < entries.Count; i++)
+            sprites[entries[i].Name] = new Sprite(entries[i].Name, texture, rects[i], entries[i].Border, entries[i].Pivot);
+        return new SpriteAtlas(texture, sprites);
+    }
+
+    /// <summary>
+    /// Draws the atlas into <paramref name="folder"/> for <see cref="Build(TextureRegistry)"/> to take instead of
+    /// drawing it at start-up. Only for atlases whose drawings depend on their code alone: the stamp is the layout and
+    /// the module versions of the drawings and of the rasteriser, so a rebuilt drawing is never matched by an old
+    /// bake. Throws when a drawing fails, so a broken sprite is never baked.
+    /// </summary>
+    public string Bake(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (entries.Count == 0) throw new InvalidOperationException($"The atlas '{Name}' has no sprites.");
+        var (w, h, rects) = Pack();
+        var (drawn, failures) = Draw(w, h, rects);
+        for (var i = 0; i < entries.Count; i++)
+            if (failures[i] is { } failure) throw new InvalidOperationException($"Sprite '{entries[i].Name}' of atlas '{Name}' failed to draw: {failure}");
+        Directory.CreateDirectory(folder);
+        var path = BakedPath(folder);
+        var temporary = path + ".tmp";
+        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(Stamp(w, h));
+            file.Write(drawn.Pixels);
+        }
+        File.Move(temporary, path, true);
+        return path;
+    }
+
+    string BakedPath(string folder) => Path.Combine(folder, Name.Replace('/', '_').Replace('\\', '_') + ".atlas");
+
+    /// <summary>The baked pixels when the file's stamp matches this atlas exactly; null draws.</summary>
+    byte[]? ReadBaked(string folder, int w, int h)
+    {
+        var path = BakedPath(folder);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var stamp = Stamp(w, h);
+            var pixels = new byte[w * h * 4];
+            if (file.Length != stamp.Length + pixels.Length) return null;
+            var read = new byte[stamp.Length];
+            file.ReadExactly(read);
+            if (!read.AsSpan().SequenceEqual(stamp)) return null;
+            file.ReadExactly(pixels);
+            return pixels;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    byte[] Stamp(int w, int h)
+    {
+        var text = new System.Text.StringBuilder("Lagoon atlas 1\n");
+        // The rasteriser's own version too: the same drawings come out differently when it changes.
+        text.Append(Name).Append('\n').Append(Padding).Append(' ').Append(w).Append(' ').Append(h).Append(' ').Append(typeof(PixelCanvas).Module.ModuleVersionId).Append('\n');
+        foreach (var e in entries)
+            text.Append(e.Name).Append(' ').Append(e.Width).Append(' ').Append(e.Height).Append(' ')
+                .Append(System.FormattableString.Invariant($"{e.Border.X} {e.Border.Y} {e.Border.Z} {e.Border.W} {e.Pivot?.X} {e.Pivot?.Y} "))
+                .Append(e.Draw.Method.Module.ModuleVersionId).Append('\n');
+        return System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>Every drawing into its cell, copied into the atlas; a drawing that throws leaves its cell blank and its message.</summary>
+    (PixelCanvas Atlas, string?[] Failures) Draw(int w, int h, Vector4[] rects)
+    {
+        // The drawings are independent and pure, so they are drawn side by side; the atlas then only copies them.
+        var cells = new PixelCanvas[entries.Count];
+        var failures = new string?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
         {
             var e = entries[i];
             var cell = new PixelCanvas(e.Width, e.Height);
@@ -98,18 +187,20 @@ public sealed class SpriteAtlasBuilder
             }
             catch (Exception ex)
             {
-                Log.Error($"Sprite '{e.Name}' of atlas '{Name}' failed to draw ({ex.Message}); it stays blank.");
+                failures[i] = ex.Message;
                 cell = new PixelCanvas(e.Width, e.Height);
             }
+            cells[i] = cell;
+        });
+        var atlas = new PixelCanvas(w, h);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
             var r = rects[i];
-            atlas.CopyFrom(cell, (int)r.X, (int)r.Y);
+            atlas.CopyFrom(cells[i], (int)r.X, (int)r.Y);
             if (Padding >= 2) Extrude(atlas, (int)r.X, (int)r.Y, e.Width, e.Height);
         }
-        var texture = textures.Create(Name, w, h, atlas.Pixels);
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        for (var i = 0; i < entries.Count; i++)
-            sprites[entries[i].Name] = new Sprite(entries[i].Name, texture, rects[i], entries[i].Border, entries[i].Pivot);
-        return new SpriteAtlas(texture, sprites);
+        return (atlas, failures);
     }
 
     (int Width, int Height, Vector4[] Rects) Pack()

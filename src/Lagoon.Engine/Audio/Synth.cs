@@ -272,6 +272,35 @@ public sealed class Synth
         return clip;
     }
 
+    /// <summary>
+    /// Synthesises the recipes not yet in the current world's cache side by side (each is pure over its own synth),
+    /// then caches them as <see cref="GetOrCreate"/> would, failures included: a level's sounds cost one recipe's
+    /// time instead of all of them in a row.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<(string Name, Func<Synth, Synth> Recipe)> recipes)
+    {
+        ArgumentNullException.ThrowIfNull(recipes);
+        var cache = World.Current.GetState<SynthCache>().Clips;
+        var missing = recipes.Where(r => !cache.ContainsKey(r.Name)).DistinctBy(r => r.Name).ToArray();
+        var clips = new AudioClip?[missing.Length];
+        Parallel.For(0, missing.Length, i =>
+        {
+            try
+            {
+                clips[i] = missing[i].Recipe(new Synth()).ToClip(missing[i].Name);
+            }
+            catch (Exception)
+            {
+                // Left to GetOrCreate below, which logs it on this thread and caches the silence.
+            }
+        });
+        for (var i = 0; i < missing.Length; i++)
+        {
+            if (clips[i] is { } clip) cache[missing[i].Name] = clip;
+            else GetOrCreate(missing[i].Name, missing[i].Recipe);
+        }
+    }
+
     public static bool TryGetCached(string name, out AudioClip clip) =>
         World.Current.GetState<SynthCache>().Clips.TryGetValue(name, out clip!);
 

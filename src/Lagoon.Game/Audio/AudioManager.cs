@@ -255,8 +255,7 @@ public static class AudioManager
     {
         var gameType = GameControllerData.GetActiveGameType();
         foreach (var item in LoadItems())
-            if (item.IsMusic && item.AutoPlayEnabled && item.AudioLifetime == AudioLifetime.Gameplay
-                && (item.GameType == gameType || item.ActiveInAllGameTypes))
+            if (IsLevelMusic(item, gameType))
                 PlayMusic(item, null);
     }
 
@@ -338,12 +337,19 @@ public static class AudioManager
         }
     }
 
-    // Effects are synthesised on first use; a level makes them while it loads, so none is made in play.
+    // Effects are synthesised on first use; a level makes them while it loads, so none is made in play. Its music
+    // is made in the same batch, so the longest recipe runs beside the others instead of after them.
     static void PrepareEffects()
     {
-        foreach (var item in LoadItems())
+        var gameType = GameControllerData.GetActiveGameType();
+        var items = LoadItems();
+        GameSounds.Prepare(items.Where(item => !item.IsMusic || IsLevelMusic(item, gameType)).Select(item => item.ClipName));
+        foreach (var item in items)
             if (!item.IsMusic) _ = item.AudioClip;
     }
+
+    static bool IsLevelMusic(AudioItem item, GameType gameType) =>
+        item.IsMusic && item.AutoPlayEnabled && item.AudioLifetime == AudioLifetime.Gameplay && (item.GameType == gameType || item.ActiveInAllGameTypes);
 
     static void OnSceneUnload(SceneType ended)
     {

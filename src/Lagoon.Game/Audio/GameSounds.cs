@@ -98,6 +98,10 @@ public static class GameSounds
         return s.Loop(offset.Length * step).Normalize(0.4f);
     }
 
+    /// <summary>Synthesises the named recipes side by side (unknown names are left to <see cref="Get"/>).</summary>
+    public static void Prepare(IEnumerable<string?> names) =>
+        Synth.Prepare(names.Where(n => n is not null && Recipes.ContainsKey(n)).Select(n => (n!, Recipes[n!])).ToList());
+
     /// <summary>Names of every recipe.</summary>
     public static IEnumerable<string> Names => Recipes.Keys;
 

@@ -101,6 +101,98 @@ public class AtlasTests
         var e = Assert.Throws<InvalidOperationException>(() => huge.Build());
         Assert.Contains("64", e.Message);
     }
+
+    /// <summary>The sample atlas, counting its drawings; <paramref name="change"/> alters one entry as a rebuilt drawing would.</summary>
+    static SpriteAtlasBuilder Counted(Counter counter, string change = "")
+    {
+        var b = new SpriteAtlasBuilder("ui/baked");
+        b.Add(change == "renamed" ? "panel2" : "panel", 120, 60, c => { counter.Add(); c.Fill(Shape.RoundedRect(0, 0, 120, 60, 16), Color.White); }, border: new Vector4(20, 18, 20, 18));
+        b.Add("dot", change == "resized" ? 12 : 10, 10, c => { counter.Add(); c.Fill(Shape.Circle(new Vector2(5, 5), 5), Color.Red); });
+        b.Add("hex", 64, 64, c => { counter.Add(); c.Fill(Shape.Hexagon(new Vector2(32, 32), 30), Color.Blue); }, border: change == "sliced" ? new Vector4(8, 8, 8, 8) : default);
+        return b;
+    }
+
+    sealed class Counter
+    {
+        int count;
+
+        public int Count => count;
+
+        public void Add() => Interlocked.Increment(ref count);
+    }
+
+    [Fact]
+    public void A_baked_atlas_is_loaded_without_drawing_and_has_the_drawn_pixels()
+    {
+        using var host = new TestHost();
+        var folder = Directory.CreateTempSubdirectory("lagoon-bake-").FullName;
+        try
+        {
+            var drawn = Counted(new Counter()).Build(host.World.Textures, null);
+            var file = Counted(new Counter()).Bake(folder);
+            Assert.Equal(folder, Path.GetDirectoryName(file));
+            var counter = new Counter();
+            var loaded = Counted(counter).Build(host.World.Textures, folder);
+            Assert.Equal(0, counter.Count);
+            Assert.Equal(drawn.Texture.Pixels, loaded.Texture.Pixels);
+            Assert.Equal(drawn["panel"].Border, loaded["panel"].Border);
+            Assert.Equal(drawn["hex"].Rect, loaded["hex"].Rect);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("renamed")]
+    [InlineData("resized")]
+    [InlineData("sliced")]
+    [InlineData("corrupt stamp")]
+    [InlineData("truncated")]
+    [InlineData("missing")]
+    public void A_bake_that_does_not_match_the_atlas_is_drawn_instead(string change)
+    {
+        using var host = new TestHost();
+        var folder = Directory.CreateTempSubdirectory("lagoon-bake-").FullName;
+        try
+        {
+            var file = Counted(new Counter()).Bake(folder);
+            var bytes = File.ReadAllBytes(file);
+            if (change == "corrupt stamp") bytes[5] ^= 0xFF;
+            if (change == "truncated") bytes = bytes[..^4];
+            File.WriteAllBytes(file, bytes);
+            if (change == "missing") File.Delete(file);
+            var alteration = change is "renamed" or "resized" or "sliced" ? change : "";
+            var counter = new Counter();
+            var built = Counted(counter, alteration).Build(host.World.Textures, folder);
+            Assert.Equal(3, counter.Count);
+            Assert.Equal(Counted(new Counter(), alteration).Build(host.World.Textures, null).Texture.Pixels, built.Texture.Pixels);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_failing_drawing_is_never_baked()
+    {
+        var folder = Directory.CreateTempSubdirectory("lagoon-bake-").FullName;
+        try
+        {
+            var b = new SpriteAtlasBuilder("x");
+            b.Add("a", 10, 10, c => c.Fill(Shape.Rect(0, 0, 10, 10), Color.White));
+            b.Add("broken", 8, 8, _ => throw new InvalidOperationException("boom"));
+            var e = Assert.Throws<InvalidOperationException>(() => b.Bake(folder));
+            Assert.Contains("broken", e.Message);
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
 
 public class PngTests

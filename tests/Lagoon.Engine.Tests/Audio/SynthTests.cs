@@ -200,4 +200,24 @@ public class SynthTests
             Assert.Equal(2, builds);
         }
     }
+
+    [Fact]
+    public void Prepared_clips_are_the_ones_made_one_by_one_and_a_broken_recipe_still_gives_logged_silence()
+    {
+        Func<Synth, Synth> tick = s => s.Tone(Waveform.Sine, 800, 0.05f);
+        Func<Synth, Synth> chord = s => s.Chord(Waveform.Triangle, [220f, 277f, 330f], 0.3f).Noise(0.1f, seed: 3);
+        float[] alone;
+        using (new TestHost()) alone = Synth.GetOrCreate("chord", chord).Samples.ToArray();
+        using var host = new TestHost();
+        var cached = Synth.GetOrCreate("tick", tick);
+        var builds = 0;
+        Synth.Prepare([("tick", s => { builds++; return tick(s); }), ("chord", chord), ("chord", chord), ("broken", s => s.Tone(Waveform.Sine, -1, 1))]);
+        Assert.Equal(0, builds);
+        Assert.Same(cached, Synth.GetOrCreate("tick", tick));
+        Assert.True(Synth.TryGetCached("chord", out var prepared));
+        Assert.Equal(alone, prepared.Samples.ToArray());
+        Assert.True(Synth.TryGetCached("broken", out var broken));
+        Assert.All(broken.Samples.ToArray(), v => Assert.Equal(0f, v));
+        Assert.Contains(host.LogHandler.Errors, e => e.Contains("broken"));
+    }
 }

@@ -221,4 +221,30 @@ public class BackendHelperTests(StandInFixture standIn) : IClassFixture<StandInF
         WaitScreenManager.Hide();
         Assert.False(WaitScreenManager.IsShown);
     }
+
+    public static TheoryData<string> WarmUpTargets => new() { "the stand-in", "no client certificate", "nothing listening", "plain http", "no address" };
+
+    [Theory]
+    [MemberData(nameof(WarmUpTargets))]
+    public void The_handshake_warm_up_ends_quietly_whatever_it_meets_and_the_first_request_still_answers(string target)
+    {
+        var settings = target switch
+        {
+            "no client certificate" => standIn.Settings with { ClientCertificate = null },
+            "nothing listening" => BackendSettings.ForOneHost(StandInFixture.ClosedPort(), null, null, null),
+            "plain http" => standIn.Settings with { ApiBase = standIn.Host.BaseAddress.ToString().Replace("https:", "http:", StringComparison.Ordinal) },
+            "no address" => standIn.Settings with { ApiBase = "" },
+            _ => standIn.Settings,
+        };
+        using var host = standIn.World(settings);
+        using var certificate = BackendTls.OpenClientCertificate(settings);
+        // Ends within the limit and never faults: the start-up chain does not wait for it, so nothing may escape.
+        var warm = BackendTls.WarmUp(settings, certificate);
+        Assert.True(SpinWait.SpinUntil(() => warm.IsCompleted, StandInFixture.Limit), target + ": the warm-up did not end");
+        Assert.True(warm.IsCompletedSuccessfully, target);
+        if (target != "the stand-in") return;
+        var outcome = new Outcome();
+        StandInFixture.Run(host, BackendHelper.GetAsync(BackendRequester.CountryRequest, outcome.Success, outcome.Error, false));
+        Assert.StartsWith("success:", Assert.Single(outcome.Calls), StringComparison.Ordinal);
+    }
 }

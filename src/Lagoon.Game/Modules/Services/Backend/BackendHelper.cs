@@ -38,6 +38,7 @@ public static class BackendHelper
         {
             s.Handler = BackendTls.CreateHandler(settings, out s.ClientCert);
             s.Client = new HttpClient(s.Handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
+            _ = BackendTls.WarmUp(settings, s.ClientCert);
         }
         WaitScreenManager.RegisterTemplate(World.Current.Resources);
     }

@@ -64,6 +64,36 @@ public static class BackendTls
     }
 
     /// <summary>
+    /// One TLS handshake with the API host on a pool thread, closed before any request: the first handshake of a
+    /// process pays for loading the TLS library, the certificate stores and the chain check on both ends, and the
+    /// start-up chain's first call would otherwise wait for all of it. Best effort: a failure here is left to the
+    /// real request to find and report.
+    /// </summary>
+    public static Task WarmUp(BackendSettings settings, X509Certificate2? clientCertificate) => Task.Run(async () =>
+    {
+        if (!Uri.TryCreate(settings.ApiBase, UriKind.Absolute, out var api) || api.Scheme != Uri.UriSchemeHttps) return;
+        var root = OpenTrustRoot(settings);
+        try
+        {
+            using var cancel = new CancellationTokenSource(settings.RequestTimeout);
+            using var tcp = new System.Net.Sockets.TcpClient(api.HostNameType == UriHostNameType.IPv6 ? System.Net.Sockets.AddressFamily.InterNetworkV6 : System.Net.Sockets.AddressFamily.InterNetwork);
+            await tcp.ConnectAsync(api.IdnHost, api.Port, cancel.Token);
+            await using var tls = new SslStream(tcp.GetStream(), false, (_, certificate, chain, errors) => Validate(root, certificate as X509Certificate2, chain, errors));
+            var options = new SslClientAuthenticationOptions { TargetHost = api.IdnHost };
+            if (clientCertificate is not null) options.ClientCertificates = new X509CertificateCollection { clientCertificate };
+            await tls.AuthenticateAsClientAsync(options, cancel.Token);
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong, the first request meets it again and reports it.
+        }
+        finally
+        {
+            root?.Dispose();
+        }
+    });
+
+    /// <summary>
     /// True when the platform found no fault; otherwise only when the one fault is an unknown chain and the chain
     /// builds, for server use, up to <paramref name="extraRoot"/>.
     /// </summary>
