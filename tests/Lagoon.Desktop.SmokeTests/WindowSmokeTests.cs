@@ -159,6 +159,36 @@ public sealed class WindowSmokeTests
         }
     }
 
+    // A start shows the splash from its very first frame: the window never opens on an empty picture.
+    [Fact]
+    public void The_first_frame_of_a_start_is_the_splash()
+    {
+        var artifacts = Path.Combine(Metadata("RepositoryRoot"), "artifacts");
+        Directory.CreateDirectory(artifacts);
+        var screenshot = Path.Combine(artifacts, "first-frame.png");
+        File.Delete(screenshot);
+        var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = RunUnderXvfb("--frames", "1", "--size", "540x1168", "--screenshot", screenshot, "--data-dir", dataDir);
+            Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+            var png = Png.Read(screenshot);
+            var counts = new Dictionary<uint, int>();
+            foreach (var p in png.Pixels) counts[p] = counts.GetValueOrDefault(p) + 1;
+            var dominant = counts.Values.Max() / (double)png.Pixels.Length;
+            Assert.True(counts.Count >= 64 && dominant < 0.9, $"{counts.Count} colours, one covering {dominant:P0}: the first frame looks blank.");
+            // The splash's sky at the top, its sea at the bottom.
+            var (r, g, b) = Rgb(png, png.Width / 2, 10);
+            Assert.True(b > r + 40 && g > r, $"The top of the first frame should be the splash's sky, found ({r}, {g}, {b}).");
+            (r, g, b) = Rgb(png, png.Width / 2, png.Height - 10);
+            Assert.True(b > r + 60, $"The bottom of the first frame should be the splash's sea, found ({r}, {g}, {b}).");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     static (int R, int G, int B) Rgb(Png png, int x, int y)
     {
         var p = png.Pixels[y * png.Width + x];
