@@ -40,14 +40,18 @@ public static class StartupHarness
         {
             var backend = Path.Combine(root, "backend");
             if (Spawn("prepare", backend, "") is null) return 1;
-            var results = new Dictionary<string, List<double>> { ["bare"] = new(), ["first"] = new(), ["later"] = new() };
+            var results = new Dictionary<string, List<double>> { ["bare"] = new(), ["build"] = new(), ["first"] = new(), ["later"] = new() };
             List<(string Name, double Seconds)>? shares = null;
+            // The start's compile list is kept per build: each run's new-build start finds none and records it,
+            // the first and later starts of new players play it back.
+            var cache = Path.Combine(root, "cache");
             for (var k = 0; k < runs; k++)
             {
                 var player = Path.Combine(root, "player-" + k.ToString(CultureInfo.InvariantCulture));
-                foreach (var kind in new[] { "bare", "first", "later" })
+                foreach (var kind in new[] { "bare", "build", "first", "later" })
                 {
-                    var lines = Spawn(kind, backend, player);
+                    if (kind == "build" && Directory.Exists(cache)) Directory.Delete(cache, true);
+                    var lines = Spawn(kind == "build" ? "first" : kind, backend, kind == "build" ? player + "-new-build" : player, cache);
                     if (lines is null) return 1;
                     results[kind].Add(Value(lines, "total"));
                     if (kind == "first" && k == runs - 1)
@@ -58,7 +62,11 @@ public static class StartupHarness
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up harness: {runs} runs of each, median wall time from process start"));
             Console.WriteLine("| start | median ms | min ms | max ms |");
             Console.WriteLine("|---|---:|---:|---:|");
-            foreach (var (kind, label) in new[] { ("bare", "bare Raylib window, first frame"), ("first", "first start, level 1 takes taps"), ("later", "later start, level 1 takes taps") })
+            foreach (var (kind, label) in new[]
+                     {
+                         ("bare", "bare Raylib window, first frame"), ("build", "first start of a new build (no compile list yet), level 1 takes taps"),
+                         ("first", "first start, level 1 takes taps"), ("later", "later start, level 1 takes taps"),
+                     })
             {
                 var v = results[kind].Order().ToList();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {v[v.Count / 2] * 1000:F0} | {v[0] * 1000:F0} | {v[^1] * 1000:F0} |"));
@@ -90,10 +98,11 @@ public static class StartupHarness
         double.Parse(lines.First(l => l.StartsWith(key + " ", StringComparison.Ordinal)).Split(' ')[1], CultureInfo.InvariantCulture);
 
     /// <summary>Runs one start in a process of its own; its result lines, or null (reported) when it failed.</summary>
-    static List<string>? Spawn(string kind, string backend, string player)
+    static List<string>? Spawn(string kind, string backend, string player, string? cache = null)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cache is not null) info.Environment[StartJitProfile.FolderVariable] = cache;
         // Under "dotnet bench.dll" the process path is the host: hand it the assembly first.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(StartupHarness).Assembly.Location);
         foreach (var a in new[] { "startup", Child, kind, backend, player }) info.ArgumentList.Add(a);
@@ -135,6 +144,7 @@ public static class StartupHarness
 
     static int RunGame(string backendFolder, string player)
     {
+        _ = GameBoot.Prepare();
         // As the desktop does: the stand-in comes up on the pool while the window opens.
         var standInStart = Task.Run(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = backendFolder }));
         var folder = new PlayerDataFolder(player);

@@ -93,6 +93,8 @@ public static class Program
                 foreach (var file in Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(bakeTo))) Console.WriteLine("Baked " + file);
                 return 0;
             }
+            // A game run from here on (not the build's bake, whose compile list would be of no use to a start).
+            _ = GameBoot.Prepare();
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
             var pathProblem =
                 (result.GetResult(dataDir) is not null ? DesktopOptions.CheckFolder("--data-dir", result.GetValue(dataDir)) : null)

@@ -43,6 +43,16 @@ public static class GameBoot
     /// <summary>The game's data assets, copied next to the executable (and next to the tests).</summary>
     public static string ResourcesFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    /// <summary>
+    /// What a host calls first thing in its process: the start's compile list is played back on spare cores and the
+    /// start hooks are read on the pool, so the boot waits for neither.
+    /// </summary>
+    public static Task Prepare()
+    {
+        StartJitProfile.Begin();
+        return StartHooks.Prepare(HookAssemblies);
+    }
+
     public static ResourceStore ShippedResources() => ResourceStore.FromFolder(ResourcesFolder);
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Lagoon.Engine;
@@ -22,25 +23,49 @@ public sealed class StartHookAttribute(StartMoment moment) : Attribute
 
 public static class StartHooks
 {
+    sealed record Hook(StartMoment Moment, int Order, string Key, MethodInfo Method);
+
+    // Reading every method of an assembly for the attribute is tens of milliseconds of a start; an assembly's
+    // methods never change, so each is read once per process (and may be read on the pool ahead of the boot).
+    static readonly ConcurrentDictionary<Assembly, Lazy<Hook[]>> scanned = new();
+
+    /// <summary>Reads the assemblies' hooks on the pool now, so the boot finds them read.</summary>
+    public static Task Prepare(IEnumerable<Assembly> assemblies)
+    {
+        var list = assemblies.Distinct().ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var assembly in list) _ = Scan(assembly);
+        });
+    }
+
     /// <summary>Every hook of the moment in the assemblies, in a stable order.</summary>
     public static IReadOnlyList<MethodInfo> Find(IEnumerable<Assembly> assemblies, StartMoment moment)
     {
-        var found = new List<(int Order, string Key, MethodInfo Method)>();
+        var found = new List<Hook>();
         foreach (var assembly in assemblies.Distinct())
+            foreach (var hook in Scan(assembly))
+                if (hook.Moment == moment) found.Add(hook);
+        return found.OrderBy(f => f.Order).ThenBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Method).ToList();
+    }
+
+    static Hook[] Scan(Assembly assembly) => scanned.GetOrAdd(assembly, a => new Lazy<Hook[]>(() => Read(a))).Value;
+
+    static Hook[] Read(Assembly assembly)
+    {
+        var found = new List<Hook>();
+        foreach (var type in SafeTypes(assembly))
         {
-            foreach (var type in SafeTypes(assembly))
+            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var hook = method.GetCustomAttribute<StartHookAttribute>();
-                    if (hook is null || hook.Moment != moment) continue;
-                    if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                        throw new InvalidOperationException($"Start hook {type.FullName}.{method.Name} must be static and take no parameters.");
-                    found.Add((hook.Order, type.FullName + "." + method.Name, method));
-                }
+                if (!method.IsDefined(typeof(StartHookAttribute), false)) continue;
+                var hook = method.GetCustomAttribute<StartHookAttribute>()!;
+                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+                    throw new InvalidOperationException($"Start hook {type.FullName}.{method.Name} must be static and take no parameters.");
+                found.Add(new Hook(hook.Moment, hook.Order, type.FullName + "." + method.Name, method));
             }
         }
-        return found.OrderBy(f => f.Order).ThenBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Method).ToList();
+        return found.ToArray();
     }
 
     static IEnumerable<Type> SafeTypes(Assembly assembly)

@@ -112,6 +112,19 @@ public class SceneAndHookTests
         host.Step(3);
         Assert.Equal(5, HookProbe.Calls.Count);
     }
+
+    [Fact]
+    public async Task Hooks_read_ahead_on_the_pool_run_in_every_world_that_boots_with_them()
+    {
+        await StartHooks.Prepare([typeof(HookProbe).Assembly, typeof(HookProbe).Assembly]);
+        for (var i = 0; i < 2; i++)
+        {
+            using var host = new TestHost(hookAssemblies: [typeof(HookProbe).Assembly]);
+            host.World.Scenes.Register("Initial", _ => HookProbe.Calls.Add("scene built"));
+            host.World.Boot("Initial");
+            Assert.Equal(["splash:Startup", "before-early:Startup", "before:Startup", "scene built", "after:Initial"], HookProbe.Calls);
+        }
+    }
 }
 
 sealed class ActionBehaviour : Behaviour
