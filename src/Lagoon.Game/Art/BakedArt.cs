@@ -9,7 +9,17 @@ namespace Lagoon.Game.Art;
 /// </summary>
 public static class BakedArt
 {
-    public static IReadOnlyList<SpriteAtlasBuilder> Atlases() => [StartupArt.Build(), UiArt.Build(), MenuArt.Build()];
+    public static IReadOnlyList<SpriteAtlasBuilder> Atlases() => Atlases(GameBoot.ShippedResources());
+
+    /// <summary>The atlases, with the sprite libraries the resources describe.</summary>
+    public static IReadOnlyList<SpriteAtlasBuilder> Atlases(ResourceStore resources)
+    {
+        var atlases = new List<SpriteAtlasBuilder> { StartupArt.Build(), UiArt.Build(), MenuArt.Build() };
+        foreach (var style in Enum.GetValues<SpriteStyle>())
+            if (resources.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + style) is { } asset && SpriteLibrary.AtlasOf(style, asset) is { } atlas)
+                atlases.Add(atlas);
+        return atlases;
+    }
 
     /// <summary>Bakes every atlas into <paramref name="folder"/>; answers the files written.</summary>
     public static IReadOnlyList<string> Bake(string folder) => Atlases().Select(a => a.Bake(folder)).ToList();

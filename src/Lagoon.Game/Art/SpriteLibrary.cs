@@ -85,11 +85,23 @@ public sealed class SpriteLibrary
         }
     }
 
-    /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once.</summary>
+    /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once (or taken from the build's bake).</summary>
     public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures)
     {
-        var names = new List<string>();
-        var drawings = new List<SpriteType>();
+        var (builder, entries) = Plan(style, asset);
+        var atlas = builder.Count > 0 ? builder.Build(textures) : null;
+        var data = new List<SpriteData>(entries.Count);
+        foreach (var (type, name) in entries) data.Add(new SpriteData(type, atlas?[name]));
+        return new SpriteLibrary(style, data, atlas);
+    }
+
+    /// <summary>The atlas of the asset's drawings, without drawing them; null when it names none.</summary>
+    public static SpriteAtlasBuilder? AtlasOf(SpriteStyle style, SpriteLibraryAsset asset) => Plan(style, asset).Builder is { Count: > 0 } b ? b : null;
+
+    static (SpriteAtlasBuilder Builder, List<(SpriteType Type, string Name)> Entries) Plan(SpriteStyle style, SpriteLibraryAsset asset)
+    {
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
+        var names = new HashSet<string>(StringComparer.Ordinal);
         var entries = new List<(SpriteType Type, string Name)>();
         foreach (var e in asset.SpriteData ?? [])
         {
@@ -99,44 +111,11 @@ public sealed class SpriteLibrary
                 Log.Error($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
                 continue;
             }
-            if (!names.Contains(e.Sprite))
-            {
-                names.Add(e.Sprite);
-                drawings.Add(drawing);
-            }
+            // The atlas draws its cells side by side.
+            if (names.Add(e.Sprite)) builder.Add(e.Sprite, IconArt.CellSize, IconArt.CellSize, c => DrawInStyle(c, drawing, style));
             entries.Add((e.SpriteType, e.Sprite));
         }
-        // The icons are independent pure drawings, so they are drawn side by side; the atlas then only copies them.
-        var cells = new PixelCanvas[drawings.Count];
-        Parallel.For(0, drawings.Count, i =>
-        {
-            var cell = new PixelCanvas(IconArt.CellSize, IconArt.CellSize);
-            try
-            {
-                DrawInStyle(cell, drawings[i], style);
-            }
-            catch (Exception)
-            {
-                // Left blank; the atlas reports the failure on the main thread.
-                cell = null!;
-            }
-            cells[i] = cell;
-        });
-        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
-        for (var i = 0; i < names.Count; i++)
-        {
-            var cell = cells[i];
-            var name = names[i];
-            builder.Add(name, IconArt.CellSize, IconArt.CellSize, c =>
-            {
-                if (cell is null) throw new InvalidOperationException("the drawing failed");
-                c.CopyFrom(cell, 0, 0);
-            });
-        }
-        var atlas = builder.Count > 0 ? builder.Build(textures) : null;
-        var data = new List<SpriteData>(entries.Count);
-        foreach (var (type, name) in entries) data.Add(new SpriteData(type, atlas?[name]));
-        return new SpriteLibrary(style, data, atlas);
+        return (builder, entries);
     }
 }
 
