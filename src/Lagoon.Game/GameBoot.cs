@@ -50,8 +50,22 @@ public static class GameBoot
     public static Task Prepare()
     {
         StartJitProfile.Begin();
-        return StartHooks.Prepare(HookAssemblies);
+        var json = Task.Run(() => JsonContractWarmup.Warm(StartDataTypes));
+        return Task.WhenAll(StartHooks.Prepare(HookAssemblies), json);
     }
+
+    /// <summary>The records a start reads from files, the store and the backend, up to the first level.</summary>
+    static readonly Type[] StartDataTypes =
+    [
+        typeof(Lagoon.Game.Modules.Economy.InventoryData), typeof(Lagoon.Game.Modules.Economy.SagaChestData),
+        typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Lagoon.Game.Puzzle.Gameplay.LevelData),
+        typeof(Lagoon.Wire.ContentCatalogData), typeof(Lagoon.Wire.RemoteCatalogData),
+        typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
+        typeof(List<Lagoon.Game.Audio.AudioItem>), typeof(Lagoon.Game.Modules.Services.SdkKeys.SDKKeyDataContainer),
+        typeof(Lagoon.Game.Modules.UI.Screens.ScreenData), typeof(Lagoon.Game.Art.SpriteLibraryAsset),
+        typeof(Lagoon.Game.Puzzle.Controllers.TutorialDataSO), typeof(Lagoon.Game.Modules.Services.Notifications.LocalNotificationSettings),
+        typeof(Lagoon.Game.Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Lagoon.Game.Puzzle.Libraries.CharacterPropertiesLibrarySO),
+    ];
 
     public static ResourceStore ShippedResources() => ResourceStore.FromFolder(ResourcesFolder);
 
