@@ -67,22 +67,98 @@ public sealed unsafe class RaylibFont : IDisposable
     public RTexture2D Texture => font.Texture;
 
     /// <summary>Loads the font file at the base size, or the built-in font when there is none or it fails; logs which.</summary>
-    public static RaylibFont Load(string? path, int baseSize = BaseSizeDefault)
+    public static RaylibFont Load(string? path, int baseSize = BaseSizeDefault) => Load(Prepare(path, baseSize));
+
+    /// <summary>
+    /// A font's glyphs and atlas made without the window (file, rasterising, packing: no GL), so it can be made on
+    /// the pool while the window opens; <see cref="Load(Prepared)"/> turns it into a font on the window's thread.
+    /// </summary>
+    public sealed class Prepared
     {
-        if (path is not null && SystemFont.IsUsable(path))
+        internal string? Path;
+
+        public RFont Font { get; internal set; }
+
+        public Raylib_cs.Image Atlas { get; internal set; }
+
+        public bool HasGlyphs { get; internal set; }
+
+        /// <summary>Frees what was made, for a window that never opened.</summary>
+        public void Discard()
         {
-            var codepoints = new List<int>();
-            for (var c = 32; c < 127; c++) codepoints.Add(c);
-            for (var c = 160; c < 0x180; c++) codepoints.Add(c);
-            codepoints.AddRange(ExtraCodepoints);
-            var array = codepoints.ToArray();
-            var loaded = RL.LoadFontEx(path, baseSize, array, array.Length);
-            var builtIn = RL.GetFontDefault();
-            if (RL.IsFontValid(loaded) && loaded.GlyphCount > 0 && loaded.Texture.Id != builtIn.Texture.Id)
+            if (!HasGlyphs) return;
+            HasGlyphs = false;
+            RL.UnloadImage(Atlas);
+            RL.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            RL.MemFree(Font.Recs);
+        }
+    }
+
+    /// <summary>Prepares the font at <paramref name="path"/>, or the system's when null, on the pool.</summary>
+    public static Task<Prepared> PrepareAsync(string? path, int baseSize = BaseSizeDefault) =>
+        Task.Run(() => Prepare(path ?? SystemFont.Find(), baseSize));
+
+    // What Raylib's own loader does for an outline font, without the texture.
+    const int GlyphPadding = 4;
+
+    public static Prepared Prepare(string? path, int baseSize = BaseSizeDefault)
+    {
+        var prepared = new Prepared { Path = path };
+        if (path is null || !SystemFont.IsUsable(path)) return prepared;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return prepared;
+        }
+        var codepoints = new List<int>();
+        for (var c = 32; c < 127; c++) codepoints.Add(c);
+        for (var c = 160; c < 0x180; c++) codepoints.Add(c);
+        codepoints.AddRange(ExtraCodepoints);
+        var array = codepoints.ToArray();
+        fixed (byte* bytes = data)
+        fixed (int* cps = array)
+        {
+            var glyphs = RL.LoadFontData(bytes, data.Length, baseSize, cps, array.Length, Raylib_cs.FontType.Default);
+            if (glyphs == null) return prepared;
+            RRectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, array.Length, baseSize, GlyphPadding, 0);
+            // As Raylib's loader: each glyph's image becomes its piece of the atlas.
+            for (var i = 0; i < array.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            }
+            prepared.Font = new RFont { BaseSize = baseSize, GlyphCount = array.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+            prepared.Atlas = atlas;
+            prepared.HasGlyphs = true;
+        }
+        return prepared;
+    }
+
+    /// <summary>The prepared font with its texture (the window's thread, window open), or the built-in font.</summary>
+    public static RaylibFont Load(Prepared prepared)
+    {
+        var path = prepared.Path;
+        if (prepared.HasGlyphs)
+        {
+            var loaded = prepared.Font;
+            loaded.Texture = RL.LoadTextureFromImage(prepared.Atlas);
+            RL.UnloadImage(prepared.Atlas);
+            prepared.HasGlyphs = false;
+            if (RL.IsFontValid(loaded) && loaded.Texture.Id != 0 && loaded.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
                 RL.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
-                return new RaylibFont(loaded, owned: true, path);
+                return new RaylibFont(loaded, owned: true, path!);
             }
+            RL.UnloadFont(loaded);
+            Log.Warning($"Font '{path}' could not be loaded; using the built-in font.");
+        }
+        else if (path is not null && SystemFont.IsUsable(path))
+        {
             Log.Warning($"Font '{path}' could not be loaded; using the built-in font.");
         }
         else

@@ -48,9 +48,12 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
         // Raylib keeps one window in process-wide state; a second would silently share and then close it.
         if (Interlocked.CompareExchange(ref open, 1, 0) != 0) throw new InvalidOperationException("A Raylib window is already open in this process.");
+        // The font needs no window until its texture: it is found, read and rasterised while the window opens.
+        var preparedFont = RaylibFont.PrepareAsync(options.FontPath);
         if (DisplayProbe.Problem(out var probe) is { } problem)
         {
             open = 0;
+            preparedFont.GetAwaiter().GetResult().Discard();
             throw new InvalidOperationException(problem);
         }
         using var _ = probe;
@@ -60,6 +63,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (!RL.IsWindowReady())
         {
             open = 0;
+            preparedFont.GetAwaiter().GetResult().Discard();
             throw new InvalidOperationException("Could not open a window (is a display available? Under CI run it through xvfb-run).");
         }
         RL.SetWindowMinSize(120, 260);
@@ -67,7 +71,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         RL.SetTargetFPS(System.Math.Max(0, options.TargetFps));
 
-        font = RaylibFont.Load(options.FontPath ?? SystemFont.Find());
+        font = RaylibFont.Load(preparedFont.GetAwaiter().GetResult());
         Text = new RaylibTextMeasurer(font);
         meshPass = new MeshPass(options.ForceDefaultShader);
         renderer = new Renderer2D(font, options.ForceDefaultShader);

@@ -19,6 +19,38 @@ public sealed class WindowLogicTests
         Assert.Equal(new Viewport(x, y, vw, vh), Letterbox.Fit(w, h));
     }
 
+    [Fact]
+    public void A_font_is_rasterised_without_a_window_and_a_missing_or_unreadable_kind_of_file_gives_no_glyphs()
+    {
+        var path = SystemFont.Find();
+        Assert.NotNull(path);
+        var prepared = RaylibFont.Prepare(path);
+        try
+        {
+            Assert.True(prepared.HasGlyphs);
+            Assert.True(prepared.Font.GlyphCount > 300);
+            Assert.True(prepared.Atlas.Width > 0 && prepared.Atlas.Height > 0);
+        }
+        finally
+        {
+            prepared.Discard();
+        }
+        Assert.False(prepared.HasGlyphs);
+
+        // A bitmap font fontconfig may answer with is not for Raylib's outline reader.
+        var bitmap = Path.Combine(Path.GetTempPath(), "lagoon-font-" + Guid.NewGuid().ToString("N") + ".pcf");
+        try
+        {
+            File.WriteAllText(bitmap, "bitmap");
+            Assert.False(RaylibFont.Prepare(bitmap).HasGlyphs);
+            Assert.False(RaylibFont.Prepare(Path.Combine(Path.GetTempPath(), "no-such-font.ttf")).HasGlyphs);
+        }
+        finally
+        {
+            File.Delete(bitmap);
+        }
+    }
+
     [Theory]
     [InlineData("https://example.com/page", true)]
     [InlineData("http://example.com:8080/a?b=c#d", true)]
