@@ -210,7 +210,8 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         Assert.InRange(music[0].End, won, won + 0.3);
         var playing = Quiet(effects, music[0].Start + 0.3, won - 0.05);
         var afterWin = Quiet(effects, won + 0.2, music[1].Start - 0.02);
-        var nextLevel = Quiet(effects, music[1].Start + 0.3, mono.Length / (double)Rate - 0.3);
+        // The next level's music plays until the session closes the window and stops it (the teardown after that is silent).
+        var nextLevel = Quiet(effects, music[1].Start + 0.3, Math.Min(mono.Length / (double)Rate - 0.3, music[1].End - 0.05));
         Assert.True(playing.Count >= 3 && nextLevel.Count >= 1, $"too few stretches without effects: {playing.Count} in the level, {nextLevel.Count} in the next");
         Assert.All(playing, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s"));
         Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < -70, $"music at {t:0.00} s after the win"));
