@@ -6,8 +6,8 @@ namespace Lagoon.Game;
 /// <summary>
 /// What the runtime still compiles during a start (mostly the framework's collections and tasks instantiated over the
 /// game's own types, which precompiled code cannot hold) is compiled on spare cores ahead of need, from the list the
-/// previous start of the same build recorded. The first start of a build records the list; a missing or unusable
-/// folder only costs the head start.
+/// previous start of the same build recorded, or from the list the build itself recorded (<see cref="ShippedFile"/>)
+/// when this build has not started here before. A missing or unusable folder only costs the head start.
 /// </summary>
 public static class StartJitProfile
 {
@@ -15,6 +15,9 @@ public static class StartJitProfile
     public const string FolderVariable = "LAGOON_CACHE_DIR";
 
     const string Extension = ".jitprofile";
+
+    /// <summary>The list the build records beside the executable (its own start, run once without a window).</summary>
+    public static string ShippedFile => Path.Combine(AppContext.BaseDirectory, "start" + Extension);
 
     /// <summary>Starts playing back and recording the list; its path, or null when no folder could be had.</summary>
     public static string? Begin(string? folder = null)
@@ -28,14 +31,34 @@ public static class StartJitProfile
             // A list names methods by their tokens in one build; another build's list is of no use.
             foreach (var old in Directory.EnumerateFiles(folder, program + "-*" + Extension))
                 if (!string.Equals(Path.GetFileName(old), name, StringComparison.Ordinal)) TryDelete(old);
+            var path = Path.Combine(folder, name);
+            if (!File.Exists(path) && File.Exists(ShippedFile)) CopyShipped(path);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(name);
-            return Path.Combine(folder, name);
+            return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
+    }
+
+    /// <summary>Records this process's list into <paramref name="file"/> (written when the process ends), playing back none.</summary>
+    public static void Record(string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (File.Exists(full)) File.Delete(full);
+        ProfileOptimization.SetProfileRoot(Path.GetDirectoryName(full)!);
+        ProfileOptimization.StartProfile(Path.GetFileName(full));
+    }
+
+    static void CopyShipped(string path)
+    {
+        // Copied whole under another name first: a start beside this one must never read half a list.
+        var temporary = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        File.Copy(ShippedFile, temporary, true);
+        File.Move(temporary, path, true);
     }
 
     public static string DefaultFolder() =>

@@ -29,6 +29,29 @@ public class StartJitProfileTests
     }
 
     [Fact]
+    public void A_build_that_has_not_started_here_before_begins_from_the_list_the_build_recorded()
+    {
+        var folder = Directory.CreateTempSubdirectory("lagoon-jit-").FullName;
+        var shipped = StartJitProfile.ShippedFile;
+        var hadShipped = File.Exists(shipped);
+        var kept = hadShipped ? File.ReadAllBytes(shipped) : null;
+        try
+        {
+            File.WriteAllBytes(shipped, [1, 2, 3, 4]);
+            var path = StartJitProfile.Begin(folder);
+            Assert.NotNull(path);
+            Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(path));
+            Assert.Empty(Directory.EnumerateFiles(folder, "*.tmp"));
+        }
+        finally
+        {
+            if (kept is not null) File.WriteAllBytes(shipped, kept);
+            else File.Delete(shipped);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_made_costs_only_the_head_start()
     {
         var file = Path.GetTempFileName();
