@@ -22,6 +22,8 @@ public static class StartJitProfile
     /// <summary>Starts playing back and recording the list; its path, or null when no folder could be had.</summary>
     public static string? Begin(string? folder = null)
     {
+        // A process recording the build's list keeps recording it.
+        if (recording) return null;
         try
         {
             folder ??= DefaultFolder();
@@ -44,8 +46,11 @@ public static class StartJitProfile
     }
 
     /// <summary>Records this process's list into <paramref name="file"/> (written when the process ends), playing back none.</summary>
+    static bool recording;
+
     public static void Record(string file)
     {
+        recording = true;
         var full = Path.GetFullPath(file);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (File.Exists(full)) File.Delete(full);
