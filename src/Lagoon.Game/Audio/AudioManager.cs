@@ -81,6 +81,7 @@ public static class AudioManager
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
+        GameSounds.StartRendering();
         LoadItems();
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;
@@ -337,8 +338,8 @@ public static class AudioManager
         }
     }
 
-    // Effects are synthesised on first use; a level makes them while it loads, so none is made in play. Its music
-    // is made in the same batch, so the longest recipe runs beside the others instead of after them.
+    // Every effect and the level's music are in the world's cache before the level takes taps, so none is made in
+    // play; they were rendered on pool threads since the start, so this mostly hands them over.
     static void PrepareEffects()
     {
         var gameType = GameControllerData.GetActiveGameType();
