@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Economy;
 using Newtonsoft.Json;
 
@@ -86,17 +87,32 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once.</summary>
-    public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures)
+    public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures) =>
+        FromDrawn(Draw(style, asset), textures);
+
+    /// <summary>A library's pure half: its entries and each distinct drawing in its own cell, with what was wrong.</summary>
+    internal sealed class Drawn
+    {
+        public required SpriteStyle Style;
+        public required List<string> Names;
+        public required List<(SpriteType Type, string Name)> Entries;
+        public required PixelCanvas?[] Cells;
+        public required List<string> Errors;
+    }
+
+    /// <summary>Reads the asset and draws its cells; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
+    internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset, int parallelism = -1)
     {
         var names = new List<string>();
         var drawings = new List<SpriteType>();
         var entries = new List<(SpriteType Type, string Name)>();
+        var errors = new List<string>();
         foreach (var e in asset.SpriteData ?? [])
         {
             if (e is null) continue;
             if (!Enum.TryParse<SpriteType>(e.Sprite, false, out var drawing) || !Enum.IsDefined(drawing) || drawing.ToString() != e.Sprite)
             {
-                Log.Error($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
+                errors.Add($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
                 continue;
             }
             if (!names.Contains(e.Sprite))
@@ -107,8 +123,8 @@ public sealed class SpriteLibrary
             entries.Add((e.SpriteType, e.Sprite));
         }
         // The icons are independent pure drawings, so they are drawn side by side; the atlas then only copies them.
-        var cells = new PixelCanvas[drawings.Count];
-        Parallel.For(0, drawings.Count, i =>
+        var cells = new PixelCanvas?[drawings.Count];
+        Parallel.For(0, drawings.Count, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
         {
             var cell = new PixelCanvas(IconArt.CellSize, IconArt.CellSize);
             try
@@ -118,25 +134,31 @@ public sealed class SpriteLibrary
             catch (Exception)
             {
                 // Left blank; the atlas reports the failure on the main thread.
-                cell = null!;
+                cell = null;
             }
             cells[i] = cell;
         });
-        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
-        for (var i = 0; i < names.Count; i++)
+        return new Drawn { Style = style, Names = names, Entries = entries, Cells = cells, Errors = errors };
+    }
+
+    /// <summary>The library from its drawn cells: logs what was wrong and makes the atlas (main thread).</summary>
+    internal static SpriteLibrary FromDrawn(Drawn drawn, TextureRegistry textures)
+    {
+        foreach (var error in drawn.Errors) Log.Error(error);
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + drawn.Style, padding: 2, maxSize: 4096);
+        for (var i = 0; i < drawn.Names.Count; i++)
         {
-            var cell = cells[i];
-            var name = names[i];
-            builder.Add(name, IconArt.CellSize, IconArt.CellSize, c =>
+            var cell = drawn.Cells[i];
+            builder.Add(drawn.Names[i], IconArt.CellSize, IconArt.CellSize, c =>
             {
                 if (cell is null) throw new InvalidOperationException("the drawing failed");
                 c.CopyFrom(cell, 0, 0);
             });
         }
         var atlas = builder.Count > 0 ? builder.Build(textures) : null;
-        var data = new List<SpriteData>(entries.Count);
-        foreach (var (type, name) in entries) data.Add(new SpriteData(type, atlas?[name]));
-        return new SpriteLibrary(style, data, atlas);
+        var data = new List<SpriteData>(drawn.Entries.Count);
+        foreach (var (type, name) in drawn.Entries) data.Add(new SpriteData(type, atlas?[name]));
+        return new SpriteLibrary(drawn.Style, data, atlas);
     }
 }
 
@@ -148,14 +170,55 @@ public static class SpriteLibraryHelper
         public readonly Dictionary<SpriteStyle, SpriteLibrary> Libraries = new();
     }
 
+    /// <summary>The look the level's screens show first; its icons are drawn on pool threads from the start hook.</summary>
+    public const SpriteStyle EarlyStyle = SpriteStyle.Default;
+
+    // Drawn cells by look and asset text, once per process: the drawings are pure, so every world with the same
+    // asset gets the same pixels, and each still makes its own atlas from them.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(SpriteStyle, string), Lazy<Task<SpriteLibrary.Drawn?>>> Early = new();
+
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void DrawEarly() => GeneralCoroutineRunner.AfterFirstFrame(() => DrawEarly(EarlyStyle));
+
+    /// <summary>Starts drawing a look's icons on pool threads, unless that asset is drawn or drawing already.</summary>
+    public static void DrawEarly(SpriteStyle style)
+    {
+        if (World.Current.Resources.LoadText(AssetPath(style)) is not { } text) return;
+        _ = Early.GetOrAdd((style, text), key => new Lazy<Task<SpriteLibrary.Drawn?>>(() =>
+        {
+            using (ExecutionContext.SuppressFlow()) return Task.Run(() => TryDraw(key.Item1, key.Item2));
+        })).Value;
+    }
+
+    static SpriteLibrary.Drawn? TryDraw(SpriteStyle style, string text)
+    {
+        try
+        {
+            // Anything amiss is left to the main thread, which reads the asset again and reports it as always.
+            return JsonConvert.DeserializeObject<SpriteLibraryAsset>(text, ResourceStore.JsonSettings) is { } asset ? SpriteLibrary.Draw(style, asset, EarlyParallelism) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    // A few threads: the icons are needed by the first level, not the first frame, which must not wait for them.
+    static readonly int EarlyParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    static string AssetPath(SpriteStyle style) => "SpriteLibrary/" + style;
+
     public static SpriteLibrary? GetSpriteLibrary(SpriteStyle spriteStyle)
     {
         var libraries = World.Current.GetState<State>().Libraries;
         if (libraries.TryGetValue(spriteStyle, out var cached)) return cached;
+        if (World.Current.Resources.LoadText(AssetPath(spriteStyle)) is { } text && Early.TryGetValue((spriteStyle, text), out var early)
+            && early.Value.GetAwaiter().GetResult() is { } drawn)
+            return libraries[spriteStyle] = SpriteLibrary.FromDrawn(drawn, World.Current.Textures);
         SpriteLibraryAsset? asset;
         try
         {
-            asset = World.Current.Resources.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + spriteStyle);
+            asset = World.Current.Resources.LoadJson<SpriteLibraryAsset>(AssetPath(spriteStyle));
         }
         catch (JsonException e)
         {

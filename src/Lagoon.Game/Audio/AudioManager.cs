@@ -2,6 +2,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game.Audio;
@@ -81,8 +82,8 @@ public static class AudioManager
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init()
     {
-        GameSounds.StartRendering();
         LoadItems();
+        GeneralCoroutineRunner.AfterFirstFrame(GameSounds.StartRendering);
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;
         GameEventHubHelper.Register(GameEventType.EndGameOfferUsed, _ => StartLevelMusic(), null);

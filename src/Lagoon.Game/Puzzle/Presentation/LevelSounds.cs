@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.App.Timers;
 
 namespace Lagoon.Game.Puzzle.Presentation;
 
@@ -36,7 +37,7 @@ public sealed class LevelSounds : Behaviour
     static readonly SoundRendering Rendering = new(Recipes, 2);
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RenderEarly() => Rendering.Start();
+    public static void RenderEarly() => GeneralCoroutineRunner.AfterFirstFrame(Rendering.Start);
 
     protected override void Awake()
     {

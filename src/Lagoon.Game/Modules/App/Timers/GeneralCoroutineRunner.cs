@@ -50,4 +50,20 @@ public static class GeneralCoroutineRunner
     public static Routine Run(IEnumerator routine) => Instance.Run(routine);
 
     public static bool TryStop(Routine? handle) => Instance.TryStop(handle);
+
+    /// <summary>
+    /// Runs the action once the first frame is on screen: for start hooks that set work going on pool threads,
+    /// which would otherwise hold the first frame up on the runtime's shared locks.
+    /// </summary>
+    public static Routine AfterFirstFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Run(NextFrame(action));
+    }
+
+    static IEnumerator NextFrame(Action action)
+    {
+        yield return new WaitForFrames(1);
+        action();
+    }
 }
