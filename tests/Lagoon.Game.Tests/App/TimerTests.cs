@@ -109,6 +109,55 @@ public class TimerTests
         Assert.False(GeneralCoroutineRunner.TryStop(null));
     }
 
+    static IEnumerator Child(string kind, List<string> log)
+    {
+        switch (kind)
+        {
+            case "waits two frames":
+                yield return null;
+                yield return null;
+                break;
+            case "throws after a frame":
+                yield return null;
+                throw new InvalidOperationException("boom");
+            case "throws in a nested step":
+                yield return Throwing();
+                break;
+        }
+        log.Add("child ended");
+    }
+
+    static IEnumerator Throwing()
+    {
+        throw new InvalidOperationException("boom");
+#pragma warning disable CS0162 // The iterator needs a yield to be one.
+        yield break;
+#pragma warning restore CS0162
+    }
+
+    [Theory]
+    [InlineData("finishes at once", 0, false)]
+    [InlineData("waits two frames", 2, false)]
+    [InlineData("throws after a frame", 1, true)]
+    [InlineData("throws in a nested step", 0, true)]
+    public void A_routine_run_inline_takes_only_its_own_frames_and_an_exception_ends_only_it(string kind, int frames, bool throws)
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var start = World.Current.Time.FrameCount;
+        var resumedAt = -1;
+        IEnumerator Parent()
+        {
+            yield return GeneralCoroutineRunner.Inline(Child(kind, log));
+            resumedAt = World.Current.Time.FrameCount - start;
+        }
+        GeneralCoroutineRunner.Run(Parent());
+        host.StepUntil(() => resumedAt >= 0, 10);
+        Assert.Equal(frames, resumedAt);
+        Assert.Equal(throws ? [] : ["child ended"], log);
+        Assert.Equal(throws, host.LogHandler.Errors.Any(e => e.Contains("boom")));
+    }
+
     [Fact]
     public void The_general_runner_comes_back_after_its_object_was_destroyed()
     {

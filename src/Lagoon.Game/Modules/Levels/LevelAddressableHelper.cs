@@ -145,7 +145,7 @@ public static class LevelAddressableHelper
         {
             case SceneType.Menu:
             {
-                if (TryGetFolder(out var folder)) yield return GeneralCoroutineRunner.Run(LoadLevelsInfo(folder));
+                if (TryGetFolder(out var folder)) yield return GeneralCoroutineRunner.Inline(LoadLevelsInfo(folder));
                 break;
             }
             case SceneType.Game:
@@ -160,7 +160,7 @@ public static class LevelAddressableHelper
                         foreach (var path in paths)
                         {
                             var p = path;
-                            yield return GeneralCoroutineRunner.Run(LoadAddressable(p, text =>
+                            yield return GeneralCoroutineRunner.Inline(LoadAddressable(p, text =>
                             {
                                 if (text is not null) s.CustomLevelDataStrings[p] = text;
                                 else Log.Error("Failed to load custom level addressable: " + p);
@@ -177,11 +177,11 @@ public static class LevelAddressableHelper
                     FailLevelData("", "the level folder is not configured");
                     break;
                 }
-                yield return GeneralCoroutineRunner.Run(LoadLevelsInfo(folder));
+                yield return GeneralCoroutineRunner.Inline(LoadLevelsInfo(folder));
                 if (TryDecideFolder(out var decided) && decided != folder)
                 {
                     folder = decided;
-                    yield return GeneralCoroutineRunner.Run(LoadLevelsInfo(folder));
+                    yield return GeneralCoroutineRunner.Inline(LoadLevelsInfo(folder));
                 }
                 if (s.LevelListStatus != LevelLoadStatus.Loaded || s.LevelsData is null)
                 {
@@ -189,7 +189,7 @@ public static class LevelAddressableHelper
                     FailLevelData(GetLevelListKey(folder), "the level list is not available");
                     break;
                 }
-                yield return GeneralCoroutineRunner.Run(LoadLevelData(folder));
+                yield return GeneralCoroutineRunner.Inline(LoadLevelData(folder));
                 // A routine that died on an unexpected error leaves the status unset: that is a failure too.
                 if (s.LevelDataStatus != LevelLoadStatus.Loaded) FailLevelData(s.CachedLevelDataKey, "the board load did not finish");
                 break;
@@ -270,7 +270,7 @@ public static class LevelAddressableHelper
             yield break;
         }
         string? text = null;
-        yield return GeneralCoroutineRunner.Run(LoadAddressable(key, t => text = t));
+        yield return GeneralCoroutineRunner.Inline(LoadAddressable(key, t => text = t));
         if (text is null)
         {
             Log.Error("Failed to load addressable: " + key);
@@ -314,13 +314,14 @@ public static class LevelAddressableHelper
         if (key == s.CachedLevelDataKey && s.LevelDataString is not null)
         {
             s.LevelDataStatus = LevelLoadStatus.Loaded;
+            LevelPreparation.Start(s.LevelDataString);
             yield break;
         }
         // Nothing of the previous level may be played while this one loads or after it failed.
         s.LevelDataString = null;
         s.CachedLevelDataKey = "";
         string? text = null;
-        yield return GeneralCoroutineRunner.Run(LoadAddressable(key, t => text = t));
+        yield return GeneralCoroutineRunner.Inline(LoadAddressable(key, t => text = t));
         if (text is null)
         {
             Log.Error("Failed to load addressable: " + key);
@@ -331,6 +332,8 @@ public static class LevelAddressableHelper
         s.CachedLevelDataKey = key;
         s.LevelDataStatus = LevelLoadStatus.Loaded;
         s.LastError = "";
+        // Read on a pool thread while the scene changes; the level's start takes the checked board.
+        LevelPreparation.Start(text);
     }
 
     static void FailLevelData(string key, string reason)
