@@ -90,17 +90,17 @@ public sealed class SpriteLibrary
     public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures) =>
         FromDrawn(Draw(style, asset), textures);
 
-    /// <summary>A library's pure half: its entries and each distinct drawing in its own cell, with what was wrong.</summary>
+    /// <summary>A library's pure half: its entries and its atlas's pixels, with what was wrong in the asset.</summary>
     internal sealed class Drawn
     {
         public required SpriteStyle Style;
-        public required List<string> Names;
         public required List<(SpriteType Type, string Name)> Entries;
-        public required PixelCanvas?[] Cells;
+        public required SpriteAtlasBuilder Atlas;
+        public required SpriteAtlasBuilder.Rendered? Pixels;
         public required List<string> Errors;
     }
 
-    /// <summary>Reads the asset and draws its cells; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
+    /// <summary>Reads the asset and draws its atlas; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
     internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset, int parallelism = -1)
     {
         var names = new List<string>();
@@ -138,24 +138,25 @@ public sealed class SpriteLibrary
             }
             cells[i] = cell;
         });
-        return new Drawn { Style = style, Names = names, Entries = entries, Cells = cells, Errors = errors };
-    }
-
-    /// <summary>The library from its drawn cells: logs what was wrong and makes the atlas (main thread).</summary>
-    internal static SpriteLibrary FromDrawn(Drawn drawn, TextureRegistry textures)
-    {
-        foreach (var error in drawn.Errors) Log.Error(error);
-        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + drawn.Style, padding: 2, maxSize: 4096);
-        for (var i = 0; i < drawn.Names.Count; i++)
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
+        for (var i = 0; i < names.Count; i++)
         {
-            var cell = drawn.Cells[i];
-            builder.Add(drawn.Names[i], IconArt.CellSize, IconArt.CellSize, c =>
+            var cell = cells[i];
+            builder.Add(names[i], IconArt.CellSize, IconArt.CellSize, c =>
             {
                 if (cell is null) throw new InvalidOperationException("the drawing failed");
                 c.CopyFrom(cell, 0, 0);
             });
         }
-        var atlas = builder.Count > 0 ? builder.Build(textures) : null;
+        var pixels = builder.Count > 0 ? builder.Render(SpriteAtlasBuilder.BakedFolder) : null;
+        return new Drawn { Style = style, Entries = entries, Atlas = builder, Pixels = pixels, Errors = errors };
+    }
+
+    /// <summary>The library from its drawn atlas: logs what was wrong and makes the texture (main thread).</summary>
+    internal static SpriteLibrary FromDrawn(Drawn drawn, TextureRegistry textures)
+    {
+        foreach (var error in drawn.Errors) Log.Error(error);
+        var atlas = drawn.Pixels is null ? null : drawn.Atlas.BuildFrom(textures, drawn.Pixels);
         var data = new List<SpriteData>(drawn.Entries.Count);
         foreach (var (type, name) in drawn.Entries) data.Add(new SpriteData(type, atlas?[name]));
         return new SpriteLibrary(drawn.Style, data, atlas);
