@@ -107,7 +107,29 @@ public static class LevelAddressableHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer() => SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
+    public static void AddToInitializer()
+    {
+        SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
+        GeneralCoroutineRunner.AfterFirstFrame(WarmUpListReading);
+    }
+
+    // A level's load reads its list on the main thread; the reader's first use (its contract and the code of its
+    // generic members) is paid on a pool thread while the splash waits on the network. It reads a constant.
+    static void WarmUpListReading()
+    {
+        using (ExecutionContext.SuppressFlow())
+            _ = Task.Run(static () =>
+            {
+                try
+                {
+                    LevelSystem.LevelData.Parse("""{"v":1,"b":[{"n":1,"t":0,"c":10,"m":20,"ti":60.5}],"l":[{"n":2,"t":1,"c":10}],"e":{"Stop":3},"f":{"e":false,"i":1}}""");
+                }
+                catch (Exception)
+                {
+                    // Only a head start; the real read reports what is wrong with a list.
+                }
+            });
+    }
 
     /// <summary>
     /// Stands in for the content system: level lists and boards are read from it at once, by key. Tests and
