@@ -101,7 +101,7 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>Reads the asset and draws its atlas; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
-    internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset, int parallelism = -1)
+    internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset, int aheadThreads = 0)
     {
         var names = new List<string>();
         var drawings = new List<SpriteType>();
@@ -124,7 +124,7 @@ public sealed class SpriteLibrary
         }
         // The icons are independent pure drawings, so they are drawn side by side; the atlas then only copies them.
         var cells = new PixelCanvas?[drawings.Count];
-        Parallel.For(0, drawings.Count, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
+        void DrawCell(int i)
         {
             var cell = new PixelCanvas(IconArt.CellSize, IconArt.CellSize);
             try
@@ -137,7 +137,10 @@ public sealed class SpriteLibrary
                 cell = null;
             }
             cells[i] = cell;
-        });
+        }
+        // Drawn ahead, on threads of its own (see BackgroundWork); at a lookup, on the pool as fast as it goes.
+        if (aheadThreads > 0) BackgroundWork.For(drawings.Count, aheadThreads, DrawCell);
+        else Parallel.For(0, drawings.Count, DrawCell);
         var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
         for (var i = 0; i < names.Count; i++)
         {
@@ -171,7 +174,7 @@ public static class SpriteLibraryHelper
         public readonly Dictionary<SpriteStyle, SpriteLibrary> Libraries = new();
     }
 
-    /// <summary>The look the level's screens show first; its icons are drawn on pool threads from the start hook.</summary>
+    /// <summary>The look the level's screens show first; its icons are drawn ahead from the start hook.</summary>
     public const SpriteStyle EarlyStyle = SpriteStyle.Default;
 
     // Drawn cells by look and asset text, once per process: the drawings are pure, so every world with the same
@@ -186,9 +189,7 @@ public static class SpriteLibraryHelper
     {
         if (World.Current.Resources.LoadText(AssetPath(style)) is not { } text) return;
         _ = Early.GetOrAdd((style, text), key => new Lazy<Task<SpriteLibrary.Drawn?>>(() =>
-        {
-            using (ExecutionContext.SuppressFlow()) return Task.Run(() => TryDraw(key.Item1, key.Item2));
-        })).Value;
+            BackgroundWork.Run("Lagoon icons", () => TryDraw(key.Item1, key.Item2)))).Value;
     }
 
     static SpriteLibrary.Drawn? TryDraw(SpriteStyle style, string text)
@@ -205,7 +206,7 @@ public static class SpriteLibraryHelper
     }
 
     // A few threads: the icons are needed by the first level, not the first frame, which must not wait for them.
-    static readonly int EarlyParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    static readonly int EarlyParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
 
     static string AssetPath(SpriteStyle style) => "SpriteLibrary/" + style;
 

@@ -1,9 +1,10 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Timers;
 
 namespace Lagoon.Game.Audio;
 
 /// <summary>
-/// A fixed table of sound recipes rendered once per process on pool threads, started from a module's start hook
+/// A fixed table of sound recipes rendered once per process on background threads, started from a module's start hook
 /// so the clips are ready long before a level asks for them. The recipes are pure and seeded, so a clip made here
 /// is the one the main thread would make; each world still caches it by name through <see cref="Synth.Adopt"/>,
 /// and a recipe that fails here is run again on the main thread, which logs it and plays silence as before.
@@ -34,15 +35,14 @@ public sealed class SoundRendering
         {
             if (rendering is not null) return;
             var table = recipes.ToArray();
-            using (ExecutionContext.SuppressFlow())
-                rendering = Task.Run(() => Render(table, parallelism));
+            rendering = BackgroundWork.Run("Lagoon sounds", () => Render(table, parallelism));
         }
     }
 
     static Dictionary<string, AudioClip?> Render(KeyValuePair<string, Func<Synth, Synth>>[] table, int parallelism)
     {
         var clips = new AudioClip?[table.Length];
-        Parallel.For(0, table.Length, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
+        BackgroundWork.For(table.Length, parallelism, i =>
         {
             try
             {

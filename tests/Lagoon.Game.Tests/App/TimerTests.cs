@@ -158,6 +158,41 @@ public class TimerTests
         Assert.Equal(throws, host.LogHandler.Errors.Any(e => e.Contains("boom")));
     }
 
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    [InlineData(17, 1)]
+    [InlineData(17, 4)]
+    [InlineData(3, 8)]
+    public void Work_ahead_covers_every_item_once_reaches_no_world_and_hands_its_failure_back(int count, int threads)
+    {
+        using var host = new TestHost();
+        var caller = Environment.CurrentManagedThreadId;
+        var seen = new int[count];
+        var worldsSeenElsewhere = new System.Collections.Concurrent.ConcurrentBag<World?>();
+        BackgroundWork.For(count, threads, i =>
+        {
+            Interlocked.Increment(ref seen[i]);
+            if (Environment.CurrentManagedThreadId != caller) worldsSeenElsewhere.Add(World.CurrentOrNull);
+        });
+        Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.All(worldsSeenElsewhere, Assert.Null);
+
+        var failure = Assert.Throws<InvalidOperationException>(() => BackgroundWork.For(Math.Max(count, 1), threads, i =>
+        {
+            if (i == 0) throw new InvalidOperationException("ink ran out");
+        }));
+        Assert.Equal("ink ran out", failure.Message);
+
+        World? seenByRun = host.World;
+        var ok = BackgroundWork.Run("test", () => { seenByRun = World.CurrentOrNull; return 1; });
+        var broken = BackgroundWork.Run<int>("test", () => throw new InvalidOperationException("late"));
+        Assert.True(SpinWait.SpinUntil(() => ok.IsCompleted && broken.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(ok.IsCompletedSuccessfully);
+        Assert.Null(seenByRun);
+        Assert.Equal("late", Assert.IsType<InvalidOperationException>(broken.Exception!.InnerException).Message);
+    }
+
     [Fact]
     public void The_general_runner_comes_back_after_its_object_was_destroyed()
     {

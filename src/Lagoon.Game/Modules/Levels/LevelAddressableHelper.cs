@@ -114,21 +114,21 @@ public static class LevelAddressableHelper
     }
 
     // A level's load reads its list on the main thread; the reader's first use (its contract and the code of its
-    // generic members) is paid on a pool thread while the splash waits on the network. It reads a constant.
+    // generic members) is paid on a thread of its own while the splash waits on the network. It reads a constant.
     static void WarmUpListReading()
     {
-        using (ExecutionContext.SuppressFlow())
-            _ = Task.Run(static () =>
+        _ = BackgroundWork.Run("Lagoon list reader", static () =>
+        {
+            try
             {
-                try
-                {
-                    LevelSystem.LevelData.Parse("""{"v":1,"b":[{"n":1,"t":0,"c":10,"m":20,"ti":60.5}],"l":[{"n":2,"t":1,"c":10}],"e":{"Stop":3},"f":{"e":false,"i":1}}""");
-                }
-                catch (Exception)
-                {
-                    // Only a head start; the real read reports what is wrong with a list.
-                }
-            });
+                return LevelSystem.LevelData.Parse("""{"v":1,"b":[{"n":1,"t":0,"c":10,"m":20,"ti":60.5}],"l":[{"n":2,"t":1,"c":10}],"e":{"Stop":3},"f":{"e":false,"i":1}}""");
+            }
+            catch (Exception)
+            {
+                // Only a head start; the real read reports what is wrong with a list.
+                return null;
+            }
+        });
     }
 
     /// <summary>

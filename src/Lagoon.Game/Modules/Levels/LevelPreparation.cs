@@ -1,10 +1,11 @@
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Puzzle.Validation;
 
 namespace Lagoon.Game.Modules.Levels;
 
 /// <summary>
-/// The board file the next level plays, parsed and validated on a pool thread as soon as its text has loaded, so the
+/// The board file the next level plays, parsed and validated on a thread of its own as soon as its text has loaded, so the
 /// level's start only builds the board from the checked copy. Reading a board is pure over its text; one that fails
 /// here is read again on the main thread, which reports it exactly as before.
 /// </summary>
@@ -23,8 +24,7 @@ public static class LevelPreparation
         var s = World.Current.GetState<State>();
         if (s.Reading is not null && string.Equals(s.Text, text, StringComparison.Ordinal)) return;
         s.Text = text;
-        using (ExecutionContext.SuppressFlow())
-            s.Reading = Task.Run(() => TryRead(text));
+        s.Reading = BackgroundWork.Run("Lagoon board", () => TryRead(text));
     }
 
     static ValidatedLevel? TryRead(string text)
