@@ -101,7 +101,7 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>Reads the asset and draws its atlas; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
-    internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset, int aheadThreads = 0)
+    internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset)
     {
         var names = new List<string>();
         var drawings = new List<SpriteType>();
@@ -122,37 +122,35 @@ public sealed class SpriteLibrary
             }
             entries.Add((e.SpriteType, e.Sprite));
         }
-        // The icons are independent pure drawings, so they are drawn side by side; the atlas then only copies them.
-        var cells = new PixelCanvas?[drawings.Count];
-        void DrawCell(int i)
-        {
-            var cell = new PixelCanvas(IconArt.CellSize, IconArt.CellSize);
-            try
-            {
-                DrawInStyle(cell, drawings[i], style);
-            }
-            catch (Exception)
-            {
-                // Left blank; the atlas reports the failure on the main thread.
-                cell = null;
-            }
-            cells[i] = cell;
-        }
-        // Drawn ahead, on threads of its own (see BackgroundWork); at a lookup, on the pool as fast as it goes.
-        if (aheadThreads > 0) BackgroundWork.For(drawings.Count, aheadThreads, DrawCell);
-        else Parallel.For(0, drawings.Count, DrawCell);
-        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
-        for (var i = 0; i < names.Count; i++)
-        {
-            var cell = cells[i];
-            builder.Add(names[i], IconArt.CellSize, IconArt.CellSize, c =>
-            {
-                if (cell is null) throw new InvalidOperationException("the drawing failed");
-                c.CopyFrom(cell, 0, 0);
-            });
-        }
+        var builder = AtlasOf(style, drawings);
+        // The shipped libraries are baked at build (see BakedArt), so this mostly reads their pixels.
         var pixels = builder.Count > 0 ? builder.Render(SpriteAtlasBuilder.BakedFolder) : null;
         return new Drawn { Style = style, Entries = entries, Atlas = builder, Pixels = pixels, Errors = errors };
+    }
+
+    /// <summary>The atlas of a look's distinct drawings, each drawn in the look when the atlas is drawn.</summary>
+    static SpriteAtlasBuilder AtlasOf(SpriteStyle style, IReadOnlyList<SpriteType> drawings)
+    {
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
+        foreach (var drawing in drawings)
+        {
+            var d = drawing;
+            builder.Add(d.ToString(), IconArt.CellSize, IconArt.CellSize, c => DrawInStyle(c, d, style));
+        }
+        return builder;
+    }
+
+    /// <summary>The atlas the shipped library of a look draws, for the build to bake; null without that library.</summary>
+    public static SpriteAtlasBuilder? ShippedAtlas(SpriteStyle style, ResourceStore shipped)
+    {
+        ArgumentNullException.ThrowIfNull(shipped);
+        var asset = shipped.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + style);
+        if (asset is null) return null;
+        var drawings = new List<SpriteType>();
+        foreach (var e in asset.SpriteData ?? [])
+            if (e is not null && Enum.TryParse<SpriteType>(e.Sprite, false, out var d) && Enum.IsDefined(d) && d.ToString() == e.Sprite && !drawings.Contains(d))
+                drawings.Add(d);
+        return drawings.Count > 0 ? AtlasOf(style, drawings) : null;
     }
 
     /// <summary>The library from its drawn atlas: logs what was wrong and makes the texture (main thread).</summary>
@@ -197,16 +195,13 @@ public static class SpriteLibraryHelper
         try
         {
             // Anything amiss is left to the main thread, which reads the asset again and reports it as always.
-            return JsonConvert.DeserializeObject<SpriteLibraryAsset>(text, ResourceStore.JsonSettings) is { } asset ? SpriteLibrary.Draw(style, asset, EarlyParallelism) : null;
+            return JsonConvert.DeserializeObject<SpriteLibraryAsset>(text, ResourceStore.JsonSettings) is { } asset ? SpriteLibrary.Draw(style, asset) : null;
         }
         catch (Exception)
         {
             return null;
         }
     }
-
-    // A few threads: the icons are needed by the first level, not the first frame, which must not wait for them.
-    static readonly int EarlyParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
 
     static string AssetPath(SpriteStyle style) => "SpriteLibrary/" + style;
 
