@@ -65,8 +65,9 @@ public static class GameSounds
             [76, 72, 69, 72, 76, 81, 79, 76, 77, 72, 69, 72, 77, 81, 77, 72, 72, 76, 79, 76, 72, 79, 76, 72, 74, 71, 67, 71, 74, 79, 74, 71]),
     };
 
-    // Declared after the table it renders. A few threads are enough: the table is ready well before the first level.
-    static readonly SoundRendering Rendering = new(Recipes, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+    // Declared after the table it renders. Two threads have it ready long before the first level, and leave the
+    // cores to the splash's network calls meanwhile.
+    static readonly SoundRendering Rendering = new(Recipes, 2);
 
     internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
 

@@ -34,7 +34,7 @@ public sealed class LevelSounds : Behaviour
 
     internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
 
-    static readonly SoundRendering Rendering = new(Recipes, 2);
+    static readonly SoundRendering Rendering = new(Recipes, 1);
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void RenderEarly() => GeneralCoroutineRunner.AfterFirstFrame(Rendering.Start);
