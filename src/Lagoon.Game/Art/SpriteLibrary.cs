@@ -103,7 +103,16 @@ public sealed class SpriteLibrary
     /// <summary>Reads the asset and draws its atlas; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
     internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset)
     {
-        var names = new List<string>();
+        var (drawings, entries, errors) = Read(style, asset);
+        var builder = AtlasOf(style, drawings);
+        // The shipped libraries are baked at build (see BakedArt), so this mostly reads their pixels.
+        var pixels = builder.Count > 0 ? builder.Render(SpriteAtlasBuilder.BakedFolder) : null;
+        return new Drawn { Style = style, Entries = entries, Atlas = builder, Pixels = pixels, Errors = errors };
+    }
+
+    /// <summary>An asset's distinct drawings in first-use order, its entries, and the entries that name no drawing.</summary>
+    static (List<SpriteType> Drawings, List<(SpriteType Type, string Name)> Entries, List<string> Errors) Read(SpriteStyle style, SpriteLibraryAsset asset)
+    {
         var drawings = new List<SpriteType>();
         var entries = new List<(SpriteType Type, string Name)>();
         var errors = new List<string>();
@@ -115,17 +124,10 @@ public sealed class SpriteLibrary
                 errors.Add($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
                 continue;
             }
-            if (!names.Contains(e.Sprite))
-            {
-                names.Add(e.Sprite);
-                drawings.Add(drawing);
-            }
+            if (!drawings.Contains(drawing)) drawings.Add(drawing);
             entries.Add((e.SpriteType, e.Sprite));
         }
-        var builder = AtlasOf(style, drawings);
-        // The shipped libraries are baked at build (see BakedArt), so this mostly reads their pixels.
-        var pixels = builder.Count > 0 ? builder.Render(SpriteAtlasBuilder.BakedFolder) : null;
-        return new Drawn { Style = style, Entries = entries, Atlas = builder, Pixels = pixels, Errors = errors };
+        return (drawings, entries, errors);
     }
 
     /// <summary>The atlas of a look's distinct drawings, each drawn in the look when the atlas is drawn.</summary>
@@ -144,12 +146,8 @@ public sealed class SpriteLibrary
     public static SpriteAtlasBuilder? ShippedAtlas(SpriteStyle style, ResourceStore shipped)
     {
         ArgumentNullException.ThrowIfNull(shipped);
-        var asset = shipped.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + style);
-        if (asset is null) return null;
-        var drawings = new List<SpriteType>();
-        foreach (var e in asset.SpriteData ?? [])
-            if (e is not null && Enum.TryParse<SpriteType>(e.Sprite, false, out var d) && Enum.IsDefined(d) && d.ToString() == e.Sprite && !drawings.Contains(d))
-                drawings.Add(d);
+        if (shipped.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + style) is not { } asset) return null;
+        var drawings = Read(style, asset).Drawings;
         return drawings.Count > 0 ? AtlasOf(style, drawings) : null;
     }
 
