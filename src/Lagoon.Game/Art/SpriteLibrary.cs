@@ -180,7 +180,7 @@ public static class SpriteLibraryHelper
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void DrawEarly() => GeneralCoroutineRunner.AfterFirstFrame(() => DrawEarly(EarlyStyle));
 
-    /// <summary>Starts drawing a look's icons on pool threads, unless that asset is drawn or drawing already.</summary>
+    /// <summary>Starts drawing a look's icons ahead on a thread of its own, unless that asset is drawn or drawing already.</summary>
     public static void DrawEarly(SpriteStyle style)
     {
         if (World.Current.Resources.LoadText(AssetPath(style)) is not { } text) return;

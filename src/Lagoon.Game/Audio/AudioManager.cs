@@ -340,7 +340,7 @@ public static class AudioManager
     }
 
     // Every effect and the level's music are in the world's cache before the level takes taps, so none is made in
-    // play; they were rendered on pool threads since the start, so this mostly hands them over.
+    // play; they were rendered ahead since the start, so this mostly hands them over.
     static void PrepareEffects()
     {
         var gameType = GameControllerData.GetActiveGameType();

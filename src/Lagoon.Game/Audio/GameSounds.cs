@@ -3,7 +3,7 @@ using Lagoon.Engine;
 namespace Lagoon.Game.Audio;
 
 /// <summary>
-/// The game's sounds as synthesiser recipes, by name. They are rendered on pool threads from the audio module's
+/// The game's sounds as synthesiser recipes, by name. They are rendered ahead on threads of their own from the audio module's
 /// start hook (see <see cref="SoundRendering"/>), so neither the first frame nor a level's load pays for them, and
 /// every later play is a lookup.
 /// </summary>
@@ -71,7 +71,7 @@ public static class GameSounds
 
     internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
 
-    /// <summary>Starts rendering every recipe on pool threads (once per process).</summary>
+    /// <summary>Starts rendering every recipe ahead (once per process).</summary>
     public static void StartRendering() => Rendering.Start();
 
     static float N(string note) => Synth.Note(note);

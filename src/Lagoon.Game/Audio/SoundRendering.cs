@@ -72,7 +72,7 @@ public sealed class SoundRendering
 
     /// <summary>
     /// Puts the named recipes' clips into the current world's cache, waiting for the rendering where it still runs
-    /// (its pool threads finish it meanwhile); without a rendering they are made side by side now.
+    /// (its threads finish it meanwhile); without a rendering they are made side by side now.
     /// </summary>
     public void Prepare(IEnumerable<string?> names)
     {

@@ -86,7 +86,7 @@ public class SpriteLibraryTests
 
     [Theory]
     [MemberData(nameof(EarlyCases))]
-    public void A_library_drawn_early_on_pool_threads_is_the_one_drawn_at_its_first_lookup(string what, SpriteStyle style, string? asset)
+    public void A_library_drawn_ahead_is_the_one_drawn_at_its_first_lookup(string what, SpriteStyle style, string? asset)
     {
         (List<string> Errors, byte[]? Pixels, List<string> Sprites) Look(bool early)
         {

@@ -5,7 +5,7 @@ using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Audio;
 
-/// <summary>Sounds rendered on pool threads before a level: the same clips, and failures still reported on the main thread.</summary>
+/// <summary>Sounds rendered ahead on other threads before a level: the same clips, and failures still reported on the main thread.</summary>
 public sealed class SoundRenderingTests
 {
     static readonly Dictionary<string, Func<Synth, Synth>> Table = new(StringComparer.Ordinal)
@@ -22,7 +22,7 @@ public sealed class SoundRenderingTests
 
     [Theory]
     [MemberData(nameof(ShippedTables))]
-    public void The_shipped_recipes_rendered_on_pool_threads_are_the_clips_the_main_thread_makes(string which)
+    public void The_shipped_recipes_rendered_ahead_are_the_clips_the_main_thread_makes(string which)
     {
         var table = ShippedTable(which);
         var rendering = new SoundRendering(table, 4);

@@ -6,7 +6,7 @@ using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
 
 namespace Lagoon.Game.Tests.Levels;
 
-/// <summary>Boards read on a pool thread while the scene changes: the same board, and a broken one left to the main thread.</summary>
+/// <summary>Boards read on another thread while the scene changes: the same board, and a broken one left to the main thread.</summary>
 public sealed class LevelPreparationTests
 {
     [Theory]

@@ -354,7 +354,7 @@ public static class LevelAddressableHelper
         s.CachedLevelDataKey = key;
         s.LevelDataStatus = LevelLoadStatus.Loaded;
         s.LastError = "";
-        // Read on a pool thread while the scene changes; the level's start takes the checked board.
+        // Read on a thread of its own while the scene changes; the level's start takes the checked board.
         LevelPreparation.Start(text);
     }
 

@@ -17,7 +17,7 @@ public sealed class LevelSounds : Behaviour
 
     const int PlayedKept = 64;
 
-    // The board's own stand-ins, rendered on pool threads from the start hook so a level's load only hands them over.
+    // The board's own stand-ins, rendered ahead from the start hook so a level's load only hands them over.
     static readonly Dictionary<string, Func<Synth, Synth>> Recipes = new(StringComparer.Ordinal)
     {
         ["lagoon/roll"] = s => s.Tone(Waveform.Triangle, 220, 0.09f, volume: 0.35f, envelope: Envelope.Percussive, sweepTo: 140).Noise(0.05f, volume: 0.1f, lowPass: 900),

@@ -102,7 +102,7 @@ public static class GeneralCoroutineRunner
     }
 
     /// <summary>
-    /// Runs the action once the first frame is on screen: for start hooks that set work going on pool threads,
+    /// Runs the action once the first frame is on screen: for start hooks that set work going ahead on other threads,
     /// which would otherwise hold the first frame up on the runtime's shared locks.
     /// </summary>
     public static Routine AfterFirstFrame(Action action)
