@@ -89,23 +89,59 @@ public sealed class SpriteAtlasBuilder
     public SpriteAtlas Build(TextureRegistry textures) => Build(textures, BakedFolder);
 
     /// <summary>As <see cref="Build(TextureRegistry)"/>, with the baked atlases looked for in <paramref name="bakedFolder"/> (null draws).</summary>
-    public SpriteAtlas Build(TextureRegistry textures, string? bakedFolder)
+    public SpriteAtlas Build(TextureRegistry textures, string? bakedFolder) => BuildFrom(textures, Render(bakedFolder));
+
+    /// <summary>An atlas's pixels, packed and drawn (or read from its bake) but not yet a texture.</summary>
+    public sealed class Rendered
     {
-        ArgumentNullException.ThrowIfNull(textures);
+        internal Rendered(SpriteAtlasBuilder builder, int width, int height, Vector4[] rects, byte[] pixels, string?[] failures)
+        {
+            Builder = builder;
+            Width = width;
+            Height = height;
+            Rects = rects;
+            Pixels = pixels;
+            Failures = failures;
+        }
+
+        internal SpriteAtlasBuilder Builder { get; }
+        internal int Width { get; }
+        internal int Height { get; }
+        internal Vector4[] Rects { get; }
+        internal byte[] Pixels { get; }
+        internal string?[] Failures { get; }
+    }
+
+    /// <summary>
+    /// The pure half of <see cref="Build(TextureRegistry, string)"/>: packs and draws, touching no world, so it may run on
+    /// a pool thread as long as the drawings are pure. Failed drawings are kept for <see cref="BuildFrom"/> to log.
+    /// </summary>
+    public Rendered Render(string? bakedFolder)
+    {
         if (entries.Count == 0) throw new InvalidOperationException($"The atlas '{Name}' has no sprites.");
         var (w, h, rects) = Pack();
         var pixels = bakedFolder is null ? null : ReadBaked(bakedFolder, w, h);
+        var failures = new string?[entries.Count];
         if (pixels is null)
         {
-            var (drawn, failures) = Draw(w, h, rects);
-            for (var i = 0; i < entries.Count; i++)
-                if (failures[i] is { } failure) Log.Error($"Sprite '{entries[i].Name}' of atlas '{Name}' failed to draw ({failure}); it stays blank.");
+            (var drawn, failures) = Draw(w, h, rects);
             pixels = drawn.Pixels;
         }
-        var texture = textures.Create(Name, w, h, pixels);
+        return new Rendered(this, w, h, rects, pixels, failures);
+    }
+
+    /// <summary>Makes the texture and the sprites of pixels this builder rendered, and logs the drawings that failed (main thread).</summary>
+    public SpriteAtlas BuildFrom(TextureRegistry textures, Rendered rendered)
+    {
+        ArgumentNullException.ThrowIfNull(textures);
+        ArgumentNullException.ThrowIfNull(rendered);
+        if (rendered.Builder != this) throw new ArgumentException($"The pixels were rendered by another atlas than '{Name}'.", nameof(rendered));
+        for (var i = 0; i < entries.Count; i++)
+            if (rendered.Failures[i] is { } failure) Log.Error($"Sprite '{entries[i].Name}' of atlas '{Name}' failed to draw ({failure}); it stays blank.");
+        var texture = textures.Create(Name, rendered.Width, rendered.Height, rendered.Pixels);
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         for (var i = 0; i < entries.Count; i++)
-            sprites[entries[i].Name] = new Sprite(entries[i].Name, texture, rects[i], entries[i].Border, entries[i].Pivot);
+            sprites[entries[i].Name] = new Sprite(entries[i].Name, texture, rendered.Rects[i], entries[i].Border, entries[i].Pivot);
         return new SpriteAtlas(texture, sprites);
     }
 

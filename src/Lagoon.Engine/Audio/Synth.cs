@@ -301,6 +301,20 @@ public sealed class Synth
         }
     }
 
+    /// <summary>
+    /// The world's clip of that name; when it has none, <paramref name="made"/> (a clip rendered elsewhere from the
+    /// same recipe) is cached, or, where that rendering failed, the recipe runs here as <see cref="GetOrCreate"/> would.
+    /// </summary>
+    public static AudioClip Adopt(string name, AudioClip? made, Func<Synth, Synth> recipe)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var cache = World.Current.GetState<SynthCache>().Clips;
+        if (cache.TryGetValue(name, out var clip)) return clip;
+        if (made is null) return GetOrCreate(name, recipe);
+        cache[name] = made;
+        return made;
+    }
+
     public static bool TryGetCached(string name, out AudioClip clip) =>
         World.Current.GetState<SynthCache>().Clips.TryGetValue(name, out clip!);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Economy;
 using Newtonsoft.Json;
 
@@ -85,37 +86,79 @@ public sealed class SpriteLibrary
         }
     }
 
-    /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once (or taken from the build's bake).</summary>
-    public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures)
+    /// <summary>Builds the library an asset describes: every entry whose drawing exists, each drawn once.</summary>
+    public static SpriteLibrary FromAsset(SpriteStyle style, SpriteLibraryAsset asset, TextureRegistry textures) =>
+        FromDrawn(Draw(style, asset), textures);
+
+    /// <summary>A library's pure half: its entries and its atlas's pixels, with what was wrong in the asset.</summary>
+    internal sealed class Drawn
     {
-        var (builder, entries) = Plan(style, asset);
-        var atlas = builder.Count > 0 ? builder.Build(textures) : null;
-        var data = new List<SpriteData>(entries.Count);
-        foreach (var (type, name) in entries) data.Add(new SpriteData(type, atlas?[name]));
-        return new SpriteLibrary(style, data, atlas);
+        public required SpriteStyle Style;
+        public required List<(SpriteType Type, string Name)> Entries;
+        public required SpriteAtlasBuilder Atlas;
+        public required SpriteAtlasBuilder.Rendered? Pixels;
+        public required List<string> Errors;
     }
 
-    /// <summary>The atlas of the asset's drawings, without drawing them; null when it names none.</summary>
-    public static SpriteAtlasBuilder? AtlasOf(SpriteStyle style, SpriteLibraryAsset asset) => Plan(style, asset).Builder is { Count: > 0 } b ? b : null;
-
-    static (SpriteAtlasBuilder Builder, List<(SpriteType Type, string Name)> Entries) Plan(SpriteStyle style, SpriteLibraryAsset asset)
+    /// <summary>Reads the asset and draws its atlas; touches no world, so it runs on any thread. Errors are kept for the main thread to log.</summary>
+    internal static Drawn Draw(SpriteStyle style, SpriteLibraryAsset asset)
     {
-        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var (drawings, entries, errors) = Read(style, asset);
+        var builder = AtlasOf(style, drawings);
+        // The shipped libraries are baked at build (see BakedArt), so this mostly reads their pixels.
+        var pixels = builder.Count > 0 ? builder.Render(SpriteAtlasBuilder.BakedFolder) : null;
+        return new Drawn { Style = style, Entries = entries, Atlas = builder, Pixels = pixels, Errors = errors };
+    }
+
+    /// <summary>An asset's distinct drawings in first-use order, its entries, and the entries that name no drawing.</summary>
+    static (List<SpriteType> Drawings, List<(SpriteType Type, string Name)> Entries, List<string> Errors) Read(SpriteStyle style, SpriteLibraryAsset asset)
+    {
+        var drawings = new List<SpriteType>();
         var entries = new List<(SpriteType Type, string Name)>();
+        var errors = new List<string>();
         foreach (var e in asset.SpriteData ?? [])
         {
             if (e is null) continue;
             if (!Enum.TryParse<SpriteType>(e.Sprite, false, out var drawing) || !Enum.IsDefined(drawing) || drawing.ToString() != e.Sprite)
             {
-                Log.Error($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
+                errors.Add($"SpriteLibrary {style}: no drawing named \"{e.Sprite}\" for {e.SpriteType}; the entry is left out.");
                 continue;
             }
-            // The atlas draws its cells side by side.
-            if (names.Add(e.Sprite)) builder.Add(e.Sprite, IconArt.CellSize, IconArt.CellSize, c => DrawInStyle(c, drawing, style));
+            if (!drawings.Contains(drawing)) drawings.Add(drawing);
             entries.Add((e.SpriteType, e.Sprite));
         }
-        return (builder, entries);
+        return (drawings, entries, errors);
+    }
+
+    /// <summary>The atlas of a look's distinct drawings, each drawn in the look when the atlas is drawn.</summary>
+    static SpriteAtlasBuilder AtlasOf(SpriteStyle style, IReadOnlyList<SpriteType> drawings)
+    {
+        var builder = new SpriteAtlasBuilder("SpriteLibrary/" + style, padding: 2, maxSize: 4096);
+        foreach (var drawing in drawings)
+        {
+            var d = drawing;
+            builder.Add(d.ToString(), IconArt.CellSize, IconArt.CellSize, c => DrawInStyle(c, d, style));
+        }
+        return builder;
+    }
+
+    /// <summary>The atlas the shipped library of a look draws, for the build to bake; null without that library.</summary>
+    public static SpriteAtlasBuilder? ShippedAtlas(SpriteStyle style, ResourceStore shipped)
+    {
+        ArgumentNullException.ThrowIfNull(shipped);
+        if (shipped.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + style) is not { } asset) return null;
+        var drawings = Read(style, asset).Drawings;
+        return drawings.Count > 0 ? AtlasOf(style, drawings) : null;
+    }
+
+    /// <summary>The library from its drawn atlas: logs what was wrong and makes the texture (main thread).</summary>
+    internal static SpriteLibrary FromDrawn(Drawn drawn, TextureRegistry textures)
+    {
+        foreach (var error in drawn.Errors) Log.Error(error);
+        var atlas = drawn.Pixels is null ? null : drawn.Atlas.BuildFrom(textures, drawn.Pixels);
+        var data = new List<SpriteData>(drawn.Entries.Count);
+        foreach (var (type, name) in drawn.Entries) data.Add(new SpriteData(type, atlas?[name]));
+        return new SpriteLibrary(drawn.Style, data, atlas);
     }
 }
 
@@ -127,14 +170,50 @@ public static class SpriteLibraryHelper
         public readonly Dictionary<SpriteStyle, SpriteLibrary> Libraries = new();
     }
 
+    /// <summary>The look the level's screens show first; its icons are drawn ahead from the start hook.</summary>
+    public const SpriteStyle EarlyStyle = SpriteStyle.Default;
+
+    // Drawn cells by look and asset text, once per process: the drawings are pure, so every world with the same
+    // asset gets the same pixels, and each still makes its own atlas from them.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(SpriteStyle, string), Lazy<Task<SpriteLibrary.Drawn?>>> Early = new();
+
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void DrawEarly() => GeneralCoroutineRunner.AfterFirstFrame(() => DrawEarly(EarlyStyle));
+
+    /// <summary>Starts drawing a look's icons ahead on a thread of its own, unless that asset is drawn or drawing already.</summary>
+    public static void DrawEarly(SpriteStyle style)
+    {
+        if (World.Current.Resources.LoadText(AssetPath(style)) is not { } text) return;
+        _ = Early.GetOrAdd((style, text), key => new Lazy<Task<SpriteLibrary.Drawn?>>(() =>
+            BackgroundWork.Run("Lagoon icons", () => TryDraw(key.Item1, key.Item2)))).Value;
+    }
+
+    static SpriteLibrary.Drawn? TryDraw(SpriteStyle style, string text)
+    {
+        try
+        {
+            // Anything amiss is left to the main thread, which reads the asset again and reports it as always.
+            return JsonConvert.DeserializeObject<SpriteLibraryAsset>(text, ResourceStore.JsonSettings) is { } asset ? SpriteLibrary.Draw(style, asset) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    static string AssetPath(SpriteStyle style) => "SpriteLibrary/" + style;
+
     public static SpriteLibrary? GetSpriteLibrary(SpriteStyle spriteStyle)
     {
         var libraries = World.Current.GetState<State>().Libraries;
         if (libraries.TryGetValue(spriteStyle, out var cached)) return cached;
+        if (World.Current.Resources.LoadText(AssetPath(spriteStyle)) is { } text && Early.TryGetValue((spriteStyle, text), out var early)
+            && early.Value.GetAwaiter().GetResult() is { } drawn)
+            return libraries[spriteStyle] = SpriteLibrary.FromDrawn(drawn, World.Current.Textures);
         SpriteLibraryAsset? asset;
         try
         {
-            asset = World.Current.Resources.LoadJson<SpriteLibraryAsset>("SpriteLibrary/" + spriteStyle);
+            asset = World.Current.Resources.LoadJson<SpriteLibraryAsset>(AssetPath(spriteStyle));
         }
         catch (JsonException e)
         {

@@ -2,6 +2,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Modules.App.GameEvents;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Levels;
 
 namespace Lagoon.Game.Audio;
@@ -82,6 +83,7 @@ public static class AudioManager
     public static void Init()
     {
         LoadItems();
+        GeneralCoroutineRunner.AfterFirstFrame(GameSounds.StartRendering);
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;
         GameEventHubHelper.Register(GameEventType.EndGameOfferUsed, _ => StartLevelMusic(), null);
@@ -337,8 +339,8 @@ public static class AudioManager
         }
     }
 
-    // Effects are synthesised on first use; a level makes them while it loads, so none is made in play. Its music
-    // is made in the same batch, so the longest recipe runs beside the others instead of after them.
+    // Every effect and the level's music are in the world's cache before the level takes taps, so none is made in
+    // play; they were rendered ahead since the start, so this mostly hands them over.
     static void PrepareEffects()
     {
         var gameType = GameControllerData.GetActiveGameType();

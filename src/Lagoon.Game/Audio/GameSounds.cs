@@ -3,8 +3,9 @@ using Lagoon.Engine;
 namespace Lagoon.Game.Audio;
 
 /// <summary>
-/// The game's sounds as synthesiser recipes, by name. Each is made on first use and cached for the run, so
-/// start-up pays for none of them and every later play is a lookup.
+/// The game's sounds as synthesiser recipes, by name. They are rendered ahead on threads of their own from the audio module's
+/// start hook (see <see cref="SoundRendering"/>), so neither the first frame nor a level's load pays for them, and
+/// every later play is a lookup.
 /// </summary>
 public static class GameSounds
 {
@@ -64,6 +65,15 @@ public static class GameSounds
             [76, 72, 69, 72, 76, 81, 79, 76, 77, 72, 69, 72, 77, 81, 77, 72, 72, 76, 79, 76, 72, 79, 76, 72, 74, 71, 67, 71, 74, 79, 74, 71]),
     };
 
+    // Declared after the table it renders. Two threads have it ready long before the first level, and leave the
+    // cores to the splash's network calls meanwhile.
+    static readonly SoundRendering Rendering = new(Recipes, 2);
+
+    internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
+
+    /// <summary>Starts rendering every recipe ahead (once per process).</summary>
+    public static void StartRendering() => Rendering.Start();
+
     static float N(string note) => Synth.Note(note);
 
     // A decay without a pluck's sharp start: for low notes that should thud, not ring.
@@ -98,9 +108,8 @@ public static class GameSounds
         return s.Loop(offset.Length * step).Normalize(0.4f);
     }
 
-    /// <summary>Synthesises the named recipes side by side (unknown names are left to <see cref="Get"/>).</summary>
-    public static void Prepare(IEnumerable<string?> names) =>
-        Synth.Prepare(names.Where(n => n is not null && Recipes.ContainsKey(n)).Select(n => (n!, Recipes[n!])).ToList());
+    /// <summary>Puts the named recipes' clips in the world's cache, rendered early or side by side now (unknown names are left to <see cref="Get"/>).</summary>
+    public static void Prepare(IEnumerable<string?> names) => Rendering.Prepare(names);
 
     /// <summary>Names of every recipe.</summary>
     public static IEnumerable<string> Names => Recipes.Keys;
@@ -108,11 +117,7 @@ public static class GameSounds
     public static bool Has(string name) => Recipes.ContainsKey(name);
 
     /// <summary>The cached clip of a recipe, made now if needed; null for an unknown name.</summary>
-    public static AudioClip? Get(string? name)
-    {
-        if (name is null || !Recipes.TryGetValue(name, out var recipe)) return null;
-        return Synth.GetOrCreate(name, recipe);
-    }
+    public static AudioClip? Get(string? name) => Rendering.Get(name);
 
     /// <summary>
     /// A four-bar loop: pad chords (minor where <paramref name="minor"/> says so) that ring over each bar line, a

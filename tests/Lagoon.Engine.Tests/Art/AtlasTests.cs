@@ -122,6 +122,34 @@ public class AtlasTests
     }
 
     [Fact]
+    public void An_atlas_rendered_on_another_thread_builds_the_same_sprites_and_reports_a_failed_drawing_on_the_main_thread()
+    {
+        static SpriteAtlasBuilder WithBroken()
+        {
+            var b = Sample();
+            b.Add("broken", 20, 20, _ => throw new InvalidOperationException("no ink"));
+            return b;
+        }
+        using var host = new TestHost();
+        var direct = WithBroken().Build(host.World.Textures, null);
+        var directErrors = host.LogHandler.Errors.ToList();
+        Assert.Single(directErrors);
+
+        var builder = WithBroken();
+        SpriteAtlasBuilder.Rendered? rendered = null;
+        var worker = new Thread(() => rendered = builder.Render(null));
+        worker.Start();
+        worker.Join();
+        Assert.NotNull(rendered);
+        Assert.Single(host.LogHandler.Errors);
+        var built = builder.BuildFrom(host.World.Textures, rendered!);
+        Assert.Equal(directErrors.Concat(directErrors), host.LogHandler.Errors);
+        Assert.Equal(direct.Texture.Pixels, built.Texture.Pixels);
+        Assert.Equal(direct.Sprites.Values.Select(x => (x.Name, x.Rect, x.Border)), built.Sprites.Values.Select(x => (x.Name, x.Rect, x.Border)));
+        Assert.Throws<ArgumentException>(() => Sample().BuildFrom(host.World.Textures, rendered!));
+    }
+
+    [Fact]
     public void A_baked_atlas_is_loaded_without_drawing_and_has_the_drawn_pixels()
     {
         using var host = new TestHost();

@@ -109,6 +109,90 @@ public class TimerTests
         Assert.False(GeneralCoroutineRunner.TryStop(null));
     }
 
+    static IEnumerator Child(string kind, List<string> log)
+    {
+        switch (kind)
+        {
+            case "waits two frames":
+                yield return null;
+                yield return null;
+                break;
+            case "throws after a frame":
+                yield return null;
+                throw new InvalidOperationException("boom");
+            case "throws in a nested step":
+                yield return Throwing();
+                break;
+        }
+        log.Add("child ended");
+    }
+
+    static IEnumerator Throwing()
+    {
+        throw new InvalidOperationException("boom");
+#pragma warning disable CS0162 // The iterator needs a yield to be one.
+        yield break;
+#pragma warning restore CS0162
+    }
+
+    [Theory]
+    [InlineData("finishes at once", 0, false)]
+    [InlineData("waits two frames", 2, false)]
+    [InlineData("throws after a frame", 1, true)]
+    [InlineData("throws in a nested step", 0, true)]
+    public void A_routine_run_inline_takes_only_its_own_frames_and_an_exception_ends_only_it(string kind, int frames, bool throws)
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var start = World.Current.Time.FrameCount;
+        var resumedAt = -1;
+        IEnumerator Parent()
+        {
+            yield return GeneralCoroutineRunner.Inline(Child(kind, log));
+            resumedAt = World.Current.Time.FrameCount - start;
+        }
+        GeneralCoroutineRunner.Run(Parent());
+        host.StepUntil(() => resumedAt >= 0, 10);
+        Assert.Equal(frames, resumedAt);
+        Assert.Equal(throws ? [] : ["child ended"], log);
+        Assert.Equal(throws, host.LogHandler.Errors.Any(e => e.Contains("boom")));
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    [InlineData(17, 1)]
+    [InlineData(17, 4)]
+    [InlineData(3, 8)]
+    public void Work_ahead_covers_every_item_once_reaches_no_world_and_hands_its_failure_back(int count, int threads)
+    {
+        using var host = new TestHost();
+        var caller = Environment.CurrentManagedThreadId;
+        var seen = new int[count];
+        var worldsSeenElsewhere = new System.Collections.Concurrent.ConcurrentBag<World?>();
+        BackgroundWork.For(count, threads, i =>
+        {
+            Interlocked.Increment(ref seen[i]);
+            if (Environment.CurrentManagedThreadId != caller) worldsSeenElsewhere.Add(World.CurrentOrNull);
+        });
+        Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.All(worldsSeenElsewhere, Assert.Null);
+
+        var failure = Assert.Throws<InvalidOperationException>(() => BackgroundWork.For(Math.Max(count, 1), threads, i =>
+        {
+            if (i == 0) throw new InvalidOperationException("ink ran out");
+        }));
+        Assert.Equal("ink ran out", failure.Message);
+
+        World? seenByRun = host.World;
+        var ok = BackgroundWork.Run("test", () => { seenByRun = World.CurrentOrNull; return 1; });
+        var broken = BackgroundWork.Run<int>("test", () => throw new InvalidOperationException("late"));
+        Assert.True(SpinWait.SpinUntil(() => ok.IsCompleted && broken.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(ok.IsCompletedSuccessfully);
+        Assert.Null(seenByRun);
+        Assert.Equal("late", Assert.IsType<InvalidOperationException>(broken.Exception!.InnerException).Message);
+    }
+
     [Fact]
     public void The_general_runner_comes_back_after_its_object_was_destroyed()
     {

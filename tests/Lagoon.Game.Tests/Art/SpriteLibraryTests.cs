@@ -76,6 +76,37 @@ public class SpriteLibraryTests
         Assert.Contains(host.LogHandler.Errors, e => e.Contains("\"Nothing\""));
     }
 
+    public static TheoryData<string, SpriteStyle, string?> EarlyCases() => new()
+    {
+        { "shipped default look", SpriteStyle.Default, null },
+        { "an entry without a drawing", SpriteStyle.Ribbon, """{ "SpriteData": [ { "SpriteType": 9, "Sprite": "Life" }, { "SpriteType": 7, "Sprite": "Nothing" }, { "SpriteType": 10, "Sprite": "Life" } ] }""" },
+        { "broken JSON", SpriteStyle.Shine, """{ "SpriteData": [ { "SpriteType": 9, """ },
+        { "a bare null", SpriteStyle.WhiteBackground, "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyCases))]
+    public void A_library_drawn_ahead_is_the_one_drawn_at_its_first_lookup(string what, SpriteStyle style, string? asset)
+    {
+        (List<string> Errors, byte[]? Pixels, List<string> Sprites) Look(bool early)
+        {
+            var resources = asset is null ? Fixtures.ShippedResources() : new ResourceStore(new MemoryResourceSource().Add("SpriteLibrary/" + style, asset));
+            using var host = new TestHost(resources: resources);
+            if (early) SpriteLibraryHelper.DrawEarly(style);
+            var library = SpriteLibraryHelper.GetSpriteLibrary(style);
+            var sprites = library?.SpriteData.Select(d => d.SpriteType + "=" + d.Sprite?.Name + "@" + d.Sprite?.Rect).ToList() ?? [];
+            return (host.LogHandler.Errors.ToList(), library?.Atlas?.Texture.Pixels.ToArray(), sprites);
+        }
+
+        var atLookup = Look(early: false);
+        var drawnEarly = Look(early: true);
+        Assert.Equal(atLookup.Errors, drawnEarly.Errors);
+        Assert.Equal(atLookup.Sprites, drawnEarly.Sprites);
+        Assert.Equal(atLookup.Pixels, drawnEarly.Pixels);
+        if (asset is null) Assert.NotNull(drawnEarly.Pixels);
+        else Assert.True(drawnEarly.Errors.Count > 0, what + " is reported");
+    }
+
     static (SpriteUpdaterContainer Container, List<SpriteUpdater> Updaters) Container(params SpriteType[] types)
     {
         var root = EngineUI.CreateObject("Rewards");

@@ -107,7 +107,29 @@ public static class LevelAddressableHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer() => SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
+    public static void AddToInitializer()
+    {
+        SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
+        GeneralCoroutineRunner.AfterFirstFrame(WarmUpListReading);
+    }
+
+    // A level's load reads its list on the main thread; the reader's first use (its contract and the code of its
+    // generic members) is paid on a thread of its own while the splash waits on the network. It reads a constant.
+    static void WarmUpListReading()
+    {
+        _ = BackgroundWork.Run("Lagoon list reader", static () =>
+        {
+            try
+            {
+                return LevelSystem.LevelData.Parse("""{"v":1,"b":[{"n":1,"t":0,"c":10,"m":20,"ti":60.5}],"l":[{"n":2,"t":1,"c":10}],"e":{"Stop":3},"f":{"e":false,"i":1}}""");
+            }
+            catch (Exception)
+            {
+                // Only a head start; the real read reports what is wrong with a list.
+                return null;
+            }
+        });
+    }
 
     /// <summary>
     /// Stands in for the content system: level lists and boards are read from it at once, by key. Tests and
@@ -145,7 +167,7 @@ public static class LevelAddressableHelper
         {
             case SceneType.Menu:
             {
-                if (TryGetFolder(out var folder)) yield return GeneralCoroutineRunner.Run(LoadLevelsInfo(folder));
+                if (TryGetFolder(out var folder)) yield return GeneralCoroutineRunner.Inline(LoadLevelsInfo(folder));
                 break;
             }
             case SceneType.Game:
@@ -160,7 +182,7 @@ public static class LevelAddressableHelper
                         foreach (var path in paths)
                         {
                             var p = path;
-                            yield return GeneralCoroutineRunner.Run(LoadAddressable(p, text =>
+                            yield return GeneralCoroutineRunner.Inline(LoadAddressable(p, text =>
                             {
                                 if (text is not null) s.CustomLevelDataStrings[p] = text;
                                 else Log.Error("Failed to load custom level addressable: " + p);
@@ -177,11 +199,11 @@ public static class LevelAddressableHelper
                     FailLevelData("", "the level folder is not configured");
                     break;
                 }
-                yield return GeneralCoroutineRunner.Run(LoadLevelsInfo(folder));
+                yield return GeneralCoroutineRunner.Inline(LoadLevelsInfo(folder));
                 if (TryDecideFolder(out var decided) && decided != folder)
                 {
                     folder = decided;
-                    yield return GeneralCoroutineRunner.Run(LoadLevelsInfo(folder));
+                    yield return GeneralCoroutineRunner.Inline(LoadLevelsInfo(folder));
                 }
                 if (s.LevelListStatus != LevelLoadStatus.Loaded || s.LevelsData is null)
                 {
@@ -189,7 +211,7 @@ public static class LevelAddressableHelper
                     FailLevelData(GetLevelListKey(folder), "the level list is not available");
                     break;
                 }
-                yield return GeneralCoroutineRunner.Run(LoadLevelData(folder));
+                yield return GeneralCoroutineRunner.Inline(LoadLevelData(folder));
                 // A routine that died on an unexpected error leaves the status unset: that is a failure too.
                 if (s.LevelDataStatus != LevelLoadStatus.Loaded) FailLevelData(s.CachedLevelDataKey, "the board load did not finish");
                 break;
@@ -270,7 +292,7 @@ public static class LevelAddressableHelper
             yield break;
         }
         string? text = null;
-        yield return GeneralCoroutineRunner.Run(LoadAddressable(key, t => text = t));
+        yield return GeneralCoroutineRunner.Inline(LoadAddressable(key, t => text = t));
         if (text is null)
         {
             Log.Error("Failed to load addressable: " + key);
@@ -314,13 +336,14 @@ public static class LevelAddressableHelper
         if (key == s.CachedLevelDataKey && s.LevelDataString is not null)
         {
             s.LevelDataStatus = LevelLoadStatus.Loaded;
+            LevelPreparation.Start(s.LevelDataString);
             yield break;
         }
         // Nothing of the previous level may be played while this one loads or after it failed.
         s.LevelDataString = null;
         s.CachedLevelDataKey = "";
         string? text = null;
-        yield return GeneralCoroutineRunner.Run(LoadAddressable(key, t => text = t));
+        yield return GeneralCoroutineRunner.Inline(LoadAddressable(key, t => text = t));
         if (text is null)
         {
             Log.Error("Failed to load addressable: " + key);
@@ -331,6 +354,8 @@ public static class LevelAddressableHelper
         s.CachedLevelDataKey = key;
         s.LevelDataStatus = LevelLoadStatus.Loaded;
         s.LastError = "";
+        // Read on a thread of its own while the scene changes; the level's start takes the checked board.
+        LevelPreparation.Start(text);
     }
 
     static void FailLevelData(string key, string reason)

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Lagoon.Engine;
+using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Puzzle.BlockGame;
 using Lagoon.Game.Puzzle.JamGame;
 using Lagoon.Game.Puzzle.Libraries;
 using Lagoon.Game.Puzzle.Presentation.Motions;
+using Lagoon.Game.Puzzle.Validation;
 using BlockCell = Lagoon.Game.Puzzle.BlockGame.Cell;
 using JamCell = Lagoon.Game.Puzzle.JamGame.Cell;
 
@@ -56,7 +58,7 @@ public sealed partial class BoardPresenter : Behaviour
     /// <summary>Builds the board of a validated level text. Throws <see cref="Validation.BoardFileException"/> on a broken file.</summary>
     public void Build(string levelText)
     {
-        Game = PuzzleGame.Load(levelText, Scheduler);
+        Game = PuzzleGame.Create(LevelPreparation.Prepared(levelText) ?? ValidatedLevel.Parse(levelText), Scheduler);
         _root = GameObject;
         var b = Game.BlockGrid;
         var j = Game.JamGrid;

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Modules.App.Timers;
 
 namespace Lagoon.Game.Puzzle.Presentation;
 
@@ -16,21 +17,46 @@ public sealed class LevelSounds : Behaviour
 
     const int PlayedKept = 64;
 
+    // The board's own stand-ins, rendered ahead from the start hook so a level's load only hands them over.
+    static readonly Dictionary<string, Func<Synth, Synth>> Recipes = new(StringComparer.Ordinal)
+    {
+        ["lagoon/roll"] = s => s.Tone(Waveform.Triangle, 220, 0.09f, volume: 0.35f, envelope: Envelope.Percussive, sweepTo: 140).Noise(0.05f, volume: 0.1f, lowPass: 900),
+        ["lagoon/deny"] = s => s.Tone(Waveform.Square, 180, 0.12f, volume: 0.2f, envelope: Envelope.Pluck, lowPass: 1200).Tone(Waveform.Square, 150, 0.12f, 0.08f, 0.2f, Envelope.Pluck, lowPass: 1200),
+        ["lagoon/exit"] = s => s.Tone(Waveform.Sine, 330, 0.12f, volume: 0.4f, envelope: Envelope.Pluck).Noise(0.08f, volume: 0.08f, lowPass: 2500),
+        ["lagoon/walk"] = s => s.Noise(0.05f, volume: 0.08f, envelope: Envelope.Percussive, lowPass: 1400).Noise(0.05f, 0.16f, 0.06f, Envelope.Percussive, lowPass: 1100),
+        ["lagoon/jump"] = s => s.Tone(Waveform.Sine, 400, 0.16f, volume: 0.3f, envelope: Envelope.Soft, sweepTo: 800),
+        ["lagoon/boat"] = s => s.Tone(Waveform.Triangle, 660, 0.12f, volume: 0.35f, envelope: Envelope.Pluck).Tone(Waveform.Triangle, 880, 0.14f, 0.07f, 0.3f, Envelope.Pluck),
+        ["lagoon/switch"] = s => s.Tone(Waveform.Saw, 300, 0.25f, volume: 0.15f, envelope: Envelope.Soft, sweepTo: 450, lowPass: 1500),
+        ["lagoon/leave"] = s => s.Noise(0.6f, volume: 0.12f, envelope: Envelope.Soft, lowPass: 600),
+        ["lagoon/success"] = s => s.Arpeggio(Waveform.Triangle, [Synth.Note(72), Synth.Note(76), Synth.Note(79), Synth.Note(84)], 0.11f, 0.3f, volume: 0.4f),
+        ["lagoon/fail"] = s => s.Arpeggio(Waveform.Triangle, [Synth.Note(67), Synth.Note(63), Synth.Note(60)], 0.16f, 0.35f, volume: 0.35f),
+    };
+
+    internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
+
+    static readonly SoundRendering Rendering = new(Recipes, 1);
+
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void RenderEarly() => GeneralCoroutineRunner.AfterFirstFrame(Rendering.Start);
+
     protected override void Awake()
     {
         _source = GameObject.AddComponent<AudioSource>();
-        _roll = Synth.GetOrCreate("lagoon/roll", s => s.Tone(Waveform.Triangle, 220, 0.09f, volume: 0.35f, envelope: Envelope.Percussive, sweepTo: 140).Noise(0.05f, volume: 0.1f, lowPass: 900));
-        _deny = Synth.GetOrCreate("lagoon/deny", s => s.Tone(Waveform.Square, 180, 0.12f, volume: 0.2f, envelope: Envelope.Pluck, lowPass: 1200).Tone(Waveform.Square, 150, 0.12f, 0.08f, 0.2f, Envelope.Pluck, lowPass: 1200));
         _loop = GameObject.AddComponent<AudioSource>();
-        _exit = Synth.GetOrCreate("lagoon/exit", s => s.Tone(Waveform.Sine, 330, 0.12f, volume: 0.4f, envelope: Envelope.Pluck).Noise(0.08f, volume: 0.08f, lowPass: 2500));
-        _walk = Synth.GetOrCreate("lagoon/walk", s => s.Noise(0.05f, volume: 0.08f, envelope: Envelope.Percussive, lowPass: 1400).Noise(0.05f, 0.16f, 0.06f, Envelope.Percussive, lowPass: 1100));
-        _jump = Synth.GetOrCreate("lagoon/jump", s => s.Tone(Waveform.Sine, 400, 0.16f, volume: 0.3f, envelope: Envelope.Soft, sweepTo: 800));
-        _boat = Synth.GetOrCreate("lagoon/boat", s => s.Tone(Waveform.Triangle, 660, 0.12f, volume: 0.35f, envelope: Envelope.Pluck).Tone(Waveform.Triangle, 880, 0.14f, 0.07f, 0.3f, Envelope.Pluck));
-        _switch = Synth.GetOrCreate("lagoon/switch", s => s.Tone(Waveform.Saw, 300, 0.25f, volume: 0.15f, envelope: Envelope.Soft, sweepTo: 450, lowPass: 1500));
-        _leave = Synth.GetOrCreate("lagoon/leave", s => s.Noise(0.6f, volume: 0.12f, envelope: Envelope.Soft, lowPass: 600));
-        _success = Synth.GetOrCreate("lagoon/success", s => s.Arpeggio(Waveform.Triangle, [Synth.Note(72), Synth.Note(76), Synth.Note(79), Synth.Note(84)], 0.11f, 0.3f, volume: 0.4f));
-        _fail = Synth.GetOrCreate("lagoon/fail", s => s.Arpeggio(Waveform.Triangle, [Synth.Note(67), Synth.Note(63), Synth.Note(60)], 0.16f, 0.35f, volume: 0.35f));
+        Rendering.Prepare(Recipes.Keys);
+        _roll = Clip("lagoon/roll");
+        _deny = Clip("lagoon/deny");
+        _exit = Clip("lagoon/exit");
+        _walk = Clip("lagoon/walk");
+        _jump = Clip("lagoon/jump");
+        _boat = Clip("lagoon/boat");
+        _switch = Clip("lagoon/switch");
+        _leave = Clip("lagoon/leave");
+        _success = Clip("lagoon/success");
+        _fail = Clip("lagoon/fail");
     }
+
+    static AudioClip Clip(string name) => Rendering.Get(name)!;
 
     public void Bind(PuzzleEvents e)
     {

@@ -50,4 +50,70 @@ public static class GeneralCoroutineRunner
     public static Routine Run(IEnumerator routine) => Instance.Run(routine);
 
     public static bool TryStop(Routine? handle) => Instance.TryStop(handle);
+
+    /// <summary>
+    /// A routine to yield from another one, run inside it: it takes no frame of its own at its start or its end, as
+    /// a routine waited on would (one each), yet an exception in it ends only it, logged, as if it had its own.
+    /// </summary>
+    public static IEnumerator Inline(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return new Guarded(routine);
+    }
+
+    sealed class Guarded(IEnumerator body) : IEnumerator
+    {
+        readonly Stack<IEnumerator> stack = new([body]);
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (stack.Count > 0)
+            {
+                var top = stack.Peek();
+                try
+                {
+                    if (!top.MoveNext())
+                    {
+                        stack.Pop();
+                        continue;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    stack.Clear();
+                    break;
+                }
+                // Nested enumerators are walked here, so the guard covers them too; every other wait goes up.
+                if (top.Current is IEnumerator nested) stack.Push(nested);
+                else
+                {
+                    Current = top.Current;
+                    return true;
+                }
+            }
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// Runs the action once the first frame is on screen: for start hooks that set work going ahead on other threads,
+    /// which would otherwise hold the first frame up on the runtime's shared locks.
+    /// </summary>
+    public static Routine AfterFirstFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Run(NextFrame(action));
+    }
+
+    static IEnumerator NextFrame(Action action)
+    {
+        yield return new WaitForFrames(1);
+        action();
+    }
 }
