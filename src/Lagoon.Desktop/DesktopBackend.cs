@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Services.Backend;
@@ -30,18 +31,63 @@ public sealed class DesktopBackend : IAsyncDisposable
     /// <summary>The content CDN to use instead of the built-in one, or none.</summary>
     public string? CdnBaseUrl { get; }
 
-    public static async Task<DesktopBackend> StartAsync(DesktopOptions options, string dataFolder)
+    public static Task<DesktopBackend> StartAsync(DesktopOptions options, string dataFolder)
     {
         if (options.BackendUrl is { } url)
         {
-            return new DesktopBackend(BackendSettings.ForOneHost(url,
-                options.ClientCertificate is { } certificate ? await File.ReadAllBytesAsync(certificate) : null,
-                options.ClientCertificatePassword,
-                options.TrustRoot is { } root ? await File.ReadAllBytesAsync(root) : null), null, null);
+            // Read at once: the world then boots with the deployment's settings in place, as it always did.
+            try
+            {
+                return Task.FromResult(new DesktopBackend(BackendSettings.ForOneHost(url,
+                    options.ClientCertificate is { } certificate ? File.ReadAllBytes(certificate) : null,
+                    options.ClientCertificatePassword,
+                    options.TrustRoot is { } root ? File.ReadAllBytes(root) : null), null, null));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Task.FromException<DesktopBackend>(e);
+            }
         }
-        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = Path.Combine(dataFolder, StandInFolderName) });
+        return StartStandInAsync(StandInFolder(dataFolder));
+    }
+
+    /// <summary>Where the stand-in keeps its data in a player's data folder.</summary>
+    public static string StandInFolder(string dataFolder) => Path.Combine(dataFolder, StandInFolderName);
+
+    /// <summary>The stand-in with its data in <paramref name="folder"/>, up and warmed by one request of the game's kind.</summary>
+    public static async Task<DesktopBackend> StartStandInAsync(string folder)
+    {
+        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder });
         Log.Info($"Backend: the in-process stand-in at {host.BaseAddress}, its data in {host.DataDirectory}.");
-        return new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/'));
+        var backend = new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/'));
+        await backend.WarmUpAsync(host);
+        return backend;
+    }
+
+    /// <summary>
+    /// One real HTTPS request to the stand-in through the game's own TLS path (its client certificate, its check of the
+    /// server): the first request of a process pays for the TLS stack, the certificate checks and the request pipeline
+    /// on both ends, and it is paid here, beside the window, instead of by the start-up chain's first call. Best
+    /// effort: a failure is left to the game's requests to meet and report.
+    /// </summary>
+    async Task WarmUpAsync(BackendHost host)
+    {
+        X509Certificate2? certificate = null;
+        try
+        {
+            using var handler = BackendTls.CreateHandler(Settings, out certificate);
+            using var client = new HttpClient(handler) { Timeout = Settings.RequestTimeout };
+            using var response = await client.GetAsync(new Uri(host.BaseAddress, BackendHost.HealthPath.TrimStart('/')));
+            if (!response.IsSuccessStatusCode) Log.Warning($"[Backend] The stand-in's warm-up request answered {(int)response.StatusCode}.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Backend] The stand-in's warm-up request failed: " + e.Message);
+        }
+        finally
+        {
+            certificate?.Dispose();
+        }
     }
 
     /// <summary>What the game needs to talk to a stand-in: its address, its client certificate and its authority.</summary>
