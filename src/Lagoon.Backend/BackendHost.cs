@@ -111,6 +111,9 @@ public sealed class BackendHost : IAsyncDisposable
 
         // The files (settings, then the certificates under their password; the databases and the configuration) are
         // read beside the web host's building: each pays first-use costs of its own (JSON, the crypto library, SQLite).
+        // The first chain check of a process sets up the platform's chain engine, which takes longer than reading the
+        // settings that the certificates wait for: it is set up beside them.
+        _ = Task.Run(() => DevCertificates.PrepareChecks(Path.Combine(data, DevCertificates.FolderName)));
         var secured = Task.Run(() =>
         {
             var settings = options.Settings ?? StandInSettings.LoadOrCreate(data);
@@ -235,7 +238,8 @@ public sealed class BackendHost : IAsyncDisposable
             }
             await next(context);
         });
-        web.MapGet(HealthPath, () => HealthAnswer);
+        // Request delegates throughout: a handler with bound parameters is compiled when the first request comes.
+        web.MapGet(HealthPath, context => { context.Response.ContentType = "text/plain; charset=utf-8"; return context.Response.WriteAsync(HealthAnswer, context.RequestAborted); });
         web.MapGet(LocationPath, endpoints.Location);
         web.MapPost(LoginPath, endpoints.Login);
         web.MapPost(CreateUserPath, endpoints.CreateUser);

@@ -60,17 +60,21 @@ public sealed class DesktopBackend : IAsyncDisposable
         var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder });
         Log.Info($"Backend: the in-process stand-in at {host.BaseAddress}, its data in {host.DataDirectory}.");
         var backend = new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/'));
-        await backend.WarmUpAsync(host);
+        // Not waited for: the game's first request may come first and share the costs, never wait for it.
+        backend.WarmedUp = backend.WarmUpAsync(host);
         return backend;
     }
 
+    /// <summary>The stand-in's warm-up; done at once for a deployment. It ends without a fault whatever happened.</summary>
+    public Task WarmedUp { get; private set; } = Task.CompletedTask;
+
     /// <summary>
     /// One real HTTPS request to the stand-in through the game's own TLS path (its client certificate, its check of the
-    /// server): the first request of a process pays for the TLS stack, the certificate checks and the request pipeline
-    /// on both ends, and it is paid here, beside the window, instead of by the start-up chain's first call. Best
-    /// effort: a failure is left to the game's requests to meet and report.
+    /// server), beside one plain request to its content port: the first requests of a process pay for the TLS stack,
+    /// the certificate checks and the request pipeline on both ends, and they are paid here, on the pool, instead of
+    /// by the start-up chain's first call. Best effort: a failure is left to the game's requests to meet and report.
     /// </summary>
-    async Task WarmUpAsync(BackendHost host)
+    Task WarmUpAsync(BackendHost host) => Task.WhenAll(Task.Run(async () =>
     {
         X509Certificate2? certificate = null;
         try
@@ -88,7 +92,20 @@ public sealed class DesktopBackend : IAsyncDisposable
         {
             certificate?.Dispose();
         }
-    }
+    }), Task.Run(async () =>
+    {
+        if (host.CdnAddress is not { } cdn) return;
+        try
+        {
+            // Any answer will do: the path only has to go through the server's request pipeline.
+            using var client = new HttpClient { Timeout = Settings.RequestTimeout };
+            using var _ = await client.GetAsync(new Uri(cdn, BackendHost.HealthPath.TrimStart('/')));
+        }
+        catch (Exception)
+        {
+            // The content port's own requests meet whatever this met.
+        }
+    }));
 
     /// <summary>What the game needs to talk to a stand-in: its address, its client certificate and its authority.</summary>
     public static BackendSettings SettingsFor(BackendHost host) => BackendSettings.ForOneHost(host.BaseAddress.ToString(),
