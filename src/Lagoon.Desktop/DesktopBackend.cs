@@ -58,7 +58,6 @@ public sealed class DesktopBackend : IAsyncDisposable
     public static async Task<DesktopBackend> StartStandInAsync(string folder)
     {
         var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder });
-        Log.Info($"Backend: the in-process stand-in at {host.BaseAddress}, its data in {host.DataDirectory}.");
         var backend = new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/'));
         // Not waited for: the game's first request may come first and share the costs, never wait for it.
         backend.WarmedUp = backend.WarmUpAsync(host);
@@ -117,8 +116,11 @@ public sealed class DesktopBackend : IAsyncDisposable
         using var _ = world.MakeCurrent();
         BackendData.Settings = Settings;
         if (CdnBaseUrl is { } cdn) RemoteContentSystem.CdnBaseUrl = cdn;
+        if (StandIn is null) return;
+        // Said once the game uses it: a run that stops before (its data folder in use) says that alone.
+        Log.Info($"Backend: the in-process stand-in at {StandIn.BaseAddress}, its data in {StandIn.DataDirectory}.");
         // The stand-in's data is the backend's, not the player's: an account wipe leaves it be.
-        if (StandIn is not null) UserBlockManager.KeepOnWipe(StandIn.DataDirectory);
+        UserBlockManager.KeepOnWipe(StandIn.DataDirectory);
     }
 
     /// <summary>Checks a --backend value: an absolute https address with no path beyond "/".</summary>
@@ -133,6 +135,9 @@ public sealed class DesktopBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (StandIn is not null) await StandIn.DisposeAsync();
+        if (StandIn is null) return;
+        // A warm-up cut off by the stop would only report a failure of its own making.
+        await WarmedUp;
+        await StandIn.DisposeAsync();
     }
 }

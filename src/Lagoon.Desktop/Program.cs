@@ -200,11 +200,12 @@ public static class Program
         }
     }
 
+    /// <summary>Says why the run cannot go on and leaves at once: a backend still coming up is stopped behind it.</summary>
     static int Fail(RaylibPlatform? platform, DesktopStart start, string problem)
     {
         platform?.Dispose();
         Log.Error(problem);
-        start.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _ = start.DisposeAsync().AsTask();
         return 1;
     }
 
