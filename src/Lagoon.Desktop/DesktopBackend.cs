@@ -59,10 +59,24 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder });
         var backend = new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/'));
+        try
+        {
+            // The game's own TLS path, made here on the pool and kept: the game's calls go through it, over the
+            // connection its warm-up opened, instead of each client opening the certificate and shaking hands again.
+            backend.transport = BackendTls.CreateHandler(backend.Settings, out backend.transportCertificate);
+        }
+        catch
+        {
+            await host.DisposeAsync();
+            throw;
+        }
         // Not waited for: the game's first request may come first and share the costs, never wait for it.
-        backend.WarmedUp = backend.WarmUpAsync(host);
+        backend.WarmedUp = backend.WarmUpAsync(host, backend.transport);
         return backend;
     }
+
+    HttpClientHandler? transport;
+    X509Certificate2? transportCertificate;
 
     /// <summary>The stand-in's warm-up; done at once for a deployment. It ends without a fault whatever happened.</summary>
     public Task WarmedUp { get; private set; } = Task.CompletedTask;
@@ -73,23 +87,17 @@ public sealed class DesktopBackend : IAsyncDisposable
     /// the certificate checks and the request pipeline on both ends, and they are paid here, on the pool, instead of
     /// by the start-up chain's first call. Best effort: a failure is left to the game's requests to meet and report.
     /// </summary>
-    Task WarmUpAsync(BackendHost host) => Task.WhenAll(Task.Run(async () =>
+    Task WarmUpAsync(BackendHost host, HttpMessageHandler handler) => Task.WhenAll(Task.Run(async () =>
     {
-        X509Certificate2? certificate = null;
         try
         {
-            using var handler = BackendTls.CreateHandler(Settings, out certificate);
-            using var client = new HttpClient(handler) { Timeout = Settings.RequestTimeout };
+            using var client = new HttpClient(handler, false) { Timeout = Settings.RequestTimeout };
             using var response = await client.GetAsync(new Uri(host.BaseAddress, BackendHost.HealthPath.TrimStart('/')));
             if (!response.IsSuccessStatusCode) Log.Warning($"[Backend] The stand-in's warm-up request answered {(int)response.StatusCode}.");
         }
         catch (Exception e)
         {
             Log.Warning("[Backend] The stand-in's warm-up request failed: " + e.Message);
-        }
-        finally
-        {
-            certificate?.Dispose();
         }
     }), Task.Run(async () =>
     {
@@ -115,6 +123,7 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         using var _ = world.MakeCurrent();
         BackendData.Settings = Settings;
+        if (transport is not null) BackendData.Transport = transport;
         if (CdnBaseUrl is { } cdn) RemoteContentSystem.CdnBaseUrl = cdn;
         if (StandIn is null) return;
         // Said once the game uses it: a run that stops before (its data folder in use) says that alone.
@@ -139,5 +148,7 @@ public sealed class DesktopBackend : IAsyncDisposable
         // A warm-up cut off by the stop would only report a failure of its own making.
         await WarmedUp;
         await StandIn.DisposeAsync();
+        transport?.Dispose();
+        transportCertificate?.Dispose();
     }
 }

@@ -19,8 +19,10 @@ public static class BackendData
     }
 
     /// <summary>
-    /// What carries every backend call instead of the network (a host that runs the game without a backend, a test's
-    /// fake); none sends over HTTPS to the settings' hosts. Set before the boot.
+    /// What carries every backend call instead of a handler of the clients' own: a host that runs the game without a
+    /// backend, a test's fake, or the host's own TLS handler to its in-process backend (its connections warmed up).
+    /// None sends over HTTPS to the settings' hosts through a handler each client makes. Set before the boot or with
+    /// the settings that <see cref="Ready"/> waits for.
     /// </summary>
     public static HttpMessageHandler? Transport
     {
