@@ -136,8 +136,8 @@ public static class StartupHarness
 
     static int RunGame(string backendFolder, string player)
     {
-        // As the desktop does: the stand-in and the store come up on the pool while the window opens, and the world
-        // boots without waiting for the stand-in.
+        // As the desktop does: the store and then the stand-in come up on the pool while the window opens, and the
+        // world boots without waiting for the stand-in.
         var start = new DesktopStart(() => DesktopBackend.StartStandInAsync(backendFolder), backendFolder, player);
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon start-up bench" });
         var store = start.Store.GetAwaiter().GetResult();

@@ -1,3 +1,4 @@
+using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Game.Modules.Services.Backend;
 using Lagoon.Game.Modules.Services.Privacy;
@@ -6,9 +7,9 @@ using Lagoon.Wire;
 namespace Lagoon.Desktop;
 
 /// <summary>
-/// The start up to the world's boot, as the desktop and the start-up benchmark both run it: the backend and the
-/// player's store begin on the pool before anything else, the window opens on the main thread meanwhile, and the world
-/// boots without waiting for the backend: its first request does (<see cref="BackendData.Ready"/>).
+/// The start up to the world's boot, as the desktop and the start-up benchmark both run it: the player's store and
+/// then the backend come up on the pool, the window opens on the main thread meanwhile, and the world boots without
+/// waiting for the backend: its first request does (<see cref="BackendData.Ready"/>).
 /// </summary>
 public sealed class DesktopStart : IAsyncDisposable
 {
@@ -17,9 +18,12 @@ public sealed class DesktopStart : IAsyncDisposable
     /// <param name="dataDirectory">The player's data folder (the --data-dir setting, else the usual place).</param>
     public DesktopStart(Func<Task<DesktopBackend>> startBackend, string? standInFolder, string? dataDirectory)
     {
-        Backend = Task.Run(startBackend);
         StandInFolder = standInFolder;
         Store = Task.Run(() => PlayerStoreFactory.Open(dataDirectory));
+        // The stand-in keeps its data in the player's folder: it starts once the store holds that folder for this copy,
+        // and never on a folder another copy uses. Only reads go beside the store's opening.
+        Backend = Store.ContinueWith(_ => startBackend(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+        if (standInFolder is not null) _ = Task.Run(() => DevCertificates.PrepareChecks(Path.Combine(standInFolder, DevCertificates.FolderName)));
         // The answers' contracts are made here rather than in the first answer's continuation on the main thread.
         _ = Task.Run(WireJson.WarmUp);
     }
@@ -79,7 +83,7 @@ public sealed class DesktopStart : IAsyncDisposable
         else ready.TrySetException(failure);
     }
 
-    /// <summary>Stops the backend once its start has ended, when it came up; the store is the world's to close.</summary>
+    /// <summary>Stops the backend once its start has ended, when it came up (it never starts when the store failed); the store is the world's to close.</summary>
     public async ValueTask DisposeAsync()
     {
         try

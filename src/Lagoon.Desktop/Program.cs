@@ -144,7 +144,7 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
-        // The backend and the player's store come up on the pool while the window opens.
+        // The player's store and then the backend come up on the pool while the window opens.
         var start = DesktopStart.Begin(options);
         RaylibPlatform? platform = null;
         string? windowProblem = null;
@@ -200,12 +200,12 @@ public static class Program
         }
     }
 
-    /// <summary>Says why the run cannot go on and leaves at once: a backend still coming up is stopped behind it.</summary>
+    /// <summary>Says why the run cannot go on, and stops the backend when it came up (after a store that failed it never starts).</summary>
     static int Fail(RaylibPlatform? platform, DesktopStart start, string problem)
     {
         platform?.Dispose();
         Log.Error(problem);
-        _ = start.DisposeAsync().AsTask();
+        start.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 1;
     }
 

@@ -103,6 +103,24 @@ public sealed class LateBackendTests : IDisposable
         }
     }
 
+    // A second copy on a folder in use says so and leaves the first copy's stand-in data alone: its own never starts.
+    [Fact]
+    public async Task A_data_folder_in_use_stops_the_start_before_the_stand_in_touches_it()
+    {
+        using var first = SqlitePlayerStore.Open(new PlayerDataFolder(dataDir));
+        var started = false;
+        var start = new DesktopStart(() =>
+        {
+            started = true;
+            return DesktopBackend.StartStandInAsync(DesktopBackend.StandInFolder(dataDir));
+        }, DesktopBackend.StandInFolder(dataDir), dataDir);
+        await Assert.ThrowsAsync<PlayerDataFolderInUseException>(() => start.Store);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => start.Backend);
+        await start.DisposeAsync();
+        Assert.False(started);
+        Assert.False(Directory.Exists(DesktopBackend.StandInFolder(dataDir)));
+    }
+
     public static TheoryData<bool> WhenItFails => new() { true, false };
 
     // Failing before the boot or after it, the run goes on to the connection-problems screen with the reason logged,
