@@ -121,17 +121,22 @@ public sealed class LateBackendTests : IDisposable
         Assert.False(Directory.Exists(DesktopBackend.StandInFolder(dataDir)));
     }
 
-    public static TheoryData<bool> WhenItFails => new() { true, false };
+    public static TheoryData<string, bool> Failures => new()
+    {
+        // Its folder unusable (a file where it goes); its database unreadable (a folder where the file goes).
+        { "folder", true }, { "folder", false },
+        { "database", true }, { "database", false },
+    };
 
     // Failing before the boot or after it, the run goes on to the connection-problems screen with the reason logged,
     // and its requests go nowhere (the default deployment's address is never tried).
     [Theory]
-    [MemberData(nameof(WhenItFails))]
-    public async Task A_stand_in_that_cannot_start_leaves_the_game_running_on_the_connection_problems_screen(bool beforeBoot)
+    [MemberData(nameof(Failures))]
+    public async Task A_stand_in_that_cannot_start_leaves_the_game_running_on_the_connection_problems_screen(string spoiled, bool beforeBoot)
     {
-        // A file where the stand-in's folder goes: its start fails as it would on a damaged data folder.
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(DesktopBackend.StandInFolder(dataDir), "not a folder");
+        if (spoiled == "folder") File.WriteAllText(DesktopBackend.StandInFolder(dataDir), "not a folder");
+        else Directory.CreateDirectory(Path.Combine(DesktopBackend.StandInFolder(dataDir), StandInStore.FileName));
         var gate = new TaskCompletionSource<DesktopBackend>(TaskCreationOptions.RunContinuationsAsynchronously);
         var failing = Task.Run(() => DesktopBackend.StartStandInAsync(DesktopBackend.StandInFolder(dataDir)));
         if (beforeBoot) await Assert.ThrowsAnyAsync<Exception>(() => failing);
