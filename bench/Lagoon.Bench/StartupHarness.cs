@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lagoon.Backend;
+using Lagoon.Desktop;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game;
@@ -145,13 +146,11 @@ public static class StartupHarness
     static int RunGame(string backendFolder, string player)
     {
         _ = GameBoot.Prepare();
-        // As the desktop does: the stand-in comes up on the pool while the window opens.
-        var standInStart = Task.Run(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = backendFolder }));
-        var folder = new PlayerDataFolder(player);
-        folder.EnsureExists();
-        var store = SqlitePlayerStore.Open(folder);
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 0, EnableAudio = false, Title = "Lagoon start-up bench" });
-        var standIn = standInStart.GetAwaiter().GetResult();
+        // As the desktop does: the store and then the stand-in come up on the pool while the window opens, and the
+        // world boots without waiting for the stand-in.
+        var start = new DesktopStart(() => DesktopBackend.StartStandInAsync(backendFolder), backendFolder, player);
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 1168, TargetFps = 60, Title = "Lagoon start-up bench" });
+        var store = start.Store.GetAwaiter().GetResult();
         try
         {
             using var world = new World(new WorldOptions
@@ -160,22 +159,15 @@ public static class StartupHarness
                 LogHandler = new ConsoleLogHandler { MinimumLevel = LogLevel.Error },
             });
             using var current = world.MakeCurrent();
-            Lagoon.Platform.PlatformStandIns.Install(world, folder.Root);
-            BackendData.Settings = BackendSettings.ForOneHost(standIn.BaseAddress.ToString(), File.ReadAllBytes(standIn.Certificates.ClientPath),
-                standIn.Settings.ClientCertificatePassword, File.ReadAllBytes(standIn.Certificates.AuthorityPath));
-            RemoteContentSystem.CdnBaseUrl = standIn.CdnAddress!.ToString();
-            var marks = new List<(string Name, double At)> { ("process, runtime, stand-in backend and window", SinceProcessStart()) };
-            GameBoot.Start(world, new GameBootOptions { DataFolder = folder.Root });
+            var marks = new List<(string Name, double At)> { ("process, runtime and window", SinceProcessStart()) };
+            Lagoon.Desktop.Program.Boot(world, new DesktopOptions { DataDirectory = player }, start);
             marks.Add(("start hooks and the Initial scene", SinceProcessStart()));
             var splashEnded = false;
             var loadingStarted = false;
-            var clock = Stopwatch.StartNew();
-            var last = 0.0;
             for (var frame = 0; frame < MaxFrames; frame++)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                world.Frame((float)Math.Max(now - last, 1 / 600.0));
-                last = now;
+                // Paced and stepped as the desktop's loop does by default (60 frames a second).
+                world.Frame(1 / 60f);
                 if (ScreenManager.IsScreenOpen(ScreenType.ConsentScreen) && ScreenManager.GetPooledScreen(ScreenType.ConsentScreen) is ConsentScreen consent) consent.Accept();
                 if (!splashEnded && SplashController.HasEnded)
                 {
@@ -206,7 +198,7 @@ public static class StartupHarness
         }
         finally
         {
-            standIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            start.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }

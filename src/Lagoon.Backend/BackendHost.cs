@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lagoon.Backend;
 
@@ -108,29 +109,68 @@ public sealed class BackendHost : IAsyncDisposable
         Directory.CreateDirectory(data);
         options = new BackendHostOptions { DataDirectory = data, Address = address, Port = options.Port, CdnPort = options.CdnPort, Settings = options.Settings };
 
-        var settings = options.Settings ?? StandInSettings.LoadOrCreate(data);
-        var certificates = DevCertificates.EnsureCreated(Path.Combine(data, DevCertificates.FolderName), settings.ClientCertificatePassword!);
-        var store = new StandInStore(Path.Combine(data, StandInStore.FileName));
-        var analytics = new AnalyticsStore(Path.Combine(data, AnalyticsStore.FileName));
-        StandInConfig.LoadOrCreate(Path.Combine(data, StandInConfig.FileName));
-        Directory.CreateDirectory(Path.Combine(data, CdnFolderName));
-        var faults = new FaultInjection();
-        foreach (var (path, rule) in settings.Faults) faults.Set(path, rule);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
+        // The files (settings, then the certificates under their password; the databases and the configuration) are
+        // read beside the web host's building: each pays first-use costs of its own (JSON, the crypto library, SQLite).
+        // The first chain check of a process sets up the platform's chain engine, which takes longer than reading the
+        // settings that the certificates wait for: it is set up beside them.
+        _ = Task.Run(() => DevCertificates.PrepareChecks(Path.Combine(data, DevCertificates.FolderName)));
+        var secured = Task.Run(() =>
         {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = KestrelBodyLimit;
-            k.Listen(address, options.Port, listen => UseTls(listen, certificates));
-            if (options.CdnPort is { } port) k.Listen(address, port, listen => listen.Protocols = HttpProtocols.Http1);
-        });
-        var app = builder.Build();
-        var host = new BackendHost(app, options, settings, certificates, store, analytics, faults);
-        host.Map(app, new StandInEndpoints(store, analytics, settings, host.ConfigPath), new CdnFiles(host.CdnFolder));
+            var settings = options.Settings ?? StandInSettings.LoadOrCreate(data);
+            return (Settings: settings, Certificates: DevCertificates.EnsureCreated(Path.Combine(data, DevCertificates.FolderName), settings.ClientCertificatePassword!));
+        }, cancellationToken);
+        var stored = Task.Run(() =>
+        {
+            var store = new StandInStore(Path.Combine(data, StandInStore.FileName));
+            var analytics = new AnalyticsStore(Path.Combine(data, AnalyticsStore.FileName));
+            StandInConfig.LoadOrCreate(Path.Combine(data, StandInConfig.FileName));
+            Directory.CreateDirectory(Path.Combine(data, CdnFolderName));
+            return (Store: store, Analytics: analytics);
+        }, cancellationToken);
+
+        WebApplication? app = null;
+        DevCertificates certificates;
         try
         {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = KestrelBodyLimit;
+            });
+            app = builder.Build();
+        }
+        finally
+        {
+            // Whatever failed, neither reader is left running on with files open.
+            if (app is null) await DisposeUnused(secured, stored).ConfigureAwait(false);
+        }
+
+        StandInSettings standInSettings;
+        StandInStore standInStore;
+        AnalyticsStore standInAnalytics;
+        try
+        {
+            (standInSettings, certificates) = await secured.ConfigureAwait(false);
+            (standInStore, standInAnalytics) = await stored.ConfigureAwait(false);
+        }
+        catch
+        {
+            await DisposeUnused(secured, stored).ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var faults = new FaultInjection();
+        foreach (var (path, rule) in standInSettings.Faults) faults.Set(path, rule);
+        var host = new BackendHost(app, options, standInSettings, certificates, standInStore, standInAnalytics, faults);
+        try
+        {
+            // The server binds what is listed when it starts; the HTTPS port waited for the certificates.
+            var kestrel = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value;
+            kestrel.Listen(address, options.Port, listen => UseTls(listen, certificates));
+            if (options.CdnPort is { } plainPort) kestrel.Listen(address, plainPort, listen => listen.Protocols = HttpProtocols.Http1);
+            host.Map(app, new StandInEndpoints(standInStore, standInAnalytics, standInSettings, host.ConfigPath), new CdnFiles(host.CdnFolder));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             var secure = addresses.FirstOrDefault(a => a.StartsWith("https://", StringComparison.Ordinal))
@@ -146,6 +186,20 @@ public sealed class BackendHost : IAsyncDisposable
             certificates.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Waits for the start's file readers and closes what they opened, on a start that goes no further.</summary>
+    static async Task DisposeUnused(Task<(StandInSettings Settings, DevCertificates Certificates)> secured, Task<(StandInStore Store, AnalyticsStore Analytics)> stored)
+    {
+        try
+        {
+            await Task.WhenAll(secured, stored).ConfigureAwait(false);
+        }
+        catch
+        {
+            // The caller reports the start's own failure; these are only cleaned up.
+        }
+        if (secured.IsCompletedSuccessfully) secured.Result.Certificates.Dispose();
     }
 
     /// <summary>
@@ -184,7 +238,8 @@ public sealed class BackendHost : IAsyncDisposable
             }
             await next(context);
         });
-        web.MapGet(HealthPath, () => HealthAnswer);
+        // Request delegates throughout: a handler with bound parameters is compiled when the first request comes.
+        web.MapGet(HealthPath, context => { context.Response.ContentType = "text/plain; charset=utf-8"; return context.Response.WriteAsync(HealthAnswer, context.RequestAborted); });
         web.MapGet(LocationPath, endpoints.Location);
         web.MapPost(LoginPath, endpoints.Login);
         web.MapPost(CreateUserPath, endpoints.CreateUser);

@@ -65,6 +65,28 @@ public sealed class DevCertificates : IDisposable
         return TryOpen(folder, password, at) ?? Create(folder, password, at);
     }
 
+    /// <summary>
+    /// Checks the authority in <paramref name="folder"/> against itself, when there is one: the first chain check of a
+    /// process pays for setting up the platform's chain engine, and this lets it be paid on another thread while the
+    /// settings are read. Best effort; it decides nothing.
+    /// </summary>
+    public static void PrepareChecks(string folder)
+    {
+        try
+        {
+            using var authority = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(folder, AuthorityFileName));
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(authority);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            chain.Build(authority);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            // No set yet, or a damaged one: the real opening finds out and makes a new set.
+        }
+    }
+
     static DevCertificates? TryOpen(string folder, string password, DateTimeOffset now)
     {
         X509Certificate2? authority = null, server = null, client = null;

@@ -146,49 +146,49 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
-        // The data folder first: a bad --data-dir is reported before any window opens.
-        SqlitePlayerStore store;
-        try
-        {
-            store = PlayerStoreFactory.Open(options.DataDirectory);
-        }
-        catch (PlayerDataFolderInUseException e)
-        {
-            Log.Error($"{e.Message.TrimEnd('.')}: close it first, or pick another folder with --data-dir.");
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
-                                       or Microsoft.Data.Sqlite.SqliteException)
-        {
-            Log.Error($"The player's data folder {options.DataDirectory ?? "(default)"} cannot be used: {e.Message.TrimEnd('.')}. Pick another with --data-dir.");
-            return 1;
-        }
-
-        // The backend comes up on the pool while the window opens.
-        var backendStart = StartBackend(options);
-        RaylibPlatform platform;
+        // The player's store and then the backend come up on the pool while the window opens.
+        var start = DesktopStart.Begin(options);
+        RaylibPlatform? platform = null;
+        string? windowProblem = null;
         try
         {
             platform = new RaylibPlatform(new RaylibPlatformOptions { Width = options.Width, Height = options.Height, TargetFps = options.Fps });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Log.Error(e is DllNotFoundException ? $"The window library could not be loaded: {e.Message}" : e.Message);
+            windowProblem = e is DllNotFoundException ? $"The window library could not be loaded: {e.Message}" : e.Message;
+        }
+
+        // The data folder's problem is the one to report: it is the player's to fix, and no window is left open over it.
+        SqlitePlayerStore store;
+        try
+        {
+            store = start.Store.GetAwaiter().GetResult();
+        }
+        catch (PlayerDataFolderInUseException e)
+        {
+            return Fail(platform, start, $"{e.Message.TrimEnd('.')}: close it first, or pick another folder with --data-dir.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+                                       or Microsoft.Data.Sqlite.SqliteException)
+        {
+            return Fail(platform, start, $"The player's data folder {options.DataDirectory ?? "(default)"} cannot be used: {e.Message.TrimEnd('.')}. Pick another with --data-dir.");
+        }
+        if (platform is null)
+        {
             store.Dispose();
-            backendStart.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return 1;
+            return Fail(null, start, windowProblem!);
         }
 
         using (platform)
         {
-            var backend = backendStart.GetAwaiter().GetResult();
             using var world = CreateWorld(platform, store, new StopwatchTimeSource());
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
             if (options.Play is { } steps && options.Showcase is null) world.AddSystem(new AutoPlay(world, platform, steps, options.Shots));
             if (options.MenuTour is { } levels && options.Showcase is null) world.AddSystem(new MenuTour(world, platform, levels, options.Shots));
             if (options.LevelTour is { } stops && options.Showcase is null) world.AddSystem(new LevelTour(world, platform, stops, options.Shots));
-            Boot(world, options, backend);
+            Boot(world, options, start);
             try
             {
                 return Loop(world, platform, options);
@@ -197,31 +197,31 @@ public static class Program
             {
                 // Open bundles are file handles.
                 if (GameContent.HasSystem) GameContent.System.Dispose();
-                backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                start.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
+    }
+
+    /// <summary>Says why the run cannot go on, and stops the backend when it came up (after a store that failed it never starts).</summary>
+    static int Fail(RaylibPlatform? platform, DesktopStart start, string problem)
+    {
+        platform?.Dispose();
+        Log.Error(problem);
+        start.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 1;
     }
 
     public static World CreateWorld(IPlatform platform, IPlayerStore store, ITimeSource time) =>
         new(new WorldOptions { Platform = platform, Store = store, TimeSource = time, Resources = GameBoot.ShippedResources() });
 
-    /// <summary>The configured backend, or the stand-in in-process; none (logged) when neither can be had.</summary>
-    static Task<DesktopBackend?> StartBackend(DesktopOptions options) => Task.Run(async () =>
-    {
-        try
-        {
-            return await DesktopBackend.StartAsync(options, new PlayerDataFolder(options.DataDirectory).Root);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.Cryptography.CryptographicException)
-        {
-            // Nothing at start-up talks to the backend yet: the game runs, and says why backend calls will fail.
-            Log.Error($"The backend could not be set up: {e.Message} Backend requests will fail this run.");
-            return null;
-        }
-    });
-
     /// <summary>What the executable opens: the game through its one boot, the window check, or a showcase.</summary>
-    public static void Boot(World world, DesktopOptions options, DesktopBackend? backend = null)
+    public static void Boot(World world, DesktopOptions options, DesktopBackend? backend = null) =>
+        Boot(world, options, backend is null ? null : () => DesktopStart.Attach(world, Task.FromResult(backend), null));
+
+    /// <summary>As the desktop boots: the backend of <paramref name="start"/> attached, up or still coming up.</summary>
+    public static void Boot(World world, DesktopOptions options, DesktopStart start) => Boot(world, options, () => start.Attach(world));
+
+    static void Boot(World world, DesktopOptions options, Action? attachBackend)
     {
         // The phone SDKs' desktop stand-ins, before anything boots or reads a device.
         var standIns = Lagoon.Platform.PlatformStandIns.Install(world, new PlayerDataFolder(options.DataDirectory).Root);
@@ -232,7 +232,7 @@ public static class Program
             "silent" => Lagoon.Platform.DesktopAdShow.NoCallback,
             _ => Lagoon.Platform.DesktopAdShow.CloseButton,
         };
-        backend?.Apply(world);
+        attachBackend?.Invoke();
         if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
         else if (options.Scene is GameScene or MenuScene)
             GameBoot.Start(world, new GameBootOptions

@@ -29,4 +29,25 @@ public static class WireJson
 
     /// <summary>Throws <see cref="JsonException"/> for text that is not JSON of the record's shape.</summary>
     public static T? Deserialize<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings);
+
+    /// <summary>
+    /// Writes and reads each record once, so the serializer's per-type contracts and code are made on the calling
+    /// thread (a pool thread at start-up) rather than in the first answer's continuation on the main thread. Best
+    /// effort: a record that does not round-trip empty is passed over.
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var type in typeof(WireJson).Assembly.GetExportedTypes())
+        {
+            if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) is null) continue;
+            try
+            {
+                JsonConvert.DeserializeObject(Serialize(Activator.CreateInstance(type)), type, Settings);
+            }
+            catch (Exception)
+            {
+                // Only a warm-up: the real body meets whatever this did.
+            }
+        }
+    }
 }

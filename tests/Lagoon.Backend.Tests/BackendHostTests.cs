@@ -48,6 +48,32 @@ public class BackendHostTests
         Assert.Contains("loopback only", e.Message);
     }
 
+    public static TheoryData<string, Type> SpoiledParts => new()
+    {
+        // Each part of the start that runs beside the others: the settings, the certificates after them, the databases.
+        { StandInSettings.FileName, typeof(InvalidDataException) },
+        { StandInStore.FileName, typeof(Microsoft.Data.Sqlite.SqliteException) },
+        { StandInConfig.FileName, typeof(InvalidDataException) },
+    };
+
+    // The part's own error comes out of the start, and the folder, once mended, starts a host that answers.
+    [Theory]
+    [MemberData(nameof(SpoiledParts))]
+    public async Task A_start_whose_part_fails_throws_that_failure_and_the_mended_folder_starts_again(string spoiled, Type failure)
+    {
+        var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, spoiled);
+        if (spoiled.EndsWith(".db", StringComparison.Ordinal)) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, "{ not json");
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder.Path }));
+        Assert.IsType(failure, e);
+
+        if (Directory.Exists(path)) Directory.Delete(path);
+        else File.Delete(path);
+        await using var standIn = await StandIn.StartAsync(dataDirectory: folder.Path, folder: folder);
+        Assert.Equal(BackendHost.HealthAnswer, await standIn.Client().GetStringAsync(BackendHost.HealthPath.TrimStart('/')));
+    }
+
     [Fact]
     public async Task A_port_already_taken_fails_the_second_start_and_leaves_the_first_host_answering()
     {

@@ -20,6 +20,8 @@ public static class BackendHelper
         public X509Certificate2? ClientCert;
         public HttpClientHandler? Handler;
         public HttpClient? Client;
+
+        public bool Initialized;
     }
 
     static State S => World.Current.GetState<State>();
@@ -31,6 +33,14 @@ public static class BackendHelper
     public static void Init()
     {
         var s = S;
+        s.Initialized = true;
+        // A backend still coming up gets its client at the first request, over the settings it ends with.
+        if (BackendData.Ready.IsCompletedSuccessfully) MakeClient(s, true);
+        WaitScreenManager.RegisterTemplate(World.Current.Resources);
+    }
+
+    static void MakeClient(State s, bool warmUp)
+    {
         var settings = BackendData.Settings;
         if (BackendData.Transport is { } transport)
             s.Client = new HttpClient(transport, false) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
@@ -38,9 +48,8 @@ public static class BackendHelper
         {
             s.Handler = BackendTls.CreateHandler(settings, out s.ClientCert);
             s.Client = new HttpClient(s.Handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = settings.MaxResponseBytes };
-            _ = BackendTls.WarmUp(settings, s.ClientCert);
+            if (warmUp) _ = BackendTls.WarmUp(settings, s.ClientCert);
         }
-        WaitScreenManager.RegisterTemplate(World.Current.Resources);
     }
 
     public static bool IsSuccess(long statusCode) => statusCode is >= 200 and <= 299;
@@ -92,7 +101,11 @@ public static class BackendHelper
                 WaitScreenManager.Show();
                 shown = true;
             }
-            var client = S.Client ?? throw new InvalidOperationException("The backend client is not set up: its start hook has not run.");
+            if (!S.Initialized) throw new InvalidOperationException("The backend client is not set up: its start hook has not run.");
+            await BackendData.WhenReady();
+            var s = S;
+            if (s.Client is null) MakeClient(s, false);
+            var client = s.Client!;
             using var request = new HttpRequestMessage(method == BackendRequestType.Get ? HttpMethod.Get : HttpMethod.Post, BackendURLHelper.GetUri(requester, method));
             if (method == BackendRequestType.Post) request.Content = new StringContent(jsonData ?? "", Encoding.UTF8, "application/json");
             using var response = await client.SendAsync(request);

@@ -60,7 +60,11 @@ public static class UserBlockManager
     /// A path inside the data folder that is not the game's to delete (the desktop's stand-in backend, a platform
     /// stand-in's device-level ids); set by the host before the boot.
     /// </summary>
-    public static void KeepOnWipe(string path) => S.Kept.Add(Path.GetFullPath(path));
+    public static void KeepOnWipe(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!S.Kept.Contains(full)) S.Kept.Add(full);
+    }
 
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Init() => World.Current.Resources.RegisterTemplate(OptOutForceQuitTemplate, BuildForceQuit);

@@ -27,6 +27,8 @@ public static class ZuvoLiveOpsClient
         ArgumentNullException.ThrowIfNull(request);
         try
         {
+            // The client is made over the settings the host ends with.
+            await BackendData.WhenReady();
             var response = await Client.PostAsync(ConfigUrl, request);
             if (!response.IsSuccess) return null;
             return WireJson.Deserialize<GetConfigResponse>(response.ResponseText);
