@@ -32,5 +32,6 @@ public static class Program
         ["store"] = StoreHarness.Run,
         // The build bakes the interface atlases next to the harnesses, as it does for the game (build/BakeArt.targets).
         ["bake-art"] = a => Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(a[0])).Count > 0 ? 0 : 1,
+        ["record-start-list"] = a => Lagoon.Desktop.StartProfileRecording.Run(a[0]),
     };
 }

@@ -85,7 +85,8 @@ public static class Program
         });
 
         var bake = new Option<string>("--bake-art") { Description = "Draw the interface atlases into DIR for the starts to load, then exit (the build runs this).", HelpName = "DIR" };
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, levelTour, showcase, backend, clientCert, trustRoot, ads, bake };
+        var recordStart = new Option<string>("--record-start-list") { Description = "Start once without a window up to level 1 and write the methods the start compiled to FILE, then exit (the build runs this).", HelpName = "FILE" };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, levelTour, showcase, backend, clientCert, trustRoot, ads, bake, recordStart };
         root.SetAction(result =>
         {
             if (result.GetValue(bake) is { Length: > 0 } bakeTo)
@@ -93,6 +94,7 @@ public static class Program
                 foreach (var file in Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(bakeTo))) Console.WriteLine("Baked " + file);
                 return 0;
             }
+            if (result.GetValue(recordStart) is { Length: > 0 } listTo) return StartProfileRecording.Run(listTo);
             // A game run from here on (not the build's bake, whose compile list would be of no use to a start).
             _ = GameBoot.Prepare();
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
@@ -146,7 +148,7 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
-        // The player's store and then the backend come up on the pool while the window opens.
+        // The backend and the player's store come up on the pool while the window opens.
         var start = DesktopStart.Begin(options);
         RaylibPlatform? platform = null;
         string? windowProblem = null;
@@ -202,12 +204,12 @@ public static class Program
         }
     }
 
-    /// <summary>Says why the run cannot go on, and stops the backend when it came up (after a store that failed it never starts).</summary>
+    /// <summary>Says why the run cannot go on and leaves at once: a backend still coming up is stopped behind it.</summary>
     static int Fail(RaylibPlatform? platform, DesktopStart start, string problem)
     {
         platform?.Dispose();
         Log.Error(problem);
-        start.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _ = start.DisposeAsync().AsTask();
         return 1;
     }
 
