@@ -19,10 +19,22 @@ public sealed class DesktopStart : IAsyncDisposable
     public DesktopStart(Func<Task<DesktopBackend>> startBackend, string? standInFolder, string? dataDirectory)
     {
         StandInFolder = standInFolder;
-        Store = Task.Run(() => PlayerStoreFactory.Open(dataDirectory));
-        // The stand-in keeps its data in the player's folder: it starts once the store holds that folder for this copy,
-        // and never on a folder another copy uses. Only reads go beside the store's opening.
-        Backend = Store.ContinueWith(_ => startBackend(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+        // The stand-in keeps its data in the player's folder: it starts once this copy holds that folder, and never on
+        // a folder another copy uses; the store's own file opens beside it. Only reads go before the claim.
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Store = Task.Run(() =>
+        {
+            try
+            {
+                return PlayerStoreFactory.Open(dataDirectory, () => held.TrySetResult());
+            }
+            finally
+            {
+                // A folder that was never claimed starts no stand-in.
+                held.TrySetCanceled();
+            }
+        });
+        Backend = held.Task.ContinueWith(_ => startBackend(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         if (standInFolder is not null) _ = Task.Run(() => DevCertificates.PrepareChecks(Path.Combine(standInFolder, DevCertificates.FolderName)));
         // The answers' contracts are made here rather than in the first answer's continuation on the main thread.
         _ = Task.Run(WireJson.WarmUp);

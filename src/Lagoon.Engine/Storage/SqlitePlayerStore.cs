@@ -141,9 +141,13 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     /// Opens the store file in the player's data folder, claiming the folder for as long as the store is open:
     /// a second copy of the game on the same folder gets <see cref="PlayerDataFolderInUseException"/>.
     /// </summary>
-    public static SqlitePlayerStore Open(PlayerDataFolder folder, ILogHandler? logHandler = null)
+    public static SqlitePlayerStore Open(PlayerDataFolder folder, ILogHandler? logHandler = null) => Open(folder, logHandler, null);
+
+    /// <summary>As <see cref="Open(PlayerDataFolder, ILogHandler)"/>; <paramref name="held"/> runs once the folder is this process's, before the file opens.</summary>
+    public static SqlitePlayerStore Open(PlayerDataFolder folder, ILogHandler? logHandler, Action? held)
     {
         var claim = folder.Lock();
+        held?.Invoke();
         try
         {
             var store = new SqlitePlayerStore(folder.File(DefaultFileName), logHandler);
