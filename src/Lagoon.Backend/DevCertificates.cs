@@ -1,3 +1,4 @@
+using System.Formats.Asn1;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
@@ -97,7 +98,7 @@ public sealed class DevCertificates : IDisposable
             client = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(folder, ClientFileName), password);
             var usable = server.HasPrivateKey && client.HasPrivateKey
                          && LastsPastRenewal(authority, now) && LastsPastRenewal(server, now) && LastsPastRenewal(client, now)
-                         && IsIssuedBy(server, authority, ServerAuth, now) && IsIssuedBy(client, authority, ClientAuth, now);
+                         && IsOwnIssue(server, authority, ServerAuth, now) && IsOwnIssue(client, authority, ClientAuth, now);
             if (usable) return new DevCertificates(folder, authority, server, client, false);
         }
         catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
@@ -125,6 +126,39 @@ public sealed class DevCertificates : IDisposable
         chain.ChainPolicy.VerificationTimeIgnored = false;
         return chain.Build(certificate);
     }
+
+    /// <summary>
+    /// The opening's check of the set it made itself: both in date, the authority a CA, the certificate named and
+    /// signed (ECDSA P-256, SHA-256, as <see cref="Create"/> signs) by it, and for the use. Checked directly: the first
+    /// chain built in a process reads the system's whole certificate store, and the stand-in's start would wait for it.
+    /// </summary>
+    public static bool IsOwnIssue(X509Certificate2 certificate, X509Certificate2 authority, Oid usage, DateTimeOffset now)
+    {
+        var at = now.UtcDateTime;
+        if (!InDate(certificate, at) || !InDate(authority, at)) return false;
+        if (!certificate.IssuerName.RawData.AsSpan().SequenceEqual(authority.SubjectName.RawData)) return false;
+        if (authority.Extensions.OfType<X509BasicConstraintsExtension>().FirstOrDefault() is not { CertificateAuthority: true }) return false;
+        if (certificate.Extensions.OfType<X509EnhancedKeyUsageExtension>().FirstOrDefault() is { } uses
+            && !uses.EnhancedKeyUsages.Cast<Oid>().Any(u => u.Value == usage.Value)) return false;
+        using var key = authority.GetECDsaPublicKey();
+        if (key is null) return false;
+        try
+        {
+            var outer = new AsnReader(certificate.RawData, AsnEncodingRules.DER).ReadSequence();
+            var signed = outer.ReadEncodedValue();
+            if (outer.ReadSequence().ReadObjectIdentifier() != EcdsaWithSha256) return false;
+            var signature = outer.ReadBitString(out var unusedBits);
+            return unusedBits == 0 && key.VerifyData(signed.Span, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        }
+        catch (AsnContentException)
+        {
+            return false;
+        }
+    }
+
+    const string EcdsaWithSha256 = "1.2.840.10045.4.3.2";
+
+    static bool InDate(X509Certificate2 certificate, DateTime at) => at >= certificate.NotBefore.ToUniversalTime() && at <= certificate.NotAfter.ToUniversalTime();
 
     /// <summary>The server's check of a client's certificate: issued by this authority for client use.</summary>
     public bool IsTrustedClient(X509Certificate2? certificate) =>

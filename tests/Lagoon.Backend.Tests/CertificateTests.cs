@@ -41,6 +41,30 @@ public class CertificateTests
         Assert.Equal(made.Client.Thumbprint, opened.Thumbprint);
     }
 
+    [Fact]
+    public void The_openings_own_check_of_a_set_agrees_with_a_chain_built_to_the_authority()
+    {
+        using var folder = new TempFolder();
+        using var made = DevCertificates.EnsureCreated(Path.Combine(folder.Path, "mine"), Password);
+        using var other = DevCertificates.EnsureCreated(Path.Combine(folder.Path, "other"), Password);
+        var now = DateTimeOffset.UtcNow;
+        var cases = new (string What, X509Certificate2 Certificate, X509Certificate2 Authority, System.Security.Cryptography.Oid Usage, DateTimeOffset At, bool Good)[]
+        {
+            ("server for serving", made.Server, made.Authority, DevCertificates.ServerAuth, now, true),
+            ("client for clients", made.Client, made.Authority, DevCertificates.ClientAuth, now, true),
+            ("client for serving", made.Client, made.Authority, DevCertificates.ServerAuth, now, false),
+            // Same authority name, another key: only the signature tells them apart.
+            ("another set's server", other.Server, made.Authority, DevCertificates.ServerAuth, now, false),
+            ("before its time", made.Server, made.Authority, DevCertificates.ServerAuth, now.AddDays(-3), false),
+            ("after its time", made.Client, made.Authority, DevCertificates.ClientAuth, now.AddYears(30), false),
+        };
+        foreach (var (what, certificate, authority, usage, at, good) in cases)
+        {
+            Assert.True(good == DevCertificates.IsOwnIssue(certificate, authority, usage, at), what);
+            Assert.True(good == DevCertificates.IsIssuedBy(certificate, authority, usage, at), what + " (chain)");
+        }
+    }
+
     public static TheoryData<string> Spoilers => new() { "none", "other password", "damaged client", "missing authority", "near expiry", "authority replaced" };
 
     [Theory]
