@@ -171,7 +171,7 @@ public sealed class World : IDisposable
     /// <summary>Every start hook the boot ran, in the order it ran them.</summary>
     public IReadOnlyList<(StartMoment Moment, MethodInfo Hook)> HooksRun => hooksRun;
 
-    /// <summary>One frame: time, input, queued work, Start, Update, routines, tweens, LateUpdate, destruction, scene swap, draw list.</summary>
+    /// <summary>One frame: time, input, queued work, Start, Update, routines, tweens, LateUpdate, destruction, scene swap (and the new scene's Start), draw list.</summary>
     public void Frame(float unscaledDelta)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
@@ -201,7 +201,8 @@ public sealed class World : IDisposable
             Lifecycle.RunLateUpdate();
 
             Lifecycle.FlushDestroyed();
-            Scenes.ApplyPending();
+            // A scene built now is started before it is first drawn, not a frame later.
+            if (Scenes.ApplyPending()) Lifecycle.RunStart();
             RunSystems(FramePhase.PreRender);
 
             DrawList.Clear();

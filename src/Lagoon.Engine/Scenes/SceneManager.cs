@@ -104,11 +104,13 @@ public sealed class SceneManager
 
     public bool HasPendingLoad => pending is not null;
 
-    /// <summary>Performs a requested swap; called by the world between frames.</summary>
-    internal void ApplyPending()
+    /// <summary>Performs a requested swap; called by the world between frames. True when a scene was built.</summary>
+    internal bool ApplyPending()
     {
+        var swapped = false;
         while (pending is not null)
         {
+            swapped = true;
             var op = pending;
             var index = pendingIndex;
             pending = null;
@@ -142,5 +144,6 @@ public sealed class SceneManager
             // Anything the new scene destroyed while building goes now, before the first frame.
             world.Lifecycle.FlushDestroyed();
         }
+        return swapped;
     }
 }

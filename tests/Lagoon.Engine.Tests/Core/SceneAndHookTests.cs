@@ -63,6 +63,22 @@ public class SceneAndHookTests
     }
 
     [Fact]
+    public void A_scene_built_between_frames_is_started_before_the_frame_is_drawn()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        host.World.Scenes.Register("Menu", _ => { });
+        host.World.Scenes.Register("Game", _ => new GameObject("GameRoot").AddComponent<ActionBehaviour>().OnStart = () => log.Add("started"));
+        host.World.Scenes.LoadScene("Menu");
+        host.Step();
+        host.World.Scenes.LoadScene("Game");
+        host.Step();
+        // The frame that built the scene drew it already started; its first Update comes with the next frame.
+        Assert.Equal(["started"], log);
+        Assert.True(host.Find("GameRoot")!.GetComponent<ActionBehaviour>()!.Started);
+    }
+
+    [Fact]
     public void Persistent_objects_survive_a_scene_load()
     {
         using var host = new TestHost();
@@ -129,8 +145,11 @@ public class SceneAndHookTests
 
 sealed class ActionBehaviour : Behaviour
 {
+    public Action? OnStart;
     public Action? OnUpdate;
     public Action? OnLateUpdate;
+
+    protected override void Start() => OnStart?.Invoke();
 
     protected override void Update() => OnUpdate?.Invoke();
 
