@@ -45,17 +45,21 @@ public static class GameBoot
 
     /// <summary>
     /// What a host calls first thing in its process: the start's compile list is played back on spare cores and the
-    /// start hooks are read on the pool, so the boot waits for neither.
+    /// start hooks are read on the pool, so the boot waits for neither. All of it runs on the pool: the window the
+    /// host opens next is the start's longest wait, and nothing here may hold it back.
     /// </summary>
-    public static Task Prepare()
+    public static Task Prepare() => Task.Run(() =>
     {
         StartJitProfile.Begin();
-        var json = Task.Run(() => JsonContractWarmup.Warm(StartDataTypes));
+        var json = Task.Run(() => JsonContractWarmup.Warm(StartData.Types));
         return Task.WhenAll(StartHooks.Prepare(HookAssemblies), json);
-    }
+    });
 
     /// <summary>The records a start reads from files, the store and the backend, up to the first level.</summary>
-    static readonly Type[] StartDataTypes =
+    static class StartData
+    {
+        // Apart from the boot's own statics: loading these types is work for the pool, not for the caller.
+        public static readonly Type[] Types =
     [
         typeof(Lagoon.Game.Modules.Economy.InventoryData), typeof(Lagoon.Game.Modules.Economy.SagaChestData),
         typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Lagoon.Game.Puzzle.Gameplay.LevelData),
@@ -66,6 +70,7 @@ public static class GameBoot
         typeof(Lagoon.Game.Puzzle.Controllers.TutorialDataSO), typeof(Lagoon.Game.Modules.Services.Notifications.LocalNotificationSettings),
         typeof(Lagoon.Game.Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Lagoon.Game.Puzzle.Libraries.CharacterPropertiesLibrarySO),
     ];
+    }
 
     public static ResourceStore ShippedResources() => ResourceStore.FromFolder(ResourcesFolder);
 
