@@ -60,16 +60,16 @@ public static class GameBoot
     {
         // Apart from the boot's own statics: loading these types is work for the pool, not for the caller.
         public static readonly Type[] Types =
-    [
-        typeof(Lagoon.Game.Modules.Economy.InventoryData), typeof(Lagoon.Game.Modules.Economy.SagaChestData),
-        typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Lagoon.Game.Puzzle.Gameplay.LevelData),
-        typeof(Lagoon.Wire.ContentCatalogData), typeof(Lagoon.Wire.RemoteCatalogData),
-        typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
-        typeof(List<Lagoon.Game.Audio.AudioItem>), typeof(Lagoon.Game.Modules.Services.SdkKeys.SDKKeyDataContainer),
-        typeof(Lagoon.Game.Modules.UI.Screens.ScreenData), typeof(Lagoon.Game.Art.SpriteLibraryAsset),
-        typeof(Lagoon.Game.Puzzle.Controllers.TutorialDataSO), typeof(Lagoon.Game.Modules.Services.Notifications.LocalNotificationSettings),
-        typeof(Lagoon.Game.Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Lagoon.Game.Puzzle.Libraries.CharacterPropertiesLibrarySO),
-    ];
+        [
+            typeof(Lagoon.Game.Modules.Economy.InventoryData), typeof(Lagoon.Game.Modules.Economy.SagaChestData),
+            typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Lagoon.Game.Puzzle.Gameplay.LevelData),
+            typeof(Lagoon.Wire.ContentCatalogData), typeof(Lagoon.Wire.RemoteCatalogData),
+            typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
+            typeof(List<Lagoon.Game.Audio.AudioItem>), typeof(Lagoon.Game.Modules.Services.SdkKeys.SDKKeyDataContainer),
+            typeof(Lagoon.Game.Modules.UI.Screens.ScreenData), typeof(Lagoon.Game.Art.SpriteLibraryAsset),
+            typeof(Lagoon.Game.Puzzle.Controllers.TutorialDataSO), typeof(Lagoon.Game.Modules.Services.Notifications.LocalNotificationSettings),
+            typeof(Lagoon.Game.Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Lagoon.Game.Puzzle.Libraries.CharacterPropertiesLibrarySO),
+        ];
     }
 
     public static ResourceStore ShippedResources() => ResourceStore.FromFolder(ResourcesFolder);
