@@ -132,8 +132,11 @@ public sealed class BackendHost : IAsyncDisposable
         DevCertificates certificates;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-            builder.Logging.ClearProviders();
+            // The empty builder: no configuration files (and no watcher on the folder for their changes), no host
+            // filtering, no default logging; Kestrel and routing are all the stand-in uses.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
