@@ -168,7 +168,7 @@ public static class StartupHarness
             {
                 // Paced and stepped as the desktop's loop does by default (60 frames a second).
                 world.Frame(1 / 60f);
-                if (ScreenManager.IsScreenOpen(ScreenType.ConsentScreen) && ScreenManager.GetPooledScreen(ScreenType.ConsentScreen) is ConsentScreen consent) consent.Accept();
+                ConsentScreen.Shown?.Accept();
                 if (!splashEnded && SplashController.HasEnded)
                 {
                     splashEnded = true;
@@ -179,7 +179,7 @@ public static class StartupHarness
                     loadingStarted = true;
                     marks.Add(("loading scene and its tasks", SinceProcessStart()));
                 }
-                if (GameController.Instance?.Board.Game is null || SceneHandler.IsSceneLoadInProgress || ZuvoButton.AnyBlocker) continue;
+                if (!GameController.LevelTakesTaps) continue;
                 marks.Add(("level scene load until it takes taps", SinceProcessStart()));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"total {SinceProcessStart():F4}"));
                 var previous = 0.0;

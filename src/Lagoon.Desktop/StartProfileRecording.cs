@@ -2,11 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game;
-using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.UI.Screens;
 using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Desktop;
@@ -40,8 +37,8 @@ public static class StartProfileRecording
                 while (clock.Elapsed < Limit)
                 {
                     world.Frame(1 / 60f);
-                    if (ScreenManager.IsScreenOpen(ScreenType.ConsentScreen) && ScreenManager.GetPooledScreen(ScreenType.ConsentScreen) is ConsentScreen consent) consent.Accept();
-                    if (GameController.Instance?.Board.Game is not null && !SceneHandler.IsSceneLoadInProgress && !ZuvoButton.AnyBlocker) return 0;
+                    ConsentScreen.Shown?.Accept();
+                    if (GameController.LevelTakesTaps) return 0;
                     Thread.Sleep(1);
                 }
                 Console.Error.WriteLine($"Level 1 did not come up within {Limit.TotalSeconds:0} s; the start list is partial.");

@@ -66,9 +66,6 @@ public sealed unsafe class RaylibFont : IDisposable
 
     public RTexture2D Texture => font.Texture;
 
-    /// <summary>Loads the font file at the base size, or the built-in font when there is none or it fails; logs which.</summary>
-    public static RaylibFont Load(string? path, int baseSize = BaseSizeDefault) => Load(Prepare(path, baseSize));
-
     /// <summary>
     /// A font's glyphs and atlas made without the window (file, rasterising, packing: no GL), so it can be made on
     /// the pool while the window opens; <see cref="Load(Prepared)"/> turns it into a font on the window's thread.
@@ -139,7 +136,7 @@ public sealed unsafe class RaylibFont : IDisposable
         return prepared;
     }
 
-    /// <summary>The prepared font with its texture (the window's thread, window open), or the built-in font.</summary>
+    /// <summary>The prepared font with its texture (the window's thread, window open), or the built-in font when it has none; logs which.</summary>
     public static RaylibFont Load(Prepared prepared)
     {
         var path = prepared.Path;

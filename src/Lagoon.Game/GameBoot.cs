@@ -55,7 +55,7 @@ public static class GameBoot
         return Task.WhenAll(StartHooks.Prepare(HookAssemblies), json);
     });
 
-    /// <summary>The records a start reads from files, the store and the backend, up to the first level.</summary>
+    /// <summary>The records a start reads from files and the store, up to the first level (the host warms the wire records: WireJson.WarmUp).</summary>
     static class StartData
     {
         // Apart from the boot's own statics: loading these types is work for the pool, not for the caller.
@@ -63,7 +63,6 @@ public static class GameBoot
         [
             typeof(Lagoon.Game.Modules.Economy.InventoryData), typeof(Lagoon.Game.Modules.Economy.SagaChestData),
             typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Lagoon.Game.Puzzle.Gameplay.LevelData),
-            typeof(Lagoon.Wire.ContentCatalogData), typeof(Lagoon.Wire.RemoteCatalogData),
             typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
             typeof(List<Lagoon.Game.Audio.AudioItem>), typeof(Lagoon.Game.Modules.Services.SdkKeys.SDKKeyDataContainer),
             typeof(Lagoon.Game.Modules.UI.Screens.ScreenData), typeof(Lagoon.Game.Art.SpriteLibraryAsset),

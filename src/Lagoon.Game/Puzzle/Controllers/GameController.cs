@@ -44,6 +44,9 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 
     public static new GameController? Instance => GameControllerBase<CustomLevelPropertiesBase>.Instance as GameController;
 
+    /// <summary>A level is on screen, loaded and free of blockers: the first frame a tap on it is played.</summary>
+    public static bool LevelTakesTaps => Instance?.Board.Game is not null && !SceneHandler.IsSceneLoadInProgress && !Modules.UI.ZuvoButton.AnyBlocker;
+
     bool _registered;
 
     /// <summary>The board root of the scene.</summary>

@@ -158,6 +158,10 @@ public static class ConsentScreens
 /// <summary>The game's own one-time consent pop-up, in the normal or the CCPA wording; accepting completes it.</summary>
 public sealed class ConsentScreen : OnCompleteScreen
 {
+    /// <summary>The consent pop-up while it is open, else null.</summary>
+    public static ConsentScreen? Shown =>
+        ScreenManager.IsScreenOpen(ScreenType.ConsentScreen) ? ScreenManager.GetPooledScreen(ScreenType.ConsentScreen) as ConsentScreen : null;
+
     public ZuvoButton AcceptButton { get; private set; } = null!;
     public Text NormalText { get; private set; } = null!;
     public Text CcpaText { get; private set; } = null!;
