@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lagoon.Engine;
+using Lagoon.Game.Art;
 using Lagoon.Game.Modules.Services.Backend;
 using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.App.Scenes;
@@ -52,6 +53,10 @@ public static class GameBoot
     {
         StartJitProfile.Begin();
         var json = Task.Run(() => JsonContractWarmup.Warm(StartData.Types));
+        // The splash's atlas and the interface's, which its first scene and the screens it prewarms use.
+        ArtKit.RenderAhead(StartupArt.AtlasName, StartupArt.Build);
+        ArtKit.RenderAhead(UiArt.AtlasName, UiArt.Build);
+        ArtKit.RenderAhead(MenuArt.AtlasName, MenuArt.Build);
         return Task.WhenAll(StartHooks.Prepare(HookAssemblies), json);
     });
 

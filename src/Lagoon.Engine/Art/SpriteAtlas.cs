@@ -110,6 +110,9 @@ public sealed class SpriteAtlasBuilder
         internal Vector4[] Rects { get; }
         internal byte[] Pixels { get; }
         internal string?[] Failures { get; }
+
+        /// <summary>The atlas of these pixels in <paramref name="textures"/> (main thread), as <see cref="BuildFrom"/>.</summary>
+        public SpriteAtlas ToAtlas(TextureRegistry textures) => Builder.BuildFrom(textures, this);
     }
 
     /// <summary>

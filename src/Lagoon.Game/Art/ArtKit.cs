@@ -17,8 +17,35 @@ public static class ArtKit
     public static SpriteAtlas PerWorld(string name, Func<SpriteAtlasBuilder> build)
     {
         var map = World.Current.GetState<Atlases>().ByName;
-        if (!map.TryGetValue(name, out var atlas)) map[name] = atlas = build().Build();
+        if (!map.TryGetValue(name, out var atlas)) map[name] = atlas = Build(name, build);
         return atlas;
+    }
+
+    // Pixels read (or drawn) on the pool before the first world asks; each is taken once, by the first world that does.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<SpriteAtlasBuilder.Rendered>> Ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading the atlas's bake (or drawing it, when there is none) on the pool, for the first world that asks for
+    /// it by <paramref name="name"/>: the start's first scenes then only make the texture.
+    /// </summary>
+    public static void RenderAhead(string name, Func<SpriteAtlasBuilder> build) =>
+        Ahead.GetOrAdd(name, _ => Task.Run(() => build().Render(SpriteAtlasBuilder.BakedFolder)));
+
+    /// <summary>The atlas from the pixels rendered ahead under <paramref name="name"/>, else from <paramref name="build"/> now.</summary>
+    public static SpriteAtlas Build(string name, Func<SpriteAtlasBuilder> build)
+    {
+        if (Ahead.TryRemove(name, out var ahead))
+        {
+            try
+            {
+                return ahead.GetAwaiter().GetResult().ToAtlas(World.Current.Textures);
+            }
+            catch (Exception)
+            {
+                // Drawn again here, where a failure is reported as usual.
+            }
+        }
+        return build().Build();
     }
 
     public static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White, k).WithAlpha(c.A);

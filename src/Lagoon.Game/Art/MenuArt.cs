@@ -60,13 +60,15 @@ public static class MenuArt
     static readonly Color Shallow = Hex("#9BF0EC");
     static readonly Color Stone = Hex("#9AA7B8");
 
-    public static SpriteAtlas Atlas => ArtKit.PerWorld("Menu", Build);
+    public const string AtlasName = "Menu";
+
+    public static SpriteAtlas Atlas => ArtKit.PerWorld(AtlasName, Build);
 
     public static Sprite Get(string name) => Atlas[name];
 
     public static SpriteAtlasBuilder Build()
     {
-        var b = new SpriteAtlasBuilder("Menu", padding: 2, maxSize: 2048);
+        var b = new SpriteAtlasBuilder(AtlasName, padding: 2, maxSize: 2048);
         b.Add(Water, 16, 256, DrawWater);
         b.Add(Ripple, 200, 60, DrawRipple);
         b.Add(Sparkle, 48, 48, DrawSparkle);

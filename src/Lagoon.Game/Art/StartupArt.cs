@@ -35,15 +35,17 @@ public static class StartupArt
         get
         {
             var s = World.Current.GetState<State>();
-            return s.Atlas ??= Build().Build();
+            return s.Atlas ??= ArtKit.Build(AtlasName, Build);
         }
     }
 
     public static Sprite Get(string name) => Atlas[name];
 
+    public const string AtlasName = "Startup";
+
     public static SpriteAtlasBuilder Build()
     {
-        var b = new SpriteAtlasBuilder("Startup", padding: 2, maxSize: 2048);
+        var b = new SpriteAtlasBuilder(AtlasName, padding: 2, maxSize: 2048);
         b.Add(Logo, 420, 420, DrawLogo);
         b.Add(Wave, 512, 64, DrawWave);
         b.Add(Shield, 220, 220, DrawShield);

@@ -38,13 +38,15 @@ public static class UiArt
     public static readonly Color OrangeFace = ArtKit.Hex("#FFB020");
     public static readonly Color GreyFace = ArtKit.Hex("#A9B4C8");
 
-    public static SpriteAtlas Atlas => ArtKit.PerWorld("UI", Build);
+    public const string AtlasName = "UI";
+
+    public static SpriteAtlas Atlas => ArtKit.PerWorld(AtlasName, Build);
 
     public static Sprite Get(string name) => Atlas[name];
 
     public static SpriteAtlasBuilder Build()
     {
-        var b = new SpriteAtlasBuilder("UI", padding: 2, maxSize: 2048);
+        var b = new SpriteAtlasBuilder(AtlasName, padding: 2, maxSize: 2048);
         b.Add(Panel, 200, 200, DrawPanel, border: new Vector4(76, 76, 76, 76));
         b.Add(Inset, 100, 100, DrawInset, border: new Vector4(40, 40, 40, 40));
         b.Add(Ribbon, 360, 150, DrawRibbon, border: new Vector4(120, 0, 120, 0));
