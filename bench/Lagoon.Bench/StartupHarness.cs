@@ -145,6 +145,7 @@ public static class StartupHarness
 
     static int RunGame(string backendFolder, string player)
     {
+        BackendTls.PrepareTrust();
         _ = GameBoot.Prepare();
         // As the desktop does: the store and then the stand-in come up on the pool while the window opens, and the
         // world boots without waiting for the stand-in.

@@ -71,7 +71,9 @@ public sealed class DesktopStart : IAsyncDisposable
             Settle(world, backend, null);
             return;
         }
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed on the main thread inside a frame's pump: the requests waiting for it go out right there, not a
+        // frame later.
+        var ready = new TaskCompletionSource();
         BackendData.Ready = ready.Task;
         backend.ContinueWith(up => world.SyncContext.Post(_ =>
         {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
+using Lagoon.Game.Modules.Services.Backend;
 using Lagoon.Game.Modules.Services.RemoteContent;
 using Lagoon.Game.Modules.UI.Showcase;
 using Lagoon.Game.Modules.UI;
@@ -17,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all: the longest single piece of the backend's first request, and it needs nothing else.
+        BackendTls.PrepareTrust();
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the player's data.", HelpName = "DIR" };
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };

@@ -14,6 +14,32 @@ public static class BackendTls
 {
     static Oid ServerAuth => new("1.3.6.1.5.5.7.3.1");
 
+    static int trustPrepared;
+
+    /// <summary>
+    /// Reads the system's trust store on a thread of its own, once per process. Every TLS certificate check and every
+    /// certificate a TLS server or client presents reads it first (about 150 ms of parsing), and the backend's first
+    /// request, the stand-in's start included, would otherwise wait for it. Best effort; it decides nothing.
+    /// </summary>
+    public static void PrepareTrust()
+    {
+        if (Interlocked.Exchange(ref trustPrepared, 1) != 0) return;
+        var thread = new Thread(static () =>
+        {
+            try
+            {
+                using var store = new X509Store(StoreName.Root, StoreLocation.LocalMachine);
+                store.Open(OpenFlags.ReadOnly);
+                _ = store.Certificates.Count;
+            }
+            catch (CryptographicException)
+            {
+                // The first real check meets the same problem and reports it.
+            }
+        }) { IsBackground = true, Name = "Lagoon trust store" };
+        thread.Start();
+    }
+
     /// <summary>The settings' client certificate, or none (with the reason logged) when it is missing or does not open.</summary>
     public static X509Certificate2? OpenClientCertificate(BackendSettings settings)
     {
