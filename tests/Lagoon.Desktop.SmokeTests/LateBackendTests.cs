@@ -103,6 +103,30 @@ public sealed class LateBackendTests : IDisposable
         }
     }
 
+    // The frame that learns of the stand-in sends the waiting request: its answer is then all one more frame needs.
+    [Fact]
+    public async Task A_request_waiting_for_the_stand_in_goes_out_in_the_frame_that_learns_of_it()
+    {
+        var gate = new TaskCompletionSource<DesktopBackend>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (world, start) = Boot(gate.Task, false);
+        await using var _ = start;
+        using (world)
+        {
+            var lookup = OnMainThread(world, UserCountryDataHelper.GetCountryData);
+            Step(world, 2);
+            var backend = await DesktopBackend.StartAsync(new DesktopOptions { DataDirectory = dataDir }, dataDir);
+            await backend.WarmedUp;
+            gate.SetResult(backend);
+            Assert.True(StepUntil(world, () => OnMainThread(world, () => BackendData.Settings.ApiBase) != BackendSettings.DefaultApiBase), "the stand-in was never applied");
+            // No frame runs while the answer comes back over loopback from the warmed stand-in.
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+            Assert.False(lookup.IsCompleted);
+            Step(world);
+            Assert.True(lookup.IsCompleted, "the answer needed more than one frame");
+            Assert.Null((await lookup).failResult);
+        }
+    }
+
     // A second copy on a folder in use says so and leaves the first copy's stand-in data alone: its own never starts.
     [Fact]
     public async Task A_data_folder_in_use_stops_the_start_before_the_stand_in_touches_it()
