@@ -132,17 +132,7 @@ public sealed class BackendHost : IAsyncDisposable
         DevCertificates certificates;
         try
         {
-            // The empty builder: no configuration files (and no watcher on the folder for their changes), no host
-            // filtering, no default logging; Kestrel and routing are all the stand-in uses.
-            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-            builder.WebHost.UseKestrelCore();
-            builder.Services.AddRoutingCore();
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = KestrelBodyLimit;
-            });
-            app = builder.Build();
+            app = Interlocked.Exchange(ref webAhead, null) is { } ahead ? await ahead.ConfigureAwait(false) : BuildWeb();
         }
         finally
         {
@@ -189,6 +179,34 @@ public sealed class BackendHost : IAsyncDisposable
             certificates.Dispose();
             throw;
         }
+    }
+
+    static Task<WebApplication>? webAhead;
+
+    /// <summary>
+    /// Builds the web host of this process's next stand-in on the pool now. It reads no data folder, so a start can
+    /// build it while it still waits to hold one; every stand-in's web host is the same until it is given its ports.
+    /// </summary>
+    public static void BuildWebAhead()
+    {
+        if (Volatile.Read(ref webAhead) is not null) return;
+        var build = new Task<WebApplication>(BuildWeb);
+        if (Interlocked.CompareExchange(ref webAhead, build, null) is null) build.Start(TaskScheduler.Default);
+    }
+
+    static WebApplication BuildWeb()
+    {
+        // The empty builder: no configuration files (and no watcher on the folder for their changes), no host
+        // filtering, no default logging; Kestrel and routing are all the stand-in uses.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = KestrelBodyLimit;
+        });
+        return builder.Build();
     }
 
     /// <summary>Waits for the start's file readers and closes what they opened, on a start that goes no further.</summary>

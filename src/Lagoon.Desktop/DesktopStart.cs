@@ -19,6 +19,8 @@ public sealed class DesktopStart : IAsyncDisposable
     public DesktopStart(Func<Task<DesktopBackend>> startBackend, string? standInFolder, string? dataDirectory)
     {
         StandInFolder = standInFolder;
+        // The stand-in's web host reads no folder: it is built while the store claims the player's.
+        if (standInFolder is not null) BackendHost.BuildWebAhead();
         // The stand-in keeps its data in the player's folder: it starts once this copy holds that folder, and never on
         // a folder another copy uses; the store's own file opens beside it. Only reads go before the claim.
         var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
