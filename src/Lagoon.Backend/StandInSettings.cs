@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Lagoon.Wire;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Lagoon.Backend;
 
@@ -51,7 +52,8 @@ public sealed class StandInSettings
         {
             try
             {
-                settings = WireJson.Deserialize<StandInSettings>(File.ReadAllText(path)) ?? new StandInSettings();
+                var text = File.ReadAllText(path);
+                settings = ReadPlain(text) ?? WireJson.Deserialize<StandInSettings>(text) ?? new StandInSettings();
             }
             catch (JsonException e)
             {
@@ -86,6 +88,106 @@ public sealed class StandInSettings
         if (environment(PasswordVariable) is { Length: > 0 } password) settings.ClientCertificatePassword = password;
         if (environment(AdminTokenVariable) is { Length: > 0 } token) settings.AdminToken = token;
         return settings;
+    }
+
+    /// <summary>
+    /// The file as this stand-in writes it, read straight from its tokens: the serializer's first use (reflection and
+    /// emitted accessors) held the stand-in's start for about 100 ms. Null for anything else (another token type, an
+    /// unknown or repeated name, more text after it), which the serializer then reads, or refuses, as always.
+    /// </summary>
+    internal static StandInSettings? ReadPlain(string text)
+    {
+        JToken root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double, MaxDepth = WireJson.MaxDepth };
+            root = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+            while (reader.Read())
+                if (reader.TokenType != JsonToken.Comment) return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (root is not JObject o) return null;
+        var settings = new StandInSettings();
+        foreach (var p in o.Properties())
+        {
+            var ok = p.Name switch
+            {
+                "admin_token" => Text(p.Value, v => settings.AdminToken = v),
+                "client_certificate_password" => Text(p.Value, v => settings.ClientCertificatePassword = v),
+                "country" => Text(p.Value, v => settings.Country = v),
+                "country_code" => Text(p.Value, v => settings.CountryCode = v),
+                "show_user_centrics" => Flag(p.Value, v => settings.ShowUserCentrics = v),
+                "show_do_not_sell" => Flag(p.Value, v => settings.ShowDoNotSell = v),
+                "max_request_bytes" => Number(p.Value, false, v => settings.MaxRequestBytes = v!.Value),
+                "faults" => ReadFaults(p.Value, settings),
+                _ => false,
+            };
+            if (!ok) return null;
+        }
+        return settings;
+    }
+
+    static bool ReadFaults(JToken value, StandInSettings settings)
+    {
+        if (value.Type == JTokenType.Null)
+        {
+            settings.Faults = null!;
+            return true;
+        }
+        if (value is not JObject faults) return false;
+        var read = new Dictionary<string, FaultRule>();
+        foreach (var f in faults.Properties())
+        {
+            if (f.Value is not JObject fields) return false;
+            var rule = new FaultRule();
+            foreach (var p in fields.Properties())
+            {
+                var ok = p.Name switch
+                {
+                    "status" => Number(p.Value, true, v => rule.Status = v),
+                    "delay_ms" => Number(p.Value, false, v => rule.DelayMs = v!.Value),
+                    "body" => Text(p.Value, v => rule.Body = v),
+                    "malformed" => Text(p.Value, v => rule.Malformed = v),
+                    "close_connection" => Flag(p.Value, v => rule.CloseConnection = v),
+                    "times" => Number(p.Value, true, v => rule.Times = v),
+                    "every" => Number(p.Value, true, v => rule.Every = v),
+                    _ => false,
+                };
+                if (!ok) return false;
+            }
+            read[f.Name] = rule;
+        }
+        settings.Faults = read;
+        return true;
+    }
+
+    static bool Text(JToken value, Action<string?> set)
+    {
+        if (value.Type is not (JTokenType.String or JTokenType.Null)) return false;
+        set(value.Type == JTokenType.Null ? null : (string?)value);
+        return true;
+    }
+
+    static bool Flag(JToken value, Action<bool> set)
+    {
+        if (value.Type != JTokenType.Boolean) return false;
+        set((bool)value);
+        return true;
+    }
+
+    static bool Number(JToken value, bool nullable, Action<int?> set)
+    {
+        if (nullable && value.Type == JTokenType.Null)
+        {
+            set(null);
+            return true;
+        }
+        if (value is not JValue { Type: JTokenType.Integer, Value: long n } || n is < int.MinValue or > int.MaxValue) return false;
+        set((int)n);
+        return true;
     }
 
     void Validate(string path)
