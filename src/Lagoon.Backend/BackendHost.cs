@@ -197,10 +197,9 @@ public sealed class BackendHost : IAsyncDisposable
     static WebApplication BuildWeb()
     {
         // The empty builder: no configuration files (and no watcher on the folder for their changes), no host
-        // filtering, no default logging; Kestrel and routing are all the stand-in uses.
+        // filtering, no default logging, no routing; Kestrel is all the stand-in uses.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
-        builder.Services.AddRoutingCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -249,27 +248,38 @@ public sealed class BackendHost : IAsyncDisposable
     {
         web.Use(Guard);
         web.Use(InjectFaults);
-        web.Use(async (context, next) =>
+        // The stand-in's few fixed paths in two tables rather than the routing matcher, which built and compiled its
+        // jump table in the first request. Matched as routing matched them: any case, one trailing slash.
+        var get = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase)
         {
-            // The plain port is the content CDN and nothing else.
-            if (!context.Request.IsHttps)
+            [HealthPath] = context =>
             {
-                await cdn.Serve(context);
-                return;
-            }
-            await next(context);
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                return context.Response.WriteAsync(HealthAnswer, context.RequestAborted);
+            },
+            [LocationPath] = endpoints.Location,
+        };
+        var post = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase)
+        {
+            [LoginPath] = endpoints.Login,
+            [CreateUserPath] = endpoints.CreateUser,
+            [PrivacyDeletePath] = endpoints.PrivacyDelete,
+            [UserConfigPath] = endpoints.UserConfig,
+            [EventPath] = endpoints.Event,
+            [BlockPath] = endpoints.Block,
+        };
+        web.Run(context =>
+        {
+            // The plain port is the content CDN and nothing else; any other path is a CDN file.
+            var table = !context.Request.IsHttps ? null : HttpMethods.IsGet(context.Request.Method) ? get : HttpMethods.IsPost(context.Request.Method) ? post : null;
+            return table is not null && table.TryGetValue(Endpoint(context.Request.Path), out var endpoint) ? endpoint(context) : cdn.Serve(context);
         });
-        // Request delegates throughout: a handler with bound parameters is compiled when the first request comes.
-        web.MapGet(HealthPath, context => { context.Response.ContentType = "text/plain; charset=utf-8"; return context.Response.WriteAsync(HealthAnswer, context.RequestAborted); });
-        web.MapGet(LocationPath, endpoints.Location);
-        web.MapPost(LoginPath, endpoints.Login);
-        web.MapPost(CreateUserPath, endpoints.CreateUser);
-        web.MapPost(PrivacyDeletePath, endpoints.PrivacyDelete);
-        web.MapPost(UserConfigPath, endpoints.UserConfig);
-        web.MapPost(EventPath, endpoints.Event);
-        web.MapPost(BlockPath, endpoints.Block);
-        // Any other path is a CDN file; the default fallback would pass over names with a dot.
-        web.MapFallback("{**path}", cdn.Serve);
+    }
+
+    static string Endpoint(PathString path)
+    {
+        var value = path.Value ?? "/";
+        return value.Length > 1 && value[^1] == '/' ? value[..^1] : value;
     }
 
     /// <summary>Every failure becomes a short answer; the trace stays in <see cref="Failures"/>.</summary>

@@ -114,4 +114,39 @@ public class BackendHostTests
         Assert.Equal(HttpStatusCode.NotFound, (await plain.GetAsync(BackendHost.HealthPath.TrimStart('/'))).StatusCode);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await plain.PostAsync(BackendHost.LoginPath.TrimStart('/'), StandIn.Json("{}"))).StatusCode);
     }
+
+    // How a method and path find their answer, the CDN fallback included, in one table.
+    [Fact]
+    public async Task Each_method_and_path_reaches_its_endpoint_or_the_content_cdn()
+    {
+        await using var standIn = await StandIn.StartAsync();
+        File.WriteAllText(Path.Combine(standIn.Host.CdnFolder, "file.txt"), "cdn");
+        var client = standIn.Client();
+        var cases = new (string Method, string Path, string Answer)[]
+        {
+            ("GET", "/health", "200 ok"),
+            ("GET", "/HEALTH", "200 ok"),
+            ("GET", "/health/", "200 ok"),
+            ("GET", "/health?x=1", "200 ok"),
+            ("HEAD", "/health", "404"),
+            ("POST", "/health", "405"),
+            ("PUT", "/health", "405"),
+            ("GET", "/file.txt", "200 cdn"),
+            ("GET", "/api/v1/user/login", "404"),
+            ("POST", "/api/v1/location", "405"),
+            ("GET", "/nothing.bin", "404"),
+            ("GET", "//health", "404"),
+        };
+        var seen = new List<string>();
+        foreach (var (method, path, _) in cases)
+        {
+            using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(standIn.Host.BaseAddress.GetLeftPart(UriPartial.Authority) + path));
+            using var response = await client.SendAsync(request);
+            var body = method == "HEAD" ? "" : await response.Content.ReadAsStringAsync();
+            var status = (int)response.StatusCode;
+            seen.Add(status == 200 ? $"{status} {body}" : status.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(cases.Select(c => c.Method + " " + c.Path + " " + c.Answer), cases.Select((c, i) => c.Method + " " + c.Path + " " + seen[i]));
+        Assert.Empty(standIn.Host.Failures);
+    }
 }
