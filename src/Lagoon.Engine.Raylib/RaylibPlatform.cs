@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -69,7 +70,9 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         RL.SetWindowMinSize(120, 260);
         // Escape is a game key (back), not a way out of the window.
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        RL.SetTargetFPS(System.Math.Max(0, options.TargetFps));
+        // Paced here rather than by Raylib, so the wait for the next frame can take the work other threads hand over.
+        RL.SetTargetFPS(0);
+        framePeriod = options.TargetFps > 0 ? Stopwatch.Frequency / options.TargetFps : 0;
 
         font = RaylibFont.Load(preparedFont.GetAwaiter().GetResult());
         Text = new RaylibTextMeasurer(font);
@@ -196,6 +199,35 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         }
         RL.EndDrawing();
+        Pace(world);
+    }
+
+    readonly long framePeriod;
+    long frameDeadline;
+
+    /// <summary>Holds the frame to the target rate. While it waits, work other threads handed to the world's main
+    /// thread (an answer, a file read) runs at once instead of at the next frame's start; the last moments are spun
+    /// for an even rate.</summary>
+    void Pace(World? world)
+    {
+        if (framePeriod == 0) return;
+        var now = Stopwatch.GetTimestamp();
+        var target = frameDeadline + framePeriod;
+        frameDeadline = System.Math.Max(now, target);
+        // A frame that ran over waits for nothing, and the next period counts from now: no burst of short frames.
+        if (now >= target) return;
+        var spin = Stopwatch.Frequency / 500;
+        while ((now = Stopwatch.GetTimestamp()) < frameDeadline)
+        {
+            var left = frameDeadline - now;
+            if (left > spin)
+            {
+                var wait = TimeSpan.FromSeconds((double)(left - spin) / Stopwatch.Frequency);
+                if (world is not null) world.SyncContext.RunArrived(wait);
+                else Thread.Sleep(wait);
+            }
+            else Thread.SpinWait(64);
+        }
     }
 
     void SaveScreenshot(string path)

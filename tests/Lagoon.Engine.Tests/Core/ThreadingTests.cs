@@ -114,4 +114,44 @@ public class ThreadingTests
         Assert.Equal("hello", text);
         Assert.Equal(mainThread, resumedOn);
     }
+
+    // What waits for the next frame: anything the main thread deferred, and every arrival queued behind it.
+    [Fact]
+    public void Work_other_threads_hand_over_runs_while_the_main_thread_waits_and_its_own_deferrals_wait_for_the_frame()
+    {
+        using var host = new TestHost();
+        var context = host.World.SyncContext;
+        var ran = new List<string>();
+        void FromWorker(string name)
+        {
+            var worker = new Thread(() => context.Post(_ => ran.Add(name), null));
+            worker.Start();
+            worker.Join();
+        }
+
+        Assert.Equal(0, context.RunArrived(TimeSpan.FromMilliseconds(20)));
+        FromWorker("answer");
+        FromWorker("file");
+        Assert.Equal(2, context.RunArrived(TimeSpan.FromSeconds(5)));
+        Assert.Equal(["answer", "file"], ran);
+
+        context.Post(_ => ran.Add("deferred"), null);
+        FromWorker("late answer");
+        Assert.Equal(0, context.RunArrived(TimeSpan.FromMilliseconds(50)));
+        host.Step();
+        Assert.Equal(["answer", "file", "deferred", "late answer"], ran);
+
+        // An arrival that posts from the main thread while running leaves that for the frame too.
+        var worker2 = new Thread(() => context.Post(_ =>
+        {
+            ran.Add("arrival");
+            context.Post(_ => ran.Add("its continuation"), null);
+        }, null));
+        worker2.Start();
+        worker2.Join();
+        Assert.Equal(1, context.RunArrived(TimeSpan.FromSeconds(5)));
+        Assert.Equal("arrival", ran[^1]);
+        host.Step();
+        Assert.Equal("its continuation", ran[^1]);
+    }
 }
