@@ -91,19 +91,29 @@ public sealed class DevCertificates : IDisposable
     static DevCertificates? TryOpen(string folder, string password, DateTimeOffset now)
     {
         X509Certificate2? authority = null, server = null, client = null;
+        // The two key files open side by side: each costs thousands of key-derivation rounds.
+        var clientLoad = Task.Run(() => X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(folder, ClientFileName), password));
         try
         {
             authority = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(folder, AuthorityFileName));
             server = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(folder, ServerFileName), password);
-            client = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(folder, ClientFileName), password);
-            var usable = server.HasPrivateKey && client.HasPrivateKey
-                         && LastsPastRenewal(authority, now) && LastsPastRenewal(server, now) && LastsPastRenewal(client, now)
-                         && IsOwnIssue(server, authority, ServerAuth, now) && IsOwnIssue(client, authority, ClientAuth, now);
-            if (usable) return new DevCertificates(folder, authority, server, client, false);
         }
         catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
             // Missing, damaged or under another password: made again below.
+        }
+        try
+        {
+            // Waited for in every case, so no load is left running on with the file open.
+            client = clientLoad.GetAwaiter().GetResult();
+            var usable = authority is not null && server is not null && server.HasPrivateKey && client.HasPrivateKey
+                         && LastsPastRenewal(authority, now) && LastsPastRenewal(server, now) && LastsPastRenewal(client, now)
+                         && IsOwnIssue(server, authority, ServerAuth, now) && IsOwnIssue(client, authority, ClientAuth, now);
+            if (usable) return new DevCertificates(folder, authority!, server!, client, false);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            // As above.
         }
         authority?.Dispose();
         server?.Dispose();
