@@ -54,35 +54,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         if (!arrivals.Wait(timeout)) return 0;
         // Each arrival released the semaphore once; the run below takes every one that is at the front now.
         while (arrivals.Wait(0)) { }
-        var ran = 0;
-        var previous = Current;
-        SetSynchronizationContext(this);
-        try
-        {
-            while (true)
-            {
-                (SendOrPostCallback Callback, object? State, bool Arrived) item;
-                lock (gate)
-                {
-                    if (queue.Count == 0 || !queue.Peek().Arrived) break;
-                    item = queue.Dequeue();
-                }
-                ran++;
-                try
-                {
-                    item.Callback(item.State);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
-            }
-        }
-        finally
-        {
-            SetSynchronizationContext(previous);
-        }
-        return ran;
+        return Run(int.MaxValue, arrivedOnly: true);
     }
 
     /// <summary>Runs what is queued now; work queued by those callbacks waits for the next pump.</summary>
@@ -90,17 +62,22 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
         int count;
         lock (gate) count = queue.Count;
+        return Run(count, arrivedOnly: false);
+    }
+
+    int Run(int most, bool arrivedOnly)
+    {
         var ran = 0;
         var previous = Current;
         SetSynchronizationContext(this);
         try
         {
-            for (; ran < count; ran++)
+            for (; ran < most; ran++)
             {
                 (SendOrPostCallback Callback, object? State, bool Arrived) item;
                 lock (gate)
                 {
-                    if (queue.Count == 0) break;
+                    if (queue.Count == 0 || (arrivedOnly && !queue.Peek().Arrived)) break;
                     item = queue.Dequeue();
                 }
                 try
