@@ -2,9 +2,12 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
+using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.MenuFlow;
+using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
 using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.UI.Menu;
 
 namespace Lagoon.Bench;
@@ -24,8 +27,16 @@ internal static class MapHarness
         LevelHelper.SetLevelIndex(MapLevel);
         var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
         LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal) ? list : null;
-        GameBoot.Start(host.World, new GameBootOptions { FirstScene = SceneType.Menu });
-        host.StepUntil(() => !SceneHandler.IsSceneLoadInProgress && SagaController.Instance is not null, 600);
+        // A returning player whose consent was answered, against a backend answered from memory: the start-up chain
+        // then runs every step without a pop-up or the network, on its own time.
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentShowed, true);
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentAccepted, true);
+        GameBoot.Start(host.World, new GameBootOptions
+        {
+            FirstScene = SceneType.Menu,
+            Configuration = [new ConfigParameter("LevelFolder", "1"), new ConfigParameter("LevelDataConfig", "")],
+        });
+        host.StepUntilReal(() => !SceneHandler.IsSceneLoadInProgress && SagaController.Instance is not null, TimeSpan.FromSeconds(20));
         host.StepUntil(() => !MenuFlowManagerBase.FlowInProgress, 600);
         if (SagaController.Instance is null)
             throw new InvalidOperationException("The map did not come up in the Menu scene.");
