@@ -3,6 +3,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Lagoon.Desktop.SmokeTests;
 
+/// <summary>Tests that take over the process's console: nothing else may run (and log) beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "Console";
+}
+
+[Collection(ConsoleCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     readonly string temp = Path.Combine(Path.GetTempPath(), "lagoon-cli-" + Guid.NewGuid().ToString("N"));
