@@ -130,14 +130,7 @@ internal sealed class StandInEndpoints(StandInStore store, AnalyticsStore analyt
     {
         var text = await ReadBody(context);
         if (text is null) return;
-        JObject payload;
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, MaxDepth = WireJson.MaxDepth };
-            payload = JObject.Load(reader);
-            if (reader.Read()) throw new JsonReaderException("more text after the object");
-        }
-        catch (JsonException)
+        if (WireJson.ReadObject(text) is not { } payload)
         {
             await Refuse(context, 400, "the body must be one JSON object");
             return;

@@ -93,23 +93,11 @@ public sealed class StandInSettings
     /// <summary>
     /// The file as this stand-in writes it, read straight from its tokens: the serializer's first use (reflection and
     /// emitted accessors) held the stand-in's start for about 100 ms. Null for anything else (another token type, an
-    /// unknown or repeated name, more text after it), which the serializer then reads, or refuses, as always.
+    /// unknown name, more text after it), which the serializer then reads, or refuses, as always.
     /// </summary>
     internal static StandInSettings? ReadPlain(string text)
     {
-        JToken root;
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double, MaxDepth = WireJson.MaxDepth };
-            root = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
-            while (reader.Read())
-                if (reader.TokenType != JsonToken.Comment) return null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        if (root is not JObject o) return null;
+        if (WireJson.ReadObject(text) is not { } o) return null;
         var settings = new StandInSettings();
         foreach (var p in o.Properties())
         {

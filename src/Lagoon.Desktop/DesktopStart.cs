@@ -22,7 +22,7 @@ public sealed class DesktopStart : IAsyncDisposable
         // The stand-in's web host reads no folder: it is built while the store claims the player's.
         if (standInFolder is not null) BackendHost.BuildWebAhead();
         // The stand-in keeps its data in the player's folder: it starts once this copy holds that folder, and never on
-        // a folder another copy uses; the store's own file opens beside it. Only reads go before the claim.
+        // a folder another copy uses; the store's own file opens beside it.
         var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Store = Task.Run(() =>
         {
@@ -37,7 +37,6 @@ public sealed class DesktopStart : IAsyncDisposable
             }
         });
         Backend = held.Task.ContinueWith(_ => startBackend(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
-        if (standInFolder is not null) _ = Task.Run(() => DevCertificates.PrepareChecks(Path.Combine(standInFolder, DevCertificates.FolderName)));
         // The answers' contracts are made here rather than in the first answer's continuation on the main thread.
         _ = Task.Run(WireJson.WarmUp);
     }

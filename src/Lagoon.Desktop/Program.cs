@@ -98,8 +98,6 @@ public static class Program
                 return 0;
             }
             if (result.GetValue(recordStart) is { Length: > 0 } listTo) return StartProfileRecording.Run(listTo);
-            // A game run from here on (not the build's bake, whose compile list would be of no use to a start).
-            _ = GameBoot.Prepare();
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
             var pathProblem =
                 (result.GetResult(dataDir) is not null ? DesktopOptions.CheckFolder("--data-dir", result.GetValue(dataDir)) : null)
@@ -110,6 +108,8 @@ public static class Program
                 Console.Error.WriteLine(pathProblem);
                 return 1;
             }
+            // A game run from here on (not the build's bake, whose compile list would be of no use to a start).
+            _ = GameBoot.Prepare();
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
             var options = new DesktopOptions
             {

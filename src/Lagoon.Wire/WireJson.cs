@@ -1,5 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Lagoon.Wire;
 
@@ -26,6 +27,21 @@ public static class WireJson
     };
 
     public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
+
+    /// <summary>The text as one JSON object and nothing after it, its tokens read as the records' are; null for anything else.</summary>
+    public static JObject? ReadObject(string text)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double, MaxDepth = MaxDepth };
+            var read = JObject.Load(reader);
+            return reader.Read() ? null : read;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Throws <see cref="JsonException"/> for text that is not JSON of the record's shape.</summary>
     public static T? Deserialize<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings);

@@ -32,7 +32,7 @@ public static class ArtKit
         Ahead.GetOrAdd(name, _ => Task.Run(() => build().Render(SpriteAtlasBuilder.BakedFolder)));
 
     /// <summary>The atlas from the pixels rendered ahead under <paramref name="name"/>, else from <paramref name="build"/> now.</summary>
-    public static SpriteAtlas Build(string name, Func<SpriteAtlasBuilder> build)
+    static SpriteAtlas Build(string name, Func<SpriteAtlasBuilder> build)
     {
         if (Ahead.TryRemove(name, out var ahead))
         {

@@ -25,19 +25,7 @@ public static class StartupArt
         ArtKit.Hex("#FF9F1C"), ArtKit.Hex("#FF7AC6"), ArtKit.Hex("#9B6BFF"),
     ];
 
-    sealed class State
-    {
-        public SpriteAtlas? Atlas;
-    }
-
-    public static SpriteAtlas Atlas
-    {
-        get
-        {
-            var s = World.Current.GetState<State>();
-            return s.Atlas ??= ArtKit.Build(AtlasName, Build);
-        }
-    }
+    public static SpriteAtlas Atlas => ArtKit.PerWorld(AtlasName, Build);
 
     public static Sprite Get(string name) => Atlas[name];
 
