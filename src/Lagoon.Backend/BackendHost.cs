@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Lagoon.Wire;
 using Microsoft.AspNetCore.Builder;
@@ -229,12 +231,24 @@ public sealed class BackendHost : IAsyncDisposable
     public static void UseTls(ListenOptions listen, DevCertificates certificates)
     {
         listen.Protocols = HttpProtocols.Http1;
-        listen.UseHttps(https =>
+        // The server certificate's context builds a chain, and every chain build reads the system's trust store first
+        // (about 150 ms at a process's start). Given the certificate itself, the server would make the context before
+        // it listens; made beside it instead, the listener is up and the first connection is made while the store is
+        // read, and only that connection's handshake waits for it.
+        var context = Task.Run(() => SslStreamCertificateContext.Create(certificates.Server, additionalCertificates: null, offline: true));
+        listen.UseHttps(new TlsHandshakeCallbackOptions
         {
-            https.ServerCertificate = certificates.Server;
-            https.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
-            https.ClientCertificateMode = ClientCertificateMode.RequireCertificate;
-            https.ClientCertificateValidation = (certificate, _, _) => certificates.IsTrustedClient(certificate);
+            OnConnection = async _ => new SslServerAuthenticationOptions
+            {
+                ServerCertificateContext = await context.ConfigureAwait(false),
+                EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                ApplicationProtocols = [SslApplicationProtocol.Http11],
+                ClientCertificateRequired = true,
+                // The authority's signature decides, whatever the platform's chain says of a root it does not know;
+                // the authority has no revocation list to fetch.
+                CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+                RemoteCertificateValidationCallback = (_, certificate, _, _) => certificates.IsTrustedClient(certificate as X509Certificate2),
+            },
         });
     }
 

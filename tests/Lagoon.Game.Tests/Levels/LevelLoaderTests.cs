@@ -259,4 +259,66 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Contains(host.ErrorsAndWarnings(), m => m.Contains("timed out", StringComparison.Ordinal));
         stalled.Dispose();
     }
+    void ReadAhead(SceneType scene, int reads)
+    {
+        LevelAddressableHelper.ReadAhead(scene);
+        Assert.True(host!.StepUntilReal(() => locator!.Asked.Count >= reads, TimeSpan.FromSeconds(10)), "the read-ahead never read");
+        host.Step(2);
+    }
+
+    [Fact]
+    public void Files_read_ahead_let_the_level_load_in_the_call_that_asks_for_it_reading_nothing_twice()
+    {
+        Boot();
+        ReadAhead(SceneType.Game, 2);
+        Assert.Equal(["MainLevels1/level_data.json", "MainLevels1/level5.txt"], locator!.Asked);
+
+        SceneHandler.LoadScene(SceneType.Game, "test", true);
+        // Without the read-ahead the load holds its blocker for a frame per file.
+        Assert.Equal(0, SceneHandler.SceneLoadBlockerCount);
+        Load(SceneType.Game);
+        Assert.Equal("board 5", LevelAddressableHelper.LevelDataString);
+        Assert.Equal(2, locator.Asked.Count);
+    }
+
+    [Fact]
+    public void What_was_read_ahead_never_stands_in_for_another_level_or_outlives_the_next_load()
+    {
+        Boot();
+        ReadAhead(SceneType.Game, 2);
+        LevelHelper.SetLevelIndex(2);
+        Load(SceneType.Game);
+        Assert.Equal("board 9", LevelAddressableHelper.LevelDataString);
+
+        // Level 3's board read ahead, then the map loaded instead: the level's later load reads the board afresh.
+        LevelHelper.SetLevelIndex(3);
+        ReadAhead(SceneType.Game, 4);
+        Load(SceneType.Menu);
+        Load(SceneType.Game);
+        Assert.Equal(2, locator!.Asked.Count(k => k == "MainLevels1/level12.txt"));
+        Assert.Equal("board 12", LevelAddressableHelper.LevelDataString);
+    }
+
+    [Theory]
+    // A list that does not read is reported twice by the load alone: as unreadable, then as no list to pick a board from.
+    [InlineData("MainLevels1/level9.txt", null, 1)]
+    [InlineData("MainLevels1/level_data.json", "not json at all", 2)]
+    public void A_file_the_read_ahead_cannot_read_is_reported_only_by_the_load_that_reads_it_again(string key, string? broken, int reports)
+    {
+        var files = Files();
+        if (broken is null) files.Remove(key);
+        else files[key] = broken;
+        Boot(files);
+        var failures = new List<string>();
+        LevelAddressableHelper.OnLoadFailed += (failed, _) => failures.Add(failed);
+        LevelHelper.SetLevelIndex(2);
+        ReadAhead(SceneType.Game, broken is null ? 2 : 1);
+        Assert.Empty(failures);
+        Assert.Empty(host!.ErrorsAndWarnings());
+
+        Load(SceneType.Game);
+        Assert.Equal(Enumerable.Repeat(key, reports), failures);
+        Assert.False(LevelAddressableHelper.HasLevelData);
+        Assert.Equal(2, locator!.Asked.Count(k => k == key));
+    }
 }

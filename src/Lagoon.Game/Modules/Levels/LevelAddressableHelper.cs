@@ -50,6 +50,8 @@ public static class LevelAddressableHelper
         public bool FilesDamaged;
         public Action<string, string>? OnLoadFailed;
         public Func<string, string?>? TextSource;
+        public readonly Dictionary<string, ContentOperation<string>> ReadAhead = new(StringComparer.Ordinal);
+        public Routine? ReadingAhead;
     }
 
     static State S => World.Current.GetState<State>();
@@ -156,11 +158,67 @@ public static class LevelAddressableHelper
         return s.CustomLevelPaths.Count > 0 ? s.CustomLevelPaths[0] : "";
     }
 
+    /// <summary>
+    /// Starts reading the files the next load of <paramref name="sceneType"/> reads: the level list, and for the level
+    /// the board of the level to play. That load then finds them read and the scene changes without a frame per file.
+    /// Only the reading goes ahead: the load still parses, checks and reports, and whatever could not be read ahead it
+    /// reads itself, as it always did. Silent: a failure here is the load's to meet and report.
+    /// </summary>
+    public static void ReadAhead(SceneType sceneType)
+    {
+        var s = S;
+        if (sceneType is not (SceneType.Game or SceneType.Menu) || s.TextSource is not null) return;
+        // A folder decider picks the folder per load; the load alone asks it.
+        if (s.LevelFolderDeciderDelegate is not null || s.ReadingAhead is { IsRunning: true }) return;
+        s.ReadingAhead = GeneralCoroutineRunner.Run(ReadAheadRoutine(s, sceneType));
+    }
+
+    static IEnumerator ReadAheadRoutine(State s, SceneType sceneType)
+    {
+        int folder;
+        try
+        {
+            folder = LevelHelper.GetLevelFolderValue();
+        }
+        catch (Exception)
+        {
+            yield break;
+        }
+        yield return GeneralCoroutineRunner.Inline(ReadLevelsInfo(s, folder, false));
+        if (sceneType != SceneType.Game || s.LevelListStatus != LevelLoadStatus.Loaded || s.CachedLevelsInfoKey != GetLevelListKey(folder)) yield break;
+        string key;
+        try
+        {
+            key = GetLevelDataKey(folder, LevelHelper.GetLevelInfo(LevelHelper.GetLevelIndex()).LevelName);
+        }
+        catch (Exception)
+        {
+            yield break;
+        }
+        if (key == s.CachedLevelDataKey && s.LevelDataString is not null) yield break;
+        if (StartRead(key) is { } op) s.ReadAhead[key] = op;
+    }
+
+    static ContentOperation<string>? StartRead(string key)
+    {
+        try
+        {
+            return GameContent.System.LoadTextAsync(key);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Takes one blocker and releases it on every path; nothing in here may throw past it.</summary>
     public static IEnumerator LoadAssets(SceneType sceneType)
     {
         SceneHandler.IncreaseSceneLoadBlockerCount();
         var s = S;
+        // Whatever the read-ahead has not finished, this load reads itself; nothing read ahead outlives this load.
+        GeneralCoroutineRunner.TryStop(s.ReadingAhead);
+        s.ReadingAhead = null;
         // A level load tells afresh; the menu keeps what the last level found, as its own list may well read.
         if (sceneType == SceneType.Game) s.FilesDamaged = false;
         switch (sceneType)
@@ -217,6 +275,8 @@ public static class LevelAddressableHelper
                 break;
             }
         }
+        foreach (var unused in s.ReadAhead.Values) unused.Release();
+        s.ReadAhead.Clear();
         SceneHandler.DecreaseSceneLoadBlockerCount();
     }
 
@@ -275,9 +335,11 @@ public static class LevelAddressableHelper
         return paths ?? new List<string>();
     }
 
-    public static IEnumerator LoadLevelsInfo(int folder)
+    public static IEnumerator LoadLevelsInfo(int folder) => ReadLevelsInfo(S, folder, true);
+
+    /// <summary>Without <paramref name="report"/> (the read-ahead), a list that does not load changes nothing and says nothing.</summary>
+    static IEnumerator ReadLevelsInfo(State s, int folder, bool report)
     {
-        var s = S;
         var key = GetLevelListKey(folder);
         if (key == s.CachedLevelsInfoKey && s.LevelsData is not null)
         {
@@ -292,7 +354,16 @@ public static class LevelAddressableHelper
             yield break;
         }
         string? text = null;
-        yield return GeneralCoroutineRunner.Inline(LoadAddressable(key, t => text = t));
+        if (report) yield return GeneralCoroutineRunner.Inline(LoadAddressable(key, t => text = t));
+        else
+        {
+            if (StartRead(key) is not { } op) yield break;
+            var deadline = World.Current.Time.UnscaledTime + LoadTimeoutSeconds;
+            while (!op.IsDone && World.Current.Time.UnscaledTime < deadline) yield return null;
+            if (op.IsDone && op.Status == ContentStatus.Succeeded) text = op.Result;
+            op.Release();
+            if (text is null) yield break;
+        }
         if (text is null)
         {
             Log.Error("Failed to load addressable: " + key);
@@ -308,6 +379,7 @@ public static class LevelAddressableHelper
         }
         catch (Exception e)
         {
+            if (!report) yield break;
             Log.Error("Failed to read the level list " + key + ": " + e.Message);
             s.LevelListStatus = LevelLoadStatus.Failed;
             Report(s, key, "the level list does not read");
@@ -408,9 +480,15 @@ public static class LevelAddressableHelper
             yield break;
         }
         ContentOperation<string>? op = null;
+        // What the read-ahead read, unless it failed: that is read again, as the load always read it.
+        if (S.ReadAhead.Remove(fileKey, out var ahead))
+        {
+            if (ahead is { IsDone: true, Status: not ContentStatus.Succeeded }) ahead.Release();
+            else op = ahead;
+        }
         try
         {
-            op = GameContent.System.LoadTextAsync(fileKey);
+            op ??= GameContent.System.LoadTextAsync(fileKey);
         }
         catch (Exception e)
         {

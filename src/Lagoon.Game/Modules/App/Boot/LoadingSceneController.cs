@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
@@ -7,6 +8,7 @@ using Lagoon.Game.Modules.App.Config;
 using Lagoon.Game.Modules.App.Logging;
 using Lagoon.Game.Modules.App.Persistence;
 using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.Modules.App.Timers;
 using Lagoon.Game.Modules.Levels;
 using Lagoon.Game.Modules.Services.Consent;
 using Lagoon.Game.Modules.Services.Device;
@@ -100,13 +102,23 @@ public sealed class LoadingSceneController : Behaviour
     {
         isInitializationCompleted = true;
         sliderTween?.Kill();
+        // The content is settled once the holding tasks are done (the remote catalogue among them): the next scene's
+        // files are read while the bar finishes.
+        LevelAddressableHelper.ReadAhead(NextSceneOverride ?? GetNextScene());
         if (ProgressSlider is not { } slider)
         {
             LoadNextScene();
             return;
         }
         sliderTween = Tween.To(() => slider.Value, v => slider.Value = v, 1f, FinishDuration).SetEase(Ease.Linear).SetLink(GameObject)
-            .OnComplete(LoadNextScene);
+            .OnComplete(static () => GeneralCoroutineRunner.Run(LoadOnceDrawn()));
+    }
+
+    // The full bar is drawn once before the scene changes: with its files read ahead, the change takes no frame of its own.
+    static IEnumerator LoadOnceDrawn()
+    {
+        yield return null;
+        LoadNextScene();
     }
 
     public static void LoadNextScene() => SceneHandler.LoadScene(NextSceneOverride ?? GetNextScene(), Source, true);
