@@ -165,6 +165,13 @@ public static class StartupHarness
             marks.Add(("start hooks and the Initial scene", SinceProcessStart()));
             var splashEnded = false;
             var loadingStarted = false;
+            // The level's load can begin and end inside one frame: its start is taken when it is asked for.
+            SceneHandler.BeforeSceneLoad += scene =>
+            {
+                if (loadingStarted || scene != SceneType.Game) return;
+                loadingStarted = true;
+                marks.Add(("loading scene and its tasks", SinceProcessStart()));
+            };
             for (var frame = 0; frame < MaxFrames; frame++)
             {
                 // Paced and stepped as the desktop's loop does by default (60 frames a second).
@@ -174,11 +181,6 @@ public static class StartupHarness
                 {
                     splashEnded = true;
                     marks.Add(("splash chain, frames until its end", SinceProcessStart()));
-                }
-                if (!loadingStarted && SceneHandler.GetCurrentScene() == SceneType.Game)
-                {
-                    loadingStarted = true;
-                    marks.Add(("loading scene and its tasks", SinceProcessStart()));
                 }
                 if (!GameController.LevelTakesTaps) continue;
                 marks.Add(("level scene load until it takes taps", SinceProcessStart()));
