@@ -93,11 +93,13 @@ public sealed class StandInSettings
     /// <summary>
     /// The file as this stand-in writes it, read straight from its tokens: the serializer's first use (reflection and
     /// emitted accessors) held the stand-in's start for about 100 ms. Null for anything else (another token type, an
-    /// unknown name, more text after it), which the serializer then reads, or refuses, as always.
+    /// unknown name, a name given twice, more text after it), which the serializer then reads, or refuses, as always.
     /// </summary>
     internal static StandInSettings? ReadPlain(string text)
     {
-        if (WireJson.ReadObject(text) is not { } o) return null;
+        // The serializer reads a repeated name's values in turn and refuses one of the wrong type, even if a later
+        // value is right: the last one alone cannot tell.
+        if (WireJson.ReadObject(text, refuseRepeats: true) is not { } o) return null;
         var settings = new StandInSettings();
         foreach (var p in o.Properties())
         {

@@ -28,13 +28,19 @@ public static class WireJson
 
     public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
 
-    /// <summary>The text as one JSON object and nothing after it, its tokens read as the records' are; null for anything else.</summary>
-    public static JObject? ReadObject(string text)
+    static readonly JsonLoadSettings RefuseRepeats = new() { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error };
+
+    /// <summary>
+    /// The text as one JSON object and nothing after it, its tokens read as the records' are; null for anything else.
+    /// A name given twice keeps its last value, unless <paramref name="refuseRepeats"/>, when it makes the text
+    /// something else: the object keeps no trace of the earlier value, which a reader may need to see.
+    /// </summary>
+    public static JObject? ReadObject(string text, bool refuseRepeats = false)
     {
         try
         {
             using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double, MaxDepth = MaxDepth };
-            var read = JObject.Load(reader);
+            var read = JObject.Load(reader, refuseRepeats ? RefuseRepeats : null);
             return reader.Read() ? null : read;
         }
         catch (JsonException)

@@ -56,4 +56,13 @@ public class StandInSettingsTests
             Assert.Equal(Same(WireJson.Deserialize<StandInSettings>(text)), Same(quick));
         });
     }
+    // The serializer refuses an earlier value of the wrong type even when the name's last value is right.
+    [Theory]
+    [InlineData("""{"country_code":{"/a":[]},"country_code":"x"}""")]
+    [InlineData("""{"max_request_bytes":"big","max_request_bytes":2048}""")]
+    public void A_name_given_twice_is_left_to_the_serializer(string text)
+    {
+        Assert.Null(StandInSettings.ReadPlain(text));
+        Assert.ThrowsAny<JsonException>(() => WireJson.Deserialize<StandInSettings>(text));
+    }
 }

@@ -55,8 +55,10 @@ public class BaseClientTests(StandInFixture standIn) : IClassFixture<StandInFixt
     public async Task A_shorter_time_out_of_the_call_wins_and_a_closed_connection_is_reported_not_thrown()
     {
         using var client = Client();
-        standIn.Host.Faults.Set(BackendHost.LocationPath, new FaultRule { DelayMs = 3000, Times = 1 });
-        Assert.Equal(ApiResponse.TimedOut, (await client.GetAsync(BackendHost.LocationPath, TimeSpan.FromMilliseconds(300))).Error);
+        // On a path of its own: on a busy machine the server may read the abandoned request only after the next
+        // rule is set, and it must not take that rule.
+        standIn.Host.Faults.Set(BackendHost.HealthPath, new FaultRule { DelayMs = 3000, Times = 1 });
+        Assert.Equal(ApiResponse.TimedOut, (await client.GetAsync(BackendHost.HealthPath, TimeSpan.FromMilliseconds(300))).Error);
 
         standIn.Host.Faults.Set(BackendHost.LocationPath, new FaultRule { CloseConnection = true, Times = 1 });
         var closed = await client.GetAsync(BackendHost.LocationPath);
