@@ -50,7 +50,7 @@ public static class LevelAddressableHelper
         public bool FilesDamaged;
         public Action<string, string>? OnLoadFailed;
         public Func<string, string?>? TextSource;
-        public readonly Dictionary<string, ContentOperation<string>> ReadAhead = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ContentOperation<string>> TextsAhead = new(StringComparer.Ordinal);
         public Routine? ReadingAhead;
     }
 
@@ -159,10 +159,10 @@ public static class LevelAddressableHelper
     }
 
     /// <summary>
-    /// Starts reading the files the next load of <paramref name="sceneType"/> reads: the level list, and for the level
-    /// the board of the level to play. That load then finds them read and the scene changes without a frame per file.
-    /// Only the reading goes ahead: the load still parses, checks and reports, and whatever could not be read ahead it
-    /// reads itself, as it always did. Silent: a failure here is the load's to meet and report.
+    /// Starts reading the files the next load of <paramref name="sceneType"/> reads: the level list, taken in as that
+    /// load takes it in, and for the level the text of the board to play. That load then finds them and the scene
+    /// changes without a frame per file; it still reads the board, and whatever could not be had ahead it fetches
+    /// itself, as it always did. Silent: a failure here is the load's to meet and report.
     /// </summary>
     public static void ReadAhead(SceneType sceneType)
     {
@@ -196,7 +196,7 @@ public static class LevelAddressableHelper
             yield break;
         }
         if (key == s.CachedLevelDataKey && s.LevelDataString is not null) yield break;
-        if (StartRead(key) is { } op) s.ReadAhead[key] = op;
+        if (StartRead(key) is { } op) s.TextsAhead[key] = op;
     }
 
     static ContentOperation<string>? StartRead(string key)
@@ -275,8 +275,8 @@ public static class LevelAddressableHelper
                 break;
             }
         }
-        foreach (var unused in s.ReadAhead.Values) unused.Release();
-        s.ReadAhead.Clear();
+        foreach (var unused in s.TextsAhead.Values) unused.Release();
+        s.TextsAhead.Clear();
         SceneHandler.DecreaseSceneLoadBlockerCount();
     }
 
@@ -481,7 +481,7 @@ public static class LevelAddressableHelper
         }
         ContentOperation<string>? op = null;
         // What the read-ahead read, unless it failed: that is read again, as the load always read it.
-        if (S.ReadAhead.Remove(fileKey, out var ahead))
+        if (S.TextsAhead.Remove(fileKey, out var ahead))
         {
             if (ahead is { IsDone: true, Status: not ContentStatus.Succeeded }) ahead.Release();
             else op = ahead;
