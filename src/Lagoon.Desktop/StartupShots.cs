@@ -52,17 +52,21 @@ sealed class StartupShots(World world, RaylibPlatform platform, string shots, st
             Console.WriteLine(speaker + ": consent accepted.");
             return false;
         }
-        if (!_loading && GameObject.FindObjectsOfType<LoadingSceneController>().FirstOrDefault() is { ProgressSlider.Value: > 0.05f })
+        if (!_loading && SplashController.HasEnded && GameObject.FindObjectsOfType<LoadingSceneController>().FirstOrDefault() is { ProgressSlider: { } bar })
         {
-            _loading = true;
-            Shot("0-loading.png");
+            // Taken again before every frame while the bar is short of full, so the one kept is of the frame it fills:
+            // the level follows a frame later, and a slow frame can take the whole finish at once.
+            if (bar.Value < 1) Shot("0-loading.png", _loadingShots++ == 0);
+            else _loading = true;
         }
         return false;
     }
 
-    void Shot(string file)
+    int _loadingShots;
+
+    void Shot(string file, bool say = true)
     {
         platform.RequestScreenshot(Path.Combine(shots, file));
-        Console.WriteLine(speaker + ": screenshot " + file + ".");
+        if (say) Console.WriteLine(speaker + ": screenshot " + file + ".");
     }
 }
