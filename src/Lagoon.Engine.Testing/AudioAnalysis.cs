@@ -166,9 +166,10 @@ public static class AudioAnalysis
     /// <summary>
     /// Gaps where the device ran dry: runs of at least <paramref name="minFrames"/> samples of exact digital silence
     /// entered straight from sound, or, when the wave happened to cross zero as the feed stopped, a short run (up to
-    /// a tenth of a second) with sound just before it that is left straight into sound. A sound server plays zeros
-    /// when its client is late with samples; the game's own mix only ever fades into silence and out of it, so its
-    /// quiet neither starts nor ends at a sample above the threshold.
+    /// a tenth of a second) with sound just before it that is left straight into sound. Shorter runs count too when
+    /// sound of one sign stands on both sides: a wave that does not cross zero there has a frame or two missing. A
+    /// sound server plays zeros when its client is late with samples; the game's own mix only ever fades into silence
+    /// and out of it, so its quiet neither starts nor ends at a sample above the threshold.
     /// Returns the first silent frame and the gap's length in frames.
     /// </summary>
     public static List<(int Start, int Length)> Dropouts(ReadOnlySpan<float> samples, int channels = 1, int minFrames = 3, int sampleRate = 44100)
@@ -185,7 +186,7 @@ public static class AudioAnalysis
             var end = i;
             while (end < frames && samples[end * channels] == 0) end++;
             // Silence that lasts to the end is the recording outliving the sound, not a gap.
-            if (end - i >= min && end < frames)
+            if (end < frames && (end - i >= min || Missing(samples[(i - 1) * channels], samples[end * channels])))
             {
                 var entered = MathF.Abs(samples[(i - 1) * channels]) >= Sound;
                 if (!entered && end - i <= shortGap && MathF.Abs(samples[end * channels]) >= Sound)
@@ -195,6 +196,8 @@ public static class AudioAnalysis
             i = end;
         }
         return gaps;
+
+        static bool Missing(float before, float after) => MathF.Abs(before) >= Sound && MathF.Abs(after) >= Sound && MathF.Sign(before) == MathF.Sign(after);
     }
 
     /// <summary>One channel of interleaved samples.</summary>

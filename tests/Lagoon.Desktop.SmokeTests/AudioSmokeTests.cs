@@ -121,9 +121,9 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
 
     /// <summary>
     /// What every recorded session must hold to: no sample at full scale and no click; its picture is kept. A machine
-    /// too busy to feed the device in time leaves gaps of silence, each with a break at both edges: those breaks
-    /// are the machine's, not the game's, so they are told apart, and the gaps may not add up to more than 1% of
-    /// the session. When a check fails, the recording (and the game's output) is kept beside the picture, to listen to.
+    /// too busy to feed the device in time leaves gaps of silence, each with a break at both edges and splices
+    /// close by: those breaks are the machine's, not the game's, so they are told apart, and the gaps may not add
+    /// up to more than 1% of the session. When a check fails, the recording (and the game's output) is kept beside the picture, to listen to.
     /// Returns the gaps, in seconds.
     /// </summary>
     internal static List<(double Start, double End)> CheckSession(float[] samples, string spectrogram, ITestOutputHelper? output = null, string? log = null)
@@ -132,9 +132,11 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         Spectrogram.WritePng(spectrogram, mono, Rate);
         var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
         var gaps = AudioAnalysis.Dropouts(mono).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
-        var edge = 0.002;
+        // Around a gap the feed is the machine's too: a server catching up on a late client splices what it
+        // gets (seen a tenth of a second either side of a gap), so breaks that near a gap are not the game's.
+        var near = 0.25;
         var clicks = AudioAnalysis.Clicks(mono, Rate).Select(c => c / (double)Rate)
-            .Where(t => !gaps.Any(g => t >= g.Start - edge && t <= g.End + edge)).ToList();
+            .Where(t => !gaps.Any(g => t >= g.Start - near && t <= g.End + near)).ToList();
         var dry = gaps.Sum(g => g.End - g.Start);
         output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
         if (peak > -1 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)

@@ -94,19 +94,33 @@ public class AudioAnalysisTests
 
     [Theory]
     // A sine that the device stopped being fed for 6 ms, the same as the wave crossed zero, one that fades out and
-    // later back in, and one that fades to silence at the end of the recording.
+    // later back in, one that fades to silence at the end of the recording, a single frame missing from the wave's
+    // crest, and a single zero where the wave crosses it.
     [InlineData("starved", 1)]
     [InlineData("starved at a crossing", 1)]
     [InlineData("faded", 0)]
     [InlineData("ends", 0)]
+    [InlineData("one frame missing", 1)]
+    [InlineData("one zero at a crossing", 0)]
     public void A_dropout_is_silence_entered_straight_from_sound(string signal, int gaps)
     {
         // 441 Hz: a period of exactly 100 samples, so sample 10000 is a zero crossing and the gap starts after it.
-        var crossing = signal == "starved at a crossing";
+        var crossing = signal is "starved at a crossing" or "one zero at a crossing";
         var s = Tone(crossing ? 441 : 500, 0.5f, 0.5f);
         var start = crossing ? 10001 : 10000;
+        var length = 265;
         switch (signal)
         {
+            case "one frame missing":
+                // A quarter period past a crossing at 441 Hz: the crest, far from zero on both sides.
+                s = Tone(441, 0.5f, 0.5f);
+                start = 10025;
+                length = 1;
+                s[start] = 0;
+                break;
+            case "one zero at a crossing":
+                s[10000] = 0;
+                break;
             case "starved":
             case "starved at a crossing":
                 Array.Clear(s, start, 265);
@@ -120,6 +134,6 @@ public class AudioAnalysisTests
         }
         var found = AudioAnalysis.Dropouts(s);
         Assert.Equal(gaps, found.Count);
-        if (gaps == 1) Assert.Equal((start, 265), found[0]);
+        if (gaps == 1) Assert.Equal((start, length), found[0]);
     }
 }
