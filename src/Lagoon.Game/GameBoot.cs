@@ -53,7 +53,7 @@ public static class GameBoot
     {
         StartJitProfile.Begin();
         var json = Task.Run(() => JsonContractWarmup.Warm(StartData.Types));
-        // The splash's atlas and the interface's, which its first scene and the screens it prewarms use.
+        // The splash's, the interface's and the map's atlases: the first scenes, the screens they prewarm and the map.
         ArtKit.RenderAhead(StartupArt.AtlasName, StartupArt.Build);
         ArtKit.RenderAhead(UiArt.AtlasName, UiArt.Build);
         ArtKit.RenderAhead(MenuArt.AtlasName, MenuArt.Build);

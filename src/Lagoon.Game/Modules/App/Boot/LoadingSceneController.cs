@@ -102,14 +102,14 @@ public sealed class LoadingSceneController : Behaviour
     {
         isInitializationCompleted = true;
         sliderTween?.Kill();
-        // The content is settled once the holding tasks are done (the remote catalogue among them): the next scene's
-        // files are read while the bar finishes.
-        LevelAddressableHelper.ReadAhead(NextSceneOverride ?? GetNextScene());
         if (ProgressSlider is not { } slider)
         {
             LoadNextScene();
             return;
         }
+        // The content is settled once the holding tasks are done (the remote catalogue among them): the next scene's
+        // files are read while the bar finishes.
+        LevelAddressableHelper.ReadAhead(NextSceneOverride ?? GetNextScene());
         sliderTween = Tween.To(() => slider.Value, v => slider.Value = v, 1f, FinishDuration).SetEase(Ease.Linear).SetLink(GameObject)
             .OnComplete(static () => GeneralCoroutineRunner.Run(LoadOnceDrawn()));
     }
