@@ -4,8 +4,8 @@ using System.Net;
 using Lagoon.AnalyticsSender;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Services.Backend;
 
 namespace Lagoon.Bench;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Lagoon.Backend;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Services.Backend;
 using Lagoon.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;

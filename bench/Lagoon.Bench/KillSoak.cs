@@ -6,8 +6,8 @@ using Lagoon.Engine.Testing;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool;
 using Microsoft.Data.Sqlite;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Economy;
 
 namespace Lagoon.Bench;
 

@@ -4,7 +4,7 @@ using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
-using Lagoon.Game.Modules.App.Scenes;
+using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool;

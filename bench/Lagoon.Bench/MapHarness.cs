@@ -2,13 +2,13 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.MenuFlow;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.UI.Menu;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Menu;
 
 namespace Lagoon.Bench;
 

@@ -3,13 +3,13 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
-using Lagoon.Game.Modules.App.MenuFlow;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.Menu;
-using Lagoon.Game.Modules.UI.Rewards;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Menu;
+using Lagoon.Game.Economy.Rewards;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Bench;
 

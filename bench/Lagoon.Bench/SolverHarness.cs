@@ -41,7 +41,7 @@ public static class SolverHarness
         var all = Stopwatch.StartNew();
         int proven = 0, total = 0, states = 0;
         var open = new List<string>();
-        var names = Lagoon.Game.Modules.Levels.LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/level_data.json"))
+        var names = Lagoon.Game.Levels.LevelSystem.LevelData.Parse(BuiltInContent.ReadText("MainLevels1/level_data.json"))
             .AllLevels.Select(l => l.LevelName).Distinct().ToList();
         foreach (var n in names)
         {

@@ -2,16 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.UI;
+using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Puzzle.Controllers;
-using Lagoon.Game.Modules.UI.Screens;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.MenuFlow;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.UI.Menu;
+using Lagoon.Game.UI.Screens;
+using Lagoon.Game.Levels;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Menu;
 
 namespace Lagoon.Desktop;
 
@@ -261,7 +261,7 @@ public sealed class AutoPlay : IFrameSystem
             return;
         }
         var flying = 0;
-        if (Lagoon.Game.Modules.Economy.Collect.CurvedCollectRunnerHelper.Current is { } runner)
+        if (Lagoon.Game.Economy.Collect.CurvedCollectRunnerHelper.Current is { } runner)
             foreach (var child in runner.GameObject.Children)
                 if (child.ActiveSelf && child.Name.StartsWith("Flying", StringComparison.Ordinal)) flying++;
         if (_rewardShots == 1 && flying >= 8)
@@ -275,7 +275,7 @@ public sealed class AutoPlay : IFrameSystem
             _rewardShots = 3;
             Shot("coins-end");
             Say(string.Create(CultureInfo.InvariantCulture,
-                $"rewards landed, the coin bar shows {MenuSceneBuilder.CurrentCoinBar?.ShownText}, stored {Lagoon.Game.Modules.Economy.InventoryHelper.GetInventoryItem(Lagoon.Game.Modules.Economy.InventoryItemType.Currency1, false)}."));
+                $"rewards landed, the coin bar shows {MenuSceneBuilder.CurrentCoinBar?.ShownText}, stored {Lagoon.Game.Economy.InventoryHelper.GetInventoryItem(Lagoon.Game.Economy.InventoryItemType.Currency1, false)}."));
         }
     }
 

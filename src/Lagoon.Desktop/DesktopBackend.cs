@@ -1,9 +1,9 @@
 using System.Security.Cryptography.X509Certificates;
 using Lagoon.Backend;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Privacy;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Privacy;
+using Lagoon.Game.Services.RemoteContent;
 
 namespace Lagoon.Desktop;
 

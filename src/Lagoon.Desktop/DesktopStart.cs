@@ -1,7 +1,7 @@
 using Lagoon.Backend;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Privacy;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Privacy;
 using Lagoon.Wire;
 
 namespace Lagoon.Desktop;

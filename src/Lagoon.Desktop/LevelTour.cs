@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Desktop;

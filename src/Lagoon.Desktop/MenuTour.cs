@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.App.MenuFlow;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Tooltips;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.Menu;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Tooltips;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Menu;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Desktop;
 

@@ -3,10 +3,10 @@ using System.Diagnostics;
 using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.UI.Showcase;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.RemoteContent;
+using Lagoon.Game.UI.Showcase;
+using Lagoon.Game.UI;
 using Lagoon.Game;
 
 namespace Lagoon.Desktop;
@@ -243,7 +243,7 @@ public static class Program
             GameBoot.Start(world, new GameBootOptions
             {
                 DataFolder = new PlayerDataFolder(options.DataDirectory).Root,
-                FirstScene = options.Scene == MenuScene ? Lagoon.Game.Modules.App.Scenes.SceneType.Menu : null,
+                FirstScene = options.Scene == MenuScene ? Lagoon.Game.App.Scenes.SceneType.Menu : null,
             });
         else
         {

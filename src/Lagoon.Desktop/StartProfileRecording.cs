@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Services.RemoteContent;
 using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Desktop;

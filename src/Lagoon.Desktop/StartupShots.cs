@@ -1,9 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Desktop;

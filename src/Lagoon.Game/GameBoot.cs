@@ -1,12 +1,12 @@
 using System.Reflection;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.RemoteContent;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.Levels;
 
 namespace Lagoon.Game;
 
@@ -66,12 +66,12 @@ public static class GameBoot
         // Apart from the boot's own statics: loading these types is work for the pool, not for the caller.
         public static readonly Type[] Types =
         [
-            typeof(Lagoon.Game.Modules.Economy.InventoryData), typeof(Lagoon.Game.Modules.Economy.SagaChestData),
+            typeof(Lagoon.Game.Economy.InventoryData), typeof(Lagoon.Game.Economy.SagaChestData),
             typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Lagoon.Game.Puzzle.Gameplay.LevelData),
             typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
-            typeof(List<Lagoon.Game.Audio.AudioItem>), typeof(Lagoon.Game.Modules.Services.SdkKeys.SDKKeyDataContainer),
-            typeof(Lagoon.Game.Modules.UI.Screens.ScreenData), typeof(Lagoon.Game.Art.SpriteLibraryAsset),
-            typeof(Lagoon.Game.Puzzle.Controllers.TutorialDataSO), typeof(Lagoon.Game.Modules.Services.Notifications.LocalNotificationSettings),
+            typeof(List<Lagoon.Game.Audio.AudioItem>), typeof(Lagoon.Game.Services.SdkKeys.SDKKeyDataContainer),
+            typeof(Lagoon.Game.UI.Screens.ScreenData), typeof(Lagoon.Game.Art.SpriteLibraryAsset),
+            typeof(Lagoon.Game.Puzzle.Controllers.TutorialDataSO), typeof(Lagoon.Game.Services.Notifications.LocalNotificationSettings),
             typeof(Lagoon.Game.Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Lagoon.Game.Puzzle.Libraries.CharacterPropertiesLibrarySO),
         ];
     }

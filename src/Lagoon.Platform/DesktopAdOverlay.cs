@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Platform;

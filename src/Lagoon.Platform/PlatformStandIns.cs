@@ -1,13 +1,13 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Modules.Services.Privacy;
-using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.Services.Privacy;
+using Lagoon.Game.Analytics;
 using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Ports;
-using GameCrashReporter = Lagoon.Game.Modules.Analytics.CrashReporter;
+using GameCrashReporter = Lagoon.Game.Analytics.CrashReporter;
 
 namespace Lagoon.Platform;
 
@@ -63,7 +63,7 @@ public sealed class PlatformStandIns
             HapticManager.Device = standIns.Haptics;
             GameCrashReporter.Current = standIns.CrashReporter;
             DeviceManager.Source = standIns.DeviceIds;
-            Lagoon.Game.Modules.Services.Device.InstallationIds.Source = standIns.InstallationIds;
+            Lagoon.Game.Services.Device.InstallationIds.Source = standIns.InstallationIds;
             standIns.Consent = new DesktopConsentManagement(world);
             PrivacySdks.Consent = standIns.Consent;
             PrivacySdks.AdMediation = standIns.AdMediation;

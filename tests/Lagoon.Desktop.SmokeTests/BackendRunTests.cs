@@ -1,9 +1,9 @@
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Identity;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Identity;
+using Lagoon.Game.Services.RemoteContent;
 
 namespace Lagoon.Desktop.SmokeTests;
 

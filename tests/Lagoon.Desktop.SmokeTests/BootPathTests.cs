@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.UI;
 using Lagoon.Game.Puzzle.Controllers;
-using Lagoon.Game.Modules.UI.Screens;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.UI.Screens;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.GameEvents;
 
 namespace Lagoon.Desktop.SmokeTests;
 
@@ -44,7 +44,7 @@ public sealed class BootPathTests : IDisposable
     {
         StepUntil(world, clock, () => ScreenManager.IsScreenOpen(ScreenType.ConsentScreen));
         for (var i = 0; i < 30; i++) Step(world, clock);
-        var accept = ((Lagoon.Game.Modules.Services.Consent.ConsentScreen)ScreenManager.GetPooledScreen(ScreenType.ConsentScreen)!).AcceptButton;
+        var accept = ((Lagoon.Game.Services.Consent.ConsentScreen)ScreenManager.GetPooledScreen(ScreenType.ConsentScreen)!).AcceptButton;
         UI.UpdateLayout();
         var point = ((RectTransform)accept.Transform).WindowCenter;
         platform.Enqueue(new InputEvent.PointerMove(point), new InputEvent.PointerButtonChange(PointerButton.Left, true));
@@ -99,7 +99,7 @@ public sealed class BootPathTests : IDisposable
         GameControllerDebugOptions.LevelSuccessSr();
         for (var i = 0; i < 1200 && !ScreenManager.IsScreenOpen(ScreenType.SuccessScreen); i++) Step(world, clock);
         Assert.True(ScreenManager.IsScreenOpen(ScreenType.SuccessScreen), $"no success screen: ended {first.Board.Game.IsEnded} won {first.Board.Game.IsWon} idle {first.Board.Scheduler.IsIdle} {string.Join("; ", log.Entries.Select(e => e.Message))}");
-        ((Lagoon.Game.Modules.UI.LevelEnd.SuccessScreen)ScreenManager.GetPooledScreen(ScreenType.SuccessScreen)!).Claim();
+        ((Lagoon.Game.Levels.LevelEnd.SuccessScreen)ScreenManager.GetPooledScreen(ScreenType.SuccessScreen)!).Claim();
         StepUntil(world, clock, () => GameController.Instance != first && GameController.Instance?.Board.Game is not null);
         Assert.NotSame(first, GameController.Instance);
         Assert.False(ScreenManager.IsScreenOpen(ScreenType.SuccessScreen));

@@ -1,12 +1,12 @@
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Identity;
-using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Identity;
+using Lagoon.Game.Services.RemoteContent;
+using Lagoon.Game.UI;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Desktop.SmokeTests;
 

@@ -18,8 +18,8 @@ public sealed class AuthoringTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Modules/Economy/Data/InventoryItemType.cs", "Lagoon.Game.Modules.Economy")]
-    [InlineData("Modules/Analytics/Generated/ModuleData/FirstSteps.cs", "Lagoon.Game.Modules.Analytics")]
+    [InlineData("Economy/Data/InventoryItemType.cs", "Lagoon.Game.Economy")]
+    [InlineData("Analytics/Generated/ModuleData/FirstSteps.cs", "Lagoon.Game.Analytics")]
     [InlineData("Data/Modules/Data/Kinds.cs", "Lagoon.Game.Data.Modules")]
     [InlineData("Kinds.cs", "Lagoon.Game")]
     public void The_namespace_follows_the_folders_without_trailing_data_folders(string path, string ns) =>
@@ -28,13 +28,13 @@ public sealed class AuthoringTests : IDisposable
     [Fact]
     public void Enum_update_writes_the_source_once_and_again_only_when_the_names_change()
     {
-        const string file = "Modules/Economy/Data/InventoryItemType.cs";
+        const string file = "Economy/Data/InventoryItemType.cs";
         var (code, output, _) = Run("enum-update", "--data-dir", data, "--file", file, "--name", "InventoryItemType", "Currency1", "Booster1", "Life");
         Assert.Equal((0, "written " + file), (code, output.Trim()));
         var path = Path.Combine(data, file);
         Assert.Equal("""
             // Written by leveltool enum-update from the definitions; change the definitions, not this file.
-            namespace Lagoon.Game.Modules.Economy;
+            namespace Lagoon.Game.Economy;
 
             public enum InventoryItemType
             {

@@ -2,10 +2,10 @@ using System.Reflection;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Device;
 
 namespace Lagoon.Platform.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.App.Timers;
+using Lagoon.Game.Economy;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Art;

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Audio;

@@ -1,9 +1,9 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Timers;
+using Lagoon.Game.Levels;
 
 namespace Lagoon.Game.Audio;
 

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Game.Ports;
-using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.App.Persistence;
 
 namespace Lagoon.Game.Audio;
 

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Timers;
+using Lagoon.Game.App.Timers;
 
 namespace Lagoon.Game.Audio;
 

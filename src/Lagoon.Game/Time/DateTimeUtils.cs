@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Persistence;
 
 namespace Lagoon.Game.Time;
 
@@ -306,7 +306,7 @@ public static class DateTimeDebugOptions
     [StartHook(StartMoment.AfterFirstScene)]
     public static void Register()
     {
-        Modules.Services.Privacy.UserBlockManager.OnUserWipeComplete += DateTimeUtils.ForgetStoredOffset;
+        Services.Privacy.UserBlockManager.OnUserWipeComplete += DateTimeUtils.ForgetStoredOffset;
         const string c = DateTimeUtils.TimeConsoleCategory;
         DebugConsole.Register(new IntOption(c, "DAY OFFSET", () => DateTimeUtils.TimeDayOffset, v => DateTimeUtils.TimeDayOffset = v));
         DebugConsole.Register(new IntOption(c, "HOUR OFFSET", () => DateTimeUtils.TimeHourOffset, v => DateTimeUtils.TimeHourOffset = v));

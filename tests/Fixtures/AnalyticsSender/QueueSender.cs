@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Services.Backend;
 
 namespace Lagoon.AnalyticsSender;
 

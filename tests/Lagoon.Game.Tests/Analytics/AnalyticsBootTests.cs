@@ -1,6 +1,6 @@
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.Services.Backend;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Analytics;
@@ -19,7 +19,7 @@ public sealed class AnalyticsBootTests
             Assert.True(Initializer.IsInitCompleted(type), type + " did not complete");
         // A new player below level index 4: attribution waits without holding the loading screen.
         Assert.Equal(InitializationMode.UnHoldLoadingScreen, Initializer.GetInitializationModeForType(InitializableType.Attribution));
-        Assert.Contains(start.Events, e => e == Modules.Analytics.Analytics.AccountLinkEvent);
+        Assert.Contains(start.Events, e => e == Lagoon.Game.Analytics.Analytics.AccountLinkEvent);
 
         var platform = ServerAnalyticsPlatform.Instance;
         Assert.Equal(Path.Combine(start.DataFolder, ServerAnalyticsPlatform.DatabaseFileName), platform.Database.Path);
@@ -28,7 +28,7 @@ public sealed class AnalyticsBootTests
         Assert.True(posts >= start.Events.Count, $"{posts} posts for {start.Events.Count} events");
 
         start.Host.Advance(6f);
-        Assert.Contains(service.Events, e => e.Name == Modules.Analytics.Analytics.AccountLinkEvent);
+        Assert.Contains(service.Events, e => e.Name == Lagoon.Game.Analytics.Analytics.AccountLinkEvent);
         Assert.True(File.Exists(Path.Combine(start.DataFolder, FirebaseAnalyticsPlatform.QueueFileName)));
     }
 }

@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.Device;
 using Lagoon.Game.Tests.App;
-using AnalyticsCore = Lagoon.Game.Modules.Analytics.Analytics;
+using AnalyticsCore = Lagoon.Game.Analytics.Analytics;
 
 namespace Lagoon.Game.Tests.Analytics;
 
@@ -118,9 +118,9 @@ public sealed class AnalyticsCoreTests
         InventoryHelper.Init();
         SegmentationHelper.RegisterToGameEventHub();
         AnalyticsManager.GatherAnyEventCustomParameters += c => c.TryAdd("ab_name", "test_ab");
-        Modules.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedMainLevelIndex, 3);
-        Modules.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedLevelAttemptNumber, 2);
-        Modules.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedLevelAttemptId, "attempt-7");
+        Lagoon.Game.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedMainLevelIndex, 3);
+        Lagoon.Game.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedLevelAttemptNumber, 2);
+        Lagoon.Game.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedLevelAttemptId, "attempt-7");
         InventoryHelper.SetInventoryItem(InventoryItemType.Currency1, 55);
         SegmentationHelper.UpdateSegmentGroupData(SegmentGroup.IAP, PlayerSegment.Payer, 3, 1000);
 
@@ -182,12 +182,12 @@ public sealed class AnalyticsCoreTests
         AnalyticsSdks.Attribution = sdk;
         AnalyticsCore.InitInternal();
         var core = host.Get(AnalyticsCore.ObjectName).GetComponent<AnalyticsBehaviour>()!;
-        var completed = new List<Modules.App.Boot.InitializableType>();
+        var completed = new List<Lagoon.Game.App.Boot.InitializableType>();
 
         core.Initialize(completed.Add);
         core.Initialize(completed.Add);
 
-        Assert.Equal([Modules.App.Boot.InitializableType.AnalyticsCore, Modules.App.Boot.InitializableType.AnalyticsCore], completed);
+        Assert.Equal([Lagoon.Game.App.Boot.InitializableType.AnalyticsCore, Lagoon.Game.App.Boot.InitializableType.AnalyticsCore], completed);
         Assert.Equal(1, sdk.StartCount);
         Assert.Equal([ZuvoIdHelper.GetID()], analytics.UserIds);
         Assert.Equal(ZuvoIdHelper.GetID(), sdk.CustomerUserId);

@@ -1,14 +1,14 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Tests.App;
 using Lagoon.Platform;
-using AnalyticsCore = Lagoon.Game.Modules.Analytics.Analytics;
+using AnalyticsCore = Lagoon.Game.Analytics.Analytics;
 
 namespace Lagoon.Game.Tests.Analytics;
 

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Config;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Analytics;

@@ -1,9 +1,9 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Services.Notifications;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.AppState;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Notifications;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
 

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Analytics;
 using Lagoon.Game.Tests.Services.Backend;
 using Newtonsoft.Json.Linq;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Services.Backend;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Analytics;

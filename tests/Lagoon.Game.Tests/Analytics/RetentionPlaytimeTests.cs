@@ -1,8 +1,8 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.AppState;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.AppState;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Device;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
 

@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Logging;
 using Lagoon.Game.Ports;
 using Lagoon.Game.Tests.App;
-using AnalyticsCore = Lagoon.Game.Modules.Analytics.Analytics;
+using AnalyticsCore = Lagoon.Game.Analytics.Analytics;
 
 namespace Lagoon.Game.Tests.Analytics;
 

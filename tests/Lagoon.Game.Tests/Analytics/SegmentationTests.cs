@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Persistence;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Analytics;

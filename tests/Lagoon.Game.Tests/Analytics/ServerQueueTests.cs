@@ -1,6 +1,6 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;

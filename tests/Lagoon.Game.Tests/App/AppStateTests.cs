@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.AppState;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Common;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.App.AppState;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Common;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.Device;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -1,14 +1,14 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game;
-using Lagoon.Game.Modules.App.AppState;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.App.AppState;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Timers;
+using Lagoon.Game.Services.Backend;
 
 namespace Lagoon.Game.Tests.App;
 
@@ -27,7 +27,7 @@ public class BootTests
         }
         finally
         {
-            Lagoon.Game.Modules.Services.RemoteContent.GameContent.System.Dispose();
+            Lagoon.Game.Services.RemoteContent.GameContent.System.Dispose();
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
 

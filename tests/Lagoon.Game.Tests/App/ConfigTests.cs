@@ -1,7 +1,7 @@
 using System.Reflection;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.Logging;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Tests.App;

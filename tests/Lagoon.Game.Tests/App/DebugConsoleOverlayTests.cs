@@ -1,10 +1,10 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Persistence;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Game.Tests.App;
 
@@ -65,7 +65,7 @@ public static class Fixtures
     public static RecordingPlatform Analytics()
     {
         var p = new RecordingPlatform();
-        Game.Modules.Analytics.Analytics.AddPlatform(p);
+        Game.Analytics.Analytics.AddPlatform(p);
         return p;
     }
 

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.GameEvents;
+using Lagoon.Game.App.GameEvents;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.App.Common;
+using Lagoon.Game.App.Common;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -1,9 +1,9 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.Game.Time;
 

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.App.Logging;
 
 namespace Lagoon.Game.Tests.App;
 

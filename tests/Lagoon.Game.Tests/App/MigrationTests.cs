@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Env = Lagoon.Game.Modules.App.Boot.MigrationSystem.Environment;
-using Plat = Lagoon.Game.Modules.App.Boot.MigrationSystem.Platform;
+using Lagoon.Game.App.Boot;
+using Env = Lagoon.Game.App.Boot.MigrationSystem.Environment;
+using Plat = Lagoon.Game.App.Boot.MigrationSystem.Platform;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -1,5 +1,5 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Persistence;
+using Lagoon.Game.App.Persistence;
 
 namespace Lagoon.Game.Tests.App;
 

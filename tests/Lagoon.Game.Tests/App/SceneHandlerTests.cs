@@ -1,9 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Timers;
+using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Tests.App;
 
@@ -47,11 +47,11 @@ public class SceneHandlerTests
         GameScenes.AddSceneContent(SceneType.Menu, _ => built.Add("first"));
         GameScenes.AddSceneContent(SceneType.Menu, _ => throw new InvalidOperationException("broken builder"));
         GameScenes.AddSceneContent(SceneType.Menu, _ => built.Add("second"));
-        Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.Register();
+        Lagoon.Game.Menu.MenuSceneBuilder.Register();
         SceneHandler.LoadScene(SceneType.Menu, "test", false);
         host.Step();
         Assert.Equal(["first", "second"], built);
-        Assert.Single(GameObject.FindObjectsOfType<Canvas>(), c => c.GameObject.Name == Lagoon.Game.Modules.UI.Menu.MenuSceneBuilder.CanvasName);
+        Assert.Single(GameObject.FindObjectsOfType<Canvas>(), c => c.GameObject.Name == Lagoon.Game.Menu.MenuSceneBuilder.CanvasName);
     }
 
     [Fact]

@@ -1,15 +1,15 @@
 using System.Net;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Modules.Services.Identity;
-using Lagoon.Game.Modules.Services.Privacy;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.Services.Identity;
+using Lagoon.Game.Services.Privacy;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -2,15 +2,15 @@ using System.IO.Compression;
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Modules.Services.Privacy;
-using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.Services.Privacy;
+using Lagoon.Game.Services.RemoteContent;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.Game.Tests.Services.Backend;
@@ -105,7 +105,7 @@ public sealed class StartupEndToEndTests(StandInFixture standIn) : IClassFixture
             Assert.True(IndexOf(e, "user_find") < IndexOf(e, "config_receive"));
             Assert.True(IndexOf(e, "config_receive") < IndexOf(e, "zuvo_app_launch"));
             Assert.True(IndexOf(e, "zuvo_app_launch") < IndexOf(e, Initializer.CompletedEvent));
-            Assert.Equal("GB", Modules.Services.Identity.CountryHelper.GetCountryCode());
+            Assert.Equal("GB", Lagoon.Game.Services.Identity.CountryHelper.GetCountryCode());
             Assert.NotNull(standIn.Host.Store.GetUser(ZuvoIdHelper.GetID()));
             LevelHelper.SetLevelIndex(5);
         }
@@ -185,7 +185,7 @@ public sealed class StartupEndToEndTests(StandInFixture standIn) : IClassFixture
         Assert.Equal(1, LevelHelper.GetLevelIndex());
         Assert.Equal(id, later.Analytics.Events.Single(e => e.Name == "create_user").Parameters["user_id"]);
         Assert.False(standIn.Host.Store.GetUser(id)!.Blocked);
-        Assert.True(Modules.Services.Consent.ConsentHelper.IsConsentGiven());
+        Assert.True(Lagoon.Game.Services.Consent.ConsentHelper.IsConsentGiven());
     }
 
     // The configuration's A/B test reaches the custom fields of every later event, and its catalogue version makes
@@ -239,7 +239,7 @@ public sealed class StartupEndToEndTests(StandInFixture standIn) : IClassFixture
     /// <summary>A returning player who accepted the consent pop-up before.</summary>
     static void Consented(IPlayerStore store)
     {
-        store.SetInt(Modules.Services.Consent.ConsentHelper.PersistedTypes.IsConsentShowed.Key, 1);
-        store.SetInt(Modules.Services.Consent.ConsentHelper.PersistedTypes.IsConsentAccepted.Key, 1);
+        store.SetInt(Lagoon.Game.Services.Consent.ConsentHelper.PersistedTypes.IsConsentShowed.Key, 1);
+        store.SetInt(Lagoon.Game.Services.Consent.ConsentHelper.PersistedTypes.IsConsentAccepted.Key, 1);
     }
 }

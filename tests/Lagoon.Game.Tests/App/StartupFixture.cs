@@ -1,13 +1,13 @@
 using System.Net;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Services.RemoteContent;
+using Lagoon.Game.UI;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Puzzle.Controllers;
 
 namespace Lagoon.Game.Tests.App;

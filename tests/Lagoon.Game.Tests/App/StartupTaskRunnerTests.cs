@@ -1,10 +1,10 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Levels;
-using T = Lagoon.Game.Modules.App.Boot.InitializableType;
-using static Lagoon.Game.Modules.App.Boot.InitializationMode;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels;
+using T = Lagoon.Game.App.Boot.InitializableType;
+using static Lagoon.Game.App.Boot.InitializationMode;
 
 namespace Lagoon.Game.Tests.App;
 
@@ -155,10 +155,10 @@ public class StartupTaskRunnerTests
         InGameAppKillChecker.OnGameOpenAfterInGameKill += _ => throw new InvalidOperationException("streak");
         InGameAppKillChecker.OnGameOpenAfterInGameKill += t => killed.Add(t.ToString());
         var checks = 0;
-        Modules.App.Boot.VersionHelper.OnVersionCheck += (_, _) => throw new InvalidOperationException("update");
-        Modules.App.Boot.VersionHelper.OnVersionCheck += (_, _) => checks++;
+        Lagoon.Game.App.Boot.VersionHelper.OnVersionCheck += (_, _) => throw new InvalidOperationException("update");
+        Lagoon.Game.App.Boot.VersionHelper.OnVersionCheck += (_, _) => checks++;
         InGameAppKillChecker.Init();
-        Modules.App.Boot.VersionHelper.AddToInitializables();
+        Lagoon.Game.App.Boot.VersionHelper.AddToInitializables();
         var held = 0;
         Initializer.RegisterHolderInitializationComplete(() => held++);
         Initializer.Initialize(null);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Input;
+using Lagoon.Game.App.Input;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.App;

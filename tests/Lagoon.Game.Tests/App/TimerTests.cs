@@ -1,7 +1,7 @@
 using System.Collections;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Timers;
+using Lagoon.Game.App.Timers;
 
 namespace Lagoon.Game.Tests.App;
 

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Tooltips;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.UI.Menu;
+using Lagoon.Game.App.Tooltips;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Menu;
 using Lagoon.Game.Tests.Menu;
 
 namespace Lagoon.Game.Tests.App;

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Art;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Economy;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 

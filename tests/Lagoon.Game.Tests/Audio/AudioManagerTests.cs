@@ -4,10 +4,10 @@ using Lagoon.Game.Audio;
 using Lagoon.Game.Ports;
 using Lagoon.Game.Puzzle;
 using Lagoon.Platform;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Tests.App;
 using static Lagoon.Game.Audio.AudioManager;
 

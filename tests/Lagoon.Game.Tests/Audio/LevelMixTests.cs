@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Puzzle.Validation;
-using Lagoon.Game.Tests.Play;
+using Lagoon.Game.Tests.Puzzle.Play;
 using Lagoon.LevelTool;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Tests.Play;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Tests.Puzzle.Play;
 
 namespace Lagoon.Game.Tests.Audio;
 

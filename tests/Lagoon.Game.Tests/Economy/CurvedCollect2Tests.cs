@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Economy.Collect;
+using Lagoon.Game.Economy.Collect;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.Economy;

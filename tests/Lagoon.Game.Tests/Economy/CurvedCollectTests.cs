@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Economy.Collect;
+using Lagoon.Game.Economy.Collect;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.Economy;

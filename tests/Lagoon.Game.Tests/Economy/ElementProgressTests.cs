@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.Rewards;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Economy.Rewards;
 using Lagoon.Game.Tests.Levels;
 
 namespace Lagoon.Game.Tests.Economy;

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Services.Device;
 using Lagoon.Game.Tests.App;
 using Newtonsoft.Json.Linq;
 

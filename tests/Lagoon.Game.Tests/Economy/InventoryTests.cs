@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.Economy;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
 

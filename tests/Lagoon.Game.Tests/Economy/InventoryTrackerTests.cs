@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Economy;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 

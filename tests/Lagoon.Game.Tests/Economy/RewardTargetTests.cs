@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.Economy;
 using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Game.Tests.Economy;

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Tests.Levels;
 
 namespace Lagoon.Game.Tests.Economy;

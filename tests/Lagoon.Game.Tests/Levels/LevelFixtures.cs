@@ -1,7 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Tests.Levels;

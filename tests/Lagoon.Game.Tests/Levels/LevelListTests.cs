@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 using Newtonsoft.Json;
 

@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Tests.Levels;

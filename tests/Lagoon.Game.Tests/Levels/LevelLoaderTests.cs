@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.RemoteContent;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Timers;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.RemoteContent;
+using Lagoon.Game.UI;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Levels;

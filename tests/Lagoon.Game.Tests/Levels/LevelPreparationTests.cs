@@ -1,8 +1,8 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;
-using PuzzleFixtures = Lagoon.Game.Tests.Puzzle.Fixtures;
+using Lagoon.Game.Tests.Puzzle;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,12 +1,12 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Tests.App;
-using static Lagoon.Game.Modules.Levels.LevelHelper;
+using static Lagoon.Game.Levels.LevelHelper;
 
 namespace Lagoon.Game.Tests.Levels;
 

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.RemoteContent;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.Game.Tests.App;

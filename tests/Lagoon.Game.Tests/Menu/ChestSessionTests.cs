@@ -1,12 +1,12 @@
-using Lagoon.Game.Modules.App.MenuFlow;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Economy.Collect;
-using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.UI.Menu;
-using Lagoon.Game.Modules.UI.Rewards;
-using Lagoon.Game.Modules.UI.Screens;
-using Lagoon.Game.Tests.Play;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Economy.Collect;
+using Lagoon.Game.Levels.LevelEnd;
+using Lagoon.Game.Menu;
+using Lagoon.Game.Economy.Rewards;
+using Lagoon.Game.UI.Screens;
+using Lagoon.Game.Tests.Puzzle.Play;
 
 namespace Lagoon.Game.Tests.Menu;
 
@@ -60,7 +60,7 @@ public sealed class ChestSessionTests
         Assert.Equal(1, coinTarget.SequenceCount);
         Assert.Equal(1, playTarget.SequenceCount);
         Assert.False(ScreenManager.IsScreenOpen(ScreenType.SagaChestScreen));
-        Assert.Equal(Modules.Levels.LevelHelper.GetRealLevelIndex(9), Modules.App.Persistence.PersistenceManager.Get(SagaChestScreen.PersistedTypes.LastClaimedJourneyGift));
+        Assert.Equal(Lagoon.Game.Levels.LevelHelper.GetRealLevelIndex(9), Lagoon.Game.App.Persistence.PersistenceManager.Get(SagaChestScreen.PersistedTypes.LastClaimedJourneyGift));
     }
 
     [Fact]

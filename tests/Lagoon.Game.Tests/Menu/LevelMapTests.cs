@@ -1,7 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.Menu;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Menu;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 
@@ -108,7 +108,7 @@ public sealed class LevelMapTests
         h.Host.Advance(0.42f);
         Assert.True(MenuFixtures.Saga.scroller.IsJumping);
         h.Host.Advance(0.3f);
-        Assert.True(Modules.App.MenuFlow.MenuFlowManagerBase.FlowInProgress);
+        Assert.True(Lagoon.Game.App.MenuFlow.MenuFlowManagerBase.FlowInProgress);
         h.Host.Advance(0.3f);
         MenuFixtures.WaitForFlow(h.Host);
         Assert.Equal(cell.bigScale, cell.levelRoot.LocalScale.X, 3);

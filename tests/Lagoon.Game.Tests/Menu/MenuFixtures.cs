@@ -1,9 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.MenuFlow;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.UI.Menu;
-using Lagoon.Game.Tests.Play;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Menu;
+using Lagoon.Game.Tests.Puzzle.Play;
 
 namespace Lagoon.Game.Tests.Menu;
 

@@ -1,14 +1,14 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.UI.Menu;
-using Lagoon.Game.Modules.UI.Screens;
-using Lagoon.Game.Modules.UI.Settings;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Levels.LevelEnd;
+using Lagoon.Game.Menu;
+using Lagoon.Game.UI.Screens;
+using Lagoon.Game.App.Settings;
 using Lagoon.Game.Puzzle.Controllers;
-using Lagoon.Game.Tests.Play;
+using Lagoon.Game.Tests.Puzzle.Play;
 
 namespace Lagoon.Game.Tests.Menu;
 
@@ -47,7 +47,7 @@ public sealed class MenuSessionTests
         Assert.True(h.Host.StepUntil(() =>
         {
             if (seen[^1] != bar.ShownText) seen.Add(bar.ShownText);
-            return !Modules.App.MenuFlow.MenuFlowManagerBase.FlowInProgress;
+            return !Lagoon.Game.App.MenuFlow.MenuFlowManagerBase.FlowInProgress;
         }, 600));
         Assert.Equal("0", seen[0]);
         Assert.Equal("15", seen[^1]);

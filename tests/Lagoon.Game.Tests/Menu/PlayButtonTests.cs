@@ -1,9 +1,9 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.Menu;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Menu;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 

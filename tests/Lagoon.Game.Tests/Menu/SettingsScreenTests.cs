@@ -1,9 +1,9 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.UI.Screens;
-using Lagoon.Game.Modules.UI.Settings;
-using Lagoon.Game.Tests.Play;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.UI.Screens;
+using Lagoon.Game.App.Settings;
+using Lagoon.Game.Tests.Puzzle.Play;
 
 namespace Lagoon.Game.Tests.Menu;
 

@@ -55,7 +55,7 @@ public class BlockGridTests
         Assert.True(grid.GetCell(0, 0)!.TopBlock!.Interactable);
 
         // bounce.json: the red stack rolls one cell toward the blue one and back, reversed, in its own cell.
-        var bounce = Fixtures.Simulate("bounce.json");
+        var bounce = PuzzleFixtures.Simulate("bounce.json");
         var cell = bounce.Game.BlockGrid.GetCell(0, 0)!;
         var before = cell.Blocks!.ToList();
         var rolls = new List<BlockMotion>();

@@ -63,7 +63,7 @@ public class EdgeCaseTests
     [Fact]
     public void Exit_roll_lengths_follow_the_stack_index_delay()
     {
-        var sim = Fixtures.Simulate("exit-straight.json");
+        var sim = PuzzleFixtures.Simulate("exit-straight.json");
         var rolls = new List<(int Index, int StackIndex, float Seconds)>();
         sim.Game.Events.BlockMoveStarted += m =>
         {
@@ -103,7 +103,7 @@ public class EdgeCaseTests
     public void A_block_for_a_cell_whose_old_block_still_sinks_flies_only_once_the_passenger_has_left_it()
     {
         // slot.json: red waits behind blue; the red slot blocks go out while blue still stands on the path.
-        var sim = Fixtures.Simulate("slot.json");
+        var sim = PuzzleFixtures.Simulate("slot.json");
         var redFlights = new List<(double At, int I)>();
         var blueArrivals = new List<(double At, int I)>();
         sim.Game.Events.BlockMoveStarted += m =>

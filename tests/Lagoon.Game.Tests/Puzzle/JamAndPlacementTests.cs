@@ -11,7 +11,7 @@ public class JamAndPlacementTests
     {
         // Tunnel 1 (L = 2) takes the first red block; tunnel 2 (L = 4) takes two and chains over the red path
         // block in front of its exit, so its chained last step is the last thing in flight.
-        var sim = Fixtures.Simulate("chained-last-step.json");
+        var sim = PuzzleFixtures.Simulate("chained-last-step.json");
         var events = new List<string>();
         sim.Game.Events.SuccessMarked += () => events.Add($"marked@{sim.Now:0.00}");
         sim.Game.Events.SuccessSequenceStarted += () => events.Add($"sequence@{sim.Now:0.00}");
@@ -31,7 +31,7 @@ public class JamAndPlacementTests
     [Fact]
     public void A_queue_whose_first_entry_is_no_colour_shows_its_first_real_passenger_at_the_mouth()
     {
-        var sim = Fixtures.Simulate("queue-gap.json");
+        var sim = PuzzleFixtures.Simulate("queue-gap.json");
         var d = Assert.Single(sim.Game.JamGrid.Tunnels[0].Characters);
         Assert.Equal((Tunnel.Ready, true, CharacterState.Ready), (d.Progression, d.Character.IsShown, d.Character.State));
         sim.Tap(0, 0);
@@ -62,7 +62,7 @@ public class JamAndPlacementTests
     [Fact]
     public void One_block_chains_a_passenger_over_a_path_block_of_its_own_colour()
     {
-        var sim = Fixtures.Simulate("chain.json");
+        var sim = PuzzleFixtures.Simulate("chain.json");
         var tunnel = sim.Game.JamGrid.Tunnels[0];
         var stepped = new List<(int To, bool Chained)>();
         sim.Tap(0, 0);
@@ -100,7 +100,7 @@ public class JamAndPlacementTests
         exits.Remove((0, 2));
         Assert.Equal([(3, 2), (4, 2)], HexPathSearch.FindPathToExit(2, 2, 5, 5, (i, j) => water.Contains((i, j)) || exits.Contains((i, j)), (i, j) => exits.Contains((i, j))));
 
-        var game = Fixtures.Simulate("chain.json").Game; // a red block lies on path[1]
+        var game = PuzzleFixtures.Simulate("chain.json").Game; // a red block lies on path[1]
         var path = game.JamGrid.Tunnels[0].Path;
         Assert.Equal([(1, 0), (2, 0), (3, 0), (4, 0), (5, 0)], path.Select(c => (c.I, c.J)));
         Assert.True(path[1].IsPath);
@@ -130,7 +130,7 @@ public class JamAndPlacementTests
     [Fact]
     public void A_stack_splits_between_tunnels_and_its_unmatched_blocks_share_one_slot()
     {
-        var sim = Fixtures.Simulate("tunnel-choice.json");
+        var sim = PuzzleFixtures.Simulate("tunnel-choice.json");
         var jam = sim.Game.JamGrid;
         sim.Tap(0, 0);
         Assert.Equal([1, 2], jam.Tunnels.Select(t => t.Characters[0].Progression));
@@ -177,7 +177,7 @@ public class JamAndPlacementTests
     [Fact]
     public void Success_is_marked_at_the_first_end_check_after_the_last_block_is_sent_and_the_countdown_can_no_longer_fail()
     {
-        var sim = Fixtures.Simulate("exit-straight.json");
+        var sim = PuzzleFixtures.Simulate("exit-straight.json");
         sim.Tap(0, 0);
         Assert.True(sim.Game.IsGameCompletedFromUsersSide()); // counted at dispatch
         sim.Advance(1.1001); // first step done: success marked, passenger still walking
@@ -203,7 +203,7 @@ public class JamAndPlacementTests
         Assert.Equal(LevelFailReason.Time, failed);
         Assert.Equal(5.0, at, 4);
 
-        var served = Fixtures.Simulate("exit-straight.json");
+        var served = PuzzleFixtures.Simulate("exit-straight.json");
         served.Tap(0, 0);
         served.Game.TimeLimitController.Init(0.5f); // runs out while the passenger still walks
         served.Game.TimeLimitController.StartTimer();

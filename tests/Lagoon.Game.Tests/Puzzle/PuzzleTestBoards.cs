@@ -68,7 +68,7 @@ public sealed class BoardBuilder
     public PuzzleSimulation Simulate(float time = 60) => new(Build(time));
 }
 
-internal static class Fixtures
+internal static class PuzzleFixtures
 {
     public static string PathOf(string name) => Path.Combine(AppContext.BaseDirectory, "Puzzle", "Fixtures", name);
 

@@ -9,7 +9,7 @@ public class SwitcherAndValidationTests
     [Fact]
     public void Arms_at_1_3_5_cycle_stack_and_stop_and_refuse_while_turning()
     {
-        var sim = Fixtures.Simulate("switcher.json");
+        var sim = PuzzleFixtures.Simulate("switcher.json");
         var grid = sim.Game.BlockGrid;
         var switcher = grid.Switchers[0];
         var stack = grid.GetCell(1, 1)!.Blocks!.ToList();
@@ -82,11 +82,11 @@ public class SwitcherAndValidationTests
     [Fact]
     public void Every_problem_of_a_file_is_reported_with_its_tile()
     {
-        var blocked = BoardValidator.ValidateJson(Fixtures.Text("Invalid/blocked-path.json"), out _);
+        var blocked = BoardValidator.ValidateJson(PuzzleFixtures.Text("Invalid/blocked-path.json"), out _);
         var closed = Assert.Single(blocked, p => p.Severity == BoardProblemSeverity.Error);
         Assert.Equal(("Tile_G", 2, 0), (closed.TileName, closed.I, closed.J));
 
-        var problems = BoardValidator.ValidateJson(Fixtures.Text("Invalid/broken.json"), out _);
+        var problems = BoardValidator.ValidateJson(PuzzleFixtures.Text("Invalid/broken.json"), out _);
         var errors = problems.Where(p => p.Severity == BoardProblemSeverity.Error).ToList();
         Assert.Equal(4, errors.Count);
         var tile = Assert.Single(errors, p => p.TileName == "Tile_r");
@@ -96,9 +96,9 @@ public class SwitcherAndValidationTests
     [Theory]
     [MemberData(nameof(FixtureNames))]
     public void Every_fixture_is_valid(string name) =>
-        Assert.False(BoardValidator.HasErrors(BoardValidator.ValidateJson(Fixtures.Text(name), out _)));
+        Assert.False(BoardValidator.HasErrors(BoardValidator.ValidateJson(PuzzleFixtures.Text(name), out _)));
 
-    public static TheoryData<string> FixtureNames() => new(Fixtures.ValidNames());
+    public static TheoryData<string> FixtureNames() => new(PuzzleFixtures.ValidNames());
 }
 
 public class SettledStateTests
@@ -110,7 +110,7 @@ public class SettledStateTests
     [InlineData("tunnel-choice.json", new[] { 0, 0, 0, 2 })]
     public void A_restored_state_plays_on_exactly_like_the_board_it_was_taken_from(string name, int[] taps)
     {
-        var level = ValidatedLevel.Parse(Fixtures.Text(name));
+        var level = ValidatedLevel.Parse(PuzzleFixtures.Text(name));
         var live = new PuzzleSimulation(level);
         for (int t = 0; t < taps.Length; t += 2)
         {
@@ -132,7 +132,7 @@ public class SettledStateTests
     [Fact]
     public void A_board_in_motion_has_no_settled_state()
     {
-        var sim = Fixtures.Simulate("exit-straight.json");
+        var sim = PuzzleFixtures.Simulate("exit-straight.json");
         sim.Tap(0, 0);
         Assert.False(SettledState.IsSettled(sim.Game));
         Assert.Throws<InvalidOperationException>(() => SettledState.Capture(sim.Game));

@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Services.Device;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Services;

@@ -1,8 +1,8 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.Services.SdkKeys;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.Services.SdkKeys;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.Services;

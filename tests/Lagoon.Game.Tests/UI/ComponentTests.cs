@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.UI.Components;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.UI.Components;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 
@@ -144,7 +144,7 @@ public class SmallComponentTests
     {
         using var host = Fixtures.Host(screen: new Vector2(1080, 2400));
         Lagoon.Game.Tests.Levels.LevelFixtures.Configure(("BannerEnabled", bannerEnabled));
-        if (ownsNoAds) Lagoon.Game.Modules.Economy.InventoryHelper.AddInventoryItem(Lagoon.Game.Modules.Economy.InventoryItemType.NoAds, 1, "test", "", false);
+        if (ownsNoAds) Lagoon.Game.Economy.InventoryHelper.AddInventoryItem(Lagoon.Game.Economy.InventoryItemType.NoAds, 1, "test", "", false);
         var canvas = EngineUI.CreateCanvas("Canvas");
         var panel = EngineUI.CreateObject("Buttons", canvas.GameObject);
         var rt = (RectTransform)panel.Transform;
@@ -154,7 +154,7 @@ public class SmallComponentTests
         Assert.Equal(0f, rt.AnchoredPosition.X);
         Assert.Equal(startY, rt.AnchoredPosition.Y, 1);
 
-        Lagoon.Game.Modules.Economy.InventoryHelper.AddInventoryItem(Lagoon.Game.Modules.Economy.InventoryItemType.NoAds, 1, "purchase", "", true);
+        Lagoon.Game.Economy.InventoryHelper.AddInventoryItem(Lagoon.Game.Economy.InventoryItemType.NoAds, 1, "purchase", "", true);
         Lagoon.Game.Monetization.Ads.AdManagerAdapter.TriggerNoAdSuccess();
         Assert.Equal(new Vector2(0, 40), rt.AnchoredPosition);
     }
@@ -273,6 +273,6 @@ public class SmallComponentTests
         canvas.GameObject.AddComponent<CanvasSortingLayerIDsetter>().sortingLayerName = SortingLayers.Screens;
         canvas.GameObject.SetActive(true);
         Assert.Equal(SortingLayers.Screens, canvas.SortingLayerName);
-        Assert.Equal(Game.Modules.UI.Screens.ScreenSortingHelper.sortingLayerId, canvas.SortingLayerIndex);
+        Assert.Equal(Game.UI.Screens.ScreenSortingHelper.sortingLayerId, canvas.SortingLayerIndex);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.UI;

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Game.Tests.UI;
 

@@ -1,6 +1,6 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.UI.Screens;
-using Lagoon.Game.Modules.UI.Showcase;
+using Lagoon.Game.UI.Screens;
+using Lagoon.Game.UI.Showcase;
 using Lagoon.Game.Tests.App;
 
 namespace Lagoon.Game.Tests.UI;
@@ -40,7 +40,7 @@ public class ShowcaseTests
         using var host = new TestHost(resources: Fixtures.ShippedResources());
         host.World.Boot(UiShowcase.Register(host.World, "rewards"));
         host.Advance(0.5f);
-        var screen = (Lagoon.Game.Modules.UI.Rewards.RewardScreen)ScreenManager.GetPooledScreen(ScreenType.RewardScreen)!;
+        var screen = (Lagoon.Game.Economy.Rewards.RewardScreen)ScreenManager.GetPooledScreen(ScreenType.RewardScreen)!;
         Assert.Equal(["250", "x1", "x2", "3"], screen.createdItems.Select(c => c.amountText!.Content));
         Assert.True(host.ShowsText("You got"));
         Assert.Empty(host.LogHandler.Errors);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.UI;
-using Lagoon.Game.Modules.UI.Components;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.UI;
+using Lagoon.Game.UI.Components;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 

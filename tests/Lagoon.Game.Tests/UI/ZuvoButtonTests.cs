@@ -2,11 +2,11 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.UI;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.UI;
 using Lagoon.Game.Ports;
 using Lagoon.Platform;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Tests.App;
 using EngineUI = Lagoon.Engine.UI;
 
@@ -96,7 +96,7 @@ public class ZuvoButtonTests
         rig.Tap();
         Assert.Empty(rig.Log);
 
-        Lagoon.Game.Modules.App.Logging.ZuvoLogHandler.Init();
+        Lagoon.Game.App.Logging.ZuvoLogHandler.Init();
         ZuvoButton.DebugInputBlockers();
         Assert.Contains(rig.Host.LogHandler.Entries, e => e.Message == "Input blocker: " + source);
 

@@ -1,4 +1,4 @@
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool.Generation;

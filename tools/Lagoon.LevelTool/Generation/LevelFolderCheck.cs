@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;

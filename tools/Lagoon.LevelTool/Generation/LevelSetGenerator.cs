@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Modules.Services.SdkKeys;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.Services.SdkKeys;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Input;
-using Lagoon.Game.Modules.Economy;
+using Lagoon.Game.App.Input;
+using Lagoon.Game.Economy;
 
 namespace Lagoon.Game.Monetization.Ads;
 

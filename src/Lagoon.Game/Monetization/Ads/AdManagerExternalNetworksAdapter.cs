@@ -1,6 +1,6 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Config;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Config;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;

@@ -1,6 +1,6 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.Services.SdkKeys;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.Services.SdkKeys;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;

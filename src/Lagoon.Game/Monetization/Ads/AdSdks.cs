@@ -1,6 +1,6 @@
-using Lagoon.Game.Modules.Analytics;
+using Lagoon.Game.Analytics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Services.Consent;
+using Lagoon.Game.Services.Consent;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;

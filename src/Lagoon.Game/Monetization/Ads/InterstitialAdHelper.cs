@@ -1,11 +1,11 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.SdkKeys;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.SdkKeys;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;

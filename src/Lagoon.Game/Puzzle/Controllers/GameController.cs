@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Puzzle.Gameplay;
-using Lagoon.Game.Events;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.App.Timers;
-using Lagoon.Game.Modules.Economy;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.LiveEvents;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.App.Timers;
+using Lagoon.Game.Economy;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Puzzle.Presentation;
 using Lagoon.Game.Puzzle.Validation;
@@ -45,7 +45,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
     public static new GameController? Instance => GameControllerBase<CustomLevelPropertiesBase>.Instance as GameController;
 
     /// <summary>A level is on screen, loaded and free of blockers: the first frame a tap on it is played.</summary>
-    public static bool LevelTakesTaps => Instance?.Board.Game is not null && !SceneHandler.IsSceneLoadInProgress && !Modules.UI.ZuvoButton.AnyBlocker;
+    public static bool LevelTakesTaps => Instance?.Board.Game is not null && !SceneHandler.IsSceneLoadInProgress && !UI.ZuvoButton.AnyBlocker;
 
     bool _registered;
 

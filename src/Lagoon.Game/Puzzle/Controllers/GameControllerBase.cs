@@ -1,10 +1,10 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.GameEvents;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.RemoteContent;
 using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.Game.Puzzle.Controllers;

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.DebugTools;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.App.DebugTools;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Services.Device;
 
 namespace Lagoon.Game.Puzzle.Controllers;
 

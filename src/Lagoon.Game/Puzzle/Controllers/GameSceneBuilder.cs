@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Scenes;
-using Lagoon.Game.Modules.UI.LevelEnd;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Puzzle.Presentation;
 
 namespace Lagoon.Game.Puzzle.Controllers;
@@ -46,7 +46,7 @@ public static class GameSceneBuilder
 
         var hud = Lagoon.Engine.UI.CreateCanvas(HudName, SortingLayers.UI, 0, 0.5f).GameObject;
         // The screen system switches the scene's main canvas off under full-screen screens and back on after each close.
-        hud.Tag = Lagoon.Game.Modules.UI.Screens.ScreenManager.MainCanvasTag;
+        hud.Tag = Lagoon.Game.UI.Screens.ScreenManager.MainCanvasTag;
         var top = Lagoon.Engine.UI.CreateObject("Top", hud);
         var topRect = (RectTransform)top.Transform;
         topRect.AnchorMin = new Vector2(0, 1);

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.UI.LevelEnd;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Levels.LevelEnd;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Puzzle.Presentation;
 using Newtonsoft.Json;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Logging;
+using Lagoon.Game.App.Logging;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Puzzle.Libraries;

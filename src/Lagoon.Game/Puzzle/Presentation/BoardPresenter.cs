@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.Levels;
+using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.BlockGame;
 using Lagoon.Game.Puzzle.JamGame;
 using Lagoon.Game.Puzzle.Libraries;

@@ -1,7 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Audio;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.App.Timers;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Timers;
 
 namespace Lagoon.Game.Puzzle.Presentation;
 

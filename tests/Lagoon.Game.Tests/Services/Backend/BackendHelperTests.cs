@@ -3,8 +3,8 @@ using System.Net.Security;
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Logging;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.Services.Backend;
 using Lagoon.Wire;
 
 namespace Lagoon.Game.Tests.Services.Backend;

@@ -1,5 +1,5 @@
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Services.Backend;
 
 namespace Lagoon.Game.Tests.Services.Backend;
 

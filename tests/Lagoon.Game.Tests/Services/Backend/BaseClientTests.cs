@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lagoon.Backend;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Services.Backend;
 using Lagoon.Wire;
 
 namespace Lagoon.Game.Tests.Services.Backend;

@@ -1,6 +1,6 @@
 using Lagoon.Backend;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Services.Backend;
+using Lagoon.Game.Services.Backend;
 
 namespace Lagoon.Game.Tests.Services.Backend;
 

@@ -1,10 +1,10 @@
 using System.Net;
 using Lagoon.Engine;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Services.Consent;
-using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Modules.UI.Components;
-using Lagoon.Game.Modules.UI.Screens;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Consent;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.UI.Components;
+using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Ports;
 using Lagoon.Game.Tests.App;
 using Lagoon.Platform;
@@ -187,7 +187,7 @@ public class ConsentFlowTests
         s.Host.Step(2);
 
         Assert.Equal(accepted, s.Events.Contains(OptOutScreen.AccountDeleteRequestEvent));
-        Assert.Equal(accepted, s.Host.Find(Modules.Services.Privacy.UserBlockManager.OptOutForceQuitTemplate) is not null);
+        Assert.Equal(accepted, s.Host.Find(Lagoon.Game.Services.Privacy.UserBlockManager.OptOutForceQuitTemplate) is not null);
         Assert.Equal(accepted ? 0f : 1f, s.Host.World.Time.TimeScale);
         Assert.Equal(!accepted, ScreenManager.IsScreenOpen(ScreenType.OptOutScreen));
         if (accepted)

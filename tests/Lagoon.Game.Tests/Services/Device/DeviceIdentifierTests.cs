@@ -1,6 +1,6 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Services.Device;
+using Lagoon.Game.Services.Device;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Tests.Services.Device;

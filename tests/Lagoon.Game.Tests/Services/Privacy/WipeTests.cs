@@ -1,11 +1,11 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Levels;
-using Lagoon.Game.Modules.Services.Device;
-using Lagoon.Game.Modules.Services.Privacy;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.Services.Privacy;
+using Lagoon.Game.Services.RemoteContent;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
 using Lagoon.Platform;

@@ -1,11 +1,11 @@
 using System.Net;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.Analytics;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.App.Persistence;
-using Lagoon.Game.Modules.Services.Backend;
-using Lagoon.Game.Modules.Services.Privacy;
-using Lagoon.Game.Modules.Services.RemoteConfig;
+using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Privacy;
+using Lagoon.Game.Services.RemoteConfig;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Time;
 using Lagoon.Wire;
@@ -104,7 +104,7 @@ public class RemoteConfigTests
         var data = Directory.CreateTempSubdirectory("lagoon-cohort-").FullName;
         try
         {
-            Modules.Services.RemoteContent.GameContent.PersistentDataPath = data;
+            Lagoon.Game.Services.RemoteContent.GameContent.PersistentDataPath = data;
             var today = new DateTime(2026, 5, 20, 9, 0, 0, DateTimeKind.Utc);
             DateTimeUtils.SetClock(() => today);
             PersistenceManager.Set(RetentionHelper.PersistedTypes.InstallDayUTC, DateTimeUtils.GetDayUTC() - 3);

@@ -2,9 +2,9 @@ using System.IO.Compression;
 using System.Text;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.Modules.App.Boot;
-using Lagoon.Game.Modules.App.Config;
-using Lagoon.Game.Modules.Services.RemoteContent;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Config;
+using Lagoon.Game.Services.RemoteContent;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
 

@@ -1,0 +1,296 @@
+using Lagoon.Engine;
+using Lagoon.Game.App.Boot;
+using Lagoon.Game.App.Logging;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.Services.Device;
+using Lagoon.Game.Services.Identity;
+using Lagoon.Game.Services.SdkKeys;
+using Lagoon.Game.Ports;
+
+namespace Lagoon.Game.Analytics;
+
+/// <summary>An analytics back end: the own-server queue and the second analytics service implement it.</summary>
+public interface IAnalyticsPlatform
+{
+    /// <summary>Persists what the platform holds in memory.</summary>
+    void Save();
+
+    void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object> customParameters);
+
+    /// <summary>Once per frame, with the frame's duration in seconds.</summary>
+    void Update(float deltaTime);
+
+    /// <summary>Forgets what the platform holds or has sent.</summary>
+    void DeletePlatformData();
+
+    void SetUserId(string id);
+
+    /// <summary>An exception the game's log handler reported.</summary>
+    void HandleException(Exception exception);
+}
+
+/// <summary>
+/// The analytics core: the platforms in registration order (at most one of each concrete type), the fan-out of
+/// every event, the per-frame pump, and the start-up task that starts the attribution SDK and links the account.
+/// A platform that throws is logged and skipped, so it costs neither the other platforms nor the calling feature.
+/// </summary>
+public static class Analytics
+{
+    public const string ObjectName = "AnalyticsGO";
+    public const string AccountLinkEvent = "account_link";
+    public const string FtueStepEvent = "ftue_step";
+    public static readonly PersistedItem<int> InstallTimestamp = new("zuvo_install_ts", -1);
+
+    sealed class State
+    {
+        public readonly List<IAnalyticsPlatform> Platforms = new();
+        public readonly HashSet<Type> AddedPlatformTypes = new();
+        public AnalyticsBehaviour? Instance;
+        public bool IsInitialized;
+    }
+
+    static State S => World.Current.GetState<State>();
+
+    public static IReadOnlyList<IAnalyticsPlatform> Platforms => S.Platforms;
+
+    public static bool IsInitialized => S.IsInitialized;
+
+    /// <summary>Registers a platform; a second one of an already registered concrete type is ignored.</summary>
+    public static void AddPlatform(IAnalyticsPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        var s = S;
+        if (!s.AddedPlatformTypes.Add(platform.GetType())) return;
+        s.Platforms.Add(platform);
+    }
+
+    /// <summary>The fan-out without the user id and the gather hooks; null custom parameters share the parameters' map.</summary>
+    public static void SendEvent(string eventName, Dictionary<string, object>? parameters, Dictionary<string, object>? customParameters)
+    {
+        parameters ??= new Dictionary<string, object>();
+        customParameters ??= parameters;
+        ForEach(p => p.SendEvent(eventName, parameters, customParameters), eventName);
+        Log.Info("[analytics] Event logged: " + eventName);
+    }
+
+    public static void SetUserId(string id) => ForEach(p => p.SetUserId(id), "SetUserId");
+
+    /// <summary>
+    /// Hands a logged exception to every platform. A platform that fails still lets the others have it; the first
+    /// failure is then thrown on to the log handler, which reports it once without sending it round again.
+    /// </summary>
+    public static void OnExceptionCaught(Exception exception)
+    {
+        var list = S.Platforms;
+        Exception? first = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].HandleException(exception);
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+    }
+
+    public static void DeleteAnalyticsData() => ForEach(p => p.DeletePlatformData(), "DeletePlatformData");
+
+    public static void SaveAll() => ForEach(p => p.Save(), "Save");
+
+    internal static void UpdatePlatforms(float deltaTime) => ForEach(p => p.Update(deltaTime), "Update");
+
+    static void ForEach(Action<IAnalyticsPlatform> call, string what)
+    {
+        var list = S.Platforms;
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                call(list[i]);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[analytics] " + list[i].GetType().Name + " failed on " + what + ": " + e.Message);
+            }
+        }
+    }
+
+    public static void SendAccountLinkEvent() =>
+        AnalyticsManager.SendEvent(AccountLinkEvent, new Dictionary<string, object>
+        {
+            ["user_id"] = ZuvoIdHelper.GetID(),
+            ["appsflyer_id"] = InstallationIds.GetAttributionId(),
+            ["country_code"] = CountryHelper.GetCountryCode(),
+        }, null);
+
+    public static void SendFTUEEvent(string ftueStep, int index) =>
+        SendEvent(FtueStepEvent, new Dictionary<string, object> { ["step_name"] = ftueStep, ["index"] = index }, null);
+
+    /// <summary>The first moment this installation asked, stored on the first call, as a local date and time.</summary>
+    public static DateTime GetInstallDate()
+    {
+        var ts = PersistenceManager.Get(InstallTimestamp);
+        if (ts < 0)
+        {
+            ts = Time.DateTimeUtils.GetSecondsSinceEpochUTC();
+            PersistenceManager.Set(InstallTimestamp, ts);
+        }
+        return DateTimeOffset.FromUnixTimeSeconds(ts).LocalDateTime;
+    }
+
+    [StartHook(StartMoment.BeforeFirstScene)]
+    public static void InitInternal()
+    {
+        Log.Info("[analytics] internal init");
+        var s = S;
+        if (s.Instance is { IsDestroying: false }) return;
+        var go = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        s.Instance = go.AddComponent<AnalyticsBehaviour>();
+        Initializer.AddInitializable(new InitializableItem(InitializableType.AnalyticsCore, InitializableType.None, s.Instance, InitializationMode.HoldLoadingScreen));
+    }
+
+    /// <summary>
+    /// The start-up task's work: each step stands alone, so a failed attribution start still gives the platforms the
+    /// user id and still links the account.
+    /// </summary>
+    internal static void InitializeOnce(IAttributionListener listener)
+    {
+        var s = S;
+        if (s.IsInitialized) return;
+        s.IsInitialized = true;
+        Log.Info("[analytics] init");
+        var sdk = AnalyticsSdks.Attribution;
+        Guarded(() =>
+        {
+            var key = SDKKeyManager.GetValueForKey(SDKSettingsKey.AppsFlyerSDKKey) ?? "";
+            sdk.Init(key, listener);
+            sdk.SetAnonymizeUser(false);
+            sdk.Start();
+            sdk.SetDebugLog(false);
+        });
+        var id = ZuvoIdHelper.GetID();
+        Guarded(() => SetUserId(id));
+        Guarded(() => sdk.SetCustomerUserId(id));
+        Guarded(SendAccountLinkEvent);
+    }
+
+    static void Guarded(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error while initalizing Analytics Core " + e);
+        }
+    }
+}
+
+/// <summary>
+/// The core's component on the persistent "AnalyticsGO": pumps the platforms every frame, is the start-up task
+/// <see cref="InitializableType.AnalyticsCore"/>, and is the attribution SDK's conversion listener, whose answers it
+/// moves to the main thread.
+/// </summary>
+public sealed class AnalyticsBehaviour : Behaviour, IInitializable, IAttributionListener
+{
+    public const string ConversionCallbackEvent = "on_conversion_callback";
+
+    World? world;
+
+    protected override void Awake() => world = World.Current;
+
+    protected override void Update() => Analytics.UpdatePlatforms(World.Current.Time.DeltaTime);
+
+    public void Initialize(Action<InitializableType> callback)
+    {
+        Analytics.InitializeOnce(this);
+        callback(InitializableType.AnalyticsCore);
+    }
+
+    void OnMain(Action action)
+    {
+        if (world is null) return;
+        ZUVOMainThreadDispatcher.ExecuteOnMainThread(world, action);
+    }
+
+    public void OnConversionDataSuccess(string conversionData) => OnMain(() =>
+    {
+        AnalyticsManager.SendEvent(ConversionCallbackEvent, null, new Dictionary<string, object> { ["conversion_data"] = conversionData });
+        AnalyticsSdks.Attribution.Log("onConversionDataSuccess", conversionData);
+        AttributionHelper.OnConversionDataSuccess(conversionData);
+    });
+
+    public void OnConversionDataFail(string error) => OnMain(() => AnalyticsSdks.Attribution.Log("onConversionDataFail", error));
+
+    public void OnAppOpenAttribution(string attributionData) => OnMain(() => AnalyticsSdks.Attribution.Log("onAppOpenAttribution", attributionData));
+
+    public void OnAppOpenAttributionFailure(string error) => OnMain(() => AnalyticsSdks.Attribution.Log("onAppOpenAttributionFailure", error));
+}
+
+/// <summary>The one entry point for analytics events.</summary>
+public static class AnalyticsManager
+{
+    public const string UserIdKey = "user_id";
+
+    sealed class State
+    {
+        public Action<Dictionary<string, object>>? Gather;
+        public Action<Dictionary<string, object>>? GatherCustom;
+    }
+
+    static State S => World.Current.GetState<State>();
+
+    /// <summary>Run on the parameters of every event; subscribers add or replace entries.</summary>
+    public static event Action<Dictionary<string, object>>? GatherAnyEventParameters
+    {
+        add => S.Gather += value;
+        remove => S.Gather -= value;
+    }
+
+    /// <summary>Run on the custom parameters of every event, after the parameters were copied in.</summary>
+    public static event Action<Dictionary<string, object>>? GatherAnyEventCustomParameters
+    {
+        add => S.GatherCustom += value;
+        remove => S.GatherCustom -= value;
+    }
+
+    /// <summary>
+    /// Adds the user id when missing, copies the parameters into the custom ones (keys already there win),
+    /// runs both gather hooks and passes the event to every registered platform.
+    /// </summary>
+    public static void SendEvent(string eventName, Dictionary<string, object>? parameters, Dictionary<string, object>? customParameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        var p = parameters is null ? new Dictionary<string, object>() : new Dictionary<string, object>(parameters);
+        if (!p.ContainsKey(UserIdKey)) p[UserIdKey] = ZuvoIdHelper.GetID();
+        var c = customParameters is null ? new Dictionary<string, object>() : new Dictionary<string, object>(customParameters);
+        foreach (var kv in p) c.TryAdd(kv.Key, kv.Value);
+        var s = S;
+        RunHook(s.Gather, p, eventName);
+        RunHook(s.GatherCustom, c, eventName);
+        Analytics.SendEvent(eventName, p, c);
+    }
+
+    /// <summary>Runs every subscriber on its own, so one that throws costs the event only its own entries.</summary>
+    internal static void RunHook(Action<Dictionary<string, object>>? hook, Dictionary<string, object> map, string what)
+    {
+        if (hook is null) return;
+        foreach (var d in hook.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Dictionary<string, object>>)d)(map);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[analytics] a gather hook (" + d.Method.DeclaringType?.Name + "." + d.Method.Name + ") failed on " + what + ": " + e.Message);
+            }
+        }
+    }
+}

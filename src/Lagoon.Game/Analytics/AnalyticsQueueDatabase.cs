@@ -1,0 +1,170 @@
+using Lagoon.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Lagoon.Game.Analytics;
+
+/// <summary>
+/// The own-server queue's SQLite file: one table of payloads, oldest id first. One connection is held and reopened
+/// when it is found closed. The file runs in WAL mode: a commit is one append that survives a killed process, and the
+/// checkpoints that flush the log into the file run on a worker's own connection, never inside the main thread's write.
+/// </summary>
+public sealed class AnalyticsQueueDatabase : IDisposable
+{
+    public const string TableName = "analytics_events";
+    const int WritesPerCheckpoint = 256;
+
+    readonly string connectionText;
+    readonly bool inMemory;
+    SqliteConnection? cachedConnection;
+    int writesSinceCheckpoint;
+    Task? checkpoint;
+
+    /// <param name="path">The database file; null keeps the queue in a private in-memory database for the life of this object.</param>
+    public AnalyticsQueueDatabase(string? path)
+    {
+        Path = path;
+        inMemory = path is null;
+        connectionText = inMemory
+            ? "Data Source=lagoon-analytics-" + Guid.NewGuid().ToString("N") + ";Mode=Memory;Cache=Shared"
+            : "Data Source=" + path;
+    }
+
+    public string? Path { get; }
+
+    SqliteConnection Connection
+    {
+        get
+        {
+            if (cachedConnection is null) return cachedConnection = OpenNew();
+            if (cachedConnection.State == System.Data.ConnectionState.Open) return cachedConnection;
+            try
+            {
+                cachedConnection.Open();
+                return cachedConnection;
+            }
+            catch (Exception)
+            {
+                Release();
+                return cachedConnection = OpenNew();
+            }
+        }
+    }
+
+    SqliteConnection OpenNew()
+    {
+        if (Path is not null && System.IO.Path.GetDirectoryName(Path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        var c = new SqliteConnection(connectionText);
+        try
+        {
+            c.Open();
+            if (!inMemory)
+            {
+                using var pragma = c.CreateCommand();
+                pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
+                pragma.ExecuteNonQuery();
+            }
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    public void CreateTable() => Execute("CREATE TABLE IF NOT EXISTS analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, payload TEXT)", null);
+
+    public void Insert(string payload) => Execute("INSERT INTO analytics_events (payload) VALUES (@payload)", c => c.Parameters.AddWithValue("@payload", payload));
+
+    /// <summary>The oldest row, or (null, -1) when the table is empty.</summary>
+    public (string? Payload, long Id) Next()
+    {
+        using var command = Connection.CreateCommand();
+        command.CommandText = "SELECT * FROM analytics_events ORDER BY id ASC LIMIT 1";
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return (null, -1);
+        var id = reader.GetInt64(reader.GetOrdinal("id"));
+        var ordinal = reader.GetOrdinal("payload");
+        return (reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal), id);
+    }
+
+    public void Delete(long id) => Execute("DELETE FROM analytics_events WHERE id = @id", c => c.Parameters.AddWithValue("@id", id));
+
+    public void DeleteAll() => Execute("DELETE FROM analytics_events", null);
+
+    public long Count()
+    {
+        using var command = Connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM analytics_events";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    void Execute(string sql, Action<SqliteCommand>? bind)
+    {
+        using (var command = Connection.CreateCommand())
+        {
+            command.CommandText = sql;
+            bind?.Invoke(command);
+            command.ExecuteNonQuery();
+        }
+        if (!inMemory && ++writesSinceCheckpoint >= WritesPerCheckpoint) StartCheckpoint();
+    }
+
+    void StartCheckpoint()
+    {
+        if (checkpoint is { IsCompleted: false }) return;
+        writesSinceCheckpoint = 0;
+        var text = connectionText;
+        checkpoint = Task.Run(() =>
+        {
+            try
+            {
+                using var c = new SqliteConnection(text);
+                c.Open();
+                using var command = c.CreateCommand();
+                // Passive: copies what it can without waiting on, or holding up, the main thread's writes.
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                command.ExecuteNonQuery();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("[Server Analytics] checkpoint failed: " + e.Message);
+            }
+        });
+    }
+
+    /// <summary>Closes and forgets the held connection; failures are ignored (the next statement opens a new one).</summary>
+    public void Release()
+    {
+        var c = cachedConnection;
+        cachedConnection = null;
+        if (c is null) return;
+        try
+        {
+            c.Close();
+        }
+        catch (Exception)
+        {
+        }
+        try
+        {
+            c.Dispose();
+        }
+        catch (Exception)
+        {
+        }
+        if (!inMemory) SqliteConnection.ClearPool(new SqliteConnection(connectionText));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            checkpoint?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception)
+        {
+        }
+        Release();
+    }
+}

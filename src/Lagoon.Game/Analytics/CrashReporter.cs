@@ -1,0 +1,49 @@
+using Lagoon.Engine;
+using Lagoon.Game.Ports;
+
+namespace Lagoon.Game.Analytics;
+
+/// <summary>Keeps what it is told in memory (bounded): the reporter of a world whose host installed none.</summary>
+public sealed class MemoryCrashReporter : ICrashReporter
+{
+    const int MaxLines = 200;
+
+    public Dictionary<string, string> CustomKeys { get; } = new(StringComparer.Ordinal);
+
+    public List<string> Lines { get; } = new();
+
+    public List<Exception> Exceptions { get; } = new();
+
+    public string UserId { get; private set; } = "";
+
+    public void SetCustomKey(string key, string value) => CustomKeys[key] = value;
+
+    public void Log(string line)
+    {
+        if (Lines.Count == MaxLines) Lines.RemoveAt(0);
+        Lines.Add(line);
+    }
+
+    public void RecordException(Exception exception)
+    {
+        if (Exceptions.Count == MaxLines) Exceptions.RemoveAt(0);
+        Exceptions.Add(exception);
+    }
+
+    public void SetUserId(string userId) => UserId = userId;
+}
+
+/// <summary>The game's crash reporter of the current world.</summary>
+public static class CrashReporter
+{
+    sealed class State
+    {
+        public ICrashReporter Reporter = new MemoryCrashReporter();
+    }
+
+    public static ICrashReporter Current
+    {
+        get => World.Current.GetState<State>().Reporter;
+        set => World.Current.GetState<State>().Reporter = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}

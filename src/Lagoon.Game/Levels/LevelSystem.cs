@@ -1,0 +1,122 @@
+using Lagoon.Game.Puzzle.Gameplay;
+using Newtonsoft.Json;
+
+namespace Lagoon.Game.Levels;
+
+/// <summary>The board elements that levels introduce one by one.</summary>
+public enum Element
+{
+    Switcher = 0,
+    Stop = 1,
+    ZodePath = 2,
+}
+
+/// <summary>Where the level progression stands; passed to level-start bookkeeping and otherwise unused.</summary>
+public enum LevelCategory
+{
+    Main = 0,
+    Challenge = 1,
+    ChallengeSuperHard = 2,
+}
+
+public static class LevelSystem
+{
+    /// <summary>
+    /// The level list of one folder: a base part played once and a loop part replayed after it.
+    /// Only the short wire names take part; unknown members are ignored.
+    /// </summary>
+    [JsonObject(MemberSerialization.OptIn)]
+    public sealed class LevelData
+    {
+        List<LevelInfo>? allLevelsCache;
+
+        [JsonProperty("v")] public int DataVersion { get; set; }
+
+        [JsonProperty("b")] public List<LevelInfo> BaseLevels { get; set; } = new();
+
+        [JsonProperty("l")] public List<LevelInfo> LoopLevels { get; set; } = new();
+
+        /// <summary>For each element (its number as text, or its name), the real level index of the first level that has it.</summary>
+        [JsonProperty("e")] public Dictionary<string, int> ElementOpenLevels { get; set; } = new();
+
+        [JsonProperty("f")] public ForcePlayInfo ForcePlay { get; set; } = new();
+
+        public int TotalLevelCount => (BaseLevels?.Count ?? 0) + (LoopLevels?.Count ?? 0);
+
+        public int LoopStartLevel => (BaseLevels?.Count ?? 0) + 1;
+
+        public int LoopStartLevelIndex => BaseLevels?.Count ?? 0;
+
+        /// <summary>Base entries then loop entries, built on first use and kept.</summary>
+        public List<LevelInfo> AllLevels => allLevelsCache ??= [.. BaseLevels ?? [], .. LoopLevels ?? []];
+
+        /// <summary>Reads a list text; a text that is not a list throws <see cref="JsonException"/>.</summary>
+        public static LevelData Parse(string json) =>
+            JsonConvert.DeserializeObject<LevelData>(json, LevelJson.Settings) ?? throw new JsonException("The level list is empty.");
+    }
+}
+
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class LevelInfo
+{
+    /// <summary>Number of the board file ("level{n}.txt"); also a loop level's identity across list versions.</summary>
+    [JsonProperty("n")] public int LevelName { get; set; }
+
+    [JsonProperty("t")] public LevelType LevelType { get; set; }
+
+    [JsonProperty("c")] public int Coin { get; set; }
+
+    [JsonProperty("m")] public int Moves { get; set; }
+
+    [JsonProperty("ti")] public float Time { get; set; }
+}
+
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class ForcePlayInfo
+{
+    [JsonProperty("e")] public bool IsEnabled { get; set; }
+
+    /// <summary>Real level index (1-based, base then loop) where players in the loop part resume.</summary>
+    [JsonProperty("i")] public int StartIndex { get; set; }
+}
+
+/// <summary>The configuration value that carries level lists by folder number.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class LevelDataConfig
+{
+    [JsonProperty("d")] public Dictionary<int, LevelSystem.LevelData> LevelDatas { get; set; } = new();
+}
+
+public sealed class MoveCountOverrides
+{
+    [JsonProperty("moveCountOverrides")] public List<MoveCountOverride> moveCountOverrides { get; set; } = new();
+}
+
+public sealed class MoveCountOverride
+{
+    [JsonProperty("level")] public string level { get; set; } = "";
+    [JsonProperty("moveCount")] public int moveCount { get; set; }
+}
+
+public sealed class LevelTimeOverrides
+{
+    [JsonProperty("levelTimeOverrides")] public List<LevelTimeOverride> levelTimeOverrides { get; set; } = new();
+}
+
+public sealed class LevelTimeOverride
+{
+    [JsonProperty("level")] public int level { get; set; }
+    [JsonProperty("levelTime")] public int levelTime { get; set; }
+}
+
+internal static class LevelJson
+{
+    public static readonly JsonSerializerSettings Settings = new()
+    {
+        TypeNameHandling = TypeNameHandling.None,
+        Culture = System.Globalization.CultureInfo.InvariantCulture,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        // A list text never carries nulls for collections; keep the defaults when it does.
+        NullValueHandling = NullValueHandling.Ignore,
+    };
+}

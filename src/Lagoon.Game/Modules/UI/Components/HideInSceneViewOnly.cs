@@ -1,8 +1,0 @@
-using Lagoon.Engine;
-
-namespace Lagoon.Game.Modules.UI.Components;
-
-/// <summary>An authoring marker; nothing in the running game.</summary>
-public sealed class HideInSceneViewOnly : Component
-{
-}

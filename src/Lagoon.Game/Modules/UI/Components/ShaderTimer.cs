@@ -1,9 +1,0 @@
-using Lagoon.Engine;
-
-namespace Lagoon.Game.Modules.UI.Components;
-
-/// <summary>The "_Timer" material value of an image.</summary>
-public sealed class ShaderTimer : Component
-{
-    public float Timer;
-}

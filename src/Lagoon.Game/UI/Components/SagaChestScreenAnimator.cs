@@ -1,0 +1,28 @@
+using Lagoon.Engine;
+using Lagoon.Game.Audio;
+
+namespace Lagoon.Game.UI.Components;
+
+/// <summary>What the milestone chest screen offers its animation: the end of the claim.</summary>
+public interface ISagaChestScreen
+{
+    void OnClaimEnd();
+}
+
+/// <summary>Animation events of the milestone chest screen.</summary>
+public sealed class SagaChestScreenAnimator : Behaviour
+{
+    public ISagaChestScreen? screen;
+
+    public void OnClaimEnd()
+    {
+        if (screen is null)
+        {
+            Log.Error($"SagaChestScreenAnimator on '{Name}' has no screen to tell the claim ended.", this);
+            return;
+        }
+        screen.OnClaimEnd();
+    }
+
+    public void PlaySound() => AudioManager.PlayAudio(AudioType.SagaChestClaim, false);
+}

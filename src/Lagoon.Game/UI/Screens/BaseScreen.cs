@@ -1,0 +1,65 @@
+using Lagoon.Engine;
+
+namespace Lagoon.Game.UI.Screens;
+
+/// <summary>The parameter record every screen's own record derives from.</summary>
+public class BaseScreenParameters
+{
+}
+
+/// <summary>Parameters of a screen that reports when its flow ends.</summary>
+public class OnCompleteScreenParameters : BaseScreenParameters
+{
+    public OnCompleteScreenParameters() { }
+
+    public OnCompleteScreenParameters(Action? onComplete) => this.onComplete = onComplete;
+
+    public Action? onComplete;
+}
+
+/// <summary>The component on every screen template's root.</summary>
+public class BaseScreen : Behaviour
+{
+    /// <summary>The sorting order the manager gave the screen when it was last shown.</summary>
+    public int BaseSortingOrder { get; set; }
+
+    public bool isScreenActive;
+
+    /// <summary>Runs on the first show of this instance.</summary>
+    public virtual void PrepareOnce() { }
+
+    /// <summary>Runs on every show, after the screen was sorted.</summary>
+    public virtual void Prepare(BaseScreenParameters parameters) => isScreenActive = true;
+
+    public virtual void HideScreen() => HideScreen(null);
+
+    public virtual void HideScreen(string? source)
+    {
+        GameObject.SetActive(false);
+        isScreenActive = false;
+        ScreenManager.OnScreenHidden(this, source);
+    }
+}
+
+/// <summary>A screen whose completion action belongs to one show.</summary>
+public class OnCompleteScreen : BaseScreen
+{
+    public Action? OnComplete;
+
+    /// <summary>Takes an <see cref="OnCompleteScreenParameters"/>; any other record is the caller's mistake and throws.</summary>
+    public override void Prepare(BaseScreenParameters parameters)
+    {
+        if (parameters is not OnCompleteScreenParameters p)
+            throw new InvalidCastException($"{GetType().Name} needs {nameof(OnCompleteScreenParameters)}, not {parameters?.GetType().Name ?? "null"}.");
+        OnComplete = p.onComplete;
+        isScreenActive = true;
+    }
+
+    /// <summary>Runs the completion at most once per show.</summary>
+    public void TriggerOnComplete()
+    {
+        var c = OnComplete;
+        OnComplete = null;
+        c?.Invoke();
+    }
+}

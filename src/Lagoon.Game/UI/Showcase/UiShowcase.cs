@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Game.Art;
+using Lagoon.Game.Audio;
+using Lagoon.Game.Economy;
+using Lagoon.Game.UI.Screens;
+using EngineUI = Lagoon.Engine.UI;
+
+namespace Lagoon.Game.UI.Showcase;
+
+/// <summary>
+/// Scenes for looking at the interface in a window: "screens" opens a sample pop-up over a calm level-map
+/// backdrop with its HUD, "sprites" lays out every icon of the Default sprite library.
+/// </summary>
+public static class UiShowcase
+{
+    public const string ScreensScene = "ShowcaseScreens";
+    public const string SpritesScene = "ShowcaseSprites";
+    public const string RewardsScene = "ShowcaseRewards";
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards"];
+
+    /// <summary>Registers the showcase scenes and the sample screen; answers the scene to boot, or null for an unknown kind.</summary>
+    public static string? Register(World world, string kind)
+    {
+        using var _ = world.MakeCurrent();
+        ScreenKit.RegisterTemplates(world.Resources);
+        if (!world.Resources.HasTemplate(SampleScreen.TemplatePath)) world.Resources.RegisterTemplate(SampleScreen.TemplatePath, SampleScreen.Build);
+        if (!world.Scenes.HasScene(ScreensScene)) world.Scenes.Register(ScreensScene, _ => BuildScreens());
+        if (!world.Scenes.HasScene(SpritesScene)) world.Scenes.Register(SpritesScene, _ => BuildSprites());
+        if (!world.Resources.HasTemplate("Screens/" + ScreenType.RewardScreen)) world.Resources.RegisterTemplate("Screens/" + ScreenType.RewardScreen, Economy.Rewards.RewardScreen.Build);
+        if (!world.Scenes.HasScene(RewardsScene)) world.Scenes.Register(RewardsScene, _ => BuildRewards());
+        return kind switch
+        {
+            "screens" => ScreensScene,
+            "sprites" => SpritesScene,
+            "rewards" => RewardsScene,
+            _ => null,
+        };
+    }
+
+    /// <summary>The scene a showcased pop-up opens over: sky, clouds, a trail of level stones and the counters.</summary>
+    static void Backdrop()
+    {
+        var canvas = EngineUI.CreateCanvas("MainCanvas", SortingLayers.UI, 0, 0.5f);
+        canvas.GameObject.Tag = ScreenManager.MainCanvasTag;
+        var root = canvas.GameObject;
+        Background(root);
+        Clouds(root);
+        MapPath(root);
+        Hud(root);
+    }
+
+    static void BuildScreens()
+    {
+        Backdrop();
+        ScreenManager.ShowScreen(SampleScreen.Type, new SampleScreen.Parameters
+        {
+            Level = 12,
+            Rewards = [new(InventoryItemType.Currency1, 50), new(InventoryItemType.Booster1, 1), new(InventoryItemType.Life, 1)],
+        });
+    }
+
+    /// <summary>The reward screen over the same scene, with a coin, ticket, booster and life card.</summary>
+    static void BuildRewards()
+    {
+        Backdrop();
+        Economy.RewardScreenHelper.SetRewardData(Economy.RewardScreenType.GoldenPass,
+            [new(InventoryItemType.Currency1, 250), new(InventoryItemType.Booster2, 2), new(InventoryItemType.SkipAdTicket, 1), new(InventoryItemType.Life, 3)]);
+        ScreenManager.ShowScreen(ScreenType.RewardScreen, new Economy.Rewards.RewardScreenParameters { rewardScreenType = Economy.RewardScreenType.GoldenPass });
+    }
+
+    static void Background(GameObject root)
+    {
+        var sky = EngineUI.CreateObject("Sky", root);
+        ((RectTransform)sky.Transform).Stretch();
+        var image = sky.AddComponent<Image>();
+        image.Sprite = UiArt.Get(UiArt.Sky);
+        image.RaycastTarget = false;
+    }
+
+    static void Clouds(GameObject root)
+    {
+        (float X, float Y, float W)[] clouds = [(-380, 900, 520), (420, 520, 460), (-300, -200, 600), (380, -800, 520)];
+        for (var i = 0; i < clouds.Length; i++)
+        {
+            var (x, y, w) = clouds[i];
+            for (var p = 0; p < 3; p++)
+            {
+                var go = EngineUI.CreateObject("Cloud" + i + "_" + p, root);
+                var rt = (RectTransform)go.Transform;
+                rt.SizeDelta = new Vector2(w * (0.55f + 0.2f * (p % 2)), w * 0.42f);
+                rt.AnchoredPosition = new Vector2(x + (p - 1) * w * 0.28f, y + (p == 1 ? 40 : 0));
+                var img = go.AddComponent<Image>();
+                img.Sprite = UiArt.Get(UiArt.Glow);
+                img.Color = Color.White.WithAlpha(0.55f);
+                img.RaycastTarget = false;
+            }
+        }
+    }
+
+    /// <summary>A winding trail of level stones, the kind of scene a pop-up opens over.</summary>
+    static void MapPath(GameObject root)
+    {
+        for (var i = 0; i < 9; i++)
+        {
+            var go = EngineUI.CreateObject("Stop" + i, root);
+            var rt = (RectTransform)go.Transform;
+            var size = i == 4 ? 230f : 170f;
+            rt.SizeDelta = new Vector2(size);
+            rt.AnchoredPosition = new Vector2(MathF.Sin(i * 0.9f) * 300f, -1100 + i * 270f);
+            var img = go.AddComponent<Image>();
+            img.Sprite = UiArt.Get(i <= 4 ? UiArt.ButtonBlue : UiArt.ButtonGrey);
+            img.Type = ImageType.Sliced;
+            img.PixelsPerUnitMultiplier = 0.9f;
+            var label = ScreenKit.CreateLabel(go, "Number", (8 + i).ToString(CultureInfo.InvariantCulture), i == 4 ? 80 : 62, Color.White, TextAnchor.MiddleCenter);
+            var lrt = (RectTransform)label.Transform;
+            lrt.Stretch();
+            lrt.OffsetMin = new Vector2(0, size * 0.12f);
+        }
+    }
+
+    static void Hud(GameObject root)
+    {
+        var bar = EngineUI.CreateObject("TopBar", root);
+        var rt = (RectTransform)bar.Transform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 220);
+        Counter(bar, "Coins", SpriteType.Currency1, "1,250", new Vector2(-300, -110));
+        Counter(bar, "Lives", SpriteType.Life, "5", new Vector2(300, -110));
+    }
+
+    static void Counter(GameObject parent, string name, SpriteType icon, string value, Vector2 at)
+    {
+        var go = EngineUI.CreateObject(name, parent);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(420, 110);
+        rt.AnchoredPosition = at;
+        var back = go.AddComponent<Image>();
+        back.Sprite = UiArt.Get(UiArt.BarBack);
+        back.Type = ImageType.Sliced;
+        var iconGo = EngineUI.CreateObject("Icon", go);
+        var irt = (RectTransform)iconGo.Transform;
+        irt.AnchorMin = irt.AnchorMax = new Vector2(0, 0.5f);
+        irt.SizeDelta = new Vector2(150);
+        irt.AnchoredPosition = new Vector2(20, 0);
+        iconGo.AddComponent<Image>().PreserveAspect = true;
+        iconGo.AddComponent<SpriteUpdater>().UpdateSprite(icon, SpriteStyle.Default);
+        var label = ScreenKit.CreateLabel(go, "Value", value, 64, Color.White, TextAnchor.MiddleCenter);
+        var lrt = (RectTransform)label.Transform;
+        lrt.Stretch();
+        lrt.OffsetMin = new Vector2(90, 0);
+        var plus = ScreenKit.CreateButton(go, "Plus", UiArt.ButtonGreen, "+", new Vector2(100, 90), fontSize: 64);
+        var prt = (RectTransform)plus.Transform;
+        prt.AnchorMin = prt.AnchorMax = new Vector2(1, 0.5f);
+        prt.AnchoredPosition = new Vector2(-10, 0);
+    }
+
+    static void BuildSprites()
+    {
+        var canvas = EngineUI.CreateCanvas("SpriteSheet", SortingLayers.UI, 0, 0.5f);
+        var root = canvas.GameObject;
+        Background(root);
+        var title = ScreenKit.CreateLabel(root, "Title", "Sprite library: Default", 70, Color.White, TextAnchor.MiddleCenter);
+        var trt = (RectTransform)title.Transform;
+        trt.AnchorMin = trt.AnchorMax = new Vector2(0.5f, 1);
+        trt.SizeDelta = new Vector2(1200, 140);
+        trt.AnchoredPosition = new Vector2(0, -110);
+        title.Color = ArtKit.Hex("#2D4F8E");
+        var library = SpriteLibraryHelper.GetSpriteLibrary(SpriteStyle.Default);
+        if (library is null) return;
+        const int columns = 6;
+        const float cell = 200f;
+        var top = 1344f - 230f;
+        for (var i = 0; i < library.SpriteData.Count; i++)
+        {
+            var entry = library.SpriteData[i];
+            var go = EngineUI.CreateObject(entry.SpriteType.ToString(), root);
+            var rt = (RectTransform)go.Transform;
+            rt.SizeDelta = new Vector2(cell - 12, cell + 30);
+            rt.AnchoredPosition = new Vector2((i % columns - (columns - 1) / 2f) * cell, top - i / columns * (cell + 42) - cell / 2);
+            var card = go.AddComponent<Image>();
+            card.Sprite = UiArt.Get(UiArt.White);
+            card.Type = ImageType.Sliced;
+            card.Color = Color.White.WithAlpha(0.45f);
+            var iconGo = EngineUI.CreateObject("Icon", go);
+            var irt = (RectTransform)iconGo.Transform;
+            irt.SizeDelta = new Vector2(150);
+            irt.AnchoredPosition = new Vector2(0, 26);
+            var icon = iconGo.AddComponent<Image>();
+            icon.Sprite = entry.Sprite;
+            icon.PreserveAspect = true;
+            var name = EngineUI.CreateObject("Name", go).AddComponent<Text>();
+            var nrt = (RectTransform)name.Transform;
+            nrt.AnchorMin = new Vector2(0, 0);
+            nrt.AnchorMax = new Vector2(1, 0);
+            nrt.Pivot = new Vector2(0.5f, 0);
+            nrt.SizeDelta = new Vector2(-12, 58);
+            nrt.AnchoredPosition = new Vector2(0, 2);
+            // Words split at capitals, so long names wrap onto a second line instead of shrinking away.
+            name.Content = System.Text.RegularExpressions.Regex.Replace(entry.SpriteType.ToString(), "(?<=[a-z0-9])(?=[A-Z])", " ");
+            name.FontSize = 22;
+            name.LineSpacing = 0.9f;
+            name.Wrap = true;
+            name.Alignment = TextAnchor.MiddleCenter;
+            name.Color = ArtKit.Hex("#2D3F66");
+        }
+    }
+}
+
+/// <summary>The sample pop-up: a level's result with its rewards, built only from the shared look.</summary>
+public sealed class SampleScreen : OnCompleteScreen
+{
+    public const ScreenType Type = ScreenType.ResultScreen;
+    public static readonly string TemplatePath = "Screens/" + Type;
+
+    public sealed class Parameters : OnCompleteScreenParameters
+    {
+        public int Level;
+        public List<RewardData> Rewards = new();
+    }
+
+    ScreenLook? look;
+    readonly List<(Image Icon, Text Amount)> slots = new();
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var screen = ScreenKit.CreateScreenRoot<SampleScreen>(Type.ToString(), parent);
+        var look = ScreenKit.BuildLook(screen, "Level Complete", new Vector2(1000, 1180), "Continue");
+        screen.look = look;
+        var content = look.Content.GameObject;
+        var star = EngineUI.CreateObject("Shine", content);
+        var srt = (RectTransform)star.Transform;
+        srt.AnchorMin = srt.AnchorMax = new Vector2(0.5f, 1);
+        srt.SizeDelta = new Vector2(420);
+        srt.AnchoredPosition = new Vector2(0, -180);
+        var shine = star.AddComponent<Image>();
+        shine.Sprite = UiArt.Get(UiArt.Shine);
+        shine.Color = ArtKit.Hex("#FFE27A").WithAlpha(0.9f);
+        shine.RaycastTarget = false;
+        var starIcon = EngineUI.CreateObject("Star", star);
+        ((RectTransform)starIcon.Transform).SizeDelta = new Vector2(240);
+        starIcon.AddComponent<Image>().PreserveAspect = true;
+        starIcon.AddComponent<SpriteUpdater>().UpdateSprite(SpriteType.StarCollection, SpriteStyle.Default);
+
+        var praise = ScreenKit.CreateLabel(content, "Praise", "Well done!", 78, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
+        var prt = (RectTransform)praise.Transform;
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 1);
+        prt.SizeDelta = new Vector2(800, 110);
+        prt.AnchoredPosition = new Vector2(0, -430);
+
+        var row = EngineUI.CreateObject("Rewards", content);
+        var rrt = (RectTransform)row.Transform;
+        rrt.AnchorMin = rrt.AnchorMax = new Vector2(0.5f, 0);
+        rrt.SizeDelta = new Vector2(780, 250);
+        rrt.AnchoredPosition = new Vector2(0, 150);
+        var inset = row.AddComponent<Image>();
+        inset.Sprite = UiArt.Get(UiArt.Inset);
+        inset.Type = ImageType.Sliced;
+        for (var i = 0; i < 3; i++)
+        {
+            var slot = EngineUI.CreateObject("Reward" + i, row);
+            var rt = (RectTransform)slot.Transform;
+            rt.SizeDelta = new Vector2(170);
+            rt.AnchoredPosition = new Vector2((i - 1) * 240, 20);
+            var icon = slot.AddComponent<Image>();
+            icon.PreserveAspect = true;
+            // Dark on the light inset: white amounts washed out there.
+            var amount = ScreenKit.CreateLabel(slot, "Amount", "", 58, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
+            var art = (RectTransform)amount.Transform;
+            art.AnchorMin = art.AnchorMax = new Vector2(0.5f, 0);
+            art.SizeDelta = new Vector2(220, 70);
+            art.AnchoredPosition = new Vector2(0, -22);
+            screen.slots.Add((icon, amount));
+        }
+        look.PrimaryButton!.AudioType = AudioType.SuccessHit;
+        look.PrimaryButton.AddPersistentListener(() =>
+        {
+            screen.TriggerOnComplete();
+            screen.HideScreen();
+        });
+        return screen.GameObject;
+    }
+
+    public override void Prepare(BaseScreenParameters parameters)
+    {
+        base.Prepare(parameters);
+        if (parameters is not Parameters p || look is null) return;
+        look.Title.Content = "Level " + p.Level.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var (icon, amount) = slots[i];
+            var has = i < p.Rewards.Count;
+            icon.GameObject.SetActive(has);
+            if (!has) continue;
+            icon.Sprite = SpriteLibraryHelper.GetSprite(p.Rewards[i].Type, SpriteStyle.Default);
+            amount.Content = (InventoryHelper.IsBoosterType(p.Rewards[i].Type) ? "x" : "") + p.Rewards[i].Amount.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
