@@ -13,7 +13,7 @@ namespace Lagoon.Bench;
 
 /// <summary>
 /// Kills the game over and over while it plays, then checks the player's store. Each launch runs the desktop
-/// executable under xvfb-run with --play set to the solver's taps for the level the store says comes next; the
+/// executable on a virtual display of the soak's own with --play set to the solver's taps for the level the store says comes next; the
 /// game is sent SIGKILL at a random moment of the run (start-up, play, the win, the success screen) and launched
 /// again on the same data folder, until the kills are done. The first and every tenth launch are left to end
 /// on their own (as is a launch that ends before its kill): they win their level, so the soak moves on through
@@ -49,6 +49,12 @@ public static class KillSoak
             Console.Error.WriteLine("kill-soak: the desktop executable is not built (dotnet build -c Release src/Lagoon.Desktop), or pass --exe PATH.");
             return 2;
         }
+        using var display = VirtualDisplay.Start(out var noDisplay, "1280x1400x24");
+        if (display is null)
+        {
+            Console.Error.WriteLine("kill-soak: " + noDisplay);
+            return 2;
+        }
         var folder = Path.Combine(Path.GetTempPath(), "lagoon-kill-soak-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
         var store = Path.Combine(data, SqlitePlayerStore.DefaultFileName);
@@ -79,7 +85,7 @@ public static class KillSoak
             if (!taps.TryGetValue(level, out var play)) taps[level] = play = Solve(list, level);
             var spare = runs % 10 == 1;
             var killAt = !spare && wholeRun is { } d ? 0.2 + random.NextDouble() * d * 1.1 : (double?)null;
-            var outcome = Launch(exe, data, folder, play, killAt);
+            var outcome = Launch(exe, data, folder, play, killAt, display.Name);
             runTimes.Add(outcome.Seconds);
             if (outcome.Killed)
             {
@@ -149,44 +155,41 @@ public static class KillSoak
         return failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Seconds: the whole launch, wrapper and display included; GameSeconds: from the game's start to the launch's end.</summary>
+    /// <summary>Seconds: the whole launch; GameSeconds: the same, from the game's start to the launch's end.</summary>
     sealed record Outcome(bool Killed, double KilledAfter, double Seconds, double GameSeconds, int ExitCode, string Output);
 
-    /// <summary>One launch under xvfb-run; with a kill moment, the game itself (not the wrapper) gets SIGKILL then.</summary>
-    static Outcome Launch(string exe, string data, string folder, string play, double? killAt)
+    /// <summary>One launch on the soak's display; with a kill moment, the game gets SIGKILL then.</summary>
+    static Outcome Launch(string exe, string data, string folder, string play, double? killAt, string display)
     {
-        var info = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", exe, "--data-dir", data, "--play", play, "--shots", Path.Combine(folder, "shots") })
+        var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--data-dir", data, "--play", play, "--shots", Path.Combine(folder, "shots") })
             info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        // --play is a test driver's: the executable loads the drivers from beside its repository's build.
+        if (FindBuilt("Lagoon.Desktop.Drivers", Lagoon.Desktop.DesktopDriverLoader.AssemblyName + ".dll") is { } drivers)
+            info.Environment[Lagoon.Desktop.DesktopDriverLoader.PathVariable] = drivers;
         var output = new StringBuilder();
-        using var wrapper = Process.Start(info)!;
-        wrapper.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        wrapper.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        wrapper.BeginOutputReadLine();
-        wrapper.BeginErrorReadLine();
+        using var game = Process.Start(info)!;
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
         var killed = false;
         var killedAfter = 0.0;
-        int? game = null;
-        var gameSeen = TimeSpan.Zero;
-        while (!wrapper.HasExited && clock.Elapsed < TimeSpan.FromMinutes(5))
+        while (!game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(5))
         {
-            if (game is null && FindGame(wrapper.Id, exe) is { } pid)
+            if (killAt is { } at && clock.Elapsed.TotalSeconds >= at)
             {
-                game = pid;
-                gameSeen = clock.Elapsed;
-            }
-            if (killAt is { } at && game is { } g && (clock.Elapsed - gameSeen).TotalSeconds >= at)
-            {
-                killedAfter = (clock.Elapsed - gameSeen).TotalSeconds;
+                killedAfter = clock.Elapsed.TotalSeconds;
                 try
                 {
                     // Process.Kill is SIGKILL on Linux: no handler, no Dispose, no checkpoint runs.
-                    using var p = Process.GetProcessById(g);
-                    p.Kill();
+                    game.Kill();
                     killed = true;
                 }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+                catch (InvalidOperationException)
                 {
                     // It ended on its own first.
                 }
@@ -194,56 +197,21 @@ public static class KillSoak
             }
             Thread.Sleep(10);
         }
-        if (!wrapper.WaitForExit(TimeSpan.FromSeconds(60))) wrapper.Kill(entireProcessTree: true);
-        wrapper.WaitForExit();
+        if (!game.WaitForExit(TimeSpan.FromSeconds(60))) game.Kill(entireProcessTree: true);
+        game.WaitForExit();
         var seconds = clock.Elapsed.TotalSeconds;
-        lock (output) return new Outcome(killed, killedAfter, seconds, seconds - gameSeen.TotalSeconds, wrapper.ExitCode, output.ToString());
-    }
-
-    /// <summary>The game's process among the wrapper's descendants (xvfb-run is a shell script that starts it).</summary>
-    static int? FindGame(int root, string exe)
-    {
-        var parents = new Dictionary<int, int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                // "pid (comm) state ppid ...": the command may hold spaces and parentheses, so read after the last ')'.
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                parents[pid] = int.Parse(fields[1], CultureInfo.InvariantCulture);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
-            {
-            }
-        }
-        foreach (var (pid, _) in parents)
-        {
-            var up = pid;
-            for (var depth = 0; depth < 8 && parents.TryGetValue(up, out var parent); depth++, up = parent)
-            {
-                if (parent != root) continue;
-                try
-                {
-                    var cmdline = File.ReadAllText($"/proc/{pid}/cmdline");
-                    if (cmdline.StartsWith(exe, StringComparison.Ordinal) || cmdline.Contains(exe + "\0", StringComparison.Ordinal)) return pid;
-                }
-                catch (IOException)
-                {
-                }
-                break;
-            }
-        }
-        return null;
+        lock (output) return new Outcome(killed, killedAfter, seconds, seconds, game.ExitCode, output.ToString());
     }
 
     /// <summary>The desktop's Release build in the repository this benchmark was built from.</summary>
-    static string? FindDesktop()
+    static string? FindDesktop() => FindBuilt("Lagoon.Desktop", OperatingSystem.IsWindows() ? "lagoon.exe" : "lagoon");
+
+    /// <summary>A file of a src/ project's Release build in the repository this benchmark was built from.</summary>
+    static string? FindBuilt(string project, string file)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Lagoon.slnx")))
-                return Path.Combine(dir.FullName, "src", "Lagoon.Desktop", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "lagoon.exe" : "lagoon");
+                return Path.Combine(dir.FullName, "src", project, "bin", "Release", "net10.0", file);
         return null;
     }
 

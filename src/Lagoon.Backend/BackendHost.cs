@@ -202,12 +202,23 @@ public sealed class BackendHost : IAsyncDisposable
         // filtering, no default logging, no routing; Kestrel is all the stand-in uses.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        // The process's signals are its owner's to handle (the game closes on them as on its window's close button):
+        // the console lifetime would take SIGTERM and Ctrl+C from it and stop nothing.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = KestrelBodyLimit;
         });
         return builder.Build();
+    }
+
+    /// <summary>A host lifetime that leaves the process's signals alone.</summary>
+    sealed class OwnerLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Waits for the start's file readers and closes what they opened, on a start that goes no further.</summary>
@@ -377,10 +388,14 @@ public sealed class BackendHost : IAsyncDisposable
 
     int disposed;
 
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
-        await app.StopAsync().ConfigureAwait(false);
+        // A request still in flight gets a moment to finish, not the host's default half minute: a game closing on a
+        // signal must be gone within two seconds.
+        using (var cut = new CancellationTokenSource(StopGrace)) await app.StopAsync(cut.Token).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Certificates.Dispose();
         // Pooled connections hold the database files open.

@@ -1,22 +1,32 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 
 namespace Lagoon.Backend;
 
 /// <summary>
 /// The stand-in on its own: "dotnet run --project src/Lagoon.Backend -- --data-dir DIR --port N". Prints where it
-/// listens and where the client certificate is, so curl or a second game can be pointed at it; runs until Ctrl+C.
+/// listens and where the client certificate is, so curl or a second game can be pointed at it; runs until Ctrl+C or SIGTERM.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C, SIGTERM and SIGHUP stop it the same way: its databases are closed, not cut off.
+        var signals = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            })).ToList();
+        try
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        return RunAsync(args, Console.Out, Console.Error, stop.Token).GetAwaiter().GetResult();
+            return RunAsync(args, Console.Out, Console.Error, stop.Token).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            foreach (var registration in signals) registration.Dispose();
+        }
     }
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)

@@ -15,17 +15,9 @@ public sealed record DesktopOptions
     /// <summary>The first scene to open.</summary>
     public string Scene { get; init; } = "Game";
 
-    /// <summary>Cells to tap in turn through the window's input (the smoke test's playthrough).</summary>
-    public IReadOnlyList<AutoPlayStep>? Play { get; init; }
+    /// <summary>A test driver from the drivers' assembly (a tour, or the window check's scene), or null.</summary>
+    public IDesktopDriver? Driver { get; init; }
 
-    /// <summary>Levels the menu tour photographs the map at (the window smoke test's menu pictures).</summary>
-    public IReadOnlyList<int>? MenuTour { get; init; }
-
-    /// <summary>Levels the level tour photographs at rest and mid-play (the window smoke test's level pictures).</summary>
-    public IReadOnlyList<LevelTourStop>? LevelTour { get; init; }
-
-    /// <summary>Folder of the playthrough's screenshots.</summary>
-    public string Shots { get; init; } = ".";
     public string? Screenshot { get; init; }
     public int Fps { get; init; } = 60;
     /// <summary>An interface showcase to open instead of the game ("screens" or "sprites"), or null.</summary>
@@ -119,6 +111,24 @@ public sealed record DesktopOptions
         {
             full = path;
             return $"{option} '{path}' is not a usable path: {Reason(e)}";
+        }
+    }
+
+    /// <summary>Why a file is not a certificate (PEM or DER) as the game reads a trust root, or null.</summary>
+    public static string? CheckCertificate(string path)
+    {
+        try
+        {
+            using var _ = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(File.ReadAllBytes(path));
+            return null;
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            return $"is not a certificate (PEM or DER): {Reason(e)}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read: {Reason(e)}.";
         }
     }
 

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Diagnostics;
-using Lagoon.Desktop.Fixture;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 using Lagoon.Game.Services.Backend;
@@ -20,30 +19,33 @@ public static class Program
     {
         // First of all: the longest single piece of the backend's first request, and it needs nothing else.
         BackendTls.PrepareTrust();
+        // The test drivers are not part of the game: loaded only for a command line that names one of their options.
+        var wanted = DesktopDriverLoader.Wanted(args);
+        IDesktopDrivers? drivers = null;
+        if (wanted is not null || DesktopDriverLoader.AsksForHelp(args))
+        {
+            drivers = DesktopDriverLoader.Load(out var missing);
+            if (drivers is null && wanted is not null)
+            {
+                Console.Error.WriteLine($"{wanted} is a test driver's option, and {missing}");
+                return 1;
+            }
+        }
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the player's data.", HelpName = "DIR" };
         var size = new Option<string>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x1168" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
-        var scene = new Option<string>("--scene") { Description = "First scene: Game (the player's progress picks the level or the map), Menu (the map) or Fixture (the window check).", HelpName = "NAME", DefaultValueFactory = _ => GameScene };
-        scene.AcceptOnlyFromAmong(GameScene, MenuScene, FixtureScene.SceneName);
-        var play = new Option<string>("--play") { Description = "Play a session through the window's input: levels split by \"|\", each the block-grid cells to tap once the board settles (\"i,j;i,j\") to win and claim, or \"timeout:i,j\" to lose by time and retry; then close on the next level.", HelpName = "LEVELS" };
-        var shots = new Option<string>("--shots") { Description = "Folder for the --play screenshots (start, mid-play, success).", HelpName = "DIR" };
-        play.Validators.Add(r =>
+        string[] scenes = [GameScene, MenuScene, .. drivers?.Scenes ?? []];
+        var scene = new Option<string>("--scene")
         {
-            if (AutoPlay.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
-        });
-        var tour = new Option<string>("--menu-tour") { Description = "Photograph the map at these levels (\"1,25\"), then a chest tooltip and the settings pop-up at the last, into --shots; then close.", HelpName = "LEVELS" };
-        tour.Validators.Add(r =>
-        {
-            if (MenuTour.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
-        });
+            Description = "First scene: Game (the player's progress picks the level or the map), Menu (the map)"
+                          + (drivers is null ? "." : " or " + string.Join(", ", drivers.Scenes) + " (the test drivers' window check)."),
+            HelpName = "NAME",
+            DefaultValueFactory = _ => GameScene,
+        };
+        scene.AcceptOnlyFromAmong(scenes);
         var ads = new Option<string>("--ads") { Description = "What the desktop ad SDK does: fill (ads load and show), nofill (no ad ever loads), fail (every show fails) or silent (a shown ad never answers).", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail", "silent");
-        var levelTour = new Option<string>("--level-tour") { Description = "Photograph levels at rest and just after one tap (\"1@0,2|15@3,1\": level @ block-grid cell) into --shots; then close.", HelpName = "LEVELS" };
-        levelTour.Validators.Add(r =>
-        {
-            if (LevelTour.Parse(r.GetValueOrDefault<string>(), out var error) is null) r.AddError(error!);
-        });
         var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens or sprites.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
         var backend = new Option<string>("--backend") { Description = "Talk to this backend deployment (https://host[:port]) instead of starting the stand-in in-process.", HelpName = "URL" };
@@ -60,6 +62,7 @@ public static class Program
                 var path = r.GetValueOrDefault<string>();
                 if (r.GetResult(backend) is null) r.AddError($"{file.Name} goes with --backend.");
                 else if (string.IsNullOrWhiteSpace(path) || !File.Exists(path)) r.AddError($"{file.Name}: no file '{path}'.");
+                else if (file == trustRoot && DesktopOptions.CheckCertificate(path) is { } notOne) r.AddError($"{file.Name} {Path.GetFullPath(path)} {notOne}");
             });
         }
 
@@ -87,27 +90,39 @@ public static class Program
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
 
-        var bake = new Option<string>("--bake-art") { Description = "Draw the interface atlases into DIR for the starts to load, then exit (the build runs this).", HelpName = "DIR" };
-        var recordStart = new Option<string>("--record-start-list") { Description = "Start once without a window up to level 1 and write the methods the start compiled to FILE, then exit (the build runs this).", HelpName = "FILE" };
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, play, shots, tour, levelTour, showcase, backend, clientCert, trustRoot, ads, bake, recordStart };
+        var bake = new Option<string>("--bake-art") { Description = "Draw the interface atlases into DIR for the starts to load, then exit (the build runs this; alone).", HelpName = "DIR" };
+        var recordStart = new Option<string>("--record-start-list") { Description = "Start once without a window up to level 1 and write the methods the start compiled to FILE, then exit (the build runs this; alone).", HelpName = "FILE" };
+        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, showcase, backend, clientCert, trustRoot, ads, bake, recordStart };
+        foreach (var option in drivers?.Options ?? []) root.Options.Add(option);
         root.SetAction(result =>
         {
-            if (result.GetValue(bake) is { Length: > 0 } bakeTo)
+            // The build's steps run alone: whatever else was given would be dropped without a word.
+            foreach (var step in new[] { bake, recordStart })
             {
-                foreach (var file in Lagoon.Game.Art.BakedArt.Bake(Path.GetFullPath(bakeTo))) Console.WriteLine("Baked " + file);
-                return 0;
+                if (result.GetResult(step) is null) continue;
+                if (Given(result).FirstOrDefault(o => o != step) is { } other) return Refuse($"{step.Name} runs alone (the build runs it): leave out {other.Name}.");
             }
-            if (result.GetValue(recordStart) is { Length: > 0 } listTo) return StartProfileRecording.Run(listTo);
+            if (result.GetResult(bake) is not null) return BakeArt(result.GetValue(bake));
+            if (result.GetResult(recordStart) is not null)
+                return DesktopOptions.CheckFile(recordStart.Name, result.GetValue(recordStart)) is { } badList
+                    ? Refuse(badList)
+                    : StartProfileRecording.Run(Path.GetFullPath(result.GetValue(recordStart)!));
+            var sceneName = result.GetValue(scene) ?? GameScene;
+            if (result.GetResult(showcase) is not null && Given(result).FirstOrDefault(o => o == scene || (drivers?.Options.Contains(o) ?? false)) is { } notWithShowcase)
+                return Refuse($"--showcase opens a showcase in place of the game: it cannot go with {notWithShowcase.Name}.");
+            IDesktopDriver? driver = null;
+            if (drivers is not null)
+            {
+                driver = drivers.Create(result, sceneName, out var conflict);
+                if (conflict is not null) return Refuse(conflict);
+            }
+            if (driver is { EndsItself: true } && result.GetResult(frames) is not null)
+                return Refuse($"--frames would cut the {driver.Option} tour short: a tour closes the window itself when it is done.");
             // Paths are checked before anything is opened: a bad one is one line and exit code 1, never a trace.
             var pathProblem =
                 (result.GetResult(dataDir) is not null ? DesktopOptions.CheckFolder("--data-dir", result.GetValue(dataDir)) : null)
-                ?? (result.GetResult(shots) is not null ? DesktopOptions.CheckFolder("--shots", result.GetValue(shots)) : null)
                 ?? (result.GetValue(screenshot) is { } shot ? DesktopOptions.CheckFile("--screenshot", shot) : null);
-            if (pathProblem is not null)
-            {
-                Console.Error.WriteLine(pathProblem);
-                return 1;
-            }
+            if (pathProblem is not null) return Refuse(pathProblem);
             // A game run from here on (not the build's bake, whose compile list would be of no use to a start).
             _ = GameBoot.Prepare();
             var (w, h) = DesktopOptions.ParseSize(result.GetValue(size), out _)!.Value;
@@ -119,11 +134,8 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Fps = result.GetValue(fps),
-                Scene = result.GetValue(scene) ?? GameScene,
-                Play = result.GetValue(play) is { } p ? AutoPlay.Parse(p, out _) : null,
-                MenuTour = result.GetValue(tour) is { } levels ? MenuTour.Parse(levels, out _) : null,
-                LevelTour = result.GetValue(levelTour) is { } stops ? LevelTour.Parse(stops, out _) : null,
-                Shots = Path.GetFullPath(result.GetValue(shots) is { Length: > 0 } dir ? dir : "."),
+                Scene = sceneName,
+                Driver = driver,
                 Showcase = result.GetValue(showcase),
                 BackendUrl = result.GetValue(backend),
                 ClientCertificate = result.GetValue(clientCert) is { } c ? Path.GetFullPath(c) : null,
@@ -133,7 +145,37 @@ public static class Program
             };
             return Run(options);
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // A bad option is its one line and exit code 1; the whole help under it would bury that line (--help has it).
+        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction onError) onError.ShowHelp = false;
+        return parsed.Invoke();
+    }
+
+    /// <summary>The options the command line named (not those standing at their defaults).</summary>
+    static IEnumerable<Option> Given(ParseResult result) =>
+        result.CommandResult.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(r => !r.Implicit).Select(r => r.Option);
+
+    /// <summary>One line saying why the run does not start, and exit code 1.</summary>
+    static int Refuse(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        return 1;
+    }
+
+    /// <summary>The build's bake: a folder that cannot take the atlases is one line, never a trace.</summary>
+    static int BakeArt(string? folder)
+    {
+        if (DesktopOptions.CheckFolder("--bake-art", folder) is { } bad) return Refuse(bad);
+        var full = Path.GetFullPath(folder!);
+        try
+        {
+            foreach (var file in Lagoon.Game.Art.BakedArt.Bake(full)) Console.WriteLine("Baked " + file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"--bake-art {full} could not be written: {e.Message.TrimEnd('.')}.");
+        }
     }
 
     /// <summary>The option's value, or default when it did not convert (that error is reported already).</summary>
@@ -151,6 +193,8 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
+        // A signal from here on closes the game as the window's close button does.
+        using var signals = new QuitSignals();
         // The backend and the player's store come up on the pool while the window opens.
         var start = DesktopStart.Begin(options);
         RaylibPlatform? platform = null;
@@ -190,13 +234,13 @@ public static class Program
             using var world = CreateWorld(platform, store, new StopwatchTimeSource());
             // Current for the whole run: each frame then re-enters the same world, which costs nothing.
             using var current = world.MakeCurrent();
-            if (options.Play is { } steps && options.Showcase is null) world.AddSystem(new AutoPlay(world, platform, steps, options.Shots));
-            if (options.MenuTour is { } levels && options.Showcase is null) world.AddSystem(new MenuTour(world, platform, levels, options.Shots));
-            if (options.LevelTour is { } stops && options.Showcase is null) world.AddSystem(new LevelTour(world, platform, stops, options.Shots));
+            options.Driver?.Attach(world, platform);
             Boot(world, options, start);
             try
             {
-                return Loop(world, platform, options);
+                var code = Loop(world, platform, options, signals);
+                // A driver that gave up said why; the run fails with it.
+                return code == 0 && options.Driver?.Failure is not null ? 1 : code;
             }
             finally
             {
@@ -239,20 +283,17 @@ public static class Program
         };
         attachBackend?.Invoke();
         if (options.Showcase is { } kind) world.Boot(UiShowcase.Register(world, kind));
-        else if (options.Scene is GameScene or MenuScene)
+        // A driver's own scene (the window check), which its Attach registered.
+        else if (options.Driver?.Scene is { } own) world.Boot(own);
+        else
             GameBoot.Start(world, new GameBootOptions
             {
                 DataFolder = new PlayerDataFolder(options.DataDirectory).Root,
                 FirstScene = options.Scene == MenuScene ? Lagoon.Game.App.Scenes.SceneType.Menu : null,
             });
-        else
-        {
-            FixtureScene.Register(world);
-            world.Boot(options.Scene);
-        }
     }
 
-    static int Loop(World world, RaylibPlatform platform, DesktopOptions options)
+    static int Loop(World world, RaylibPlatform platform, DesktopOptions options, QuitSignals signals)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -276,7 +317,8 @@ public static class Program
             delta = (float)(now - last);
             last = now;
             if (lastFrame) break;
-            if (world.QuitRequested)
+            if (signals.Received is { } signal) Console.WriteLine($"{signal}: closing the game.");
+            if (world.QuitRequested || signals.Received is not null)
             {
                 if (options.Screenshot is not null)
                 {

@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Desktop.Drivers;
 using Microsoft.Data.Sqlite;
 
 namespace Lagoon.Desktop.SmokeTests;
@@ -131,6 +132,57 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(reason, line);
         Assert.Equal("not a folder", File.ReadAllText(file));
         Assert.False(Directory.Exists(Path.Combine(temp, "missing")));
+    }
+
+    /// <summary>Options that do not go together, bad build-step paths and files that are not what they claim; "{tmp}" and "{file}" as above.</summary>
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { ["--scene", "Fixture", "--play", "0,0"], "nothing to play there" },
+        { ["--play", "0,0", "--level-tour", "1@0,0"], "two tours" },
+        { ["--shots", "{tmp}/shots"], "--shots goes with" },
+        { ["--menu-tour", "1"], "start it with --scene Menu" },
+        { ["--level-tour", "1@0,0", "--scene", "Menu"], "cannot start on --scene Menu" },
+        { ["--play", "0,0", "--frames", "10"], "--frames would cut the --play tour short" },
+        { ["--showcase", "screens", "--scene", "Menu"], "cannot go with --scene" },
+        { ["--showcase", "sprites", "--menu-tour", "1"], "cannot go with --menu-tour" },
+        { ["--bake-art", "{file}"], "is a file" },
+        { ["--bake-art", "/proc/lagoon-bake"], "cannot be created" },
+        { ["--bake-art", "{tmp}/baked", "--size", "540x1168"], "runs alone" },
+        { ["--record-start-list", "{tmp}/missing/start.jitprofile"], "does not exist" },
+        { ["--record-start-list", "{tmp}/start.jitprofile", "--bake-art", "{tmp}/baked"], "runs alone" },
+        { ["--backend", "https://127.0.0.1:1", "--trust-root", "{file}"], "is not a certificate" },
+        { ["--play", "1,x"], "--play needs cells" },
+    };
+
+    // Each is one line (no help text under it, no trace) and exit code 1, before a window or a store is opened.
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Options_that_cannot_run_as_given_say_why_in_one_line_and_exit_1(string[] args, string reason)
+    {
+        var file = Path.Combine(temp, "a-file");
+        File.WriteAllText(file, "not a folder, nor a certificate");
+        var build = args[0] is "--bake-art" or "--record-start-list";
+        string[] all = [.. build ? [] : new[] { "--data-dir", Path.Combine(temp, "data") }, .. args.Select(a => a.Replace("{tmp}", temp).Replace("{file}", file))];
+
+        var (code, output) = Launch(all);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        Assert.False(Directory.Exists(Path.Combine(temp, "data")), "the run went on to open the player's data");
+        Assert.False(Directory.Exists(Path.Combine(temp, "baked")));
+    }
+
+    [Theory]
+    [InlineData(null, "--size", "540x1168")]
+    [InlineData("--play", "--data-dir", "d", "--play", "0,0")]
+    [InlineData("--shots", "--shots=out")]
+    [InlineData("--menu-tour", "--menu-tour:1")]
+    [InlineData("--scene Fixture", "--scene", "Fixture")]
+    [InlineData("--scene Fixture", "--scene=Fixture")]
+    [InlineData(null, "--scene", "Menu")]
+    public void The_drivers_are_wanted_only_for_their_own_options(string? wanted, params string[] args)
+    {
+        Assert.Equal(wanted, DesktopDriverLoader.Wanted(args));
     }
 
     [Fact]

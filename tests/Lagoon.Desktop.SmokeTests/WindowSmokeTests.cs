@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
-using Lagoon.Desktop.Fixture;
+using Lagoon.Desktop.Drivers.Fixture;
 
 namespace Lagoon.Desktop.SmokeTests;
 
@@ -11,10 +11,6 @@ public sealed class WindowSmokeTests
 {
     internal static string Metadata(string key) =>
         typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
-
-    static string? FindOnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 
     internal sealed record Run(int ExitCode, string Output);
 
@@ -26,42 +22,18 @@ public sealed class WindowSmokeTests
     internal static Run RunUnderXvfb(params string[] args) => RunUnderXvfb(new Dictionary<string, string?>(), args);
 
     /// <summary>The same with variables set (or, when null, removed) in the executable's environment.</summary>
-    internal static Run RunUnderXvfb(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
-            Assert.Fail("The window smoke test needs Xvfb: install the xvfb package (test.sh installs it when run as root).");
+    internal static Run RunUnderXvfb(IReadOnlyDictionary<string, string?> environment, params string[] args) => RunUnderXvfb(environment, null, args);
 
-        var info = new ProcessStartInfo(xvfb)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x3300x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
-        using var server = Process.Start(info)!;
-        var errors = new StringBuilder();
-        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        server.BeginErrorReadLine();
-        try
-        {
-            var line = server.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
-            {
-                lock (errors) Assert.Fail("Xvfb did not report a display.\n" + errors);
-                return null!;
-            }
-            return Launch(null, [], args, display: ":" + number, environment);
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(10_000);
-        }
+    /// <summary>The same, with each line of the executable's output handed to <paramref name="onLine"/> as it comes.</summary>
+    internal static Run RunUnderXvfb(IReadOnlyDictionary<string, string?> environment, Action<Process, string>? onLine, params string[] args)
+    {
+        using var display = Lagoon.Engine.Testing.VirtualDisplay.Start(out var problem);
+        if (display is null) Assert.Fail("The window smoke test needs a virtual display: " + problem);
+        return Launch(args, display!.Name, environment, onLine);
     }
 
-    /// <summary>Starts the executable (through a wrapper when given) and waits for it, with output captured.</summary>
-    static Run Launch(string? wrapper, string[] wrapperArgs, string[] args, string? display, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Starts the executable and waits for it, with output captured.</summary>
+    internal static Run Launch(string[] args, string? display, IReadOnlyDictionary<string, string?>? environment = null, Action<Process, string>? onLine = null)
     {
         var output = Metadata("DesktopOutput");
         var apphost = Path.Combine(output, OperatingSystem.IsWindows() ? "lagoon.exe" : "lagoon");
@@ -78,17 +50,12 @@ public sealed class WindowSmokeTests
             command.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
             command.Add(dll);
         }
-        var info = new ProcessStartInfo(wrapper ?? command[0])
+        var info = new ProcessStartInfo(command[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (wrapper is not null)
-        {
-            foreach (var a in wrapperArgs) info.ArgumentList.Add(a);
-            info.ArgumentList.Add(command[0]);
-        }
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display is not null)
@@ -97,14 +64,22 @@ public sealed class WindowSmokeTests
             else info.Environment["DISPLAY"] = display;
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
+        // The tours and the window check come from the drivers' assembly, which the executable's folder does not hold.
+        info.Environment[DesktopDriverLoader.PathVariable] = Metadata("DesktopDrivers");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
             if (value is null) info.Environment.Remove(name);
             else info.Environment[name] = value;
 
         using var process = Process.Start(info)!;
         var text = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (text) text.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (text) text.AppendLine(e.Data); };
+        void Line(string? line)
+        {
+            if (line is null) return;
+            lock (text) text.AppendLine(line);
+            onLine?.Invoke(process, line);
+        }
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -201,7 +176,7 @@ public sealed class WindowSmokeTests
     [InlineData(":4242")]
     public void Without_a_display_the_executable_reports_it_and_fails(string display)
     {
-        var run = Launch(null, [], ["--frames", "5"], display);
+        var run = Launch(["--frames", "5"], display);
         Assert.True(run.ExitCode == 1, $"Exit code {run.ExitCode}.\n{run.Output}");
         Assert.Contains("[Error]", run.Output);
         Assert.Contains("xvfb-run", run.Output);
@@ -214,7 +189,7 @@ public sealed class WindowSmokeTests
         try
         {
             // No display on purpose: the folder is checked first, so this fails for the folder, not the window.
-            var run = Launch(null, [], ["--frames", "5", "--data-dir", file], display: "");
+            var run = Launch(["--frames", "5", "--data-dir", file], display: "");
             Assert.True(run.ExitCode == 1, $"Exit code {run.ExitCode}.\n{run.Output}");
             Assert.Contains("--data-dir", run.Output);
             Assert.DoesNotContain("DISPLAY", run.Output);
@@ -223,5 +198,21 @@ public sealed class WindowSmokeTests
         {
             File.Delete(file);
         }
+    }
+
+    // The shipped executable holds no test driver: its folder has no drivers' assembly, and a tour's option says so.
+    [Fact]
+    public void The_executables_folder_holds_no_test_drivers_and_a_tour_without_them_is_refused_in_one_line()
+    {
+        var folder = Metadata("DesktopOutput");
+        Assert.Empty(Directory.GetFiles(folder, DesktopDriverLoader.AssemblyName + "*", SearchOption.AllDirectories));
+        string[] tours = ["AutoPlay", "MenuTour", "LevelTour", "StartupShots", "FixtureScene", "Tour"];
+        Assert.DoesNotContain(typeof(Program).Assembly.GetTypes(), t => tours.Contains(t.Name));
+
+        var run = Launch(["--play", "0,0"], display: "", new Dictionary<string, string?> { [DesktopDriverLoader.PathVariable] = null });
+        Assert.True(run.ExitCode == 1, $"Exit code {run.ExitCode}.\n{run.Output}");
+        var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--play is a test driver's option", line);
+        Assert.Contains(DesktopDriverLoader.PathVariable, line);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lagoon.Engine;
 
-namespace Lagoon.Desktop.Fixture;
+namespace Lagoon.Desktop.Drivers.Fixture;
 
 /// <summary>
 /// A stand-in scene for checking the window until the game's own scenes exist, built from the engine's

@@ -1,12 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Engine.Raylib;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Controllers;
 
-namespace Lagoon.Desktop;
+namespace Lagoon.Desktop.Drivers;
 
 /// <summary>One level of the level tour: its number and the block-grid cell to tap for the mid-play picture.</summary>
 public sealed record LevelTourStop(int Level, int I, int J);
@@ -16,7 +14,7 @@ public sealed record LevelTourStop(int Level, int I, int J);
 /// mid-play just after one tap through the window's own input, then the next level; then closes the window.
 /// Shots: level-N-rest.png and level-N-mid.png in the shots folder.
 /// </summary>
-public sealed class LevelTour : IFrameSystem
+public sealed class LevelTour : Tour
 {
     const int MaxFramesPerLevel = 60 * 30;
     const int RestFrames = 45;
@@ -26,30 +24,16 @@ public sealed class LevelTour : IFrameSystem
     {
         Load = 0,
         WaitForBoard = 1,
-        Release = 2,
-        WaitForMid = 3,
-        Done = 4,
+        WaitForMid = 2,
     }
 
-    readonly World _world;
-    readonly RaylibPlatform _platform;
     readonly IReadOnlyList<LevelTourStop> _stops;
-    readonly string _shots;
-    int _index, _frames, _wait;
+    int _index, _wait;
     Phase _phase;
-    Vector2 _point;
     GameController? _left;
-    readonly StartupShots _startup;
 
-    public LevelTour(World world, RaylibPlatform platform, IReadOnlyList<LevelTourStop> stops, string shots)
-    {
-        _world = world;
-        _platform = platform;
+    public LevelTour(World world, Action<string> screenshot, IReadOnlyList<LevelTourStop> stops, string shots) : base(world, screenshot, shots, "Level tour") =>
         _stops = stops;
-        _shots = shots;
-        Directory.CreateDirectory(shots);
-        _startup = new StartupShots(world, platform, shots, "Level tour");
-    }
 
     /// <summary>Levels split by "|", each "N@i,j"; null with an error text when it does not read.</summary>
     public static IReadOnlyList<LevelTourStop>? Parse(string? text, out string? error)
@@ -74,33 +58,15 @@ public sealed class LevelTour : IFrameSystem
         return stops.Count == 0 ? null : stops;
     }
 
-    static void Say(string line) => Console.WriteLine("Level tour: " + line);
+    void LevelShot(string name) => Shot(string.Create(CultureInfo.InvariantCulture, $"level-{_stops[_index].Level}-{name}.png"));
 
-    void Shot(string name)
-    {
-        var file = string.Create(CultureInfo.InvariantCulture, $"level-{_stops[_index].Level}-{name}.png");
-        _platform.RequestScreenshot(Path.Combine(_shots, file));
-        Say("screenshot " + file + ".");
-    }
+    protected override int StageFrameLimit => MaxFramesPerLevel;
 
-    void Quit(string? error = null)
-    {
-        if (error is not null) Log.Error("Level tour: " + error);
-        else Say("done.");
-        _world.Input.QuitRequested = true;
-        _phase = Phase.Done;
-    }
+    protected override string StageTimedOut() =>
+        string.Create(CultureInfo.InvariantCulture, $"level {_stops[_index].Level} did not come up in {MaxFramesPerLevel} frames ({_phase}).");
 
-    public void Run(FramePhase phase)
+    protected override void Step()
     {
-        if (phase != FramePhase.Input || _phase == Phase.Done) return;
-        // A first start answers the consent pop-up on the way to the first level.
-        if (!_startup.Run()) return;
-        if (++_frames > MaxFramesPerLevel)
-        {
-            Quit(string.Create(CultureInfo.InvariantCulture, $"level {_stops[_index].Level} did not come up in time ({_phase})."));
-            return;
-        }
         var controller = GameController.Instance;
         var stop = _stops[_index];
         switch (_phase)
@@ -118,27 +84,25 @@ public sealed class LevelTour : IFrameSystem
                 if (!controller.Board.Scheduler.IsIdle || --_wait > 0) return;
                 if (_wait == 0)
                 {
-                    Shot("rest");
+                    LevelShot("rest");
                     return;
                 }
                 var p = Camera.Main!.WorldToScreenPoint(controller.Board.TapPoint(stop.I, stop.J));
-                _point = new Vector2(p.X, p.Y);
-                _world.Input.MovePointer(_point);
-                _world.Input.SetPointer(PointerButton.Left, true);
-                _phase = Phase.Release;
-                return;
-            case Phase.Release:
-                _world.Input.MovePointer(_point);
-                _world.Input.SetPointer(PointerButton.Left, false);
+                Tap(new System.Numerics.Vector2(p.X, p.Y));
+                // Counted from the lift, the next frame.
                 _wait = MidFrames;
                 _phase = Phase.WaitForMid;
                 return;
             case Phase.WaitForMid:
                 if (--_wait > 0) return;
-                Shot("mid");
-                _frames = 0;
-                if (++_index == _stops.Count) Quit();
-                else _phase = Phase.Load;
+                LevelShot("mid");
+                NextStage();
+                if (++_index < _stops.Count) _phase = Phase.Load;
+                else
+                {
+                    Say("done.");
+                    Finish();
+                }
                 return;
         }
     }

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Lagoon.Engine;
-using Lagoon.Engine.Raylib;
 using Lagoon.Game.App.MenuFlow;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.App.Tooltips;
@@ -9,14 +7,14 @@ using Lagoon.Game.Levels;
 using Lagoon.Game.Menu;
 using Lagoon.Game.UI.Screens;
 
-namespace Lagoon.Desktop;
+namespace Lagoon.Desktop.Drivers;
 
 /// <summary>
 /// Walks the menu through the window's own input for the smoke test's pictures: the map at each given level, then at
 /// the last one a chest marker's tooltip and the settings pop-up, then closes the window.
 /// Shots: map-level-N.png, tooltip-chest.png, settings.png in the shots folder.
 /// </summary>
-public sealed class MenuTour : IFrameSystem
+public sealed class MenuTour : Tour
 {
     const int MaxFrames = 60 * 60;
     const int SettleFrames = 30;
@@ -25,32 +23,17 @@ public sealed class MenuTour : IFrameSystem
     {
         WaitForMap = 0,
         PressChest = 1,
-        ReleaseChest = 2,
-        WaitForTooltip = 3,
-        PressSettings = 4,
-        ReleaseSettings = 5,
-        WaitForSettings = 6,
-        Done = 7,
+        WaitForTooltip = 2,
+        PressSettings = 3,
+        WaitForSettings = 4,
     }
 
-    readonly World _world;
-    readonly RaylibPlatform _platform;
     readonly IReadOnlyList<int> _levels;
-    readonly string _shots;
-    int _level, _frames, _wait = SettleFrames;
+    int _level, _wait = SettleFrames;
     Phase _phase;
-    Vector2 _point;
-    readonly StartupShots _startup;
 
-    public MenuTour(World world, RaylibPlatform platform, IReadOnlyList<int> levels, string shots)
-    {
-        _world = world;
-        _platform = platform;
+    public MenuTour(World world, Action<string> screenshot, IReadOnlyList<int> levels, string shots) : base(world, screenshot, shots, "Menu tour") =>
         _levels = levels;
-        _shots = shots;
-        Directory.CreateDirectory(shots);
-        _startup = new StartupShots(world, platform, shots, "Menu tour");
-    }
 
     /// <summary>Levels split by ",", each at least 1; null with an error text when it does not read.</summary>
     public static List<int>? Parse(string? text, out string? error)
@@ -70,36 +53,16 @@ public sealed class MenuTour : IFrameSystem
         return levels.Count == 0 ? null : levels;
     }
 
-    static void Say(string line) => Console.WriteLine("Menu tour: " + line);
+    protected override int StageFrameLimit => MaxFrames;
 
-    void Shot(string name)
-    {
-        _platform.RequestScreenshot(Path.Combine(_shots, name + ".png"));
-        Say("screenshot " + name + ".png.");
-    }
-
-    void Quit(string? error = null)
-    {
-        if (error is not null) Log.Error("Menu tour: " + error);
-        _world.Input.QuitRequested = true;
-        _phase = Phase.Done;
-    }
+    protected override string StageTimedOut() => $"the tour did not finish in {MaxFrames} frames ({_phase}).";
 
     static bool MapSettled() =>
         SceneHandler.GetCurrentScene() == SceneType.Menu && !SceneHandler.IsSceneLoadInProgress && !MenuFlowManagerBase.FlowInProgress
         && SagaController.Instance is not null && !SagaController.Instance.scroller.IsJumping;
 
-    public void Run(FramePhase phase)
+    protected override void Step()
     {
-        if (phase != FramePhase.Input || _phase == Phase.Done) return;
-        // A first start answers the consent pop-up on the way to the map.
-        if (!_startup.Run()) return;
-        if (++_frames > MaxFrames)
-        {
-            Quit($"the tour did not finish in time ({_phase}).");
-            return;
-        }
-        var input = _world.Input;
         switch (_phase)
         {
             case Phase.WaitForMap:
@@ -112,7 +75,7 @@ public sealed class MenuTour : IFrameSystem
                     _wait = SettleFrames;
                     return;
                 }
-                Shot(string.Create(CultureInfo.InvariantCulture, $"map-level-{level}"));
+                Shot(string.Create(CultureInfo.InvariantCulture, $"map-level-{level}.png"));
                 if (++_level < _levels.Count)
                 {
                     _wait = 2;
@@ -131,14 +94,10 @@ public sealed class MenuTour : IFrameSystem
                 if (--_wait > 0) return;
                 if (VisibleChest() is not { } chest)
                 {
-                    Quit("no chest marker is in view at level " + LevelHelper.GetLevelIndex().ToString(CultureInfo.InvariantCulture) + ".");
+                    Fail("no chest marker is in view at level " + LevelHelper.GetLevelIndex().ToString(CultureInfo.InvariantCulture) + ".");
                     return;
                 }
-                Press(chest.WindowCenter);
-                _phase = Phase.ReleaseChest;
-                return;
-            case Phase.ReleaseChest:
-                Release();
+                Tap(chest.WindowCenter);
                 _wait = 40;
                 _phase = Phase.WaitForTooltip;
                 return;
@@ -146,27 +105,22 @@ public sealed class MenuTour : IFrameSystem
                 if (--_wait > 0) return;
                 if (TooltipHelper.GetView(TooltipViewType.Default) is not { VisualsActive: true })
                 {
-                    Quit("the chest marker's tooltip did not open.");
+                    Fail("the chest marker's tooltip did not open.");
                     return;
                 }
-                Shot("tooltip-chest");
+                Shot("tooltip-chest.png");
                 _wait = 3;
                 _phase = Phase.PressSettings;
                 return;
             case Phase.PressSettings:
                 if (--_wait > 0) return;
-                var settings = GameObject.Find(MenuSceneBuilder.CanvasName + "/TopBar/" + MenuSceneBuilder.SettingsButtonName, _world);
+                var settings = GameObject.Find(MenuSceneBuilder.CanvasName + "/TopBar/" + MenuSceneBuilder.SettingsButtonName, World);
                 if (settings is null)
                 {
-                    Quit("the map has no settings button.");
+                    Fail("the map has no settings button.");
                     return;
                 }
-                Lagoon.Engine.UI.UpdateLayout();
-                Press(((RectTransform)settings.Transform).WindowCenter);
-                _phase = Phase.ReleaseSettings;
-                return;
-            case Phase.ReleaseSettings:
-                Release();
+                Tap(settings.Transform);
                 _wait = 45;
                 _phase = Phase.WaitForSettings;
                 return;
@@ -174,12 +128,12 @@ public sealed class MenuTour : IFrameSystem
                 if (--_wait > 0) return;
                 if (!ScreenManager.IsScreenOpen(ScreenType.SettingsScreen))
                 {
-                    Quit("the settings pop-up did not open.");
+                    Fail("the settings pop-up did not open.");
                     return;
                 }
-                Shot("settings");
+                Shot("settings.png");
                 Say("done.");
-                Quit();
+                Finish();
                 return;
         }
     }
@@ -187,10 +141,10 @@ public sealed class MenuTour : IFrameSystem
     /// <summary>The window rectangle of a chest marker well inside the view, nearest the middle.</summary>
     RectTransform? VisibleChest()
     {
-        Lagoon.Engine.UI.UpdateLayout();
+        UI.UpdateLayout();
         var map = SagaController.Instance;
         if (map is null) return null;
-        var height = _world.Platform.ScreenSize.Y;
+        var height = World.Platform.ScreenSize.Y;
         RectTransform? best = null;
         var bestDistance = float.MaxValue;
         foreach (var cell in map.scroller.ActiveCells)
@@ -205,18 +159,5 @@ public sealed class MenuTour : IFrameSystem
             bestDistance = distance;
         }
         return best;
-    }
-
-    void Press(Vector2 point)
-    {
-        _point = point;
-        _world.Input.MovePointer(point);
-        _world.Input.SetPointer(PointerButton.Left, true);
-    }
-
-    void Release()
-    {
-        _world.Input.MovePointer(_point);
-        _world.Input.SetPointer(PointerButton.Left, false);
     }
 }
