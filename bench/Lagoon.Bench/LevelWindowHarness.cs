@@ -15,7 +15,7 @@ namespace Lagoon.Bench;
 /// <summary>
 /// A level in a real window: whole frames in play (update, draw-list building and drawing), beside a bare Raylib
 /// window drawing the same meshes and beside the resting board's draw list drawn again without the game's update,
-/// all in one run. Under a display: "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project
+/// all in one run. Under a display: "LAGOON_SCREEN=1280x1400x24 build/with-display.sh dotnet run -c Release --project
 /// bench/Lagoon.Bench -- level-window [FILE.json] [--frames N] [--shots DIR]". With --shots, the resting board is
 /// saved once as the engine draws it (engine.png) and as the bare rows do (bare.png, bare-instanced.png), to compare.
 /// With --plain the engine draws with Raylib's default shader, as when its own does not compile: the difference

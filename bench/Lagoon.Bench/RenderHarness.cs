@@ -11,7 +11,7 @@ namespace Lagoon.Bench;
 /// Frame time and allocations of drawing in a real window: a bare Raylib loop, the engine with nothing to
 /// draw, and a screen of 300 interface elements over a board of 200 lit meshes (four distinct meshes, so
 /// they go out instanced), plus the same board with every mesh distinct. Run under a display:
-/// "xvfb-run -a -s '-screen 0 1280x1400x24' dotnet run -c Release --project bench/Lagoon.Bench -- render [--frames N] [--screenshot FILE.png]".
+/// "LAGOON_SCREEN=1280x1400x24 build/with-display.sh dotnet run -c Release --project bench/Lagoon.Bench -- render [--frames N] [--screenshot FILE.png]".
 /// </summary>
 public static class RenderHarness
 {

@@ -23,7 +23,7 @@ namespace Lagoon.Bench;
 /// window's start to its first frame, each in its own process, in the same run; and the share of each start-up step
 /// and task. Every start talks to the stand-in backend in its process, as the desktop's default run does; the
 /// stand-in's certificates are made once beforehand, so they cost no start. Needs a display:
-/// "xvfb-run -a dotnet run -c Release --project bench/Lagoon.Bench -- startup [--runs N]".
+/// "build/with-display.sh dotnet run -c Release --project bench/Lagoon.Bench -- startup [--runs N]".
 /// </summary>
 public static class StartupHarness
 {
