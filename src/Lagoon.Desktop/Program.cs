@@ -92,7 +92,9 @@ public static class Program
 
         var bake = new Option<string>("--bake-art") { Description = "Draw the interface atlases into DIR for the starts to load, then exit (the build runs this; alone).", HelpName = "DIR" };
         var recordStart = new Option<string>("--record-start-list") { Description = "Start once without a window up to level 1 and write the methods the start compiled to FILE, then exit (the build runs this; alone).", HelpName = "FILE" };
-        var root = new RootCommand("Lagoon, the hexagonal puzzle game.") { dataDir, size, frames, screenshot, fps, scene, showcase, backend, clientCert, trustRoot, ads, bake, recordStart };
+        var about = "Lagoon, the hexagonal puzzle game." + (drivers is not null ? "" :
+            $"\nThe test drivers' options ({string.Join(", ", DesktopDriverLoader.OptionNames)}, --scene {string.Join("|", DesktopDriverLoader.SceneNames)}) need {DesktopDriverLoader.AssemblyName}.dll beside the executable or named by {DesktopDriverLoader.PathVariable}.");
+        var root = new RootCommand(about) { dataDir, size, frames, screenshot, fps, scene, showcase, backend, clientCert, trustRoot, ads, bake, recordStart };
         foreach (var option in drivers?.Options ?? []) root.Options.Add(option);
         root.SetAction(result =>
         {
