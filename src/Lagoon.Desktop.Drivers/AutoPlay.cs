@@ -191,18 +191,21 @@ public sealed class AutoPlay : Tour
         _wait = 30;
     }
 
-    int _rewardShots;
+    int _rewardShots, _chestFrames;
 
     /// <summary>Photographs a won chest on the map: opened, then its coins in the air; at the end the bar's count beside the stored one.</summary>
     void WatchRewards()
     {
+        if (_rewardShots == 0 && ScreenManager.IsScreenOpen(ScreenType.SagaChestScreen)) _chestFrames++;
         if (_rewardShots == 0 && ChestOpenShot() is { } say)
         {
             // The chest's picture is asked for by what it shows, not after a count of frames: on a busy machine the
             // frames are longer and a count landed after the chest had emptied. Asked again every frame while it
             // opens, so a frame that runs past the full rays into the rewards' leaving still leaves one of it open.
             StepShot("chest", say);
-            if (say) _rewardShots = 1;
+            if (!say) return;
+            _rewardShots = 1;
+            Say(string.Create(CultureInfo.InvariantCulture, $"chest open {_chestFrames} frames after its screen opened."));
             return;
         }
         var flying = 0;

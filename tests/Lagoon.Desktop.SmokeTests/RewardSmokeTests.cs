@@ -36,6 +36,9 @@ public sealed partial class RewardSmokeTests
             Assert.DoesNotContain("[Error]", run.Output);
             Assert.Contains("Autoplay: level won.", run.Output);
             Assert.Contains("Autoplay: screenshot 2-chest.png.", run.Output);
+            // How far into the chest's screen its picture came: past a hundred frames on a busy machine, where a
+            // picture taken at a fixed count found the chest already emptied.
+            Console.WriteLine(run.Output.Split('\n').FirstOrDefault(l => l.Contains("chest open", StringComparison.Ordinal))?.Trim());
             Assert.Contains("Autoplay: screenshot 2-coins-mid.png.", run.Output);
             var landed = Landed().Match(run.Output);
             Assert.True(landed.Success, "the rewards never landed:\n" + run.Output);
