@@ -5,7 +5,8 @@ namespace Lagoon.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the second analytics service: every call becomes a line of <see cref="FileName"/>. The
-/// knobs play the dependency check answering another status, failing outright, or answering late.
+/// knobs play the dependency check answering another status, failing outright, or answering late. Collection is on
+/// until the game turns it off; an event logged while it is off is written marked "dropped".
 /// </summary>
 public sealed class DesktopAnalyticsService : IAnalyticsService
 {
@@ -23,7 +24,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
 
     public TimeSpan AnswerDelay { get; set; }
 
-    public bool CollectionEnabled { get; private set; }
+    public bool CollectionEnabled { get; private set; } = true;
 
     public async Task<DependencyStatus> CheckDependenciesAsync()
     {
@@ -50,7 +51,9 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
                 ServiceParameterKind.Double => new JValue(sp.Double),
                 _ => new JValue(sp.Text),
             };
-        Record.Write("LogEvent", new JObject { ["name"] = name, ["parameters"] = p });
+        var line = new JObject { ["name"] = name, ["parameters"] = p };
+        if (!CollectionEnabled) line["dropped"] = true;
+        Record.Write("LogEvent", line);
     }
 
     public void SetUserId(string userId) => Record.Write("SetUserId", new JObject { ["user_id"] = userId });

@@ -22,7 +22,8 @@ public enum ConversionOutcome
 /// <summary>
 /// The desktop's stand-in for the attribution SDK: every call becomes a line of <see cref="FileName"/>, and once
 /// started it answers its listener (from a worker thread, as the SDK does) as <see cref="Outcome"/> says.
-/// <see cref="StartFails"/> plays an SDK whose start throws.
+/// <see cref="StartFails"/> plays an SDK whose start throws. While stopped it sends nothing: the events the game still
+/// gives it are written marked "dropped".
 /// </summary>
 public sealed class DesktopAttribution : IAttributionSdk
 {
@@ -44,6 +45,8 @@ public sealed class DesktopAttribution : IAttributionSdk
     public TimeSpan LateDelay { get; set; } = TimeSpan.FromSeconds(15);
 
     public bool StartFails { get; set; }
+
+    public bool Stopped { get; private set; }
 
     public void Init(string devKey, IAttributionListener listener)
     {
@@ -76,19 +79,32 @@ public sealed class DesktopAttribution : IAttributionSdk
         }
     }
 
+    public void Stop(bool stopped)
+    {
+        Stopped = stopped;
+        Record.Write("Stop", new JObject { ["stopped"] = stopped });
+    }
+
     public void SetDebugLog(bool enabled) => Record.Write("SetDebugLog", new JObject { ["enabled"] = enabled });
 
     public void SetCustomerUserId(string id) => Record.Write("SetCustomerUserId", new JObject { ["id"] = id });
 
     public void SendEvent(string name, IReadOnlyDictionary<string, string>? values) =>
-        Record.Write("SendEvent", new JObject { ["name"] = name, ["values"] = values is null ? null : JObject.FromObject(values) });
+        Write("SendEvent", new JObject { ["name"] = name, ["values"] = values is null ? null : JObject.FromObject(values) });
 
     public void LogAdRevenue(AdRevenueRecord record) =>
-        Record.Write("LogAdRevenue", new JObject
+        Write("LogAdRevenue", new JObject
         {
             ["monetization_network"] = record.MonetizationNetwork, ["mediation_network"] = record.MediationNetwork,
             ["currency"] = record.Currency, ["revenue"] = record.Revenue, ["parameters"] = JObject.FromObject(record.Parameters),
         });
+
+    // What would leave the device: marked when a stopped SDK keeps it.
+    void Write(string call, JObject fields)
+    {
+        if (Stopped) fields["dropped"] = true;
+        Record.Write(call, fields);
+    }
 
     public void Log(string tag, string message) => Record.Write("Log", new JObject { ["tag"] = tag, ["message"] = message });
 }

@@ -80,6 +80,35 @@ public sealed class AnalyticsStandInsTests
         Assert.Equal(File.ReadAllLines(service.Record.Path).Length, lines.Count);
     }
 
+    // What a switched-off SDK is still given never leaves the device: the line says so, so a reader of the record
+    // can tell the game's calls from what would have been sent.
+    [Fact]
+    public void A_stopped_attribution_sdk_and_an_analytics_service_with_collection_off_mark_what_they_are_given_dropped()
+    {
+        using var folder = new TempFolder();
+        var attribution = new DesktopAttribution(folder.Path);
+        var service = new DesktopAnalyticsService(folder.Path);
+        Assert.True(service.CollectionEnabled);
+        attribution.SendEvent("before", null);
+        service.LogEvent("before", []);
+        attribution.Stop(true);
+        service.SetAnalyticsCollectionEnabled(false);
+        attribution.SendEvent("after", null);
+        attribution.LogAdRevenue(new AdRevenueRecord("n", "m", "USD", 0.01, new Dictionary<string, string>()));
+        service.LogEvent("after", []);
+        attribution.Stop(false);
+        service.SetAnalyticsCollectionEnabled(true);
+        attribution.SendEvent("resumed", null);
+        service.LogEvent("resumed", []);
+
+        static string Sent(IEnumerable<JObject> lines, string call) =>
+            string.Join(" ", lines.Where(l => (string)l["call"]! == call).Select(l => (string?)l["name"] + ((bool?)l["dropped"] == true ? ":dropped" : "")));
+        Assert.Equal("before after:dropped resumed", Sent(attribution.Record.ReadAll(), "SendEvent"));
+        Assert.Equal(":dropped", Sent(attribution.Record.ReadAll(), "LogAdRevenue"));
+        Assert.Equal("before after:dropped resumed", Sent(service.Record.ReadAll(), "LogEvent"));
+        Assert.Equal([true, false], attribution.Record.ReadAll().Where(l => (string)l["call"]! == "Stop").Select(l => (bool)l["stopped"]!));
+    }
+
     [Fact]
     public void The_notification_stand_in_keeps_what_is_scheduled_by_id_and_asks_the_permission_once_asked()
     {

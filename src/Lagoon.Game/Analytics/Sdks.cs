@@ -92,11 +92,15 @@ public sealed class MemoryAttributionSdk : IAttributionSdk
 
     public List<(string Tag, string Message)> LogLines { get; } = new();
 
+    public bool Stopped { get; private set; }
+
+    public bool Anonymized { get; private set; }
+
     public void Init(string devKey, IAttributionListener listener) => Listener = listener;
 
-    public void SetAnonymizeUser(bool anonymize)
-    {
-    }
+    public void SetAnonymizeUser(bool anonymize) => Anonymized = anonymize;
+
+    public void Stop(bool stopped) => Stopped = stopped;
 
     public void Start()
     {

@@ -14,7 +14,7 @@ public interface IAttributionListener
 
 /// <summary>
 /// Stands for the attribution SDK: set up with its key and a conversion listener, started once, then in-app events
-/// (a name with text values) and lines for its own log. Its installation id comes from <see cref="IInstallationIdSource"/>.
+/// (a name with text values) and lines for its own log; stopped for good after an account deletion. Its installation id comes from <see cref="IInstallationIdSource"/>.
 /// </summary>
 public interface IAttributionSdk
 {
@@ -23,6 +23,9 @@ public interface IAttributionSdk
     void SetAnonymizeUser(bool anonymize);
 
     void Start();
+
+    /// <summary>Stops (true) or resumes (false) the SDK: a stopped SDK sends nothing.</summary>
+    void Stop(bool stopped);
 
     void SetDebugLog(bool enabled);
 

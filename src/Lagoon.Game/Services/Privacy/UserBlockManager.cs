@@ -24,6 +24,9 @@ public static class UserBlockManager
     public const string StartLine = "[Wipe] Starting early full wipe…";
     public const string DoneLine = "[Wipe] Done. App will boot as a fresh install.";
 
+    /// <summary>The additional ad network's data-processing option for limited data use.</summary>
+    public const string LimitedDataUse = "LDU";
+
     sealed class State
     {
         public Action? WipeStart, WipeComplete;
@@ -171,36 +174,49 @@ public static class UserBlockManager
         }
     }
 
-    /// <summary>The SDKs' identities: the crash reporter's user, the analytics installation and the ad SDK's user id.</summary>
+    /// <summary>
+    /// The SDKs' identities, in this order: the second analytics service's data and user id with the crash reporter's
+    /// user id and the service's installation, then the attribution SDK's customer id, then the ad SDK's user id. Each
+    /// step stands alone: one SDK that throws leaves the others reset.
+    /// </summary>
     public static async Task ResetSDKs()
     {
-        try
-        {
-            CrashReporter.Current.SetUserId("");
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Guarded(() => AnalyticsSdks.Service.ResetAnalyticsData());
+        Guarded(() => AnalyticsSdks.Service.SetUserId(""));
+        Guarded(() => CrashReporter.Current.SetUserId(""));
         await InstallationIds.DeleteInstallationAsync();
-        try
-        {
-            PrivacySdks.AdMediation.SetUserId("");
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Guarded(() => AnalyticsSdks.Attribution.SetCustomerUserId(""));
+        Guarded(() => PrivacySdks.AdMediation.SetUserId(""));
     }
 
-    /// <summary>After an accepted deletion request: the ad SDK is told there is no consent and not to sell.</summary>
+    /// <summary>
+    /// After an accepted deletion request, every SDK that collects or shares stops: the second analytics service's
+    /// collection, the attribution SDK (stopped, its user anonymised), the ad SDK (no consent, do not sell) and the
+    /// additional ad network (limited data use). Each step stands alone.
+    /// </summary>
     public static void StopAllSdksNow()
     {
-        try
+        Guarded(() => AnalyticsSdks.Service.SetAnalyticsCollectionEnabled(false));
+        Guarded(() =>
+        {
+            var attribution = AnalyticsSdks.Attribution;
+            attribution.Stop(true);
+            attribution.SetAnonymizeUser(true);
+        });
+        Guarded(() =>
         {
             var ads = PrivacySdks.AdMediation;
             ads.SetHasUserConsent(false);
             ads.SetDoNotSell(true);
+        });
+        Guarded(() => PrivacySdks.AdMediation.SetAdditionalNetworkDataProcessingOptions([LimitedDataUse], 0, 0));
+    }
+
+    static void Guarded(Action step)
+    {
+        try
+        {
+            step();
         }
         catch (Exception e)
         {
