@@ -16,7 +16,9 @@ namespace Lagoon.Game.Analytics;
 /// Forwards events to the second analytics service: queued in memory, sent in batches of at most 100 every 5 seconds
 /// once the service's dependency check has answered available. The queue's snapshot file gets one line per event as
 /// it is queued and is rewritten with what remains after each batch, so a killed run loses nothing it queued; the
-/// snapshot of an earlier run is put before the events this run queued before the load.
+/// snapshot of an earlier run is put before the events this run queued before the load. A service that never
+/// becomes ready would let the queue grow run after run: past <see cref="QueueLimit"/> events the oldest go, with an
+/// error line saying how many.
 /// </summary>
 public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializable
 {
@@ -24,10 +26,14 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     public const int BatchSize = 100;
     public const float SendIntervalSeconds = 5f;
 
+    /// <summary>About five hundred levels' worth of events, a few megabytes of file.</summary>
+    public const int DefaultQueueLimit = 10000;
+
     sealed class State
     {
         public FirebaseAnalyticsPlatform? Instance;
         public string? QueueFilePath;
+        public int QueueLimit = DefaultQueueLimit;
     }
 
     static State S => World.Current.GetState<State>();
@@ -37,6 +43,7 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     // Tags this run's lines in the snapshot file, so the load can tell an earlier run's events from its own.
     readonly string runId = Guid.NewGuid().ToString("N");
     readonly string? queueFile;
+    readonly int limit;
     float lastSend;
     float sendInterval;
     float initialSendInterval;
@@ -46,7 +53,11 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     string userId = "";
     World? world;
 
-    FirebaseAnalyticsPlatform(string? queueFile) => this.queueFile = queueFile;
+    FirebaseAnalyticsPlatform(string? queueFile, int limit)
+    {
+        this.queueFile = queueFile;
+        this.limit = limit;
+    }
 
     public static FirebaseAnalyticsPlatform? Instance => S.Instance;
 
@@ -55,6 +66,13 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     {
         get => S.QueueFilePath ?? (GameContent.HasPersistentDataPath ? Path.Combine(GameContent.PersistentDataPath, QueueFileName) : null);
         set => S.QueueFilePath = value;
+    }
+
+    /// <summary>The most events the queue keeps; set before the platform is made.</summary>
+    public static int QueueLimit
+    {
+        get => S.QueueLimit;
+        set => S.QueueLimit = value > 0 ? value : DefaultQueueLimit;
     }
 
     public bool IsFirebaseInitialized => isFirebaseInitialized;
@@ -72,7 +90,7 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void AddSelf()
     {
-        var platform = S.Instance ??= new FirebaseAnalyticsPlatform(QueueFilePath);
+        var platform = S.Instance ??= new FirebaseAnalyticsPlatform(QueueFilePath, QueueLimit);
         Analytics.AddPlatform(platform);
         Initializer.AddInitializable(new InitializableItem(InitializableType.Firebase, InitializableType.None, platform, InitializationMode.HoldLoadingScreen));
     }
@@ -146,7 +164,26 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
         {
             eventList.Add(entry);
             AppendToFile(entry);
+            if (eventList.Count > limit)
+            {
+                ReportDropped(DropOldest());
+                SaveEventList();
+            }
         }
+    }
+
+    // Down to nine tenths of the limit, so a full queue rewrites its file once per many events, not per event.
+    int DropOldest()
+    {
+        if (eventList.Count <= limit) return 0;
+        var n = eventList.Count - (limit - limit / 10);
+        eventList.RemoveRange(0, n);
+        return n;
+    }
+
+    void ReportDropped(int n)
+    {
+        if (n > 0) Log.Error("[analytics] The second service's queue is over " + limit + " events: the " + n + " oldest were dropped.");
     }
 
     public void Update(float deltaTime)
@@ -265,9 +302,22 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
                 if (queueFile is null) throw new FileNotFoundException("the queue has no file in this world");
                 var earlier = new List<(string, ServiceParameter[])>();
                 var damaged = 0;
-                foreach (var line in File.ReadAllLines(queueFile, Utf8))
+                // Only the newest earlier lines can stay: the older ones are counted, never parsed.
+                var own = "\"r\":\"" + runId + "\"";
+                var kept = new Queue<string>();
+                var skipped = 0;
+                foreach (var line in File.ReadLines(queueFile, Utf8))
                 {
-                    if (line.Length == 0) continue;
+                    if (line.Length == 0 || line.Contains(own, StringComparison.Ordinal)) continue;
+                    kept.Enqueue(line);
+                    if (kept.Count > limit)
+                    {
+                        kept.Dequeue();
+                        skipped++;
+                    }
+                }
+                foreach (var line in kept)
+                {
                     try
                     {
                         var (run, name, parameters) = Parse(line);
@@ -281,6 +331,7 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
                 }
                 if (damaged > 0) Log.Warning("[analytics] LoadEventList: " + damaged + " damaged line(s) skipped");
                 eventList.InsertRange(0, earlier);
+                ReportDropped(skipped + DropOldest());
                 SaveEventList();
             }
             catch (Exception e)

@@ -21,7 +21,7 @@ public sealed class SecondServiceTests : IDisposable
 
     string QueueFile => Path.Combine(folder, FirebaseAnalyticsPlatform.QueueFileName);
 
-    (TestHost Host, MemoryAnalyticsService Service, FirebaseAnalyticsPlatform Platform) Start(MemoryAnalyticsService? service = null)
+    (TestHost Host, MemoryAnalyticsService Service, FirebaseAnalyticsPlatform Platform) Start(MemoryAnalyticsService? service = null, int? limit = null)
     {
         var host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = 0.1f };
         service ??= new MemoryAnalyticsService();
@@ -29,6 +29,7 @@ public sealed class SecondServiceTests : IDisposable
         ZUVOMainThreadDispatcher.Initialize();
         AnalyticsCore.InitInternal();
         FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
+        if (limit is { } l) FirebaseAnalyticsPlatform.QueueLimit = l;
         FirebaseAnalyticsPlatform.AddSelf();
         return (host, service, FirebaseAnalyticsPlatform.Instance!);
     }
@@ -89,6 +90,35 @@ public sealed class SecondServiceTests : IDisposable
         Assert.True(host.StepUntilReal(() => service.Events.Count == 3, TimeSpan.FromSeconds(20)));
         Assert.Equal(["e0", "e1", "e2"], service.Events.Select(e => e.Name));
         Assert.Contains(host.LogHandler.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[analytics] LoadEventList: 1 damaged", StringComparison.Ordinal));
+    }
+
+    // Three runs on a device where the service never gets ready, then one where it does: the file never holds more
+    // than the limit, the oldest go first with an error line, and what is finally sent is the newest, in order.
+    [Fact]
+    public void A_service_that_never_gets_ready_keeps_only_the_newest_events_up_to_the_limit_across_runs()
+    {
+        const int limit = 20;
+        for (var run = 0; run < 3; run++)
+        {
+            var (host, _, platform) = Start(new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing }, limit);
+            using var _h = host;
+            Send(run * 30, 5); // splash time: queued before the snapshot is loaded
+            platform.Initialize(_ => { });
+            Send(run * 30 + 5, 25);
+            host.Step(5);
+            Assert.InRange(platform.QueuedCount, limit - limit / 10, limit);
+            Assert.Equal(platform.QueuedCount, File.ReadAllLines(QueueFile).Length);
+            Assert.Equal("e" + (run * 30 + 29), platform.QueuedNames[^1]);
+            Assert.Contains(host.LogHandler.Errors, e => e.StartsWith("[analytics] The second service's queue is over 20 events: the ", StringComparison.Ordinal));
+        }
+
+        var (ready, service, last) = Start(limit: limit);
+        using var _r = ready;
+        last.Initialize(_ => { });
+        Assert.True(ready.StepUntilReal(() => last.QueuedCount == 0 && service.Events.Count > 0, TimeSpan.FromSeconds(20)));
+        var sent = service.Events.Select(e => int.Parse(e.Name[1..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(sent.Count, limit - limit / 10, limit);
+        Assert.Equal(Enumerable.Range(90 - sent.Count, sent.Count), sent);
     }
 
     [Fact]
