@@ -29,7 +29,7 @@ public static class RewardScreenHelper
     {
         public readonly Dictionary<RewardScreenType, RewardData[]> RewardData = new();
         public RectTransform? Origin;
-        public CurvedCollectSettings? Settings;
+        public CurvedCollectParameters? CurvedCollectParameters;
     }
 
     static State S => World.Current.GetState<State>();
@@ -55,11 +55,11 @@ public static class RewardScreenHelper
 
     public static void SetRewardData(RewardScreenType type, RewardData[] rewardDatas) => S.RewardData[type] = rewardDatas;
 
-    public static void SetRewardData(RewardScreenType type, RewardData[] rewardDatas, RectTransform origin, CurvedCollectSettings settings)
+    public static void SetRewardData(RewardScreenType type, RewardData[] rewardDatas, RectTransform origin, CurvedCollectParameters curvedCollectParameters)
     {
         SetRewardData(type, rewardDatas);
         S.Origin = origin;
-        S.Settings = settings;
+        S.CurvedCollectParameters = curvedCollectParameters;
     }
 
     public static void ResetRewardData(RewardScreenType type)
@@ -72,17 +72,17 @@ public static class RewardScreenHelper
 
     public static bool RewardDataExists(RewardScreenType type) => S.RewardData.ContainsKey(type);
 
-    public static bool TryGetOrigin(out RectTransform? origin, out CurvedCollectSettings? settings)
+    public static bool TryGetOrigin(out RectTransform? origin, out CurvedCollectParameters? curvedCollectParameters)
     {
         var s = S;
         if (s.Origin is { GameObject.IsDestroying: false, GameObject.IsDestroyed: false } o)
         {
             origin = o;
-            settings = s.Settings;
+            curvedCollectParameters = s.CurvedCollectParameters;
             return true;
         }
         origin = null;
-        settings = s.Settings;
+        curvedCollectParameters = s.CurvedCollectParameters;
         return false;
     }
 

@@ -147,19 +147,23 @@ public sealed class CurvedCollectTests
         Assert.True(run.IsEnded);
     }
 
+    // Both landing callbacks run for every object, and the count of objects owed still goes down once per object:
+    // a kill after the first landing reports the second object once, not the run's whole count again.
     [Fact]
-    public void A_second_landing_callback_replaces_the_first_so_no_landing_counts_twice()
+    public void Two_landing_callbacks_both_run_once_per_object_and_the_owed_count_goes_down_once_per_object()
     {
         using var f = new CollectFixture();
         var first = 0;
         var second = 0;
-        var run = CurvedCollect.NewCollect(f.Start, f.Target, 0.3f).SetMultipleMove(CollectFixture.Coin, 0.1f, 2)
-            .SetOnSingleComplete(() => first++).SetOnSingleComplete(() => second++);
+        var ends = 0;
+        var run = CurvedCollect.NewCollect(f.Start, f.Target, 0.3f).SetMultipleMove(CollectFixture.Coin, 0.5f, 2)
+            .SetOnSingleComplete(() => first++).SetOnSingleComplete(() => second++).SetOnSequenceComplete(() => ends++);
         run.Play();
-        f.Host.Advance(0.05f);
+        Assert.True(f.Host.StepUntil(() => first == 1, 120), "the first copy never landed");
+        Assert.Equal((1, 1, 1), (first, second, run.RemainingCollectCount));
         run.Kill();
-        f.Host.Advance(1f);
-        Assert.Equal((0, 2), (first, second));
+        f.Host.Advance(2f);
+        Assert.Equal((2, 2, 0, 1), (first, second, run.RemainingCollectCount, ends));
     }
 
     [Fact]

@@ -185,8 +185,11 @@ public sealed class CurvedCollectData
 
     public CurvedCollectData SetOnSequenceComplete(Action action) { _onSequenceComplete += action; return this; }
 
-    /// <summary>The one landing callback: a second call replaces the first, so no landing is ever counted twice.</summary>
-    public CurvedCollectData SetOnSingleComplete(Action action) { _onSingleComplete = action; return this; }
+    /// <summary>
+    /// Adds a landing callback; every one added runs once per object. The count of objects still owed goes down once
+    /// per object however many callbacks there are.
+    /// </summary>
+    public CurvedCollectData SetOnSingleComplete(Action action) { _onSingleComplete += action; return this; }
 
     public CurvedCollectData SetOnSingleCreate(Action<GameObject> action) { _onSingleCreate += action; return this; }
     public CurvedCollectData SetOnSingleMoveStart(Action<GameObject> action) { _onSingleMoveStart += action; return this; }
@@ -351,6 +354,31 @@ public static class CurvedCollect
 {
     public static CurvedCollectData NewCollect(RectTransform start, RectTransform target, float time) => new(start, target, time);
 
+    /// <summary>The run a placed flight describes, with the callbacks that are given.</summary>
+    public static CurvedCollectData Build(CurvedCollectParameters parameters, Action? onSingleComplete = null, Action? onSequenceComplete = null, Action<GameObject>? onSingleCreate = null,
+        Action<GameObject>? onSingleMoveStart = null, Action<GameObject>? onFirstMoveStart = null)
+    {
+        var p = parameters;
+        var d = NewCollect(p.StartingFrom ?? throw new InvalidOperationException("The flight has no start."),
+            p.GoingTo ?? throw new InvalidOperationException("The flight has no target."), p.MovementDuration);
+        if (!p.SpawnInstance) d.SetSelfMove();
+        else if (p.SpawnMultipleTemplates) d.SetMultipleMove(p.SpawnTemplates ?? [], p.Cooldown, p.Count);
+        else d.SetMultipleMove(p.SpawnTemplate!, p.Cooldown, p.Count);
+        if (p.SizeCurveEnabled) d.SetSizeCurve(p.SizeCurve, p.SizeCurveType);
+        if (p.SpeedCurveEnabled) d.SetSpeedCurve(p.SpeedCurve);
+        d.SetMovementCurve(p.MovementCurve).SetStartRandom(p.StartRandom).SetMovementRandom(p.MovementRandom)
+            .SetSpawnDelay(p.SpawnDelay, p.SpawnDelayRandomness).SetDestroyOnComplete(p.DestroyOnComplete);
+        if (onSequenceComplete is not null) d.SetOnSequenceComplete(onSequenceComplete);
+        if (onSingleComplete is not null) d.SetOnSingleComplete(onSingleComplete);
+        if (onSingleCreate is not null) d.SetOnSingleCreate(onSingleCreate);
+        if (onSingleMoveStart is not null) d.SetOnSingleMoveStart(onSingleMoveStart);
+        if (onFirstMoveStart is not null) d.SetOnFirstMoveStart(onFirstMoveStart);
+        d.SetSpawnAnimationDurations(p.InnerRadius, p.OuterRadius, p.MinimumSpawnDuration, p.MaximumSpawnDuration)
+            .SetSpawnAnimationAngle(p.MinimumAngle, p.MaximumAngle).SetSpawnSpeedCurve(p.SpawnSpeedCurve).SetSpawnSizeCurve(p.SpawnSizeCurve)
+            .SetSpawnSpawnAnimation(p.IsSpawnAnimationEnabled).SetVelocity(p.ConstantTime, p.MovementVelocity, p.MinimumDuration, p.MaximumDuration);
+        return d;
+    }
+
     /// <summary>A copy of <paramref name="original"/> with key 0 and key 1 moved at random by up to the given amounts in value and time.</summary>
     public static AnimationCurve CreateRandomisedAnimationCurve(AnimationCurve original, float startRandom, float movementRandom)
     {
@@ -360,8 +388,8 @@ public static class CurvedCollect
     }
 }
 
-/// <summary>A flight as a screen template describes it; <see cref="CurvedCollectSettings.Build"/> turns it into a run.</summary>
-public sealed class CurvedCollectSettings
+/// <summary>A flight as a screen template places it; <see cref="CurvedCollect.Build"/> turns it into a run.</summary>
+public sealed class CurvedCollectParameters
 {
     public RectTransform? StartingFrom;
     public RectTransform? GoingTo;
@@ -397,29 +425,5 @@ public sealed class CurvedCollectSettings
     public AnimationCurve SpawnSpeedCurve = CurvedCollectData.ConstantOne;
     public AnimationCurve SpawnSizeCurve = CurvedCollectData.ConstantOne;
 
-    public CurvedCollectSettings Clone() => (CurvedCollectSettings)MemberwiseClone();
-
-    /// <summary>The run these settings describe, with the callbacks that are given.</summary>
-    public CurvedCollectData Build(Action? onSingleComplete = null, Action? onSequenceComplete = null, Action<GameObject>? onSingleCreate = null,
-        Action<GameObject>? onSingleMoveStart = null, Action<GameObject>? onFirstMoveStart = null)
-    {
-        var d = CurvedCollect.NewCollect(StartingFrom ?? throw new InvalidOperationException("The flight has no start."),
-            GoingTo ?? throw new InvalidOperationException("The flight has no target."), MovementDuration);
-        if (!SpawnInstance) d.SetSelfMove();
-        else if (SpawnMultipleTemplates) d.SetMultipleMove(SpawnTemplates ?? [], Cooldown, Count);
-        else d.SetMultipleMove(SpawnTemplate!, Cooldown, Count);
-        if (SizeCurveEnabled) d.SetSizeCurve(SizeCurve, SizeCurveType);
-        if (SpeedCurveEnabled) d.SetSpeedCurve(SpeedCurve);
-        d.SetMovementCurve(MovementCurve).SetStartRandom(StartRandom).SetMovementRandom(MovementRandom)
-            .SetSpawnDelay(SpawnDelay, SpawnDelayRandomness).SetDestroyOnComplete(DestroyOnComplete);
-        if (onSequenceComplete is not null) d.SetOnSequenceComplete(onSequenceComplete);
-        if (onSingleComplete is not null) d.SetOnSingleComplete(onSingleComplete);
-        if (onSingleCreate is not null) d.SetOnSingleCreate(onSingleCreate);
-        if (onSingleMoveStart is not null) d.SetOnSingleMoveStart(onSingleMoveStart);
-        if (onFirstMoveStart is not null) d.SetOnFirstMoveStart(onFirstMoveStart);
-        d.SetSpawnAnimationDurations(InnerRadius, OuterRadius, MinimumSpawnDuration, MaximumSpawnDuration)
-            .SetSpawnAnimationAngle(MinimumAngle, MaximumAngle).SetSpawnSpeedCurve(SpawnSpeedCurve).SetSpawnSizeCurve(SpawnSizeCurve)
-            .SetSpawnSpawnAnimation(IsSpawnAnimationEnabled).SetVelocity(ConstantTime, MovementVelocity, MinimumDuration, MaximumDuration);
-        return d;
-    }
+    public CurvedCollectParameters Clone() => (CurvedCollectParameters)MemberwiseClone();
 }

@@ -116,7 +116,7 @@ public sealed class RewardScreen : BaseScreen
                 for (var i = slot.GameObject.ChildCount - 1; i >= 0; i--) GameObject.Destroy(slot.GameObject.GetChild(i));
     }
 
-    void DoTransition(Opening opening, RectTransform from, RewardData[] rewards, CurvedCollectSettings settings)
+    void DoTransition(Opening opening, RectTransform from, RewardData[] rewards, CurvedCollectParameters settings)
     {
         var flight = settings.Clone();
         flight.StartingFrom = from;
@@ -126,7 +126,7 @@ public sealed class RewardScreen : BaseScreen
             group.Alpha = 0;
             Tween.To(() => group.Alpha, a => group.Alpha = a, 1f, Math.Max(0.01f, flight.MovementDuration)).SetUnscaled().SetLink(GameObject);
         }
-        flight.Build(onSequenceComplete: () =>
+        CurvedCollect.Build(flight, onSequenceComplete: () =>
         {
             if (Current != opening) return;
             Tween.DelayedCall(originSpawnDuration, () =>

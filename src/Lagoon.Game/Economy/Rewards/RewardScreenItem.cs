@@ -33,7 +33,7 @@ public sealed class RewardScreenItem : Behaviour
     /// <summary>The run that flies this card's icons, once it has been moved.</summary>
     public CurvedCollectData? Flight { get; private set; }
 
-    public void Prepare(RewardData rewardData, int totalRewardCount, Action onComplete, bool transitionEnabled, CurvedCollectSettings? collectParameters,
+    public void Prepare(RewardData rewardData, int totalRewardCount, Action onComplete, bool transitionEnabled, CurvedCollectParameters? collectParameters,
         RectTransform targetRect, Action onTransitionComplete)
     {
         image.Sprite = SpriteLibraryHelper.GetSprite(rewardData.Type, SpriteStyle.Default);
@@ -58,7 +58,7 @@ public sealed class RewardScreenItem : Behaviour
         var flight = collectParameters.Clone();
         flight.StartingFrom = rt;
         flight.GoingTo = targetRect;
-        flight.Build(onSequenceComplete: onTransitionComplete).Play();
+        CurvedCollect.Build(flight, onSequenceComplete: onTransitionComplete).Play();
     }
 
     // The card springs in: a short overshoot, staggered with its place in the row.

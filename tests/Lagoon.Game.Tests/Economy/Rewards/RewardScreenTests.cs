@@ -189,7 +189,7 @@ public sealed class RewardScreenTests
         var origin = (RectTransform)Lagoon.Engine.UI.CreateObject("Badge", MenuFixtures.PlayButton(h.Host)).Transform;
         InventoryHelper.AddInventoryItems(R((Currency1, 500), (Booster4, 3)), "test", "", true);
         RewardScreenHelper.SetRewardData(RewardScreenType.SeasonalEventValentines, R((Currency1, 500), (Booster4, 3)), origin,
-            new CurvedCollectSettings { SpawnInstance = false, MovementDuration = 0.3f });
+            new CurvedCollectParameters { SpawnInstance = false, MovementDuration = 0.3f });
         var screen = RewardScreen.Open(new RewardScreenParameters { rewardScreenType = RewardScreenType.SeasonalEventValentines })!;
         Assert.True(h.Host.StepUntil(() => screen.canCollectRewards, 600), "the cards never arrived from the origin");
         h.TapButton(screen.button);
