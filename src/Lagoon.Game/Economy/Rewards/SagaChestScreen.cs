@@ -239,7 +239,8 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
 
     void Grant(RewardData[] rewards, string source)
     {
-        var custom = (LevelHelper.GetLevelIndex() - 1).ToString(CultureInfo.InvariantCulture);
+        // Analytics names the list entry just won, which a loop or forced level makes differ from the map's number.
+        var custom = (LevelHelper.GetRealLevelIndex(LevelHelper.GetLevelIndex()) - 1).ToString(CultureInfo.InvariantCulture);
         foreach (var r in rewards)
         {
             InventoryHelper.AddInventoryItem(r.Type, r.Amount, source, custom, true);

@@ -164,16 +164,23 @@ public sealed class SagaChestScreenTests
         Assert.True(h.Host.StepUntil(() => completions == 3, 900));
     }
 
+    // The chest is the map's, but its grants tell analytics which list entry was won.
     [Fact]
-    public void The_chest_comes_from_the_won_levels_place_on_the_map_not_from_its_place_in_the_level_list()
+    public void The_chest_comes_from_the_won_levels_place_on_the_map_and_its_grants_name_the_won_list_entry()
     {
         using var h = AfterChestLevel(adStep: false);
+        var analytics = h.Analytics;
         // Playing a forced part of the list: the won main level 8 plays list entry 30, which holds no chest.
         PersistenceManager.Set(LevelHelper.PersistedTypes.ForcedRealLevelIndex, 30);
         Assert.NotEqual(9, LevelHelper.GetRealLevelIndex(9));
         Assert.Null(SagaChestHelper.GetDataForLevel(LevelHelper.GetRealLevelIndex(9) - 1));
         var chest = OpenChest(h, () => { });
         Assert.Equal([50, 1], chest.freeRewards.Select(r => r.Amount));
+        var before = analytics.Events.Count;
+        Assert.True(h.Host.StepUntil(() => analytics.Events.Skip(before).Any(e => e.Name == "inventory_gain"), 600), "the chest granted nothing");
+        var gains = analytics.Events.Skip(before).Where(e => e.Name == "inventory_gain").ToList();
+        Assert.Equal(2, gains.Count);
+        Assert.All(gains, g => Assert.Equal(("saga_chest", "29"), ((string)g.Parameters["source"], (string)g.Parameters["custom"])));
     }
 
     [Fact]
