@@ -45,4 +45,17 @@ public class ShowcaseTests
         Assert.True(host.ShowsText("You got"));
         Assert.Empty(host.LogHandler.Errors);
     }
+
+    [Fact]
+    public void The_reward_flight_showcase_flies_the_chest_in_and_ends_with_every_card_in_its_slot()
+    {
+        using var host = new TestHost(resources: Fixtures.ShippedResources());
+        host.World.Boot(UiShowcase.Register(host.World, "reward-flight"));
+        host.Advance(UiShowcase.FlightWait + 4f);
+        var screen = (Lagoon.Game.Economy.Rewards.RewardScreen)ScreenManager.GetPooledScreen(ScreenType.RewardScreen)!;
+        Assert.Equal(["250", "x1", "x2", "3"], screen.createdItems.Select(c => c.amountText!.Content));
+        Assert.All(screen.createdItems, c => Assert.StartsWith("Layout4Slot", c.GameObject.Parent!.Name));
+        Assert.True(screen.canCollectRewards);
+        Assert.Empty(host.LogHandler.Errors);
+    }
 }

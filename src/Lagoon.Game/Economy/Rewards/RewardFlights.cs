@@ -39,8 +39,9 @@ public static class RewardFlights
 
     // y progress lags x early on and catches up late, so icons swing out sideways before they rise.
     static readonly AnimationCurve Arc = new AnimationCurve(new Keyframe(0, 0, 0, 0.2f), new Keyframe(0.55f, 0.3f, 1.2f, 1.2f), new Keyframe(1, 1, 2.2f, 0)).Freeze();
-    static readonly AnimationCurve BurstEase = new AnimationCurve(new Keyframe(0, 0, 2.6f, 2.6f), new Keyframe(1, 1, 0, 0)).Freeze();
-    static readonly AnimationCurve BurstGrow = new AnimationCurve(new Keyframe(0, 0.2f, 3, 3), new Keyframe(0.6f, 1.15f, 0, 0), new Keyframe(1, 1, 0, 0)).Freeze();
+    // Shared with the reward screen's cards, which burst out of their origin the same way.
+    internal static readonly AnimationCurve BurstEase = new AnimationCurve(new Keyframe(0, 0, 2.6f, 2.6f), new Keyframe(1, 1, 0, 0)).Freeze();
+    internal static readonly AnimationCurve BurstGrow = new AnimationCurve(new Keyframe(0, 0.2f, 3, 3), new Keyframe(0.6f, 1.15f, 0, 0), new Keyframe(1, 1, 0, 0)).Freeze();
     static readonly AnimationCurve FlightSize = new AnimationCurve(new Keyframe(0, 1, 0, 0), new Keyframe(0.5f, 1.2f, 0, 0), new Keyframe(1, 0.85f, 0, 0)).Freeze();
 
     sealed class State

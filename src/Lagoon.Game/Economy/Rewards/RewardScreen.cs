@@ -19,10 +19,14 @@ public sealed class RewardScreenParameters : BaseScreenParameters
     public Action? onClaimClick;
 }
 
-/// <summary>The slots of one layout: the layout for k reward types holds k.</summary>
+/// <summary>
+/// The slots of one layout (the layout for k reward types holds k) and, slot by slot, the flight that brings a card
+/// from the screen's origin into it when the rewards came flying in.
+/// </summary>
 public sealed class RewardParent
 {
     public List<RectTransform> rewardScreenItems = new();
+    public List<CurvedCollectParameters> rewardScreenItemFlights = new();
 }
 
 /// <summary>Objects shown only when the screen is opened by one caller.</summary>
@@ -116,9 +120,10 @@ public sealed class RewardScreen : BaseScreen
                 for (var i = slot.GameObject.ChildCount - 1; i >= 0; i--) GameObject.Destroy(slot.GameObject.GetChild(i));
     }
 
-    void DoTransition(Opening opening, RectTransform from, RewardData[] rewards, CurvedCollectParameters settings)
+    /// <summary>The rewards fly in from where the caller showed them, then the cards burst out of that spot into their slots.</summary>
+    void DoTransition(Opening opening, RectTransform from, RewardData[] rewards, CurvedCollectParameters parameters)
     {
-        var flight = settings.Clone();
+        var flight = parameters.Clone();
         flight.StartingFrom = from;
         flight.GoingTo = origin;
         if (_canvasGroup is { } group)
@@ -129,11 +134,35 @@ public sealed class RewardScreen : BaseScreen
         CurvedCollect.Build(flight, onSequenceComplete: () =>
         {
             if (Current != opening) return;
+            // The rectangle that flew itself now belongs to the screen: it sits on the origin and hides with it.
+            if (!flight.SpawnInstance && !from.GameObject.IsDestroying) Centre(from, origin, from.SizeDelta);
             Tween.DelayedCall(originSpawnDuration, () =>
             {
                 if (Current == opening) PrepareItems(opening, rewards, true);
             }).SetUnscaled().SetLink(GameObject);
         }).Play();
+    }
+
+    /// <summary>Puts <paramref name="rt"/> at the centre of <paramref name="parent"/>, at rest, <paramref name="size"/> big.</summary>
+    internal static void Centre(RectTransform rt, RectTransform parent, Vector2 size)
+    {
+        rt.GameObject.SetParent(parent.GameObject, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = size;
+        rt.LocalScale = Vector3.One;
+    }
+
+    // The origin opens into the cards: it shrinks away as they burst out of it.
+    void OpenOrigin()
+    {
+        if (!RewardScreenHelper.TryGetOrigin(out var from, out _) || from!.GameObject.Parent != origin.GameObject) return;
+        var t = from.Transform;
+        t.ScaleTo(0f, 0.22f).SetEase(Ease.InBack).SetUnscaled().SetLink(from.GameObject).OnComplete(() =>
+        {
+            from.GameObject.SetActive(false);
+            t.LocalScale = Vector3.One;
+        });
     }
 
     /// <summary>One card per reward type in the layout for that many; more types than layouts use the largest.</summary>
@@ -154,15 +183,26 @@ public sealed class RewardScreen : BaseScreen
         for (var i = 0; i < n; i++)
         {
             var slot = layout.rewardScreenItems[i];
+            CurvedCollectParameters? flight = null;
+            if (transitionEnabled && i < layout.rewardScreenItemFlights.Count)
+            {
+                flight = layout.rewardScreenItemFlights[i];
+                flight.GoingTo = slot;
+            }
             var template = itemTemplates.TryGetValue(rewards[i].Type, out var t) ? t : defaultScreenItem;
-            var item = template(transitionEnabled ? GameObject : slot.GameObject);
+            // A card that flies starts on the origin, where the rewards came in.
+            var item = template(flight is not null ? origin.GameObject : slot.GameObject);
             var rt = item.RectTransform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
             rt.SizeDelta = slot.SizeDelta;
             if (i >= 1) item.startDelay += startOffsetDelay * (coinsFirst ? i - 1 : i);
-            item.Prepare(rewards[i], rewards.Length, () => OnLanded(opening), transitionEnabled, null, slot, () => OnArrived(opening));
+            item.Prepare(rewards[i], rewards.Length, () => OnLanded(opening), transitionEnabled, flight, slot, () => OnArrived(opening));
             createdItems.Add(item);
         }
+        if (!transitionEnabled) return;
+        // The cards are dealt from one pile: the first to leave lies on top.
+        for (var i = createdItems.Count - 1; i >= 0; i--) createdItems[i].GameObject.SetAsLastSibling();
+        OpenOrigin();
     }
 
     void OnLanded(Opening opening)
@@ -253,11 +293,13 @@ public sealed class RewardScreen : BaseScreen
                 srt.SizeDelta = new Vector2(size);
                 srt.AnchoredPosition = new Vector2((c - (inRow - 1) / 2f) * (size + 24), rows == 1 ? 0 : (r == 0 ? 1 : -1) * (size / 2 + 14));
                 layout.rewardScreenItems.Add(srt);
+                layout.rewardScreenItemFlights.Add(CardFlight(i));
             }
             screen.rewardScreenContainersNonOrigin.Add(layout);
             screen.rewardScreenContainersWithOrigin.Add(layout);
         }
-        var originGo = EngineUI.CreateObject("Origin", content);
+        // Where rewards flying in land and the cards burst out: the middle of the row of cards.
+        var originGo = EngineUI.CreateObject("Origin", row);
         screen.origin = (RectTransform)originGo.Transform;
         screen.origin.SizeDelta = new Vector2(200);
         screen.button = look.PrimaryButton!;
@@ -266,6 +308,27 @@ public sealed class RewardScreen : BaseScreen
     }
 
     public override void PrepareOnce() => button.AddPersistentListener(CollectClick);
+
+    // Each card hops out of the origin, grows to full size, and is dealt into its slot a beat after the one before.
+    static readonly AnimationCurve CardDrop = new AnimationCurve(new Keyframe(0, 0, 0, 1.9f), new Keyframe(1, 1, 0.4f, 0)).Freeze();
+    static readonly AnimationCurve CardSettle = new AnimationCurve(new Keyframe(0, 1.6f, 0, -1.1f), new Keyframe(1, 0.5f, -1.1f, 0)).Freeze();
+
+    static CurvedCollectParameters CardFlight(int slot) => new()
+    {
+        SpawnInstance = false,
+        MovementDuration = 0.42f,
+        MovementCurve = CardDrop,
+        SpeedCurveEnabled = true,
+        SpeedCurve = CardSettle,
+        SpawnDelay = 0.08f * slot,
+        IsSpawnAnimationEnabled = true,
+        InnerRadius = 40,
+        OuterRadius = 120,
+        MinimumSpawnDuration = 0.16f,
+        MaximumSpawnDuration = 0.22f,
+        SpawnSpeedCurve = RewardFlights.BurstEase,
+        SpawnSizeCurve = RewardFlights.BurstGrow,
+    };
 }
 
 /// <summary>A menu step that shows one caller's pending rewards, when it has any.</summary>

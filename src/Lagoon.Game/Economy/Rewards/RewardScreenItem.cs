@@ -30,7 +30,7 @@ public sealed class RewardScreenItem : Behaviour
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    /// <summary>The run that flies this card's icons, once it has been moved.</summary>
+    /// <summary>The run that flies this card into its slot, then the one that flies its icons once it has been moved.</summary>
     public CurvedCollectData? Flight { get; private set; }
 
     public void Prepare(RewardData rewardData, int totalRewardCount, Action onComplete, bool transitionEnabled, CurvedCollectParameters? collectParameters,
@@ -55,10 +55,16 @@ public sealed class RewardScreenItem : Behaviour
             onTransitionComplete();
             return;
         }
+        // Flies from where it was made (the screen's origin) into its slot, then rests there like a card that never flew.
         var flight = collectParameters.Clone();
         flight.StartingFrom = rt;
         flight.GoingTo = targetRect;
-        CurvedCollect.Build(flight, onSequenceComplete: onTransitionComplete).Play();
+        rt.AnchoredPosition = Vector2.Zero;
+        Flight = CurvedCollect.Build(flight, onSequenceComplete: () =>
+        {
+            if (!GameObject.IsDestroying && !GameObject.IsDestroyed) RewardScreen.Centre(rt, targetRect, targetRect.SizeDelta);
+            onTransitionComplete();
+        }).Play();
     }
 
     // The card springs in: a short overshoot, staggered with its place in the row.

@@ -11,14 +11,16 @@ namespace Lagoon.Game.UI.Showcase;
 
 /// <summary>
 /// Scenes for looking at the interface in a window: "screens" opens a sample pop-up over a calm level-map
-/// backdrop with its HUD, "sprites" lays out every icon of the Default sprite library.
+/// backdrop with its HUD, "sprites" lays out every icon of the Default sprite library, "rewards" the reward screen
+/// at rest and "reward-flight" the same rewards flying in from a chest on the map and dealt into their slots.
 /// </summary>
 public static class UiShowcase
 {
     public const string ScreensScene = "ShowcaseScreens";
     public const string SpritesScene = "ShowcaseSprites";
     public const string RewardsScene = "ShowcaseRewards";
-    public static readonly string[] Kinds = ["screens", "sprites", "rewards"];
+    public const string RewardFlightScene = "ShowcaseRewardFlight";
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight"];
 
     /// <summary>Registers the showcase scenes and the sample screen; answers the scene to boot, or null for an unknown kind.</summary>
     public static string? Register(World world, string kind)
@@ -29,18 +31,20 @@ public static class UiShowcase
         if (!world.Scenes.HasScene(ScreensScene)) world.Scenes.Register(ScreensScene, _ => BuildScreens());
         if (!world.Scenes.HasScene(SpritesScene)) world.Scenes.Register(SpritesScene, _ => BuildSprites());
         if (!world.Resources.HasTemplate("Screens/" + ScreenType.RewardScreen)) world.Resources.RegisterTemplate("Screens/" + ScreenType.RewardScreen, Economy.Rewards.RewardScreen.Build);
-        if (!world.Scenes.HasScene(RewardsScene)) world.Scenes.Register(RewardsScene, _ => BuildRewards());
+        if (!world.Scenes.HasScene(RewardsScene)) world.Scenes.Register(RewardsScene, _ => BuildRewards(false));
+        if (!world.Scenes.HasScene(RewardFlightScene)) world.Scenes.Register(RewardFlightScene, _ => BuildRewards(true));
         return kind switch
         {
             "screens" => ScreensScene,
             "sprites" => SpritesScene,
             "rewards" => RewardsScene,
+            "reward-flight" => RewardFlightScene,
             _ => null,
         };
     }
 
     /// <summary>The scene a showcased pop-up opens over: sky, clouds, a trail of level stones and the counters.</summary>
-    static void Backdrop()
+    static GameObject Backdrop()
     {
         var canvas = EngineUI.CreateCanvas("MainCanvas", SortingLayers.UI, 0, 0.5f);
         canvas.GameObject.Tag = ScreenManager.MainCanvasTag;
@@ -49,6 +53,7 @@ public static class UiShowcase
         Clouds(root);
         MapPath(root);
         Hud(root);
+        return root;
     }
 
     static void BuildScreens()
@@ -61,14 +66,34 @@ public static class UiShowcase
         });
     }
 
-    /// <summary>The reward screen over the same scene, with a coin, ticket, booster and life card.</summary>
-    static void BuildRewards()
+    /// <summary>
+    /// The reward screen over the same scene, with a coin, ticket, booster and life card; with <paramref name="flying"/>
+    /// the rewards come from a chest beside a level stone, which flies into the screen and opens into the cards.
+    /// </summary>
+    static void BuildRewards(bool flying)
     {
-        Backdrop();
-        Economy.RewardScreenHelper.SetRewardData(Economy.RewardScreenType.GoldenPass,
-            [new(InventoryItemType.Currency1, 250), new(InventoryItemType.Booster2, 2), new(InventoryItemType.SkipAdTicket, 1), new(InventoryItemType.Life, 3)]);
-        ScreenManager.ShowScreen(ScreenType.RewardScreen, new Economy.Rewards.RewardScreenParameters { rewardScreenType = Economy.RewardScreenType.GoldenPass });
+        var backdrop = Backdrop();
+        RewardData[] rewards = [new(InventoryItemType.Currency1, 250), new(InventoryItemType.Booster2, 2), new(InventoryItemType.SkipAdTicket, 1), new(InventoryItemType.Life, 3)];
+        if (flying)
+        {
+            var chest = EngineUI.CreateImage("Chest", backdrop, Color.White,
+                SpriteLibraryHelper.GetSprite(SpriteType.CurrencyChest2, SpriteStyle.Default));
+            chest.PreserveAspect = true;
+            chest.RaycastTarget = false;
+            chest.RectTransform.SizeDelta = new Vector2(220);
+            chest.RectTransform.AnchoredPosition = new Vector2(250, 790);
+            Economy.RewardScreenHelper.SetRewardData(Economy.RewardScreenType.GoldenPass, rewards, chest.RectTransform,
+                new Economy.Collect.CurvedCollectParameters { SpawnInstance = false, MovementDuration = 0.6f });
+        }
+        else Economy.RewardScreenHelper.SetRewardData(Economy.RewardScreenType.GoldenPass, rewards);
+        static void Open() => ScreenManager.ShowScreen(ScreenType.RewardScreen, new Economy.Rewards.RewardScreenParameters { rewardScreenType = Economy.RewardScreenType.GoldenPass });
+        // The flight waits for the window's first slow frames, so it plays at the pace a player sees.
+        if (flying) Tween.DelayedCall(FlightWait, Open).SetUnscaled().SetLink(backdrop);
+        else Open();
     }
+
+    /// <summary>Seconds the chest rests on the map before the reward screen opens and it flies in.</summary>
+    public const float FlightWait = 1.5f;
 
     static void Background(GameObject root)
     {

@@ -182,6 +182,58 @@ public sealed class RewardScreenTests
         Assert.Equal(InventoryHelper.GetInventoryItem(Currency1, false), InventoryHelper.GetShownCount(Currency1));
     }
 
+    // Rewards that flew in from a badge come out of the screen's origin as cards: all start there, each is seen in the
+    // air between the origin and its slot, they are dealt in order (the first from the top of the pile) and each
+    // ends at rest in its slot; the claim opens only when the last has landed, and the badge has opened away.
+    [Fact]
+    public void Cards_of_rewards_that_flew_in_leave_the_origin_and_are_dealt_into_their_slots_in_order()
+    {
+        using var h = Map();
+        var badge = (RectTransform)Lagoon.Engine.UI.CreateObject("Badge", MenuFixtures.PlayButton(h.Host)).Transform;
+        badge.SizeDelta = new System.Numerics.Vector2(120);
+        var rewards = R((Currency1, 500), (Booster4, 3), (Life, 2));
+        InventoryHelper.AddInventoryItems(rewards, "test", "", true);
+        RewardScreenHelper.SetRewardData(RewardScreenType.SeasonalEventChristmas, rewards, badge,
+            new CurvedCollectParameters { SpawnInstance = false, MovementDuration = 0.3f });
+        var screen = RewardScreen.Open(new RewardScreenParameters { rewardScreenType = RewardScreenType.SeasonalEventChristmas })!;
+        Assert.True(h.Host.StepUntil(() => screen.createdItems.Count == 3, 600), "no cards came out of the origin");
+
+        var cards = screen.createdItems;
+        var slots = screen.RewardScreenContainers[2].rewardScreenItems;
+        var origin = screen.origin.WindowCenter;
+        var runner = CurvedCollectRunnerHelper.Current!.GameObject;
+        Assert.All(cards, c => Assert.True(System.Numerics.Vector2.Distance(c.RectTransform.WindowCenter, origin) < 1, "a card started away from the origin"));
+        Assert.Equal(cards.Select(c => c.GameObject).OrderBy(g => g.GetSiblingIndex()).Last(), cards[0].GameObject);
+        var between = new bool[3];
+        var landed = new int[3];
+        for (var frame = 1; frame <= 300 && landed.Any(l => l == 0); frame++)
+        {
+            h.Host.Step();
+            for (var i = 0; i < 3; i++)
+            {
+                var at = cards[i].RectTransform.WindowCenter;
+                var slot = slots[i].WindowCenter;
+                var span = System.Numerics.Vector2.Distance(origin, slot);
+                if (cards[i].GameObject.Parent == runner && System.Numerics.Vector2.Distance(at, slot) > 5 && System.Numerics.Vector2.Distance(at, slot) < span + 130)
+                    between[i] |= System.Numerics.Vector2.Distance(at, origin) > 5;
+                if (landed[i] == 0 && cards[i].GameObject.Parent == slots[i].GameObject) landed[i] = frame;
+            }
+            if (landed.Any(l => l == 0)) Assert.False(screen.canCollectRewards, "the claim opened with a card still in the air");
+        }
+        Assert.Equal([true, true, true], between);
+        Assert.True(landed[0] > 0 && landed[0] < landed[1] && landed[1] < landed[2], "landing frames " + string.Join(", ", landed));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(System.Numerics.Vector2.Distance(cards[i].RectTransform.WindowCenter, slots[i].WindowCenter) < 0.5f);
+            Assert.Equal(slots[i].SizeDelta, cards[i].RectTransform.SizeDelta);
+            Assert.Equal(1f, cards[i].Transform.LocalScale.X, 3);
+        }
+        Assert.True(screen.canCollectRewards);
+        h.Host.Step(30);
+        Assert.False(badge.GameObject.ActiveSelf);
+        Assert.Empty(h.Host.LogHandler.Errors);
+    }
+
     [Fact]
     public void Leaving_the_map_while_icons_fly_releases_every_amount_in_the_air_and_forgets_the_origin()
     {
