@@ -32,6 +32,11 @@ public sealed class DesktopDrivers : IDesktopDrivers
         HelpName = "LEVELS",
     };
 
+    readonly Option<bool> rewardFlight = new("--reward-flight")
+    {
+        Description = "Open the reward-flight showcase and photograph the chest flying in, the cards bursting out, being dealt and at rest, into --shots; then close.",
+    };
+
     public DesktopDrivers()
     {
         Check(play, text => AutoPlay.Parse(text, out var error) is null ? error : null);
@@ -44,21 +49,23 @@ public sealed class DesktopDrivers : IDesktopDrivers
         if (problem(r.GetValueOrDefault<string>()) is { } error) r.AddError(error);
     });
 
-    public IReadOnlyList<Option> Options => [play, shots, menuTour, levelTour];
+    public IReadOnlyList<Option> Options => [play, shots, menuTour, levelTour, rewardFlight];
 
     public IReadOnlyList<string> Scenes => [FixtureScene.SceneName];
 
     public IDesktopDriver? Create(ParseResult result, string scene, out string? problem)
     {
         problem = null;
-        var tours = new[] { play, menuTour, levelTour }.Where(o => result.GetResult(o) is not null).ToList();
+        var tours = new Option[] { play, menuTour, levelTour, rewardFlight }.Where(o => result.GetResult(o) is { Implicit: false }).ToList();
         var shotsGiven = result.GetResult(shots) is not null;
         if (tours.Count > 1)
             problem = $"{tours[0].Name} and {tours[1].Name} are two tours: run one at a time.";
         else if (scene == FixtureScene.SceneName && tours.Count == 1)
             problem = $"--scene {scene} opens the window check, not the game: {tours[0].Name} has nothing to play there.";
         else if (tours.Count == 0 && shotsGiven)
-            problem = "--shots goes with --play, --menu-tour or --level-tour.";
+            problem = "--shots goes with --play, --menu-tour, --level-tour or --reward-flight.";
+        else if (tours.Count == 1 && tours[0] == rewardFlight && scene != "Game")
+            problem = $"--reward-flight opens its showcase itself: it cannot start on --scene {scene}.";
         else if (tours.Count == 1 && tours[0] == levelTour && scene != "Game")
             problem = $"--level-tour opens its levels itself, from the first one: it cannot start on --scene {scene}.";
         else if (tours.Count == 1 && tours[0] == menuTour && scene != "Menu")
@@ -75,7 +82,8 @@ public sealed class DesktopDrivers : IDesktopDrivers
             return null;
         }
         var into = Path.GetFullPath(folder!);
-        var tour = tours[0];
+        if (tours[0] == rewardFlight) return new RewardFlightDriver(into);
+        var tour = (Option<string>)tours[0];
         var text = result.GetValue(tour);
         if (tour == play)
         {

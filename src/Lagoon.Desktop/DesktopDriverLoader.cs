@@ -13,7 +13,7 @@ public static class DesktopDriverLoader
     public const string PathVariable = "LAGOON_DRIVERS";
 
     /// <summary>The drivers' options and scenes, known here by name only, so that a run without them can say what is missing.</summary>
-    public static readonly string[] OptionNames = ["--play", "--shots", "--menu-tour", "--level-tour"];
+    public static readonly string[] OptionNames = ["--play", "--shots", "--menu-tour", "--level-tour", "--reward-flight"];
 
     public static readonly string[] SceneNames = ["Fixture"];
 

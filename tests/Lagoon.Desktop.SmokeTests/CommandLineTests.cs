@@ -139,6 +139,8 @@ public sealed class CommandLineTests : IDisposable
     {
         { ["--scene", "Fixture", "--play", "0,0"], "nothing to play there" },
         { ["--play", "0,0", "--level-tour", "1@0,0"], "two tours" },
+        { ["--reward-flight", "--play", "0,0"], "two tours" },
+        { ["--reward-flight", "--scene", "Menu"], "cannot start on --scene Menu" },
         { ["--shots", "{tmp}/shots"], "--shots goes with" },
         { ["--menu-tour", "1"], "start it with --scene Menu" },
         { ["--level-tour", "1@0,0", "--scene", "Menu"], "cannot start on --scene Menu" },

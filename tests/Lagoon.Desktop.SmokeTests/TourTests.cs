@@ -45,4 +45,25 @@ public sealed class TourTests : IDisposable
         Assert.Contains("level 1 cannot be played", tour.Failure);
         Assert.True(world.QuitRequested || world.Input.QuitRequested);
     }
+
+    // At a steady frame rate every moment of the reward flight is photographed, in order, and the window closes.
+    [Fact]
+    public void The_reward_flight_photographer_takes_each_moment_once_in_order_then_closes()
+    {
+        var clock = new ManualTimeSource();
+        using var world = Program.CreateWorld(new HeadlessPlatform(), new MemoryPlayerStore(), clock);
+        using var current = world.MakeCurrent();
+        var shots = new List<string>();
+        var photographer = new RewardFlightShots(world, f => shots.Add(Path.GetFileName(f)), Path.Combine(dataDir, "shots"));
+        world.AddSystem(photographer);
+        world.Boot(Lagoon.Game.UI.Showcase.UiShowcase.Register(world, "reward-flight"));
+        for (var frames = 0; frames < 60 * 20 && !world.Input.QuitRequested; frames++)
+        {
+            clock.Advance(1 / 60.0);
+            world.Frame(1 / 60f);
+        }
+        Assert.Equal(["reward-flight-origin.png", "reward-flight-burst.png", "reward-flight-deal.png", "reward-flight-rest.png"], shots);
+        Assert.Null(photographer.Failure);
+        Assert.True(world.Input.QuitRequested);
+    }
 }
