@@ -37,8 +37,8 @@ public sealed class RewardFlightShots(World world, Action<string> screenshot, st
             _held = 0;
             return;
         }
-        // Held a few frames first: the chest well on its way, the opened chest gone at rest.
-        if (reached is 0 or 3 && ++_held <= (reached == 0 ? 2 : 20)) return;
+        // At rest, held a few frames first, so the opened chest is gone.
+        if (reached == 3 && ++_held <= 20) return;
         _held = 0;
         for (var k = _next; k < reached; k++) Console.WriteLine("Reward flight shots: a slow frame skipped " + Moments[k] + ".");
         Directory.CreateDirectory(shots);
@@ -63,19 +63,26 @@ public sealed class RewardFlightShots(World world, Action<string> screenshot, st
         var runner = CurvedCollectRunnerHelper.Current?.GameObject;
         if (ScreenManager.GetPooledScreen(ScreenType.RewardScreen) is not RewardScreen { Current: not null } screen) return false;
         var cards = screen.createdItems;
-        int flying = 0, big = 0;
-        foreach (var card in cards)
+        int flying = 0, big = 0, underway = 0;
+        var slots = cards.Count > 0 ? screen.RewardScreenContainers[cards.Count - 1].rewardScreenItems : null;
+        var origin = screen.origin.WindowCenter;
+        for (var i = 0; i < cards.Count; i++)
         {
+            var card = cards[i];
             if (card.GameObject.Parent != runner) continue;
             flying++;
             if (card.Transform.LocalScale.X > 0.95f) big++;
+            // Well on its way from the origin to its slot: the deal is on.
+            var slot = slots![i].WindowCenter;
+            var way = System.Numerics.Vector2.Distance(origin, slot);
+            if (way > 1 && System.Numerics.Vector2.Distance(card.RectTransform.WindowCenter, slot) < way * 0.6f) underway++;
         }
         return moment switch
         {
             // The chest is the only thing on the overlay while it flies in.
             "origin" => cards.Count == 0 && runner is not null && runner.ChildCount > 0,
-            "burst" => cards.Count > 0 && flying == cards.Count && big == cards.Count,
-            "deal" => flying > 0 && flying < cards.Count,
+            "burst" => cards.Count > 0 && flying == cards.Count && big == cards.Count && underway == 0,
+            "deal" => flying > 0 && (flying < cards.Count || underway > 0),
             _ => cards.Count > 0 && flying == 0,
         };
     }
