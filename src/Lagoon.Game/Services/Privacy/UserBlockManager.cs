@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
@@ -176,7 +177,7 @@ public static class UserBlockManager
     {
         try
         {
-            CrashReporter.Current.SetUserId("");
+            PlatformPorts.Get<ICrashReporter>().SetUserId("");
         }
         catch (Exception e)
         {
@@ -185,7 +186,7 @@ public static class UserBlockManager
         await InstallationIds.DeleteInstallationAsync();
         try
         {
-            PrivacySdks.AdMediation.SetUserId("");
+            PlatformPorts.Get<IAdMediation>().SetUserId("");
         }
         catch (Exception e)
         {
@@ -198,7 +199,7 @@ public static class UserBlockManager
     {
         try
         {
-            var ads = PrivacySdks.AdMediation;
+            var ads = PlatformPorts.Get<IAdMediation>();
             ads.SetHasUserConsent(false);
             ads.SetDoNotSell(true);
         }
