@@ -86,28 +86,3 @@ public static class SeasonalEventHelper
         }
     }
 }
-
-/// <summary>The golden pass's two answers, set by its feature; unset, the pass is closed and not completed.</summary>
-public static class GoldenPassAdapter
-{
-    sealed class State
-    {
-        public Func<bool>? IsEventOpen;
-        public Func<bool>? IsEventCompleted;
-    }
-
-    public static Func<bool>? IsEventOpen
-    {
-        get => World.Current.GetState<State>().IsEventOpen;
-        set => World.Current.GetState<State>().IsEventOpen = value;
-    }
-
-    public static Func<bool>? IsEventCompleted
-    {
-        get => World.Current.GetState<State>().IsEventCompleted;
-        set => World.Current.GetState<State>().IsEventCompleted = value;
-    }
-
-    /// <summary>The pass is open and still has progress to give.</summary>
-    public static bool IsOpenAndNotCompleted() => (IsEventOpen?.Invoke() ?? false) && !(IsEventCompleted?.Invoke() ?? false);
-}

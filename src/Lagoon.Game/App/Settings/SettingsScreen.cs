@@ -1,3 +1,4 @@
+using Lagoon.Game.Monetization.FailWarnings;
 using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
@@ -26,23 +27,6 @@ public enum SettingsScreenOpenSource
 public sealed class SettingsScreenParameters(SettingsScreenOpenSource source) : BaseScreenParameters
 {
     public SettingsScreenOpenSource source = source;
-}
-
-/// <summary>The live events' quit warnings; none is registered yet, so a quit never warns.</summary>
-public static class QuitWarning
-{
-    sealed class State
-    {
-        public Func<bool>? ShouldShowQuitWarning;
-    }
-
-    public static Func<bool>? ShouldShowQuitWarning
-    {
-        get => World.Current.GetState<State>().ShouldShowQuitWarning;
-        set => World.Current.GetState<State>().ShouldShowQuitWarning = value;
-    }
-
-    public static bool ShouldShow() => ShouldShowQuitWarning?.Invoke() ?? false;
 }
 
 /// <summary>
@@ -112,7 +96,7 @@ public sealed class SettingsScreen : BaseScreen
     /// <summary>Leaves the level (through the quit warning when one applies); in a level the pop-up stays until the level is left.</summary>
     public void OnHomeButtonClick()
     {
-        if (QuitWarning.ShouldShow()) ScreenManager.ShowScreen(ScreenType.QuitScreen);
+        if (FailWarningHelper.ShouldShowQuitWarning()) ScreenManager.ShowScreen(ScreenType.QuitScreen);
         else GameEventHubHelper.TriggerEvent(GameEventType.Quit, null, null, null, true);
         if (source != SettingsScreenOpenSource.Gameplay) HideScreen();
     }

@@ -31,7 +31,6 @@ public sealed class AdManager : IInitializable
     /// <summary>The ad-technology provider whose additional consent decides limited data use.</summary>
     public const int LimitedDataUseProviderId = 89;
 
-    public static readonly Vector2 TabletAdSize = new(728, 90);
 
     /// <summary>Lifetime ad revenue milestones in US dollars; the attribution event names them by index.</summary>
     public static readonly IReadOnlyList<double> AdRevenueTargets = [0.3, 0.4, 0.5];
@@ -114,7 +113,7 @@ public sealed class AdManager : IInitializable
         s.OnStarted = () => OnSdkInitialized(world);
         sdk.SdkInitialized += s.OnStarted;
         s.Timeout = Tween.DelayedCall(StartTimeoutSeconds, OnStartTimeout).SetUnscaled().SetLink(go).Handle;
-        AdManagerAdapter.GetAdSize = () => PlatformPorts.Get<IAdMediation>().IsTablet ? TabletAdSize : AdManagerAdapter.DefaultAdSize;
+        AdManagerAdapter.OnDeviceKnown();
         AdQualityManager.InitializeOrInvoke(InitializeMediationSdk);
     }
 
