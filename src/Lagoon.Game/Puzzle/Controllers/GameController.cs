@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Puzzle.Gameplay;
-using Lagoon.Game.LiveEvents;
 using Lagoon.Game.App.GameEvents;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.App.Timers;
