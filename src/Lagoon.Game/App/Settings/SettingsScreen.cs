@@ -33,7 +33,7 @@ public sealed class SettingsScreenParameters(SettingsScreenOpenSource source) : 
 /// The settings pop-up: sound and vibration switches, the privacy settings, a hidden information line that three
 /// quick taps on the info button reveal, and inside a level from the map's start level on, the way home.
 /// </summary>
-public sealed class SettingsScreen : BaseScreen
+public sealed class SettingsScreen : BaseScreen<SettingsScreenParameters>
 {
     public const string Title = "Settings";
     public const float PanelHeight = 1150f;
@@ -65,12 +65,9 @@ public sealed class SettingsScreen : BaseScreen
         privacySettingsButton.AddPersistentListener(OnClickPrivacySettingsButton);
     }
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(SettingsScreenParameters parameters)
     {
-        if (parameters is not SettingsScreenParameters p)
-            throw new InvalidCastException($"{nameof(SettingsScreen)} needs {nameof(SettingsScreenParameters)}, not {parameters?.GetType().Name ?? "null"}.");
-        base.Prepare(parameters);
-        source = p.source;
+        source = parameters.source;
         var home = source == SettingsScreenOpenSource.Gameplay
                    && LevelHelper.GetLevelIndex() >= ConfigFallback.GetInt(ConfigKeys.SagaStartLevel, int.MaxValue);
         homeButtonParent.SetActive(home);
