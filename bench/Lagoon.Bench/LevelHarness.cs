@@ -39,6 +39,8 @@ public static class LevelHarness
     public static void BootLevel(World world, string text, Action step)
     {
         using var _ = world.MakeCurrent();
+        // The window harness's world is no test host's: the in-memory ports come from here.
+        Lagoon.Game.Ports.PlatformPorts.InstallMemoryDefaults();
         LevelHelper.SetLevelIndex(BusiestLevelNumber);
         // The shipped level list, so the level plays with its list entry (and no tutorial complains of a missing list).
         var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);

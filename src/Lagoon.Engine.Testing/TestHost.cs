@@ -9,8 +9,21 @@ namespace Lagoon.Engine.Testing;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
+    static readonly object SetupLock = new();
+    static Action<World>[] worldSetups = [];
+
     readonly World.Scope scope;
     readonly SynchronizationContext? previousContext;
+
+    /// <summary>
+    /// Adds a step every test world made after it runs before the test sees the world (a game's in-memory platform
+    /// ports); a test project adds its steps once, from its module initializer.
+    /// </summary>
+    public static void AddWorldSetup(Action<World> setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        lock (SetupLock) worldSetups = [.. worldSetups, setup];
+    }
 
     public TestHost(float fps = 60f, int seed = 1234, IPlayerStore? store = null, Vector2? screenSize = null,
         IReadOnlyList<Assembly>? hookAssemblies = null, ResourceStore? resources = null)
@@ -30,6 +43,7 @@ public sealed class TestHost : IDisposable
             Resources = resources,
         });
         scope = World.MakeCurrent();
+        foreach (var setup in Volatile.Read(ref worldSetups)) setup(World);
         // Code awaited between frames resumes on this thread at the next frame, as on the game's main thread.
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(World.SyncContext);

@@ -87,6 +87,8 @@ public static class GameBoot
     {
         options ??= new GameBootOptions();
         using var _ = world.MakeCurrent();
+        // Every port the game drives is the host's to install; one missing stops the boot here, named.
+        Ports.PlatformPorts.EnsureComplete();
         if (options.DataFolder is { } folder) GameContent.PersistentDataPath = folder;
         if (options.Content is { } content) GameContent.System = content;
         if (options.Backend is { } backend) BackendData.Transport = backend;

@@ -7,7 +7,6 @@ using Lagoon.Game.Services.Privacy;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Ports;
-using GameCrashReporter = Lagoon.Game.Analytics.CrashReporter;
 
 namespace Lagoon.Platform;
 
@@ -60,17 +59,18 @@ public sealed class PlatformStandIns
         var standIns = new PlatformStandIns(dataFolder, world);
         using (world.MakeCurrent())
         {
-            HapticManager.Device = standIns.Haptics;
-            GameCrashReporter.Current = standIns.CrashReporter;
-            DeviceManager.Source = standIns.DeviceIds;
-            Lagoon.Game.Services.Device.InstallationIds.Source = standIns.InstallationIds;
             standIns.Consent = new DesktopConsentManagement(world);
-            PrivacySdks.Consent = standIns.Consent;
-            PrivacySdks.AdMediation = standIns.AdMediation;
-            AnalyticsSdks.Service = standIns.AnalyticsService;
-            AnalyticsSdks.Attribution = standIns.Attribution;
-            AnalyticsSdks.Notifications = standIns.Notifications;
-            AdSdks.AdQuality = standIns.AdQuality;
+            // The only place the desktop's stand-ins become the game's ports.
+            PlatformPorts.Install<IHaptics>(standIns.Haptics);
+            PlatformPorts.Install<ICrashReporter>(standIns.CrashReporter);
+            PlatformPorts.Install<IDeviceIdSource>(standIns.DeviceIds);
+            PlatformPorts.Install<IInstallationIdSource>(standIns.InstallationIds);
+            PlatformPorts.Install<IConsentManagement>(standIns.Consent);
+            PlatformPorts.Install<IAdMediation>(standIns.AdMediation);
+            PlatformPorts.Install<IAdQuality>(standIns.AdQuality);
+            PlatformPorts.Install<IAnalyticsService>(standIns.AnalyticsService);
+            PlatformPorts.Install<IAttributionSdk>(standIns.Attribution);
+            PlatformPorts.Install<INotificationService>(standIns.Notifications);
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             standIns.RegisterDebugOptions();

@@ -5,35 +5,37 @@ using Lagoon.Game.Audio;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.App.DebugTools;
 using Lagoon.Game.App.Persistence;
-using Lagoon.Game.Services.Device;
+using Lagoon.Game.Ports;
 
 namespace Lagoon.Platform.Tests;
 
 public class PlatformStandInsTests
 {
     [Fact]
-    public void Install_makes_the_stand_ins_the_devices_of_that_world_only()
+    public void Install_makes_the_stand_ins_the_ports_of_that_world_only_and_leaves_none_missing()
     {
         using var folder = new TempFolder();
         using var host = new TestHost();
+        // A bare world, not a test host's: nothing but the stand-ins fills its registry.
         using var world = new World(new WorldOptions { Platform = new HeadlessPlatform() });
 
         var standIns = PlatformStandIns.Install(world, folder.Path);
 
         Assert.Same(host.World, World.Current);
         Assert.False(HapticManager.IsSupported());
-        Assert.IsType<MemoryCrashReporter>(CrashReporter.Current);
+        Assert.IsType<MemoryCrashReporter>(PlatformPorts.Get<ICrashReporter>());
         Assert.Empty(DebugConsole.GetOptions(PlatformStandIns.DebugCategory));
         using (world.MakeCurrent())
         {
-            Assert.Same(standIns.Haptics, HapticManager.Device);
-            Assert.Same(standIns.CrashReporter, CrashReporter.Current);
+            Assert.Empty(PlatformPorts.Missing());
+            Assert.Same(standIns.Haptics, PlatformPorts.Get<IHaptics>());
+            Assert.Same(standIns.CrashReporter, PlatformPorts.Get<ICrashReporter>());
             Assert.Equal(Path.Combine(folder.Path, DesktopCrashReporter.FileName), standIns.CrashReporter.ReportPath);
-            Assert.Same(standIns.DeviceIds, DeviceManager.Source);
-            Assert.Same(standIns.InstallationIds, InstallationIds.Source);
+            Assert.Same(standIns.DeviceIds, PlatformPorts.Get<IDeviceIdSource>());
+            Assert.Same(standIns.InstallationIds, PlatformPorts.Get<IInstallationIdSource>());
+            Assert.Same(standIns.AdMediation, PlatformPorts.Get<IAdMediation>());
         }
-        Assert.Null(DeviceManager.Source);
-        Assert.Null(InstallationIds.Source);
+        Assert.IsType<MemoryDeviceIds>(PlatformPorts.Get<IDeviceIdSource>());
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public static class Analytics
         if (s.IsInitialized) return;
         s.IsInitialized = true;
         Log.Info("[analytics] init");
-        var sdk = AnalyticsSdks.Attribution;
+        var sdk = PlatformPorts.Get<IAttributionSdk>();
         Guarded(() =>
         {
             var key = SDKKeyManager.GetValueForKey(SDKSettingsKey.AppsFlyerSDKKey) ?? "";
@@ -222,15 +222,15 @@ public sealed class AnalyticsBehaviour : Behaviour, IInitializable, IAttribution
     public void OnConversionDataSuccess(string conversionData) => OnMain(() =>
     {
         AnalyticsManager.SendEvent(ConversionCallbackEvent, null, new Dictionary<string, object> { ["conversion_data"] = conversionData });
-        AnalyticsSdks.Attribution.Log("onConversionDataSuccess", conversionData);
+        PlatformPorts.Get<IAttributionSdk>().Log("onConversionDataSuccess", conversionData);
         AttributionHelper.OnConversionDataSuccess(conversionData);
     });
 
-    public void OnConversionDataFail(string error) => OnMain(() => AnalyticsSdks.Attribution.Log("onConversionDataFail", error));
+    public void OnConversionDataFail(string error) => OnMain(() => PlatformPorts.Get<IAttributionSdk>().Log("onConversionDataFail", error));
 
-    public void OnAppOpenAttribution(string attributionData) => OnMain(() => AnalyticsSdks.Attribution.Log("onAppOpenAttribution", attributionData));
+    public void OnAppOpenAttribution(string attributionData) => OnMain(() => PlatformPorts.Get<IAttributionSdk>().Log("onAppOpenAttribution", attributionData));
 
-    public void OnAppOpenAttributionFailure(string error) => OnMain(() => AnalyticsSdks.Attribution.Log("onAppOpenAttributionFailure", error));
+    public void OnAppOpenAttributionFailure(string error) => OnMain(() => PlatformPorts.Get<IAttributionSdk>().Log("onAppOpenAttributionFailure", error));
 }
 
 /// <summary>The one entry point for analytics events.</summary>

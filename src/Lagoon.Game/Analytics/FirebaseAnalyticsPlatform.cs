@@ -99,7 +99,7 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     {
         this.callback = callback;
         world = World.Current;
-        var service = AnalyticsSdks.Service;
+        var service = PlatformPorts.Get<IAnalyticsService>();
         service.SetAnalyticsCollectionEnabled(true);
         Task<DependencyStatus> check;
         try
@@ -136,11 +136,11 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
 
     static void GiveUserId(string id)
     {
-        AnalyticsSdks.Service.SetUserId(id);
-        CrashReporter.Current.SetUserId(id);
+        PlatformPorts.Get<IAnalyticsService>().SetUserId(id);
+        PlatformPorts.Get<ICrashReporter>().SetUserId(id);
     }
 
-    public static void SetEnvironmentProperty() => AnalyticsSdks.Service.SetUserProperty("environment", "prod");
+    public static void SetEnvironmentProperty() => PlatformPorts.Get<IAnalyticsService>().SetUserProperty("environment", "prod");
 
     public void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object> customParameters)
     {
@@ -211,7 +211,7 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
             var batch = eventList.GetRange(0, n);
             eventList.RemoveRange(0, n);
             SaveEventList();
-            var service = AnalyticsSdks.Service;
+            var service = PlatformPorts.Get<IAnalyticsService>();
             foreach (var (name, parameters) in batch) service.LogEvent(name, parameters);
             isWebRequestRunning = false;
         }
@@ -230,11 +230,11 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
         if (isFirebaseInitialized) GiveUserId(userId);
     }
 
-    public void HandleException(Exception exception) => CrashReporter.Current.RecordException(exception);
+    public void HandleException(Exception exception) => PlatformPorts.Get<ICrashReporter>().RecordException(exception);
 
     public void DeletePlatformData()
     {
-        var service = AnalyticsSdks.Service;
+        var service = PlatformPorts.Get<IAnalyticsService>();
         service.SetAnalyticsCollectionEnabled(false);
         service.ResetAnalyticsData();
     }

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Collections;
 using System.Globalization;
 using Lagoon.Engine;
@@ -113,7 +114,7 @@ public sealed class MemoryTracker : IInitializable
         var s = S;
         s.LowMemory += () =>
         {
-            if (Initializer.IsInitCompleted(InitializableType.Firebase)) CrashReporter.Current.Log("Low memory warning");
+            if (Initializer.IsInitCompleted(InitializableType.Firebase)) PlatformPorts.Get<ICrashReporter>().Log("Low memory warning");
         };
         SceneHandler.OnSceneUnload += _ => S.CachedData = Reader();
         Initializer.AddInitializable(new InitializableItem(InitializableType.MemoryTracker, InitializableType.None, new MemoryTracker(), InitializationMode.UnHoldLoadingScreen));

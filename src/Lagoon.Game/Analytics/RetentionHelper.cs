@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Collections;
 using Lagoon.Engine;
 using Lagoon.Game.App.AppState;
@@ -52,7 +53,7 @@ public static class RetentionHelper
         var d = GetCohortDay();
         if (d == PersistenceManager.Get(PersistedTypes.LastRetentionSendDayUTC) || Array.IndexOf(retentionTargets, d) < 0) return;
         var name = "rt" + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var sdk = AnalyticsSdks.Attribution;
+        var sdk = PlatformPorts.Get<IAttributionSdk>();
         Guard(() => sdk.SendEvent(name, null));
         PersistenceManager.Set(PersistedTypes.LastRetentionSendDayUTC, d);
         var id = ZuvoIdHelper.GetID();
@@ -126,7 +127,7 @@ public sealed class PlaytimeCounter : IInitializable
             sent.Add(target);
             PersistenceManager.Set(PersistedTypes.SendPlaytimeEvents, JsonConvert.SerializeObject(sent));
             var name = "pt" + (target / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            RetentionHelper.Guard(() => AnalyticsSdks.Attribution.SendEvent(name, null));
+            RetentionHelper.Guard(() => PlatformPorts.Get<IAttributionSdk>().SendEvent(name, null));
             AnalyticsManager.SendEvent(name, null, null);
         }
     }

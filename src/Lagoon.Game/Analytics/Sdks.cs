@@ -3,40 +3,6 @@ using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Analytics;
 
-/// <summary>
-/// The SDKs the analytics modules drive, per world. A host installs its own (the desktop's stand-ins) before boot;
-/// a world without them gets the in-memory ones below, which tests read.
-/// </summary>
-public static class AnalyticsSdks
-{
-    sealed class State
-    {
-        public IAnalyticsService Service = new MemoryAnalyticsService();
-        public IAttributionSdk Attribution = new MemoryAttributionSdk();
-        public INotificationService Notifications = new MemoryNotificationService();
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    public static IAnalyticsService Service
-    {
-        get => S.Service;
-        set => S.Service = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static IAttributionSdk Attribution
-    {
-        get => S.Attribution;
-        set => S.Attribution = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static INotificationService Notifications
-    {
-        get => S.Notifications;
-        set => S.Notifications = value ?? throw new ArgumentNullException(nameof(value));
-    }
-}
-
 /// <summary>A second analytics service that is ready at once and keeps what it is given.</summary>
 public sealed class MemoryAnalyticsService : IAnalyticsService
 {

@@ -23,27 +23,7 @@ public static class HapticManager
 {
     public static readonly PersistedItem<bool> HapticsEnabled = new("HapticsEnabled", true);
 
-    /// <summary>A world whose host installed no device has none: unsupported, and playing does nothing.</summary>
-    sealed class NoHaptics : IHaptics
-    {
-        public static readonly NoHaptics Instance = new();
-
-        public bool IsSupported => false;
-
-        public void Play(HapticPreset preset) { }
-    }
-
-    sealed class State
-    {
-        public IHaptics Device = NoHaptics.Instance;
-    }
-
-    /// <summary>The current world's vibration device; null puts back "no device".</summary>
-    public static IHaptics Device
-    {
-        get => World.Current.GetState<State>().Device;
-        set => World.Current.GetState<State>().Device = value ?? NoHaptics.Instance;
-    }
+    static IHaptics Device => PlatformPorts.Get<IHaptics>();
 
     public static bool IsSupported() => Device.IsSupported;
 

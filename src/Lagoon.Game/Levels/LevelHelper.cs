@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Analytics;
@@ -418,7 +419,7 @@ public static class LevelHelper
         if (!Get(PersistedTypes.LastAttemptingLevelPlayed)) Set(PersistedTypes.LastAttemptingLevelPlayed, true);
         Set(PersistedTypes.LastAttemptingLevelPlayedControl, true);
         SetLevelIndex(n + 1);
-        CrashReporter.Current.SetCustomKey(MainLevelIndexCrashKey, (n + 1).ToString(CultureInfo.InvariantCulture));
+        PlatformPorts.Get<ICrashReporter>().SetCustomKey(MainLevelIndexCrashKey, (n + 1).ToString(CultureInfo.InvariantCulture));
         Set(PersistedTypes.ActiveSessionPassedLevelCount, Get(PersistedTypes.ActiveSessionPassedLevelCount) + 1);
     }
 

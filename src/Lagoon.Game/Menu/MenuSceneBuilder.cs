@@ -12,18 +12,15 @@ using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Menu;
 
-/// <summary>The steps of the menu entry flow: the map's progress (with the won coins landing), the won level's chest, then input back.</summary>
+/// <summary>The map's step of the menu entry flow: its progress after a short delay, with the won coins landing at the same time.</summary>
 public static class FlowItemInventory
 {
+    public const string MapProgressStep = "MapProgress";
     public const float DelayAfterWin = 0f;
     public const float DelayOtherwise = 0.2f;
 
-    public static List<IFlowItem> GetFlowItems(bool isAfterWin) =>
-    [
-        new MultipleFlowItem([new DelayedFlowItem(new SagaProgressFlowItem(), isAfterWin ? DelayAfterWin : DelayOtherwise), new CoinLandingFlowItem()]),
-        new Economy.Rewards.SagaChestFlowItem(isAfterWin),
-        new EnableInputFlowItem(),
-    ];
+    public static IFlowItem MapProgress(bool isAfterWin) =>
+        new MultipleFlowItem([new DelayedFlowItem(new SagaProgressFlowItem(), isAfterWin ? DelayAfterWin : DelayOtherwise), new CoinLandingFlowItem()]);
 }
 
 /// <summary>
@@ -54,7 +51,7 @@ public static class MenuSceneBuilder
     public static void Register()
     {
         GameScenes.AddSceneContent(SceneType.Menu, BuildContent);
-        MenuFlowManagerBase.SetFlowItemSource(FlowItemInventory.GetFlowItems);
+        MenuFlowSteps.Register(FlowItemInventory.MapProgressStep, MenuFlowOrder.MapProgress, FlowItemInventory.MapProgress);
         World.Current.Resources.RegisterTemplate("Screens/" + ScreenType.ConnectionProblems, ConnectionProblemsScreen.Build);
     }
 
@@ -102,6 +99,8 @@ public static class MenuSceneBuilder
         var srt = (RectTransform)settings.Transform;
         srt.AnchorMin = srt.AnchorMax = new Vector2(1, 0.5f);
         srt.AnchoredPosition = new Vector2(-120, -10);
+
+        MapEventButtons.Build(canvas);
 
         var play = MenuPlayButton.Build(canvas, PlayButtonName, new Vector2(740, 250));
         var prt = (RectTransform)play.Transform;

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.App.Boot;
 using Lagoon.Game.Services.Backend;
@@ -12,7 +13,7 @@ public sealed class AnalyticsBootTests
     public void A_first_start_runs_the_analytics_tasks_and_its_events_reach_the_backend_and_the_second_service()
     {
         using var start = new Startup(consented: true).Boot();
-        var service = (MemoryAnalyticsService)AnalyticsSdks.Service;
+        var service = (MemoryAnalyticsService)PlatformPorts.Get<IAnalyticsService>();
         start.StepUntil(() => start.InLevel, "the first start never reached level 1");
 
         foreach (var type in new[] { InitializableType.AnalyticsCore, InitializableType.Firebase, InitializableType.ServerAnalytics, InitializableType.PlaytimeCounter, InitializableType.MemoryTracker })

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Analytics;
@@ -179,7 +180,7 @@ public sealed class AnalyticsCoreTests
         using var host = Host();
         var analytics = Fixtures.Analytics();
         var sdk = new MemoryAttributionSdk { StartFailure = new InvalidOperationException("sdk start failed") };
-        AnalyticsSdks.Attribution = sdk;
+        PlatformPorts.Install<IAttributionSdk>(sdk);
         AnalyticsCore.InitInternal();
         var core = host.Get(AnalyticsCore.ObjectName).GetComponent<AnalyticsBehaviour>()!;
         var completed = new List<Lagoon.Game.App.Boot.InitializableType>();

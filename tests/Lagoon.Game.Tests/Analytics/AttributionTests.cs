@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Analytics;
@@ -200,7 +201,7 @@ public sealed class AttributionTests
         try
         {
             var sdk = new DesktopAttribution(folder) { Outcome = ConversionOutcome.Late, LateDelay = TimeSpan.FromMilliseconds(200) };
-            AnalyticsSdks.Attribution = sdk;
+            PlatformPorts.Install<IAttributionSdk>(sdk);
             ZUVOMainThreadDispatcher.Initialize();
             AnalyticsCore.InitInternal();
             var core = run.Host.Get(AnalyticsCore.ObjectName).GetComponent<AnalyticsBehaviour>()!;

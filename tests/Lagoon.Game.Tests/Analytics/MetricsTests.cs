@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Analytics;
@@ -76,7 +77,7 @@ public sealed class MetricsTests
         var analytics = Fixtures.Analytics();
         ConfigValueManager.Initialize([new ConfigParameter(ConfigKeys.MemoryAnalyticsEnabled, enabled ? "true" : "false")]);
         MemoryTracker.Init();
-        var crash = (MemoryCrashReporter)CrashReporter.Current;
+        var crash = (MemoryCrashReporter)PlatformPorts.Get<ICrashReporter>();
 
         MemoryTracker.OnLowMemory();
         Assert.Empty(crash.Lines);

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.App.AppState;
@@ -17,7 +18,7 @@ public sealed class NotificationTests
         var host = new TestHost(resources: Fixtures.ShippedResources());
         DateTimeUtils.SetClock(() => utcNow, TimeZoneInfo.Utc);
         var service = new MemoryNotificationService { IsPermissionGranted = false };
-        AnalyticsSdks.Notifications = service;
+        PlatformPorts.Install<INotificationService>(service);
         FocusHelper.Init();
         NotificationScheduler.Setup();
         return (host, service);

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.App.AppState;
@@ -17,7 +18,7 @@ public sealed class RetentionPlaytimeTests
         var host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = 0.25f };
         var stored = new List<string>();
         var sdk = new MemoryAttributionSdk { EventSent = _ => stored.Add(PersistenceManager.Get(PlaytimeCounter.PersistedTypes.SendPlaytimeEvents) ?? "") };
-        AnalyticsSdks.Attribution = sdk;
+        PlatformPorts.Install<IAttributionSdk>(sdk);
         return (host, sdk, stored);
     }
 

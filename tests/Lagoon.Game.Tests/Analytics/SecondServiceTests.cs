@@ -25,7 +25,7 @@ public sealed class SecondServiceTests : IDisposable
     {
         var host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = 0.1f };
         service ??= new MemoryAnalyticsService();
-        AnalyticsSdks.Service = service;
+        PlatformPorts.Install<IAnalyticsService>(service);
         ZUVOMainThreadDispatcher.Initialize();
         AnalyticsCore.InitInternal();
         FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
@@ -45,7 +45,7 @@ public sealed class SecondServiceTests : IDisposable
         // An earlier run queued 30 events and was killed before any batch: no save, only the lines of each append.
         using (var earlier = new TestHost(resources: Fixtures.ShippedResources()))
         {
-            AnalyticsSdks.Service = new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing };
+            PlatformPorts.Install<IAnalyticsService>(new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing });
             FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
             FirebaseAnalyticsPlatform.AddSelf();
             Send(0, 30);
@@ -75,7 +75,7 @@ public sealed class SecondServiceTests : IDisposable
     {
         using (var run = new TestHost(resources: Fixtures.ShippedResources()))
         {
-            AnalyticsSdks.Service = new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing };
+            PlatformPorts.Install<IAnalyticsService>(new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing });
             FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
             FirebaseAnalyticsPlatform.AddSelf();
             Send(0, 3);
@@ -178,6 +178,6 @@ public sealed class SecondServiceTests : IDisposable
         answer.SetResult(DependencyStatus.Available);
         Assert.True(host.StepUntilReal(() => platform.IsFirebaseInitialized, TimeSpan.FromSeconds(5)));
         Assert.Equal("player-9", service.UserId);
-        Assert.Equal("player-9", ((MemoryCrashReporter)CrashReporter.Current).UserId);
+        Assert.Equal("player-9", ((MemoryCrashReporter)PlatformPorts.Get<ICrashReporter>()).UserId);
     }
 }

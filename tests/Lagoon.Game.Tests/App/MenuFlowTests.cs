@@ -32,13 +32,14 @@ public sealed class MenuFlowTests
         }
     }
 
-    static TestHost Boot(Func<bool, List<IFlowItem>> source)
+    /// <summary>The frame's flow (which lists its own input step last) with the given steps registered ahead of it, in this order.</summary>
+    static TestHost Boot(params Func<bool, IFlowItem>[] steps)
     {
         var host = Fixtures.Host();
         GameScenes.Register();
         SceneHandler.Init();
         MenuFlowManagerBase.Initialize();
-        MenuFlowManagerBase.SetFlowItemSource(source);
+        for (var i = 0; i < steps.Length; i++) MenuFlowSteps.Register("step" + i, 10 * i, steps[i]);
         host.World.Boot(nameof(SceneType.Initial));
         return host;
     }
@@ -60,7 +61,7 @@ public sealed class MenuFlowTests
         using var host = Boot(win =>
         {
             progress = new Probe("progress", log);
-            return [new MultipleFlowItem([new DelayedFlowItem(progress, win ? FlowItemInventory.DelayAfterWin : FlowItemInventory.DelayOtherwise)]), new EnableInputFlowItem()];
+            return new MultipleFlowItem([new DelayedFlowItem(progress, win ? FlowItemInventory.DelayAfterWin : FlowItemInventory.DelayOtherwise)]);
         });
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.AfterWin, afterWin);
         var loaded = LoadMenu(host);
@@ -81,14 +82,13 @@ public sealed class MenuFlowTests
     {
         var log = new List<string>();
         var probes = new List<Probe>();
-        using var host = Boot(_ =>
+        Func<bool, IFlowItem> Step(string name) => _ =>
         {
-            var a = new Probe("a", log);
-            var b = new Probe("b", log);
-            var c = new Probe("c", log);
-            probes.AddRange([a, b, c]);
-            return [a, b, c];
-        });
+            var probe = new Probe(name, log);
+            probes.Add(probe);
+            return probe;
+        };
+        using var host = Boot(Step("a"), Step("b"), Step("c"));
         LoadMenu(host);
         host.Advance(0.5f);
         probes[0].Complete!();
@@ -109,12 +109,7 @@ public sealed class MenuFlowTests
     public void A_step_that_throws_is_skipped_and_one_that_never_completes_is_given_up_after_its_time_out()
     {
         var log = new List<string>();
-        using var host = Boot(_ =>
-        [
-            new Probe("broken", log) { Throws = true },
-            new Probe("stuck", log) { Timeout = 3f },
-            new EnableInputFlowItem(),
-        ]);
+        using var host = Boot(_ => new Probe("broken", log) { Throws = true }, _ => new Probe("stuck", log) { Timeout = 3f });
         LoadMenu(host);
         host.Advance(0.5f);
         Assert.Equal(["broken", "stuck"], log);
@@ -131,12 +126,11 @@ public sealed class MenuFlowTests
     public void Empty_groups_first_step_pickers_that_find_nothing_and_a_list_without_an_input_step_all_end_and_free_the_map()
     {
         var log = new List<string>();
-        using var host = Boot(_ =>
-        [
-            new MultipleFlowItem([]),
-            new ProcessFirstFlowItem(false, [new Declining()], null),
-            new MultipleFlowItem([new Probe("x", log) { CompleteAtOnce = true }, new Probe("y", log) { CompleteAtOnce = true }]),
-        ]);
+        using var host = Boot(
+            _ => new MultipleFlowItem([]),
+            _ => new ProcessFirstFlowItem(false, [new Declining()], null),
+            _ => new MultipleFlowItem([new Probe("x", log) { CompleteAtOnce = true }, new Probe("y", log) { CompleteAtOnce = true }]));
+        MenuFlowSteps.Remove(MenuFlowManagerBase.EnableInputStep);
         LoadMenu(host);
         host.Advance(0.5f);
         Assert.Equal(["x", "y"], log);
@@ -185,16 +179,11 @@ public sealed class MenuFlowTests
         Assert.Equal(EventFlowHoldStatus.NotSet, DynamicFlowSystem.GetStatus(DynamicFlowEvent.LevelRace));
         Assert.False(DynamicFlowSystem.ShouldProcessTheFlow(DynamicFlowEvent.LevelRace));
 
-        LevelRaceFlowAdapter.InRace = () => true;
-        LevelRaceFlowAdapter.IsRaceEnded = () => true;
-        var shown = new List<string>();
-        LevelRaceFlowAdapter.ShowScreen = (name, done) =>
-        {
-            shown.Add(name);
-            done();
-            return true;
-        };
-        var step = new LevelRaceFlowItem(true);
+        var race = new EndedRace();
+        var shown = race.Shown;
+        // What the race feature does from its start hook: its answers go with the step it registers.
+        DynamicFlowSystem.FlowItems[DynamicFlowEvent.LevelRace] = new LevelRaceFlowItem(true, race);
+        var step = new LevelRaceFlowItem(true, race);
         var completed = 0;
         step.Process(() => completed++);
         Assert.True(DynamicFlowSystem.TryGetTargetShowLevel(DynamicFlowEvent.LevelRace, out var target));
@@ -206,6 +195,22 @@ public sealed class MenuFlowTests
         // The race's menu button releases the hold and shows its screens.
         Assert.True(DynamicFlowSystem.ShouldProcessTheFlow(DynamicFlowEvent.LevelRace));
         Assert.Equal([LevelRaceFlowItem.EndScreen, LevelRaceFlowItem.IntroScreen], shown);
+    }
+
+    sealed class EndedRace : ILevelRaceFlow
+    {
+        public readonly List<string> Shown = [];
+
+        public bool InRace => true;
+
+        public bool IsRaceEnded => true;
+
+        public bool ShowScreen(string screen, Action onComplete)
+        {
+            Shown.Add(screen);
+            onComplete();
+            return true;
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Analytics;
@@ -73,7 +74,7 @@ public class SceneHandlerTests
         Assert.Equal("Initial", p["prev_scene"]);
         Assert.Equal("Menu", p["cur_scene"]);
         Assert.True(p.ContainsKey("average_fps") && p.ContainsKey("minimum_fps"));
-        Assert.Equal("Loading scene Initial -> Menu", ((MemoryCrashReporter)CrashReporter.Current).Lines.Single());
+        Assert.Equal("Loading scene Initial -> Menu", ((MemoryCrashReporter)PlatformPorts.Get<ICrashReporter>()).Lines.Single());
     }
 
     [Fact]
@@ -151,7 +152,7 @@ public class SceneHandlerTests
         Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
         Assert.Equal(SceneType.Initial, SceneHandler.GetPreviousScene());
         Assert.Equal(7, SceneHandler.GetSceneLoadParameter(SceneLoadParametersKeys.LevelIndex, 0));
-        var crash = (MemoryCrashReporter)CrashReporter.Current;
+        var crash = (MemoryCrashReporter)PlatformPorts.Get<ICrashReporter>();
         Assert.Equal("second", crash.CustomKeys[SceneHandler.SceneLoadSourceKey]);
         Assert.Equal("Scene load is already in progress", Assert.Single(crash.Exceptions).Message);
         Assert.Contains(host.LogHandler.Entries, e => e.Message == "Scene load is already in progress'");

@@ -287,7 +287,7 @@ public class HapticManagerTests
     {
         using var host = Fixtures.Host();
         var device = new DesktopHaptics();
-        HapticManager.Device = device;
+        PlatformPorts.Install<IHaptics>(device);
         HapticManager.Play(type);
         Assert.Equal([preset], device.Played);
     }
@@ -300,11 +300,11 @@ public class HapticManagerTests
         HapticManager.Play(HapticType.High_Intensity);
 
         var device = new DesktopHaptics();
-        HapticManager.Device = device;
+        PlatformPorts.Install<IHaptics>(device);
         // The device belongs to its world.
         using (new TestHost()) Assert.False(HapticManager.IsSupported());
         Assert.True(HapticManager.IsSupported());
-        HapticManager.Device = null!;
+        PlatformPorts.Install<IHaptics>(new NoHaptics());
         Assert.False(HapticManager.IsSupported());
         HapticManager.Play(HapticType.Success);
         Assert.Empty(device.Played);
@@ -317,7 +317,7 @@ public class HapticManagerTests
     {
         using var host = Fixtures.Host();
         var device = new DesktopHaptics { IsSupported = supported };
-        HapticManager.Device = device;
+        PlatformPorts.Install<IHaptics>(device);
         PersistenceManager.Set(HapticManager.HapticsEnabled, enabled);
         foreach (var t in Enum.GetValues<HapticType>()) HapticManager.Play(t);
         Assert.Empty(device.Played);

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.App.GameEvents;
@@ -97,7 +98,7 @@ public class LevelProgressionTests
         Assert.Equal(expected, attribution);
         Assert.Equal(level + 1, GetLevelIndex());
         Assert.Equal((level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ((MemoryCrashReporter)CrashReporter.Current).CustomKeys["main_level_index"]);
+            ((MemoryCrashReporter)PlatformPorts.Get<ICrashReporter>()).CustomKeys["main_level_index"]);
         Assert.Equal(63, LevelTargets.Count);
     }
 

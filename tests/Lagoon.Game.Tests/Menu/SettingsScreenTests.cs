@@ -80,8 +80,10 @@ public sealed class SettingsScreenTests
     public void The_settings_screen_refuses_other_parameters_and_its_privacy_button_opens_the_privacy_settings()
     {
         using var h = MenuFixtures.Map(5);
-        Assert.Throws<InvalidCastException>(() => ScreenManager.ShowScreen(ScreenType.SettingsScreen, new BaseScreenParameters()));
+        Assert.Null(ScreenManager.ShowScreen(ScreenType.SettingsScreen, new BaseScreenParameters()));
         Assert.False(ScreenManager.IsScreenOpen(ScreenType.SettingsScreen));
+        Assert.Equal("SettingsScreen takes SettingsScreenParameters, not BaseScreenParameters; it is not opened.", Assert.Single(h.Host.LogHandler.Errors));
+        h.Host.LogHandler.Clear();
         var screen = Open(SettingsScreenOpenSource.Menu);
         h.Host.Step(2);
         h.TapButton(screen.privacySettingsButton);

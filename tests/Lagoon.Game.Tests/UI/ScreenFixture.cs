@@ -16,7 +16,7 @@ public sealed class CountingScreen : OnCompleteScreen
 
     public override void PrepareOnce() => PrepareOnceCount++;
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(OnCompleteScreenParameters parameters)
     {
         PrepareCount++;
         LastParameters = parameters;

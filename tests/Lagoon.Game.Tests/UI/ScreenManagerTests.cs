@@ -220,10 +220,17 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void A_completion_screen_given_the_wrong_record_throws_and_leaves_nothing_open()
+    public void A_completion_screen_given_the_wrong_record_logs_one_error_and_leaves_nothing_open()
     {
         using var f = new ScreenFixture();
-        Assert.Throws<InvalidCastException>(() => ScreenManager.ShowScreen(ScreenType.ShopScreen, new BaseScreenParameters()));
+        Assert.Null(ScreenManager.ShowScreen(ScreenType.ShopScreen, new BaseScreenParameters()));
+        Assert.Equal(["ShopScreen takes OnCompleteScreenParameters, not BaseScreenParameters; it is not opened."], f.Host.LogHandler.Errors);
+        // Past the manager, the screen refuses the same way and prepares nothing.
+        var screen = f.Show(ScreenType.ShopScreen);
+        var prepared = screen.PrepareCount;
+        screen.Prepare(new BaseScreenParameters());
+        Assert.Equal(prepared, screen.PrepareCount);
+        screen.HideScreen();
         Assert.False(ScreenManager.isAnyPanelOpen);
         Assert.False(ScreenManager.IsScreenOpen(ScreenType.ShopScreen));
         Assert.Empty(ScreenManager.activeFullScreens);

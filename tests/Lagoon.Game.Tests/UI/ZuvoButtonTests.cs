@@ -21,7 +21,7 @@ public class ZuvoButtonTests
             var resources = new MemoryResourceSource().Add("Audio/Effects", """[ { "AudioType": 1, "Clip": "click", "PlayType": 0, "AudioLifetime": 2 } ]""");
             Host = Fixtures.Host(resources);
             Host.Platform.Audio = Audio;
-            HapticManager.Device = Vibration;
+            PlatformPorts.Install<IHaptics>(Vibration);
             var canvas = EngineUI.CreateCanvas("Canvas");
             Button = ScreenKit.CreateButton(canvas.GameObject, "Play", Lagoon.Game.Art.UiArt.ButtonGreen, "Play", new Vector2(400, 200));
             Button.Animated = animated;

@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.App.Boot;
@@ -40,7 +41,7 @@ public sealed class FocusHelper : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (Initializer.IsInitCompleted(InitializableType.Firebase)) CrashReporter.Current.Log("Application pause: " + paused);
+        if (Initializer.IsInitCompleted(InitializableType.Firebase)) PlatformPorts.Get<ICrashReporter>().Log("Application pause: " + paused);
         var s = S;
         if (paused) s.OnFocusLost?.Invoke();
         else s.OnFocusGained?.Invoke();
@@ -48,6 +49,6 @@ public sealed class FocusHelper : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (Initializer.IsInitCompleted(InitializableType.Firebase)) CrashReporter.Current.Log("Application focus: " + hasFocus);
+        if (Initializer.IsInitCompleted(InitializableType.Firebase)) PlatformPorts.Get<ICrashReporter>().Log("Application focus: " + hasFocus);
     }
 }

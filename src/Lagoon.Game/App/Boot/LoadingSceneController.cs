@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Collections;
 using System.Numerics;
 using Lagoon.Engine;
@@ -297,7 +298,7 @@ public static class InitialAnalyticsEvents
             ["supported_render_target_count"] = 1,
             ["supports_multi_sampled_textures"] = 0,
             ["supports_shadows"] = false,
-            ["supports_vibration"] = Audio.HapticManager.Device.IsSupported,
+            ["supports_vibration"] = Audio.HapticManager.IsSupported(),
             ["system_memory_size"] = (int)Math.Min(int.MaxValue, memory / (1024 * 1024)),
             ["user_id"] = ZuvoIdHelper.GetID(),
         };

@@ -103,8 +103,10 @@ public abstract class DynamicFlowItem : IFlowItem
     public static void Init()
     {
         AppOpenLevel = LevelHelper.GetLevelIndex();
-        // The tournament and win-streak steps come with their events.
+        // The tournament and win-streak steps come with their events; the race's, until its feature registers its
+        // own with its answers, knows no race. No entry flow lists them: the console runs them by name.
         DynamicFlowSystem.FlowItems[DynamicFlowEvent.LevelRace] = new LevelRaceFlowItem(true);
+        MenuFlowSteps.RegisterUnlisted(LevelRaceFlowItem.FlowStep, static afterWin => new LevelRaceFlowItem(afterWin));
     }
 
     public abstract DynamicFlowEvent eventType { get; }
@@ -137,43 +139,13 @@ public abstract class DynamicFlowItem : IFlowItem
     }
 }
 
-/// <summary>What the level race tells the flow; the race feature sets these, unset there is no race.</summary>
-public static class LevelRaceFlowAdapter
+/// <summary>
+/// The level race's step: its intro on the opening level after a win, or its end screen when a race ended. Without
+/// the race's answers there is no race, and the step completes at once.
+/// </summary>
+public sealed class LevelRaceFlowItem(bool afterWin, ILevelRaceFlow? race = null) : DynamicFlowItem
 {
-    sealed class State
-    {
-        public Func<bool>? InRace;
-        public Func<bool>? IsRaceEnded;
-        public Func<string, Action, bool>? ShowScreen;
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    public static Func<bool>? InRace
-    {
-        get => S.InRace;
-        set => S.InRace = value;
-    }
-
-    public static Func<bool>? IsRaceEnded
-    {
-        get => S.IsRaceEnded;
-        set => S.IsRaceEnded = value;
-    }
-
-    /// <summary>Opens a race screen by name with a completion; false when it could not be shown.</summary>
-    public static Func<string, Action, bool>? ShowScreen
-    {
-        get => S.ShowScreen;
-        set => S.ShowScreen = value;
-    }
-
-    internal static bool RaceInProgressAndEnded() => (InRace?.Invoke() ?? false) && (IsRaceEnded?.Invoke() ?? false);
-}
-
-/// <summary>The level race's step: its intro on the opening level after a win, or its end screen when a race ended.</summary>
-public sealed class LevelRaceFlowItem(bool afterWin) : DynamicFlowItem
-{
+    public const string FlowStep = "LevelRace";
     public const string IntroScreen = "LevelRaceIntroScreen";
     public const string EndScreen = "LevelRaceLeaderboardEndScreen";
 
@@ -197,19 +169,19 @@ public sealed class LevelRaceFlowItem(bool afterWin) : DynamicFlowItem
     public override bool ShouldProcess(bool isAfterWin)
     {
         if (!ConfigFallback.GetBool(ConfigKeys.LevelRaceEnabled, false)) return false;
-        var ended = LevelRaceFlowAdapter.RaceInProgressAndEnded();
+        var ended = RaceInProgressAndEnded();
         return isAfterWin ? ended || LevelHelper.GetLevelIndex() == OpenLevel : ended;
     }
 
     public override void Process(Action onComplete)
     {
-        if (IsReadyToProcess(false))
+        if (IsReadyToProcess(false) && race is not null)
         {
-            var show = LevelRaceFlowAdapter.ShowScreen;
-            if (afterWin && LevelHelper.GetLevelIndex() == OpenLevel && show is not null && show(IntroScreen, onComplete)) return;
-            if (LevelRaceFlowAdapter.RaceInProgressAndEnded() && show is not null
-                && show(EndScreen, () => { if (!show(IntroScreen, onComplete)) onComplete(); })) return;
+            if (afterWin && LevelHelper.GetLevelIndex() == OpenLevel && race.ShowScreen(IntroScreen, onComplete)) return;
+            if (RaceInProgressAndEnded() && race.ShowScreen(EndScreen, () => { if (!race.ShowScreen(IntroScreen, onComplete)) onComplete(); })) return;
         }
         onComplete();
     }
+
+    bool RaceInProgressAndEnded() => race is not null && race.InRace && race.IsRaceEnded;
 }

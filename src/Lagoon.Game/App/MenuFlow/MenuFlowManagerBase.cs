@@ -17,6 +17,7 @@ public static class MenuFlowManagerBase
     public const float StartDelay = 0.4f;
     public const float DefaultStepTimeout = 10f;
     public const int BlockerSortingOrder = 100;
+    public const string EnableInputStep = "EnableInput";
 
     sealed class State
     {
@@ -26,7 +27,6 @@ public static class MenuFlowManagerBase
         public GameObject? InputBlocker;
         public GameObject? Runner;
         public Tween? Timeout;
-        public Func<bool, List<IFlowItem>>? Source;
     }
 
     static State S => World.Current.GetState<State>();
@@ -48,10 +48,8 @@ public static class MenuFlowManagerBase
     {
         World.Current.Resources.RegisterTemplate(InputBlockerTemplate, BuildInputBlocker);
         SceneHandler.OnSceneLoad += OnSceneLoad;
+        MenuFlowSteps.Register(EnableInputStep, MenuFlowOrder.EnableInput, static _ => new EnableInputFlowItem());
     }
-
-    /// <summary>Where the steps of each flow come from; the menu sets it from its own start hook.</summary>
-    public static void SetFlowItemSource(Func<bool, List<IFlowItem>> source) => S.Source = source;
 
     public static void OnSceneLoad(SceneType sceneType)
     {
@@ -67,16 +65,8 @@ public static class MenuFlowManagerBase
         s.FlowInProgress = true;
         s.Runner = new GameObject(RunnerName);
         s.InputBlocker = World.Current.Resources.Instantiate(InputBlockerTemplate) ?? BuildInputBlocker(null);
-        List<IFlowItem> items;
-        try
-        {
-            items = s.Source?.Invoke(IsAfterWin()) ?? [];
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            items = [];
-        }
+        // Each registered step is made guarded: one that cannot be made is logged and left out of this flow.
+        var items = MenuFlowSteps.BuildFlow(IsAfterWin());
         s.FlowItems = items;
         s.FlowIndex = 0;
         foreach (var item in items)

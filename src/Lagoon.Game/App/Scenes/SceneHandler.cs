@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Collections;
 using Lagoon.Engine;
 using Lagoon.Game.Analytics;
@@ -77,11 +78,11 @@ public static class SceneHandler
     public static void LoadScene(SceneType type, string source, bool showTransition)
     {
         var s = S;
-        CrashReporter.Current.SetCustomKey(SceneLoadSourceKey, source ?? "");
+        PlatformPorts.Get<ICrashReporter>().SetCustomKey(SceneLoadSourceKey, source ?? "");
         if (s.IsSceneLoadInProgress)
         {
             Log.Error("Scene load is already in progress'");
-            CrashReporter.Current.RecordException(new ZuvoException("Scene load is already in progress"));
+            PlatformPorts.Get<ICrashReporter>().RecordException(new ZuvoException("Scene load is already in progress"));
             return;
         }
         if (type == SceneType.None)
@@ -116,7 +117,7 @@ public static class SceneHandler
 
     static void StartLoad(State s)
     {
-        CrashReporter.Current.Log("Loading scene " + s.Previous + " -> " + s.Current);
+        PlatformPorts.Get<ICrashReporter>().Log("Loading scene " + s.Previous + " -> " + s.Current);
         GeneralCoroutineRunner.Run(LoadRoutine(s.Current));
     }
 
@@ -163,8 +164,8 @@ public static class SceneHandler
         }
         if (Initializer.IsInitCompleted(InitializableType.Firebase))
         {
-            CrashReporter.Current.Log("Scene loaded " + s.Previous + " -> " + s.Current);
-            CrashReporter.Current.SetCustomKey("scene", scene.Name);
+            PlatformPorts.Get<ICrashReporter>().Log("Scene loaded " + s.Previous + " -> " + s.Current);
+            PlatformPorts.Get<ICrashReporter>().SetCustomKey("scene", scene.Name);
         }
         GetTransition(s).Disappear();
         EventRaiser.Raise(s.OnSceneLoad, s.Current);

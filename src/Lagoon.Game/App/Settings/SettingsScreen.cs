@@ -1,3 +1,4 @@
+using Lagoon.Game.Monetization.FailWarnings;
 using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
@@ -28,28 +29,11 @@ public sealed class SettingsScreenParameters(SettingsScreenOpenSource source) : 
     public SettingsScreenOpenSource source = source;
 }
 
-/// <summary>The live events' quit warnings; none is registered yet, so a quit never warns.</summary>
-public static class QuitWarning
-{
-    sealed class State
-    {
-        public Func<bool>? ShouldShowQuitWarning;
-    }
-
-    public static Func<bool>? ShouldShowQuitWarning
-    {
-        get => World.Current.GetState<State>().ShouldShowQuitWarning;
-        set => World.Current.GetState<State>().ShouldShowQuitWarning = value;
-    }
-
-    public static bool ShouldShow() => ShouldShowQuitWarning?.Invoke() ?? false;
-}
-
 /// <summary>
 /// The settings pop-up: sound and vibration switches, the privacy settings, a hidden information line that three
 /// quick taps on the info button reveal, and inside a level from the map's start level on, the way home.
 /// </summary>
-public sealed class SettingsScreen : BaseScreen
+public sealed class SettingsScreen : BaseScreen<SettingsScreenParameters>
 {
     public const string Title = "Settings";
     public const float PanelHeight = 1150f;
@@ -81,12 +65,9 @@ public sealed class SettingsScreen : BaseScreen
         privacySettingsButton.AddPersistentListener(OnClickPrivacySettingsButton);
     }
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(SettingsScreenParameters parameters)
     {
-        if (parameters is not SettingsScreenParameters p)
-            throw new InvalidCastException($"{nameof(SettingsScreen)} needs {nameof(SettingsScreenParameters)}, not {parameters?.GetType().Name ?? "null"}.");
-        base.Prepare(parameters);
-        source = p.source;
+        source = parameters.source;
         var home = source == SettingsScreenOpenSource.Gameplay
                    && LevelHelper.GetLevelIndex() >= ConfigFallback.GetInt(ConfigKeys.SagaStartLevel, int.MaxValue);
         homeButtonParent.SetActive(home);
@@ -112,7 +93,7 @@ public sealed class SettingsScreen : BaseScreen
     /// <summary>Leaves the level (through the quit warning when one applies); in a level the pop-up stays until the level is left.</summary>
     public void OnHomeButtonClick()
     {
-        if (QuitWarning.ShouldShow()) ScreenManager.ShowScreen(ScreenType.QuitScreen);
+        if (FailWarningHelper.ShouldShowQuitWarning()) ScreenManager.ShowScreen(ScreenType.QuitScreen);
         else GameEventHubHelper.TriggerEvent(GameEventType.Quit, null, null, null, true);
         if (source != SettingsScreenOpenSource.Gameplay) HideScreen();
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.LiveEvents;
+using Lagoon.Game.LiveEvents.Tournament;
 using Lagoon.Game.Economy;
 
 namespace Lagoon.Game.App.Tooltips;

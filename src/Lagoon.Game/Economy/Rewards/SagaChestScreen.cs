@@ -100,8 +100,14 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
 
     public static bool AdStepEnabled => ConfigFallback.GetBool(ConfigKeys.SagaChestAdStepEnabled, false);
 
+    public const string FlowStep = "SagaChest";
+
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Register() => World.Current.Resources.RegisterTemplate("Screens/" + ScreenType.SagaChestScreen, Build);
+    public static void Register()
+    {
+        World.Current.Resources.RegisterTemplate("Screens/" + ScreenType.SagaChestScreen, Build);
+        MenuFlowSteps.Register(FlowStep, MenuFlowOrder.SagaChest, static afterWin => new SagaChestFlowItem(afterWin));
+    }
 
     public static SagaChestScreen? Open(SagaChestScreenParameters parameters) => ScreenManager.ShowScreen(ScreenType.SagaChestScreen, parameters) as SagaChestScreen;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
-using Lagoon.Game.LiveEvents;
+using Lagoon.Game.LiveEvents.SeasonalEvent;
+using Lagoon.Game.LiveEvents.Tournament;
 using Lagoon.Game.Economy;
 using Lagoon.Game.UI;
 

@@ -31,7 +31,6 @@ public sealed class AdManager : IInitializable
     /// <summary>The ad-technology provider whose additional consent decides limited data use.</summary>
     public const int LimitedDataUseProviderId = 89;
 
-    public static readonly Vector2 TabletAdSize = new(728, 90);
 
     /// <summary>Lifetime ad revenue milestones in US dollars; the attribution event names them by index.</summary>
     public static readonly IReadOnlyList<double> AdRevenueTargets = [0.3, 0.4, 0.5];
@@ -92,7 +91,7 @@ public sealed class AdManager : IInitializable
             v => PersistenceManager.Set(PersistedTypes.RewardedTestAutoSuccess, v)));
         DebugConsole.Register(new BoolOption(DebugCategory, "OpenMediationDebugger", () => PersistenceManager.Get(PersistedTypes.OpenMediationDebugger),
             v => PersistenceManager.Set(PersistedTypes.OpenMediationDebugger, v)));
-        DebugConsole.AddButton(DebugCategory, "ShowMediationDebugger", () => AdSdks.Mediation.ShowMediationDebugger());
+        DebugConsole.AddButton(DebugCategory, "ShowMediationDebugger", () => PlatformPorts.Get<IAdMediation>().ShowMediationDebugger());
     }
 
     public void Initialize(Action<InitializableType> callback)
@@ -102,7 +101,7 @@ public sealed class AdManager : IInitializable
         var go = new GameObject(IntervalCounterName);
         GameObject.DontDestroyOnLoad(go);
         s.Counter = go.AddComponent<AdIntervalCounter>();
-        var sdk = AdSdks.Mediation;
+        var sdk = PlatformPorts.Get<IAdMediation>();
         if (!sdk.IsAvailable)
         {
             // No ad SDK on this platform: ads stay off and every request passes at once.
@@ -114,13 +113,13 @@ public sealed class AdManager : IInitializable
         s.OnStarted = () => OnSdkInitialized(world);
         sdk.SdkInitialized += s.OnStarted;
         s.Timeout = Tween.DelayedCall(StartTimeoutSeconds, OnStartTimeout).SetUnscaled().SetLink(go).Handle;
-        AdManagerAdapter.GetAdSize = () => AdSdks.Mediation.IsTablet ? TabletAdSize : AdManagerAdapter.DefaultAdSize;
+        AdManagerAdapter.OnDeviceKnown();
         AdQualityManager.InitializeOrInvoke(InitializeMediationSdk);
     }
 
     static void InitializeMediationSdk()
     {
-        var sdk = AdSdks.Mediation;
+        var sdk = PlatformPorts.Get<IAdMediation>();
         sdk.SetSdkKey(SKD_KEY);
         sdk.SetUserId(ZuvoIdHelper.GetID());
         sdk.InitializeSdk();
@@ -142,7 +141,7 @@ public sealed class AdManager : IInitializable
         if (s.Interstitial is not null) return;
         AdQualityManager.WatchAds();
         SetLimitedDataUse();
-        var sdk = AdSdks.Mediation;
+        var sdk = PlatformPorts.Get<IAdMediation>();
         if (PersistenceManager.Get(PersistedTypes.OpenMediationDebugger)) sdk.ShowMediationDebugger();
         s.Interstitial = new InterstitialAdHelper(world, sdk, s.Counter?.GameObject);
         PersistenceManager.Set(PersistedTypes.ContentRatingShown, true);
@@ -163,7 +162,7 @@ public sealed class AdManager : IInitializable
 
     public static void SetLimitedDataUse()
     {
-        var sdk = AdSdks.Mediation;
+        var sdk = PlatformPorts.Get<IAdMediation>();
         if (sdk.GetAdditionalConsentStatus(LimitedDataUseProviderId) == AdConsentStatus.Denied)
             sdk.SetAdditionalNetworkDataProcessingOptions(["LDU"], 0, 0);
     }
@@ -188,7 +187,7 @@ public sealed class AdManager : IInitializable
     public static void LoadInterstitial(string id)
     {
         if (AdQualityManager.IsAdQualityEnabled) AdQualityInterstitial.WatchInterstitial(id);
-        AdSdks.Mediation.LoadInterstitial(id);
+        PlatformPorts.Get<IAdMediation>().LoadInterstitial(id);
     }
 
     public static float GetCurrentAdInterval() => S.Counter?.interstitialInterval ?? 0f;
@@ -288,7 +287,7 @@ public sealed class AdManager : IInitializable
             ["ad_unit_name"] = info.AdUnitIdentifier,
             ["placement"] = info.Placement,
         };
-        AdSdks.Attribution.LogAdRevenue(new AdRevenueRecord(info.NetworkName, AdSdks.MediationNetworkName, "USD", info.Revenue, parameters));
+        PlatformPorts.Get<IAttributionSdk>().LogAdRevenue(new AdRevenueRecord(info.NetworkName, AdSdks.MediationNetworkName, "USD", info.Revenue, parameters));
     }
 
     /// <summary>
@@ -304,7 +303,7 @@ public sealed class AdManager : IInitializable
         for (var i = AdRevenueTargets.Count - 1; i >= 0; i--)
         {
             if (previous >= AdRevenueTargets[i] || total < AdRevenueTargets[i]) continue;
-            AdSdks.Attribution.SendEvent(string.Format(CultureInfo.InvariantCulture, "ad_revenue_{0}", i), new Dictionary<string, string>());
+            PlatformPorts.Get<IAttributionSdk>().SendEvent(string.Format(CultureInfo.InvariantCulture, "ad_revenue_{0}", i), new Dictionary<string, string>());
             return;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.App.Input;
 using Lagoon.Game.Economy;
+using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;
 
@@ -45,7 +46,7 @@ public static class AdManagerAdapter
     {
         public readonly Dictionary<ShowAdRequestType, Action<AdCallerInfo, Action<AdShowResult>?>?> Events = new();
         public readonly Dictionary<ShowAdRequestType, Func<bool>?> AdReadyEvents = new();
-        public Func<Vector2> GetAdSize = () => DefaultAdSize;
+        public bool DeviceKnown;
         public Action? OnNoAdSuccess;
     }
 
@@ -65,12 +66,18 @@ public static class AdManagerAdapter
     /// <summary>Tells every listener that no-ads was bought.</summary>
     public static void TriggerNoAdSuccess() => S.OnNoAdSuccess?.Invoke();
 
-    /// <summary>The banner's size in pixels (width, height); the ad manager replaces it with the device's.</summary>
-    public static Func<Vector2> GetAdSize
-    {
-        get => S.GetAdSize;
-        set => S.GetAdSize = value ?? (() => DefaultAdSize);
-    }
+    /// <summary>The size of a tablet's banner.</summary>
+    public static readonly Vector2 TabletAdSize = new(728, 90);
+
+    /// <summary>
+    /// The banner's size in pixels (width, height): the phone banner until the ad manager has started the mediation
+    /// SDK, then the one of the device the SDK reports, asked at each call.
+    /// </summary>
+    public static Vector2 GetAdSize() =>
+        S.DeviceKnown && PlatformPorts.Get<IAdMediation>().IsTablet ? TabletAdSize : DefaultAdSize;
+
+    /// <summary>Told by the ad manager once the mediation SDK knows the device.</summary>
+    public static void OnDeviceKnown() => S.DeviceKnown = true;
 
     /// <summary>Adds a handler for a request kind; a second one runs after the first for every request.</summary>
     public static void Register(ShowAdRequestType type, Action<AdCallerInfo, Action<AdShowResult>?> handler)
@@ -170,7 +177,7 @@ public static class AdManagerAdapter
         Vector2 size;
         try
         {
-            size = S.GetAdSize();
+            size = GetAdSize();
         }
         catch (Exception e)
         {

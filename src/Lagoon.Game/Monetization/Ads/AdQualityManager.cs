@@ -45,7 +45,7 @@ public static class AdQualityManager
         s.BannerId = SDKKeyManager.GetValueForKey(SDKSettingsKey.BannerID) ?? "";
         var configuration = new AdQualityConfiguration(AdQualityApiKeys.AndroidKey, AdQualityApiKeys.IosKey, MuteAds: true, [s.InterstitialId], [s.RewardedId]);
         var called = false;
-        AdSdks.AdQuality.Initialize(configuration, error =>
+        PlatformPorts.Get<IAdQuality>().Initialize(configuration, error =>
         {
             if (called) return;
             called = true;
@@ -58,8 +58,8 @@ public static class AdQualityManager
             }
             Log.Info("[AdQuality] started.");
             S.Started = true;
-            AdSdks.AdQuality.AdBlocked += OnAdBlocked;
-            AdSdks.AdQuality.AdAnalyzed += OnAdAnalyzed;
+            PlatformPorts.Get<IAdQuality>().AdBlocked += OnAdBlocked;
+            PlatformPorts.Get<IAdQuality>().AdAnalyzed += OnAdAnalyzed;
             onInitializeCompleted();
         });
     }
@@ -78,8 +78,8 @@ public static class AdQualityManager
     {
         if (!IsAdQualityEnabled) return;
         var s = S;
-        AdSdks.AdQuality.WatchRewarded(s.RewardedId);
-        AdSdks.AdQuality.WatchInterstitial(s.InterstitialId);
+        PlatformPorts.Get<IAdQuality>().WatchRewarded(s.RewardedId);
+        PlatformPorts.Get<IAdQuality>().WatchInterstitial(s.InterstitialId);
     }
 }
 
@@ -88,7 +88,7 @@ public static class AdQualityInterstitial
 {
     public static void WatchInterstitial(string id)
     {
-        if (AdQualityManager.IsAdQualityEnabled) AdSdks.AdQuality.WatchInterstitial(id);
+        if (AdQualityManager.IsAdQualityEnabled) PlatformPorts.Get<IAdQuality>().WatchInterstitial(id);
     }
 
     public static void LoadInterstitial(string id) => AdManager.LoadInterstitial(id);
@@ -96,12 +96,12 @@ public static class AdQualityInterstitial
     /// <summary>Shows the unit's ad unless it is blocked (then it reloads) or not ready; false when nothing was shown.</summary>
     public static bool ShowInterstitial(string id)
     {
-        if (AdSdks.AdQuality.GetInterstitialState(id) == AdQualityState.Blocked)
+        if (PlatformPorts.Get<IAdQuality>().GetInterstitialState(id) == AdQualityState.Blocked)
         {
             LoadInterstitial(id);
             return false;
         }
-        var sdk = AdSdks.Mediation;
+        var sdk = PlatformPorts.Get<IAdMediation>();
         if (!sdk.IsInterstitialReady(id)) return false;
         sdk.ShowInterstitial(id);
         return true;

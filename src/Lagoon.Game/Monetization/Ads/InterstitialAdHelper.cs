@@ -291,7 +291,7 @@ public sealed class InterstitialAdHelper
             PersistenceManager.Get(AdManager.PersistedTypes.ActiveSessionShownInterstitialAdCount) + 1);
         if (!ImpressionTargets.Contains(n)) return;
         var name = string.Format(CultureInfo.InvariantCulture, "int_imp_{0}", n);
-        AdSdks.Attribution.SendEvent(name, new Dictionary<string, string>());
+        PlatformPorts.Get<IAttributionSdk>().SendEvent(name, new Dictionary<string, string>());
         Send(name, new Dictionary<string, object>());
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Puzzle.Gameplay;
-using Lagoon.Game.LiveEvents;
 using Lagoon.Game.App.GameEvents;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.App.Timers;
@@ -154,7 +153,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
 
     /// <summary>
     /// What a success screen shows besides the coins, from the success event's dictionary after the live events
-    /// filled it: trophies, the seasonal event's points, then one step of an open golden pass.
+    /// filled it: trophies, the seasonal event's points, then what the registered sources add (a golden pass's step).
     /// </summary>
     public static List<CollectibleData> GetActiveCollectiblesOnLevelSuccess(Dictionary<string, object> parameters)
     {
@@ -170,7 +169,7 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
                 list.Add(new CollectibleData(CollectibleType.SeasonalEvent, (int)amount, true));
             else Log.Error("GameController: the seasonal event is active but \"" + CollectibleParameterKeys.SeasonalEventMultipliedAmount + "\" is not a number; no points shown.");
         }
-        if (GoldenPassAdapter.IsOpenAndNotCompleted()) list.Add(new CollectibleData(CollectibleType.GoldenPass, 1, false));
+        CollectibleSources.Collect(parameters, list);
         return list;
     }
 

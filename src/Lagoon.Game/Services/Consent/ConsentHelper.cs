@@ -55,7 +55,7 @@ public static class ConsentHelper
         s.StepsRun++;
         s.WaitForAtt = true;
         RequestAtt();
-        PrivacySdks.AdMediation.SetDoNotSell(PersistenceManager.Get(PersistedTypes.IsApplovinDoNotSell));
+        PlatformPorts.Get<IAdMediation>().SetDoNotSell(PersistenceManager.Get(PersistedTypes.IsApplovinDoNotSell));
         var done = false;
         void Finish()
         {
@@ -63,7 +63,7 @@ public static class ConsentHelper
             done = true;
             onComplete();
         }
-        var sdk = PrivacySdks.Consent;
+        var sdk = PlatformPorts.Get<IConsentManagement>();
         if (shouldShowUserCentrics && sdk.IsAvailable)
         {
             try
@@ -177,7 +177,7 @@ public static class ConsentHelper
     /// <summary>Tells the ad SDK whether the player consented, as stored: false until consent is given.</summary>
     public static void RequestAtt()
     {
-        PrivacySdks.AdMediation.SetHasUserConsent(IsConsentGiven());
+        PlatformPorts.Get<IAdMediation>().SetHasUserConsent(IsConsentGiven());
         S.WaitForAtt = false;
     }
 
@@ -187,7 +187,7 @@ public static class ConsentHelper
     public static void SetConsent(bool accepted)
     {
         PersistenceManager.Set(PersistedTypes.IsConsentAccepted, accepted);
-        PrivacySdks.AdMediation.SetHasUserConsent(accepted);
+        PlatformPorts.Get<IAdMediation>().SetHasUserConsent(accepted);
     }
 
     public static bool IsConsentGiven() => PersistenceManager.Get(PersistedTypes.IsConsentAccepted);
@@ -196,7 +196,7 @@ public static class ConsentHelper
 
     public static void SetApplovinDoNotSell(bool value)
     {
-        PrivacySdks.AdMediation.SetDoNotSell(value);
+        PlatformPorts.Get<IAdMediation>().SetDoNotSell(value);
         PersistenceManager.Set(PersistedTypes.IsApplovinDoNotSell, value);
         Send(SetDoNotSellEvent, new Dictionary<string, object> { ["status"] = value ? "True" : "False" });
     }
@@ -206,7 +206,7 @@ public static class ConsentHelper
     {
         try
         {
-            PrivacySdks.Consent.RequestTrackingAuthorization(callback);
+            PlatformPorts.Get<IConsentManagement>().RequestTrackingAuthorization(callback);
         }
         catch (Exception e)
         {

@@ -168,7 +168,7 @@ public sealed class ConsentScreen : OnCompleteScreen
 
     public override void PrepareOnce() => AcceptButton.AddPersistentListener(Accept);
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(OnCompleteScreenParameters parameters)
     {
         base.Prepare(parameters);
         var ccpa = parameters is ConsentScreenParameters { ShowDoNotSell: true };
@@ -348,12 +348,6 @@ public sealed class OptOutScreen : OnCompleteScreen
         if (Request is { IsCompleted: false }) return;
         Request = DeleteAsync();
     });
-
-    public override void Prepare(BaseScreenParameters parameters)
-    {
-        OnComplete = (parameters as OnCompleteScreenParameters)?.onComplete;
-        isScreenActive = true;
-    }
 
     async Task DeleteAsync()
     {

@@ -31,27 +31,3 @@ public sealed class MemoryAdMediation : IAdMediation
 
     public void SetUserId(string userId) => UserId = userId ?? "";
 }
-
-/// <summary>The SDKs the consent and privacy flow drives, in the current world; the host installs them before the boot.</summary>
-public static class PrivacySdks
-{
-    sealed class State
-    {
-        public IConsentManagement Consent = new NoConsentManagement();
-        public IAdMediation AdMediation = new MemoryAdMediation();
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    public static IConsentManagement Consent
-    {
-        get => S.Consent;
-        set => S.Consent = value ?? new NoConsentManagement();
-    }
-
-    public static IAdMediation AdMediation
-    {
-        get => S.AdMediation;
-        set => S.AdMediation = value ?? new MemoryAdMediation();
-    }
-}

@@ -57,18 +57,6 @@ public sealed class AndroidDeviceManager(IDeviceIdSource source) : IDeviceManage
     public string GetDeviceId() => _idfv ?? "";
 }
 
-/// <summary>Where no platform reader is installed (the editor, bare tests): both ids are empty.</summary>
-public sealed class EditorDeviceManager : IDeviceManager
-{
-    public void Prepare()
-    {
-    }
-
-    public string? GetAdvertisingId() => "";
-
-    public string GetDeviceId() => "";
-}
-
 /// <summary>
 /// The advertising and device ids, read once at start-up and handed out only while the player has consented; consent
 /// is asked at every read, so a change takes effect without reading the platform again.
@@ -78,18 +66,10 @@ public static class DeviceManager
     sealed class State
     {
         public IDeviceManager? Manager;
-        public IDeviceIdSource? Source;
         public Func<bool> ConsentGiven = static () => false;
     }
 
     static State S => World.Current.GetState<State>();
-
-    /// <summary>The platform's reader, installed by the host before the boot; none picks the editor's empty ids.</summary>
-    public static IDeviceIdSource? Source
-    {
-        get => S.Source;
-        set => S.Source = value;
-    }
 
     /// <summary>The consent step's answer; until it is set no id is handed out.</summary>
     public static Func<bool> IsConsentGiven
@@ -118,7 +98,7 @@ public static class DeviceManager
     public static void UpdateManager()
     {
         var s = S;
-        s.Manager ??= s.Source is { } source ? new AndroidDeviceManager(source) : new EditorDeviceManager();
+        s.Manager ??= new AndroidDeviceManager(PlatformPorts.Get<IDeviceIdSource>());
     }
 
     public static string? GetAdvertisingId()

@@ -13,18 +13,12 @@ public static class InstallationIds
 
     sealed class State
     {
-        public IInstallationIdSource? Source;
         public TimeSpan WaitLimit = DefaultWaitLimit;
     }
 
     static State S => World.Current.GetState<State>();
 
-    /// <summary>Installed by the host before the boot; none gives empty ids.</summary>
-    public static IInstallationIdSource? Source
-    {
-        get => S.Source;
-        set => S.Source = value;
-    }
+    static IInstallationIdSource Source => PlatformPorts.Get<IInstallationIdSource>();
 
     public static TimeSpan WaitLimit
     {
@@ -35,7 +29,7 @@ public static class InstallationIds
     public static async Task<string> GetAnalyticsInstallationIdAsync()
     {
         var s = S;
-        if (s.Source is not { } source) return "";
+        var source = Source;
         try
         {
             var read = source.GetAnalyticsInstallationIdAsync();
@@ -57,7 +51,7 @@ public static class InstallationIds
     public static async Task DeleteInstallationAsync()
     {
         var s = S;
-        if (s.Source is not { } source) return;
+        var source = Source;
         try
         {
             var deletion = source.DeleteInstallationAsync();
@@ -76,10 +70,9 @@ public static class InstallationIds
 
     public static string GetAttributionId()
     {
-        if (S.Source is not { } source) return "";
         try
         {
-            return source.GetAttributionId() ?? "";
+            return Source.GetAttributionId() ?? "";
         }
         catch (Exception e)
         {

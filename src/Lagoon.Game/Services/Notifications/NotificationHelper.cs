@@ -60,7 +60,7 @@ public sealed class NotificationHelper : IInitializable
 
     public static void RequestAuthorization(Action onComplete)
     {
-        var service = AnalyticsSdks.Notifications;
+        var service = PlatformPorts.Get<INotificationService>();
         try
         {
             if (!service.IsPermissionGranted) service.RequestPermission();
@@ -98,7 +98,7 @@ public sealed class NotificationHelper : IInitializable
         if (s.Channel is not null) return s.Channel;
         var settings = Settings;
         var channel = new NotificationChannel(ChannelId, settings.Name, settings.Description, DefaultImportance);
-        AnalyticsSdks.Notifications.RegisterChannel(channel);
+        PlatformPorts.Get<INotificationService>().RegisterChannel(channel);
         return s.Channel = channel;
     }
 
@@ -109,7 +109,7 @@ public sealed class NotificationHelper : IInitializable
             var fire = LocalNow().AddDays(days).AddHours(hours).AddMinutes(minutes).AddSeconds(seconds);
             var notification = new LocalNotification(string.IsNullOrEmpty(notificationTitle) ? null : notificationTitle, notificationText ?? "",
                 Settings.Icon, fire, AutoCancel: true);
-            AnalyticsSdks.Notifications.Send(notification, Channel().Id, notificationId);
+            PlatformPorts.Get<INotificationService>().Send(notification, Channel().Id, notificationId);
         }
         catch (Exception e)
         {
@@ -121,7 +121,7 @@ public sealed class NotificationHelper : IInitializable
     {
         try
         {
-            AnalyticsSdks.Notifications.Cancel(notificationId);
+            PlatformPorts.Get<INotificationService>().Cancel(notificationId);
         }
         catch (Exception)
         {
@@ -132,7 +132,7 @@ public sealed class NotificationHelper : IInitializable
     {
         try
         {
-            AnalyticsSdks.Notifications.CancelAll();
+            PlatformPorts.Get<INotificationService>().CancelAll();
         }
         catch (Exception e)
         {

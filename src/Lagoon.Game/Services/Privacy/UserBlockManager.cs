@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
@@ -181,12 +182,12 @@ public static class UserBlockManager
     /// </summary>
     public static async Task ResetSDKs()
     {
-        Guarded(() => AnalyticsSdks.Service.ResetAnalyticsData());
-        Guarded(() => AnalyticsSdks.Service.SetUserId(""));
-        Guarded(() => CrashReporter.Current.SetUserId(""));
+        Guarded(() => PlatformPorts.Get<IAnalyticsService>().ResetAnalyticsData());
+        Guarded(() => PlatformPorts.Get<IAnalyticsService>().SetUserId(""));
+        Guarded(() => PlatformPorts.Get<ICrashReporter>().SetUserId(""));
         await InstallationIds.DeleteInstallationAsync();
-        Guarded(() => AnalyticsSdks.Attribution.SetCustomerUserId(""));
-        Guarded(() => PrivacySdks.AdMediation.SetUserId(""));
+        Guarded(() => PlatformPorts.Get<IAttributionSdk>().SetCustomerUserId(""));
+        Guarded(() => PlatformPorts.Get<IAdMediation>().SetUserId(""));
     }
 
     /// <summary>
@@ -196,20 +197,20 @@ public static class UserBlockManager
     /// </summary>
     public static void StopAllSdksNow()
     {
-        Guarded(() => AnalyticsSdks.Service.SetAnalyticsCollectionEnabled(false));
+        Guarded(() => PlatformPorts.Get<IAnalyticsService>().SetAnalyticsCollectionEnabled(false));
         Guarded(() =>
         {
-            var attribution = AnalyticsSdks.Attribution;
+            var attribution = PlatformPorts.Get<IAttributionSdk>();
             attribution.Stop(true);
             attribution.SetAnonymizeUser(true);
         });
         Guarded(() =>
         {
-            var ads = PrivacySdks.AdMediation;
+            var ads = PlatformPorts.Get<IAdMediation>();
             ads.SetHasUserConsent(false);
             ads.SetDoNotSell(true);
         });
-        Guarded(() => PrivacySdks.AdMediation.SetAdditionalNetworkDataProcessingOptions([LimitedDataUse], 0, 0));
+        Guarded(() => PlatformPorts.Get<IAdMediation>().SetAdditionalNetworkDataProcessingOptions([LimitedDataUse], 0, 0));
     }
 
     static void Guarded(Action step)

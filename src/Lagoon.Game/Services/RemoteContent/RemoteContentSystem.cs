@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using System.Globalization;
 using System.IO.Compression;
 using Lagoon.Engine;
@@ -550,7 +551,7 @@ public sealed class RemoteContentSystem : IInitializable
 
     public static void LogError(string message, bool report)
     {
-        if (report) CrashReporter.Current.RecordException(new Exception(message));
+        if (report) PlatformPorts.Get<ICrashReporter>().RecordException(new Exception(message));
         Log.Error(LogPrefix + message);
     }
 

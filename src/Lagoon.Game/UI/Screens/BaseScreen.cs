@@ -25,6 +25,9 @@ public class BaseScreen : Behaviour
 
     public bool isScreenActive;
 
+    /// <summary>The parameter record the screen takes; the manager refuses to open it with another.</summary>
+    public virtual Type ParametersType => typeof(BaseScreenParameters);
+
     /// <summary>Runs on the first show of this instance.</summary>
     public virtual void PrepareOnce() { }
 
@@ -42,18 +45,11 @@ public class BaseScreen : Behaviour
 }
 
 /// <summary>A screen whose completion action belongs to one show.</summary>
-public class OnCompleteScreen : BaseScreen
+public class OnCompleteScreen : BaseScreen<OnCompleteScreenParameters>
 {
     public Action? OnComplete;
 
-    /// <summary>Takes an <see cref="OnCompleteScreenParameters"/>; any other record is the caller's mistake and throws.</summary>
-    public override void Prepare(BaseScreenParameters parameters)
-    {
-        if (parameters is not OnCompleteScreenParameters p)
-            throw new InvalidCastException($"{GetType().Name} needs {nameof(OnCompleteScreenParameters)}, not {parameters?.GetType().Name ?? "null"}.");
-        OnComplete = p.onComplete;
-        isScreenActive = true;
-    }
+    protected override void Prepare(OnCompleteScreenParameters parameters) => OnComplete = parameters.onComplete;
 
     /// <summary>Runs the completion at most once per show.</summary>
     public void TriggerOnComplete()

@@ -100,6 +100,10 @@ public static class ScreenManager
     public static BaseScreen? ShowScreen(ScreenType type, Action? onComplete, string custom = "", string source = "") =>
         ShowScreen(type, new OnCompleteScreenParameters(onComplete), custom, source);
 
+    /// <summary>The one error a screen given another screen's parameter record logs.</summary>
+    public static string WrongParametersMessage(string screen, Type wanted, BaseScreenParameters? given) =>
+        screen + " takes " + wanted.Name + ", not " + (given?.GetType().Name ?? "none") + "; it is not opened.";
+
     public static BaseScreen? ShowScreen(ScreenType type, BaseScreenParameters screenParameters, string custom = "", string source = "")
     {
         if (SceneHandler.IsSceneLoadInProgress) return null;
@@ -107,6 +111,11 @@ public static class ScreenManager
         var entry = GetScreenInfo(type);
         if (entry is null) return null;
         var screen = entry.Screen;
+        if (!screen.ParametersType.IsInstanceOfType(screenParameters))
+        {
+            Log.Error(WrongParametersMessage(type.ToString(), screen.ParametersType, screenParameters));
+            return null;
+        }
 
         if (s.ActiveScreens.ContainsKey(type))
         {

@@ -310,7 +310,7 @@ public sealed class SampleScreen : OnCompleteScreen
         return screen.GameObject;
     }
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(OnCompleteScreenParameters parameters)
     {
         base.Prepare(parameters);
         if (parameters is not Parameters p || look is null) return;

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
-using Lagoon.Game.LiveEvents;
+using Lagoon.Game.LiveEvents.SeasonalEvent;
+using Lagoon.Game.LiveEvents.Tournament;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Tests.App;

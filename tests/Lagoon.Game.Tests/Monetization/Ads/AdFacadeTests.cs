@@ -2,6 +2,7 @@ using System.Numerics;
 using Lagoon.Game.App.Input;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Monetization.Ads;
+using Lagoon.Game.Ports;
 using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
 
@@ -97,18 +98,20 @@ public sealed class AdFacadeTests
     }
 
     [Theory]
-    [InlineData(null, null, 1080, 2400, false, 189.0f)]
-    [InlineData(728, 90, 1536, 2048, false, 90 * (1536f / 728) * 2688 / 2048)]
-    [InlineData(null, null, 540, 0, false, 0)]
-    [InlineData(null, null, 0, 0, false, 0)]
-    [InlineData(0, 0, 540, 1168, false, 0)]
-    [InlineData(null, null, 1080, 2400, true, 0)]
-    public void Banner_offset_of_the_default_or_given_banner_is_zero_without_extent_or_with_no_ads(int? w, int? h, float sw, float sh, bool noAds, float expected)
+    [InlineData(false, true, 1080, 2400, false, 189.0f)]
+    [InlineData(true, true, 1536, 2048, false, 90 * (1536f / 728) * 2688 / 2048)]
+    [InlineData(true, false, 1080, 2400, false, 189.0f)]
+    [InlineData(false, true, 540, 0, false, 0)]
+    [InlineData(false, false, 0, 0, false, 0)]
+    [InlineData(false, true, 1080, 2400, true, 0)]
+    public void Banner_offset_of_the_phone_or_tablet_banner_is_zero_without_extent_or_with_no_ads(bool tablet, bool sdkStarted, float sw, float sh, bool noAds, float expected)
     {
         using var host = Fixtures.Host(screen: new Vector2(sw, sh));
         // No-ads counts as soon as it is granted, even while its amount is still delayed for an animation.
         if (noAds) InventoryHelper.AddInventoryItem(new RewardData(InventoryItemType.NoAds, 1), "test", "", true);
-        if (w is { } width) AdManagerAdapter.GetAdSize = () => new Vector2(width, h!.Value);
+        // A tablet's banner counts only once the ad manager has started the SDK that tells it.
+        PlatformPorts.Install<IAdMediation>(new Lagoon.Platform.DesktopAdMediation(host.World) { Tablet = tablet });
+        if (sdkStarted) AdManagerAdapter.OnDeviceKnown();
         Assert.Equal(noAds, AdManagerAdapter.IsNoAd);
         var offset = AdManagerAdapter.GetBannerAdOffset();
         Assert.True(float.IsFinite(offset));

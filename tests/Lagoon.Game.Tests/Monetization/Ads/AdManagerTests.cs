@@ -90,7 +90,7 @@ public sealed class AdManagerTests
     {
         using var host = new Lagoon.Engine.Testing.TestHost();
         var attribution = new RecordingAttribution();
-        AdSdks.Attribution = attribution;
+        PlatformPorts.Install<IAttributionSdk>(attribution);
         PersistenceManager.Set(AdManager.PersistedTypes.AdLtv, lifetime);
         AdManager.TrackAdRevenue(revenue);
         Assert.Equal(milestone is null ? [] : [milestone], attribution.Events);

@@ -12,15 +12,43 @@ using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Tests.Monetization.Ads;
 
-/// <summary>Records what the ad module tells the attribution SDK, with the thread each call came on.</summary>
-public sealed class RecordingAttribution : IAdRevenueAttribution
+/// <summary>An attribution SDK that records the events and paid ads it is told, with the thread each paid ad came on.</summary>
+public sealed class RecordingAttribution : IAttributionSdk
 {
     public List<string> Events { get; } = new();
     public List<(AdRevenueRecord Record, int Thread)> Revenue { get; } = new();
 
-    public void SendEvent(string eventName, Dictionary<string, string> values) => Events.Add(eventName);
+    public void SendEvent(string name, IReadOnlyDictionary<string, string>? values) => Events.Add(name);
 
     public void LogAdRevenue(AdRevenueRecord record) => Revenue.Add((record, Environment.CurrentManagedThreadId));
+
+    public void Init(string devKey, IAttributionListener listener)
+    {
+    }
+
+    public void SetAnonymizeUser(bool anonymize)
+    {
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Stop(bool stopped)
+    {
+    }
+
+    public void SetDebugLog(bool enabled)
+    {
+    }
+
+    public void SetCustomerUserId(string id)
+    {
+    }
+
+    public void Log(string tag, string message)
+    {
+    }
 }
 
 /// <summary>
@@ -41,9 +69,9 @@ public sealed class AdRig : IDisposable
         LevelHelper.SetLevelIndex(10);
         Sdk = new DesktopAdMediation(Host.World) { LoadLatencySeconds = 0.5f, ShowBehaviour = DesktopAdShow.NoCallback };
         Quality = new DesktopAdQuality(Host.World);
-        PrivacySdks.AdMediation = Sdk;
-        AdSdks.AdQuality = Quality;
-        AdSdks.Attribution = Attribution;
+        PlatformPorts.Install<IAdMediation>(Sdk);
+        PlatformPorts.Install<IAdQuality>(Quality);
+        PlatformPorts.Install<IAttributionSdk>(Attribution);
         ZUVOMainThreadDispatcher.Initialize();
         beforeStart?.Invoke(this);
         AdManager.AddSelf();

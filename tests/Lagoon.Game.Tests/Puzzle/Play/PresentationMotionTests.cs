@@ -211,7 +211,7 @@ public sealed class PresentationMotionTests : IDisposable
     public void A_bounce_rolls_out_and_back_reverses_the_stack_and_only_its_forward_steps_sound()
     {
         var haptics = new DesktopHaptics();
-        HapticManager.Device = haptics;
+        PlatformPorts.Install<IHaptics>(haptics);
         Build("bounce.json");
         var stack = _board.Game.BlockGrid.GetCell(0, 0)!.Blocks!.ToArray();
         var home = _board.BlockCellPosition(0, 0);

@@ -32,9 +32,9 @@ public class ConsentFlowTests
     {
         s.Backend.Country.ShowUserCentrics = userCentrics;
         var sdks = new Sdks { Consent = new DesktopConsentManagement(s.Host.World) { IsAvailable = sdkAvailable }, Ads = new DesktopAdMediation() };
-        PrivacySdks.Consent = sdks.Consent;
-        PrivacySdks.AdMediation = sdks.Ads;
-        DeviceManager.Source = new FixedDeviceIds();
+        PlatformPorts.Install<IConsentManagement>(sdks.Consent);
+        PlatformPorts.Install<IAdMediation>(sdks.Ads);
+        PlatformPorts.Install<IDeviceIdSource>(new FixedDeviceIds());
         return sdks;
     }
 

@@ -33,7 +33,7 @@ public class DeviceIdentifierTests
         using var host = new TestHost();
         var reader = new Reader();
         var consent = false;
-        DeviceManager.Source = reader;
+        PlatformPorts.Install<IDeviceIdSource>(reader);
         DeviceManager.IsConsentGiven = () => consent;
         DeviceManager.Fetch();
 
@@ -60,7 +60,6 @@ public class DeviceIdentifierTests
         using var host = new TestHost();
         DeviceManager.IsConsentGiven = () => consent;
         DeviceManager.Fetch();
-        Assert.IsType<EditorDeviceManager>(DeviceManager.Manager);
         Assert.Equal(("", ""), (DeviceManager.GetAdvertisingId(), DeviceManager.GetDeviceId()));
     }
 
@@ -68,7 +67,7 @@ public class DeviceIdentifierTests
     public void Until_the_consent_step_has_answered_no_id_is_handed_out()
     {
         using var host = new TestHost();
-        DeviceManager.Source = new Reader();
+        PlatformPorts.Install<IDeviceIdSource>(new Reader());
         DeviceManager.Fetch();
         Assert.Equal(("", ""), (DeviceManager.GetAdvertisingId(), DeviceManager.GetDeviceId()));
     }
@@ -81,7 +80,7 @@ public class DeviceIdentifierTests
     public void A_failed_read_is_logged_and_the_start_goes_on_with_what_was_read(bool adFails, bool deviceFails)
     {
         using var host = new TestHost();
-        DeviceManager.Source = new Reader { AdFails = adFails, DeviceFails = deviceFails };
+        PlatformPorts.Install<IDeviceIdSource>(new Reader { AdFails = adFails, DeviceFails = deviceFails });
         DeviceManager.IsConsentGiven = () => true;
 
         DeviceManager.Fetch();

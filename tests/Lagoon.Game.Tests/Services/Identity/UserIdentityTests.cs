@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
@@ -24,9 +25,9 @@ public class UserIdentityTests(StandInFixture standIn) : IClassFixture<StandInFi
         var host = standIn.World();
         var devices = new DesktopDeviceIds(folder);
         var installation = new DesktopInstallationIds(folder);
-        DeviceManager.Source = devices;
+        PlatformPorts.Install<IDeviceIdSource>(devices);
         DeviceManager.IsConsentGiven = () => consent;
-        InstallationIds.Source = installation;
+        PlatformPorts.Install<IInstallationIdSource>(installation);
         InstallationIds.WaitLimit = TimeSpan.FromMilliseconds(300);
         DeviceManager.Fetch();
         return (host, devices, installation);
@@ -193,7 +194,7 @@ public class UserIdentityTests(StandInFixture standIn) : IClassFixture<StandInFi
         using var _ = host;
         if (fault == "fails") installation.InstallationIdFails = true;
         else if (fault == "hangs") installation.InstallationIdHangs = true;
-        else InstallationIds.Source = null;
+        else PlatformPorts.Install<IInstallationIdSource>(new MemoryInstallationIds());
 
         var (result, failure) = StandInFixture.Run(host, UserServerDataHelper.GetUserFindData(false));
         Assert.Null(failure);

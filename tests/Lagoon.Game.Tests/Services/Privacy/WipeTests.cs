@@ -1,3 +1,4 @@
+using Lagoon.Game.Ports;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.App.Boot;
@@ -111,7 +112,7 @@ public sealed class WipeTests : IDisposable
         {
             system.LoadBuiltInCatalog();
             var ids = new DesktopInstallationIds(Data);
-            InstallationIds.Source = ids;
+            PlatformPorts.Install<IInstallationIdSource>(ids);
             GameContent.PersistentDataPath = Data;
             GameContent.System = system;
             var read = system.LoadTextAsync("Levels/list.txt");

@@ -1,4 +1,3 @@
-using Lagoon.Engine;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Analytics;
@@ -31,19 +30,4 @@ public sealed class MemoryCrashReporter : ICrashReporter
     }
 
     public void SetUserId(string userId) => UserId = userId;
-}
-
-/// <summary>The game's crash reporter of the current world.</summary>
-public static class CrashReporter
-{
-    sealed class State
-    {
-        public ICrashReporter Reporter = new MemoryCrashReporter();
-    }
-
-    public static ICrashReporter Current
-    {
-        get => World.Current.GetState<State>().Reporter;
-        set => World.Current.GetState<State>().Reporter = value ?? throw new ArgumentNullException(nameof(value));
-    }
 }

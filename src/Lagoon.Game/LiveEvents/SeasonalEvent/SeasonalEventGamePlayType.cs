@@ -1,0 +1,7 @@
+namespace Lagoon.Game.LiveEvents.SeasonalEvent;
+
+public enum SeasonalEventGamePlayType
+{
+    TimeLimited = 0,
+    Combo = 1,
+}
