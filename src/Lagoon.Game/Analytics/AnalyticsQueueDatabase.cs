@@ -6,12 +6,17 @@ namespace Lagoon.Game.Analytics;
 /// <summary>
 /// The own-server queue's SQLite file: one table of payloads, oldest id first. One connection is held and reopened
 /// when it is found closed. The file runs in WAL mode: a commit is one append that survives a killed process, and the
-/// checkpoints that flush the log into the file run on a worker's own connection, never inside the main thread's write.
+/// checkpoints that flush the log into the file and empty it run on a worker's own connection, never inside the main
+/// thread's write.
 /// </summary>
 public sealed class AnalyticsQueueDatabase : IDisposable
 {
     public const string TableName = "analytics_events";
     const int WritesPerCheckpoint = 256;
+
+    /// <summary>How long a write waits for the checkpoint's lock (SQLite's own short waits), and the checkpoint for a write's.</summary>
+    const int WriteWaitMilliseconds = 2000;
+    const int CheckpointWaitMilliseconds = 1000;
 
     readonly string connectionText;
     readonly bool inMemory;
@@ -60,7 +65,8 @@ public sealed class AnalyticsQueueDatabase : IDisposable
             if (!inMemory)
             {
                 using var pragma = c.CreateCommand();
-                pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
+                pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = " +
+                                     WriteWaitMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
                 pragma.ExecuteNonQuery();
             }
             return c;
@@ -122,8 +128,13 @@ public sealed class AnalyticsQueueDatabase : IDisposable
                 using var c = new SqliteConnection(text);
                 c.Open();
                 using var command = c.CreateCommand();
-                // Passive: copies what it can without waiting on, or holding up, the main thread's writes.
-                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                // Passive first: the bulk of the copy, without waiting on or holding up the main thread's writes.
+                // A copy alone never shortens the log: it starts again only at a commit that finds every frame copied,
+                // and the main thread commits while the copy runs. Truncate then takes the write lock for the few frames
+                // left and empties the log; the main thread's write meanwhile waits a moment on its busy timeout. Busy
+                // (a long write or read in the way) leaves the log as it is for the next checkpoint.
+                command.CommandText = "PRAGMA busy_timeout = " + CheckpointWaitMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                      "; PRAGMA wal_checkpoint(PASSIVE); PRAGMA wal_checkpoint(TRUNCATE);";
                 command.ExecuteNonQuery();
             }
             catch (Exception e)

@@ -220,4 +220,25 @@ public sealed class ServerQueueTests
         command.CommandText = "SELECT sql FROM sqlite_master WHERE name = 'analytics_events'";
         Assert.Equal("CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, payload TEXT)", command.ExecuteScalar());
     }
+
+    [Fact]
+    public void A_long_session_keeps_the_queue_journal_bounded()
+    {
+        // Sixty levels of forty events, each sent and taken: about 30 MB of log when checkpoints only copied it.
+        using var fx = new QueueFixture();
+        var journal = fx.DatabasePath + "-wal";
+        var padding = new string('p', 600);
+        long largest = 0;
+        var sent = 0;
+        for (var level = 0; level < 60; level++)
+        {
+            for (var i = 0; i < 40; i++) fx.Send("level_event", new Dictionary<string, object> { ["n"] = ++sent, ["pad"] = padding });
+            Assert.True(fx.StepUntilPosts(sent, 200));
+            largest = Math.Max(largest, File.Exists(journal) ? new FileInfo(journal).Length : 0);
+        }
+        Assert.Equal(sent, fx.Server.Posts.Count);
+        Assert.Equal(0, fx.Platform.Database.Count());
+        // A checkpoint comes every 256 writes (about 1.6 MB of log here); one that finds the log busy waits for the next.
+        Assert.True(largest < 6 * 1024 * 1024, $"the journal reached {largest} bytes");
+    }
 }
