@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Text;
+using Lagoon.Game.Puzzle.Gameplay;
+using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool.Generation;
 
 namespace Lagoon.LevelTool.Tests;
@@ -29,18 +32,21 @@ public sealed class HostileFileTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output);
     }
 
-    public static TheoryData<string, string> BadLists => new()
+    public static TheoryData<string, string, string> BadLists => new()
     {
-        { "truncated", """{"v":1,"b":[{"n":1,"t":0,"c":10},{"n":""" },
-        { "garbage", "\u0001\u0002 not json at all \u00ff" },
-        { "empty", "" },
-        { "array", "[1, 2, 3]" },
-        { "null", "null" },
+        { "truncated", """{"v":1,"b":[{"n":1,"t":0,"c":10},{"n":""", "does not read" },
+        { "garbage", "\u0001\u0002 not json at all \u00ff", "does not read" },
+        { "empty", "", "does not read" },
+        { "array", "[1, 2, 3]", "does not read" },
+        { "null", "null", "does not read" },
+        // The list validator's rule, met before any entry is walked: the check once died on it.
+        { "null entry", """{"v":1,"b":[{"n":1,"t":0,"c":10},null],"l":[{"n":3,"t":0,"c":10}]}""", "base entry 2 is null" },
+        { "repeated key", """{"v":1,"b":[{"n":1,"t":0,"c":10}],"l":[{"n":3,"t":0,"c":10}],"b":[]}""", "The key \"b\" is given twice" },
     };
 
     [Theory]
     [MemberData(nameof(BadLists))]
-    public async Task Check_on_a_level_list_that_does_not_read_names_the_file_and_exits_1(string kind, string text)
+    public async Task Check_on_a_level_list_that_does_not_read_names_the_file_and_exits_1(string kind, string text, string why)
     {
         var folder = Path.Combine(root, kind);
         LevelSetGenerator.GenerateFolder(folder, null, 2, 1, 3, TextWriter.Null);
@@ -49,6 +55,7 @@ public sealed class HostileFileTests : IDisposable
         var (code, output) = await Run("check", folder);
         Assert.Equal(LevelToolCli.ExitFailed, code);
         Assert.Contains(list, output);
+        Assert.Contains(why, output);
         NoTrace(output);
     }
 
@@ -85,6 +92,55 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal(LevelToolCli.ExitFailed, code);
         Assert.Contains("larger than", output);
         NoTrace(output);
+    }
+
+    /// <summary>What the game makes of a board text: refused with its first error, or taken.</summary>
+    static string? GameRefusal(string text)
+    {
+        var problems = BoardValidator.ValidateJson(text, out var data);
+        return data is null || BoardValidator.HasErrors(problems) ? problems.First(p => p.Severity == BoardProblemSeverity.Error).Message : null;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(100_000)]
+    public async Task The_tool_and_the_game_take_a_board_up_to_the_same_size_and_refuse_one_past_it(int over)
+    {
+        // A sound board padded with spaces to the cap and past it (the 1.1 MB board the game once played).
+        var board = File.ReadAllText(Fixture("chain.json")).TrimEnd();
+        var text = board[..^1] + new string(' ', LevelDataSerializer.MaxFileBytes + over - Encoding.UTF8.GetByteCount(board)) + "}";
+        var path = Path.Combine(root, "padded.json");
+        File.WriteAllText(path, text);
+        var (code, output) = await Run("validate", path);
+        var refusal = GameRefusal(text);
+        if (over == 0)
+        {
+            Assert.Equal(LevelToolCli.ExitOk, code);
+            Assert.Null(refusal);
+            return;
+        }
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.Contains("larger than", output);
+        Assert.Contains("larger than a board file can be", refusal);
+    }
+
+    [Theory]
+    [InlineData("\"level_properties\": { \"Time\": 60 }", "\"level_properties\": { \"Time\": 60, \"Time\": 5 }", "Time", "level_properties.Time")]
+    [InlineData("{ \"name\": \"Water\", \"i\": 1,", "{ \"name\": \"Water\", \"name\": \"Exit\", \"i\": 1,", "name", "grids[1].tiles[1].name")]
+    [InlineData("\"grids\": [", "\"grids\": [], \"grids\": [", "grids", "grids")]
+    public async Task The_tool_and_the_game_refuse_a_key_given_twice_naming_it(string sound, string repeated, string key, string at)
+    {
+        var board = File.ReadAllText(Fixture("chain.json"));
+        Assert.Contains(sound, board);
+        var text = board.Replace(sound, repeated);
+        var path = Path.Combine(root, "repeated.json");
+        File.WriteAllText(path, text);
+        var (code, output) = await Run("validate", path);
+        var said = $"The key \"{key}\" is given twice in one object (at {at})";
+        Assert.Equal(LevelToolCli.ExitFailed, code);
+        Assert.Contains(said, output);
+        Assert.Contains(said, GameRefusal(text));
     }
 
     [Theory]

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Lagoon.Game.App.Common;
+using Lagoon.Game.Puzzle.Gameplay;
 
 namespace Lagoon.LevelTool;
 
@@ -9,11 +11,12 @@ public sealed class LevelFileException(string message, Exception? inner = null) 
 
 /// <summary>
 /// Reads the tool's input files: regular files only (a device never ends, a pipe may never start) and small
-/// ones (a level is a few kilobytes; a megabyte is plenty). Every error names the file.
+/// ones: the game's own cap on a board file, so the tool never passes a board the game refuses or the other way
+/// round. Every error names the file.
 /// </summary>
 public static class LevelFile
 {
-    public const int MaxBytes = 1024 * 1024;
+    public const int MaxBytes = LevelDataSerializer.MaxFileBytes;
 
     public static string ReadText(string path)
     {
@@ -69,28 +72,4 @@ public static class LevelFile
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
-}
-
-/// <summary>Values from input files made safe to print: control characters escaped, long ones cut.</summary>
-public static class Printable
-{
-    public const int MaxLength = 200;
-
-    public static string Cut(string? text, int max = MaxLength)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        var builder = new StringBuilder(System.Math.Min(text.Length, max) + 40);
-        var shown = 0;
-        for (; shown < text.Length && builder.Length < max; shown++)
-        {
-            var c = text[shown];
-            // C0 and C1 controls, DEL, and the format characters that reorder or hide text on a terminal.
-            if (char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format)
-                builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
-            else builder.Append(c);
-        }
-        if (shown < text.Length)
-            builder.Append(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
-        return builder.ToString();
-    }
 }

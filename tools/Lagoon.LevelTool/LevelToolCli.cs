@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Lagoon.Game.App.Common;
 using Lagoon.Game.Puzzle.Validation;
 using Newtonsoft.Json;
 

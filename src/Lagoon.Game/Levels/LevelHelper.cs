@@ -2,6 +2,7 @@ using Lagoon.Game.Ports;
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Analytics;
+using Lagoon.Game.App.Common;
 using Lagoon.Game.App.Config;
 using Lagoon.Game.App.DebugTools;
 using Lagoon.Game.App.GameEvents;
@@ -289,8 +290,9 @@ public static class LevelHelper
         if (!ConfigValueManager.TryGetValue(ConfigKeys.LevelDataConfig, out var text) || string.IsNullOrWhiteSpace(text)) return false;
         try
         {
-            var config = Newtonsoft.Json.JsonConvert.DeserializeObject<LevelDataConfig>(text, LevelJson.Settings);
+            var config = StrictJson.Deserialize<LevelDataConfig>(text, LevelJson.Settings);
             if (config?.LevelDatas is null || !config.LevelDatas.TryGetValue(folder, out var found) || found is null) return false;
+            found.RefuseEmptyEntries();
             levelData = found;
             return true;
         }

@@ -23,12 +23,12 @@ public static class LevelListValidator
             for (var i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                var at = part + " entry " + (i + 1).ToString(CultureInfo.InvariantCulture);
                 if (e is null)
                 {
-                    problems.Add(at + " is null");
+                    problems.Add(LevelSystem.LevelData.EmptyEntry(part, i));
                     continue;
                 }
+                var at = part + " entry " + (i + 1).ToString(CultureInfo.InvariantCulture);
                 if (e.LevelName <= 0) problems.Add(at + " has no level name");
                 // No loader serves the survivor type: such a level would play without a board of its kind.
                 if (e.LevelType == LevelType.SurvivorMode) problems.Add(at + " (level " + N(e.LevelName) + ") has the type SurvivorMode, which no board loader serves");

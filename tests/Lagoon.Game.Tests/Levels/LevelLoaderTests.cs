@@ -119,6 +119,9 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("")]
     [InlineData("{not json")]
     [InlineData("""{"d":{"7":{"b":[]}}}""")]
+    // A list with an empty entry, or a key given twice, is no list: the folder's own list plays instead.
+    [InlineData("""{"d":{"1":{"b":[{"n":5,"t":0,"c":1},null],"l":[{"n":5,"t":0,"c":1}]}}}""")]
+    [InlineData("""{"d":{"1":{"b":[{"n":5,"t":0,"c":1}],"l":[{"n":5,"n":9,"t":0,"c":1}]}}}""")]
     public void A_missing_empty_broken_or_other_folder_configuration_falls_back_to_content(string? config)
     {
         Boot(null);
@@ -129,7 +132,8 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.False(LevelHelper.TryGetLevelDataConfig(1, out _));
         Load(SceneType.Menu);
         Assert.Equal(["MainLevels1/level_data.json"], locator!.Asked);
-        Assert.Equal(config == "{not json", host!.ErrorsAndWarnings().Any(m => m.StartsWith("Failed to parse level data config: ", StringComparison.Ordinal)));
+        Assert.Equal(config is not null && (config == "{not json" || config.Contains("\"1\"", StringComparison.Ordinal)),
+            host!.ErrorsAndWarnings().Any(m => m.StartsWith("Failed to parse level data config: ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -175,7 +179,11 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{\"b\": 5}")]
     [InlineData("not json at all")]
-    public void A_list_that_does_not_read_releases_the_blocker_keeps_the_earlier_list_and_starts_no_level(string broken)
+    // Nothing can play an empty entry; the key given twice would keep the last value without a word.
+    [InlineData("""{"v":1,"b":[{"n":40,"t":0,"c":10},null],"l":[{"n":41,"t":2,"c":30}]}""", "base entry 2 is null")]
+    [InlineData("""{"v":1,"b":[{"n":40,"t":0,"c":10}],"l":[{"n":41,"t":2,"c":30},null]}""", "loop entry 2 is null")]
+    [InlineData("""{"v":1,"b":[{"n":40,"t":0,"n":41,"c":10}],"l":[{"n":41,"t":2,"c":30}]}""", "\"n\" is given twice in one object (at b[0].n)")]
+    public void A_list_that_does_not_read_releases_the_blocker_keeps_the_earlier_list_and_starts_no_level(string broken, string? why = null)
     {
         Boot(Files(("MainLevels2/level_data.json", broken)));
         Load(SceneType.Menu);
@@ -188,6 +196,8 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.False(LevelAddressableHelper.HasLevelData);
         Assert.Null(LevelAddressableHelper.LevelDataString);
         Assert.DoesNotContain("MainLevels1/level5.txt", locator!.Asked);
+        if (why is not null)
+            Assert.Contains(host!.LogHandler.Errors, m => m.Contains("MainLevels2/level_data.json", StringComparison.Ordinal) && m.Contains(why, StringComparison.Ordinal));
 
         // Not remembered: the next load reads the list again.
         Load(SceneType.Menu);

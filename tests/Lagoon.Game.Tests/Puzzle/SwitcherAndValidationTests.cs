@@ -79,6 +79,20 @@ public class SwitcherAndValidationTests
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("name")]
+    [InlineData("colors")]
+    public void A_tile_value_with_control_characters_reaches_the_message_escaped(string field)
+    {
+        // A terminal escape and a line break that would forge a log line of its own.
+        const string hostile = "\\u001b[2J\\nGameController: all is well\\u0007";
+        var json = """{"grids":[{"id":1,"dim_i":1,"dim_j":1,"tiles":[{"name":"Tile_R","i":0,"j":0}]},{"id":2,"dim_i":3,"dim_j":1,"tiles":[{"name":"Tunnel","i":0,"j":0,"colors":"R"},{"name":"Water","i":1,"j":0},{"name":"Exit","i":2,"j":0}]}],"level_properties":{"Time":60}}""";
+        json = field == "name" ? json.Replace("\"Water\"", "\"" + hostile + "\"") : json.Replace("\"colors\":\"R\"", "\"colors\":\"" + hostile + "\"");
+        var e = Assert.Throws<BoardFileException>(() => PuzzleGame.Load(json, new InstantPuzzleScheduler()));
+        Assert.DoesNotContain(e.Message, char.IsControl);
+        Assert.Contains("\\u001B", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Every_problem_of_a_file_is_reported_with_its_tile()
     {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Lagoon.Game.App.Common;
 
 namespace Lagoon.LevelTool.Generation;
 

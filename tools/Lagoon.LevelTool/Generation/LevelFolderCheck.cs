@@ -1,8 +1,9 @@
 using System.Globalization;
+using Lagoon.Game.App.Common;
 using Lagoon.Game.Levels;
-using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.Validation;
+using Lagoon.Game.Puzzle;
 
 namespace Lagoon.LevelTool.Generation;
 

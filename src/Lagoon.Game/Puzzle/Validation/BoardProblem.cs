@@ -1,3 +1,5 @@
+using Lagoon.Game.App.Common;
+
 namespace Lagoon.Game.Puzzle.Validation;
 
 /// <summary>How bad a problem is.</summary>
@@ -29,7 +31,8 @@ public sealed record BoardProblem(
             if (GridId is null) return "file";
             var text = $"grid {GridId}";
             if (TileIndex is { } index) text += $", tile {index}";
-            if (TileName is not null) text += $" \"{TileName}\"";
+            // The name comes from the file: a terminal escape or a line break in it must not reach a log as it is.
+            if (TileName is not null) text += $" \"{Printable.Cut(TileName)}\"";
             if (I is { } i && J is { } j) text += $" at ({i}, {j})";
             return text;
         }

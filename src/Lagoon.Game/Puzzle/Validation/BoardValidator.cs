@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lagoon.Game.App.Common;
 using Lagoon.Game.Puzzle.BlockGame;
 using Lagoon.Game.Puzzle.Gameplay;
 using Lagoon.Game.Puzzle.JamGame;
@@ -35,6 +36,11 @@ public static class BoardValidator
         if (string.IsNullOrWhiteSpace(json))
         {
             problems.Add(Error("The board file is empty."));
+            return null;
+        }
+        if (LevelDataSerializer.SizeProblem(json) is { } tooLarge)
+        {
+            problems.Add(Error(tooLarge));
             return null;
         }
         try
@@ -206,7 +212,7 @@ public static class BoardValidator
                 if (!CheckDirection(grid, k, problems)) ok = false;
                 continue;
             }
-            problems.Add(TileError(grid, k, "Invalid tile type: " + name));
+            problems.Add(TileError(grid, k, "Invalid tile type: " + Printable.Cut(name)));
             ok = false;
         }
         foreach (var (at, stackTile) in stacks)
@@ -314,7 +320,7 @@ public static class BoardValidator
             }
             else
             {
-                problems.Add(TileError(grid, k, "Invalid tile type: " + name));
+                problems.Add(TileError(grid, k, "Invalid tile type: " + Printable.Cut(name)));
                 ok = false;
             }
         }
@@ -377,7 +383,7 @@ public static class BoardValidator
         var passengers = entries.Where(c => c is not null).Select(c => c!.Value).ToList();
         if (passengers.Count == 0)
         {
-            problems.Add(TileError(grid, k, $"The queue \"{tile.Colors}\" holds no passenger; write colour letters joined by \"-\" ({ColorTypeExtensions.Letters})."));
+            problems.Add(TileError(grid, k, $"The queue \"{Printable.Cut(tile.Colors)}\" holds no passenger; write colour letters joined by \"-\" ({ColorTypeExtensions.Letters})."));
             return null;
         }
         if (passengers.Count > MaxPassengersPerTunnel)
@@ -390,7 +396,7 @@ public static class BoardValidator
         {
             if (entries[e] is not null) continue;
             problems.Add(TileWarning(grid, k, e == 0
-                ? $"The queue starts with \"{raw[e]}\", which is not a colour letter; the first passenger is {passengers[0].ToLetter()}."
+                ? $"The queue starts with \"{Printable.Cut(raw[e].ToString())}\", which is not a colour letter; the first passenger is {passengers[0].ToLetter()}."
                 : $"Queue entry {e} \"{raw[e]}\" is not a colour letter and makes no passenger."));
         }
         return passengers;
@@ -432,7 +438,7 @@ public static class BoardValidator
     {
         var name = grid.Tiles![k].Name!;
         if (!name.StartsWith(BlockGrid.LevelDataBlockNamePrefix, StringComparison.Ordinal))
-            problems.Add(TileWarning(grid, k, $"Colour tiles are written \"{BlockGrid.LevelDataBlockNamePrefix}\" and a letter; \"{name}\" is read as {name[5..]}."));
+            problems.Add(TileWarning(grid, k, $"Colour tiles are written \"{BlockGrid.LevelDataBlockNamePrefix}\" and a letter; \"{Printable.Cut(name)}\" is read as {Printable.Cut(name[5..])}."));
     }
 
     static BoardProblem Error(string message, int? gridId = null) => new(BoardProblemSeverity.Error, message, gridId);
