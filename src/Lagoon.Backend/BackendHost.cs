@@ -36,6 +36,9 @@ public sealed class BackendHostOptions
 
     /// <summary>The settings to run with; null reads (or makes) the settings file in the data folder.</summary>
     public StandInSettings? Settings { get; init; }
+
+    /// <summary>Takes the line that says a damaged file was moved aside; standard error when null.</summary>
+    public Action<string>? Notice { get; init; }
 }
 
 /// <summary>
@@ -109,7 +112,8 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(options.DataDirectory);
         var data = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(data);
-        options = new BackendHostOptions { DataDirectory = data, Address = address, Port = options.Port, CdnPort = options.CdnPort, Settings = options.Settings };
+        options = new BackendHostOptions { DataDirectory = data, Address = address, Port = options.Port, CdnPort = options.CdnPort, Settings = options.Settings, Notice = options.Notice };
+        var notice = options.Notice ?? Console.Error.WriteLine;
 
         // The files (settings, then the certificates under their password; the databases and the configuration) are
         // read beside the web host's building: each pays first-use costs of its own (JSON, the crypto library, SQLite).
@@ -118,14 +122,14 @@ public sealed class BackendHost : IAsyncDisposable
         _ = Task.Run(() => DevCertificates.PrepareChecks(Path.Combine(data, DevCertificates.FolderName)));
         var secured = Task.Run(() =>
         {
-            var settings = options.Settings ?? StandInSettings.LoadOrCreate(data);
+            var settings = options.Settings ?? StandInSettings.LoadOrCreate(data, notice: notice);
             return (Settings: settings, Certificates: DevCertificates.EnsureCreated(Path.Combine(data, DevCertificates.FolderName), settings.ClientCertificatePassword!));
         }, cancellationToken);
         var stored = Task.Run(() =>
         {
             var store = new StandInStore(Path.Combine(data, StandInStore.FileName));
             var analytics = new AnalyticsStore(Path.Combine(data, AnalyticsStore.FileName));
-            StandInConfig.LoadOrCreate(Path.Combine(data, StandInConfig.FileName));
+            StandInConfig.LoadOrCreate(Path.Combine(data, StandInConfig.FileName), notice);
             Directory.CreateDirectory(Path.Combine(data, CdnFolderName));
             return (Store: store, Analytics: analytics);
         }, cancellationToken);

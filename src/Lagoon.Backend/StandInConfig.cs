@@ -22,23 +22,32 @@ public sealed class StandInConfig
     [JsonProperty("ab_test", Order = 5)] public StandInAbTest? AbTest { get; set; } = new();
     [JsonProperty("force_update_version", Order = 6)] public string? ForceUpdateVersion { get; set; } = "";
 
-    public static StandInConfig LoadOrCreate(string path)
+    /// <summary>
+    /// Reads the file, or writes the defaults when there is none. A file that does not read is <see cref="InvalidDataException"/>,
+    /// unless <paramref name="moveAsideWith"/> is given (the start): then it is moved aside with one line there saying so,
+    /// and the defaults are written. A request leaves it be: a tester may be halfway through editing it.
+    /// </summary>
+    public static StandInConfig LoadOrCreate(string path, Action<string>? moveAsideWith = null)
     {
-        if (!File.Exists(path))
+        if (File.Exists(path))
         {
-            var made = new StandInConfig();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, JsonConvert.SerializeObject(made, Formatting.Indented, WireJson.Settings) + "\n");
-            return made;
+            try
+            {
+                return WireJson.Deserialize<StandInConfig>(File.ReadAllText(path)) ?? new StandInConfig();
+            }
+            catch (JsonException e) when (moveAsideWith is not null)
+            {
+                DamagedFile.MoveAside(path, "configuration file", "does not read: " + e.Message, moveAsideWith);
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"The configuration file {path} does not read: {e.Message}", e);
+            }
         }
-        try
-        {
-            return WireJson.Deserialize<StandInConfig>(File.ReadAllText(path)) ?? new StandInConfig();
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The configuration file {path} does not read: {e.Message}", e);
-        }
+        var made = new StandInConfig();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, JsonConvert.SerializeObject(made, Formatting.Indented, WireJson.Settings) + "\n");
+        return made;
     }
 
     public GetConfigResponse AnswerFor(GetConfigRequest request)

@@ -40,27 +40,28 @@ public sealed class StandInSettings
 
     /// <summary>
     /// Reads the file in <paramref name="dataDirectory"/>, filling in and writing back what it lacks (first use
-    /// writes it whole), then applies the environment's overrides to the returned object only.
+    /// writes it whole), then applies the environment's overrides to the returned object only. A file that does not
+    /// read or breaks a rule is moved aside, with one line to <paramref name="notice"/> (standard error without one)
+    /// saying why, and the defaults are written in its place: a damaged file must not keep the stand-in from starting.
     /// </summary>
-    public static StandInSettings LoadOrCreate(string dataDirectory, Func<string, string?>? environment = null)
+    public static StandInSettings LoadOrCreate(string dataDirectory, Func<string, string?>? environment = null, Action<string>? notice = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var path = Path.Combine(dataDirectory, FileName);
-        StandInSettings settings;
+        StandInSettings? settings = null;
         var write = false;
         if (File.Exists(path))
         {
             try
             {
-                var text = File.ReadAllText(path);
-                settings = ReadPlain(text) ?? WireJson.Deserialize<StandInSettings>(text) ?? new StandInSettings();
+                settings = Read(path);
             }
-            catch (JsonException e)
+            catch (InvalidDataException e)
             {
-                throw new InvalidDataException($"The settings file {path} does not read: {e.Message}", e);
+                DamagedFile.MoveAside(path, "settings file", e.Message, notice);
             }
         }
-        else
+        if (settings is null)
         {
             settings = new StandInSettings();
             write = true;
@@ -75,8 +76,6 @@ public sealed class StandInSettings
             settings.ClientCertificatePassword = NewSecret();
             write = true;
         }
-        settings.Faults ??= new Dictionary<string, FaultRule>(StringComparer.Ordinal);
-        settings.Validate(path);
         if (write)
         {
             Directory.CreateDirectory(dataDirectory);
@@ -87,6 +86,24 @@ public sealed class StandInSettings
         }
         if (environment(PasswordVariable) is { Length: > 0 } password) settings.ClientCertificatePassword = password;
         if (environment(AdminTokenVariable) is { Length: > 0 } token) settings.AdminToken = token;
+        return settings;
+    }
+
+    /// <summary>The file's settings, checked; <see cref="InvalidDataException"/> saying what is wrong otherwise.</summary>
+    static StandInSettings Read(string path)
+    {
+        StandInSettings settings;
+        try
+        {
+            var text = File.ReadAllText(path);
+            settings = ReadPlain(text) ?? WireJson.Deserialize<StandInSettings>(text) ?? new StandInSettings();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("does not read: " + e.Message, e);
+        }
+        settings.Faults ??= new Dictionary<string, FaultRule>(StringComparer.Ordinal);
+        settings.Validate();
         return settings;
     }
 
@@ -180,13 +197,13 @@ public sealed class StandInSettings
         return true;
     }
 
-    void Validate(string path)
+    void Validate()
     {
         if (MaxRequestBytes is < 1024 or > 16 * 1024 * 1024)
-            throw new InvalidDataException($"The settings file {path}: max_request_bytes must be between 1024 and 16777216.");
+            throw new InvalidDataException("breaks a rule: max_request_bytes must be between 1024 and 16777216");
         foreach (var (key, rule) in Faults)
         {
-            if (rule?.Problem(key) is { } problem) throw new InvalidDataException($"The settings file {path}: {problem}");
+            if (rule?.Problem(key) is { } problem) throw new InvalidDataException("breaks a rule: " + problem);
         }
     }
 

@@ -57,8 +57,10 @@ public sealed class DesktopBackend : IAsyncDisposable
     /// <summary>The stand-in with its data in <paramref name="folder"/>, up and warmed by one request of the game's kind.</summary>
     public static async Task<DesktopBackend> StartStandInAsync(string folder)
     {
-        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder });
-        var backend = new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/'));
+        // Said in the game's log once the world is up: the stand-in starts before it.
+        var notices = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder, Notice = notices.Enqueue });
+        var backend = new DesktopBackend(SettingsFor(host), host, host.CdnAddress?.ToString().TrimEnd('/')) { notices = notices };
         try
         {
             // The game's own TLS path, made here on the pool and kept: the game's calls go through it, over the
@@ -77,6 +79,7 @@ public sealed class DesktopBackend : IAsyncDisposable
 
     HttpClientHandler? transport;
     X509Certificate2? transportCertificate;
+    System.Collections.Concurrent.ConcurrentQueue<string>? notices;
 
     /// <summary>The stand-in's warm-up; done at once for a deployment. It ends without a fault whatever happened.</summary>
     public Task WarmedUp { get; private set; } = Task.CompletedTask;
@@ -128,6 +131,7 @@ public sealed class DesktopBackend : IAsyncDisposable
         if (StandIn is null) return;
         // Said once the game uses it: a run that stops before (its data folder in use) says that alone.
         Log.Info($"Backend: the in-process stand-in at {StandIn.BaseAddress}, its data in {StandIn.DataDirectory}.");
+        while (notices?.TryDequeue(out var notice) == true) Log.Warning(notice);
         // The stand-in's data is the backend's, not the player's: an account wipe leaves it be.
         UserBlockManager.KeepOnWipe(StandIn.DataDirectory);
     }

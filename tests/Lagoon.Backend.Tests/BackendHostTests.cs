@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Lagoon.Wire;
 
 namespace Lagoon.Backend.Tests;
 
@@ -50,10 +51,11 @@ public class BackendHostTests
 
     public static TheoryData<string, Type> SpoiledParts => new()
     {
-        // Each part of the start that runs beside the others: the settings, the certificates after them, the databases.
-        { StandInSettings.FileName, typeof(InvalidDataException) },
+        // Each part of the start that runs beside the others: the settings, the certificates after them, the databases,
+        // the configuration. A folder where a file belongs cannot be moved aside as a damaged file is.
+        { StandInSettings.FileName, typeof(IOException) },
         { StandInStore.FileName, typeof(Microsoft.Data.Sqlite.SqliteException) },
-        { StandInConfig.FileName, typeof(InvalidDataException) },
+        { StandInConfig.FileName, typeof(UnauthorizedAccessException) },
     };
 
     // The part's own error comes out of the start, and the folder, once mended, starts a host that answers.
@@ -63,8 +65,7 @@ public class BackendHostTests
     {
         var folder = new TempFolder();
         var path = Path.Combine(folder.Path, spoiled);
-        if (spoiled.EndsWith(".db", StringComparison.Ordinal)) Directory.CreateDirectory(path);
-        else File.WriteAllText(path, "{ not json");
+        Directory.CreateDirectory(path);
         var e = await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(new BackendHostOptions { DataDirectory = folder.Path }));
         Assert.IsType(failure, e);
 
@@ -72,6 +73,36 @@ public class BackendHostTests
         else File.Delete(path);
         await using var standIn = await StandIn.StartAsync(dataDirectory: folder.Path, folder: folder);
         Assert.Equal(BackendHost.HealthAnswer, await standIn.Client().GetStringAsync(BackendHost.HealthPath.TrimStart('/')));
+    }
+
+    [Theory]
+    [InlineData(StandInSettings.FileName, "{ not json", "does not read")]
+    [InlineData(StandInSettings.FileName, """{"max_request_bytes":10}""", "max_request_bytes must be between")]
+    [InlineData(StandInConfig.FileName, "{ not json", "does not read")]
+    public async Task A_damaged_settings_or_configuration_file_is_moved_aside_with_one_line_and_the_stand_in_answers(string file, string text, string reason)
+    {
+        // The default run's stand-in once failed to start on such a file, and the game could only ask for a connection.
+        var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, file);
+        File.WriteAllText(path, text);
+        File.WriteAllText(path + ".corrupt", "an earlier one");
+        var notices = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using (var standIn = await StandIn.StartAsync(dataDirectory: folder.Path, folder: folder, notice: notices.Enqueue))
+        {
+            var line = Assert.Single(notices);
+            Assert.Contains(path + " ", line);
+            Assert.Contains(path + ".corrupt1", line);
+            Assert.Contains(reason, line);
+            Assert.DoesNotContain('\n', line);
+            Assert.Equal(text, File.ReadAllText(path + ".corrupt1"));
+            Assert.Equal("an earlier one", File.ReadAllText(path + ".corrupt"));
+            using var answer = await standIn.Client().PostAsync(BackendHost.UserConfigPath.TrimStart('/'), StandIn.Json(new GetConfigRequest { UserId = "u-1" }));
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            notices.Clear();
+        }
+        // The defaults written read as they are.
+        await using var again = await StandIn.StartAsync(dataDirectory: folder.Path, folder: new TempFolder(), notice: notices.Enqueue);
+        Assert.Empty(notices);
     }
 
     [Fact]

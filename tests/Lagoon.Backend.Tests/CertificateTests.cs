@@ -136,12 +136,19 @@ public class CertificateTests
     [InlineData("""{"faults":{"/api/v1/location":{"malformed":"broken"}}}""", "malformed")]
     [InlineData("""{"faults":{"/api/v1/location":{"times":0}}}""", "times")]
     [InlineData("""{"country": """, "does not read")]
-    public void A_settings_file_that_does_not_make_sense_stops_the_start_with_its_reason(string text, string reason)
+    public void A_settings_file_that_does_not_make_sense_is_moved_aside_with_its_reason_and_the_defaults_written(string text, string reason)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(Path.Combine(folder.Path, StandInSettings.FileName), text);
-        var e = Assert.Throws<InvalidDataException>(() => StandInSettings.LoadOrCreate(folder.Path, _ => null));
-        Assert.Contains(reason, e.Message);
+        var path = Path.Combine(folder.Path, StandInSettings.FileName);
+        File.WriteAllText(path, text);
+        var notices = new List<string>();
+        var settings = StandInSettings.LoadOrCreate(folder.Path, _ => null, notices.Add);
+        Assert.Contains(reason, Assert.Single(notices));
+        Assert.Equal(text, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(StandInSettings.DefaultMaxRequestBytes, settings.MaxRequestBytes);
+        Assert.Empty(settings.Faults);
+        Assert.Equal(settings.ClientCertificatePassword, StandInSettings.LoadOrCreate(folder.Path, _ => null, notices.Add).ClientCertificatePassword);
+        Assert.Single(notices);
     }
 
     [Fact]

@@ -41,10 +41,10 @@ public sealed class StandIn : IAsyncDisposable
 
     public string Folder => folder.Path;
 
-    public static async Task<StandIn> StartAsync(StandInSettings? settings = null, string? dataDirectory = null, TempFolder? folder = null)
+    public static async Task<StandIn> StartAsync(StandInSettings? settings = null, string? dataDirectory = null, TempFolder? folder = null, Action<string>? notice = null)
     {
         folder ??= new TempFolder();
-        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = dataDirectory ?? Path.Combine(folder.Path, "data"), Settings = settings });
+        var host = await BackendHost.StartAsync(new BackendHostOptions { DataDirectory = dataDirectory ?? Path.Combine(folder.Path, "data"), Settings = settings, Notice = notice });
         return new StandIn(folder, host);
     }
 
