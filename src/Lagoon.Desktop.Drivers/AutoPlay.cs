@@ -26,6 +26,9 @@ public sealed class AutoPlay : Tour
 {
     const int MaxFramesPerStep = 60 * 240;
 
+    // A countdown of seconds, then one press: a minute of frames is far past any ad that can be closed.
+    const int MaxAdFrames = 60 * 60;
+
     // Waiting out a countdown at real speed would take minutes; scaled time runs it faster, the input stays real.
     const float TimeOutScale = 16f;
 
@@ -171,6 +174,12 @@ public sealed class AutoPlay : Tour
         }
         if (++_adFrames == 1) Say("ad on screen.");
         if (_adFrames == 30) StepShot("ad");
+        if (_adFrames > MaxAdFrames)
+        {
+            // An ad that cannot be closed ends the session in one line, well before the stage's own limit.
+            Fail(string.Create(CultureInfo.InvariantCulture, $"the interstitial stayed on screen for {MaxAdFrames} frames (closable: {ad.IsClosable}, {ad.Remaining:0.0} s of countdown left)."));
+            return true;
+        }
         if (!ad.IsClosable || _adFrames < 30) return true;
         Tap(ad.CloseButton.Transform);
         Say("closing the ad.");

@@ -38,6 +38,8 @@ public sealed class DesktopAdMediation : IAdMediation
     readonly Dictionary<string, AdInfo> ready = new(StringComparer.Ordinal);
     readonly List<string> loads = new();
     DesktopAdRunner? runner;
+    // Kept here, not by the runner: a runner made again must not forget an ad still on screen and put a second over it.
+    DesktopAdOverlay? overlay;
     int creative, revenueDone;
 
     public DesktopAdMediation(World? world = null) => this.world = world;
@@ -92,7 +94,7 @@ public sealed class DesktopAdMediation : IAdMediation
     public (IReadOnlyList<string> Options, int Country, int State)? DataProcessingOptions { get; private set; }
 
     /// <summary>The overlay on screen, or none.</summary>
-    public DesktopAdOverlay? Overlay => runner?.Overlay;
+    public DesktopAdOverlay? Overlay => overlay;
 
     public void SetHasUserConsent(bool hasUserConsent)
     {
@@ -185,14 +187,14 @@ public sealed class DesktopAdMediation : IAdMediation
         WaterfallInfo = new AdWaterfallInfo("Desktop Waterfall", (long)(LoadLatencySeconds * 1000)),
     };
 
-    public bool IsInterstitialReady(string adUnitId) => IsInitialized && ready.ContainsKey(adUnitId) && runner?.Overlay is null;
+    public bool IsInterstitialReady(string adUnitId) => IsInitialized && ready.ContainsKey(adUnitId) && overlay is null;
 
     public void ShowInterstitial(string adUnitId)
     {
         if (world is null) return;
         ShowCount++;
         var r = Runner();
-        if (!ready.Remove(adUnitId, out var info) || r.Overlay is not null)
+        if (!ready.Remove(adUnitId, out var info) || overlay is not null)
         {
             var empty = info ?? new AdInfo { AdUnitIdentifier = adUnitId };
             r.After(0, () => InterstitialDisplayFailed?.Invoke(adUnitId, new AdError(AdErrorCode.FullscreenAdNotReady, DisplayFailedMessage), empty));
@@ -205,9 +207,11 @@ public sealed class DesktopAdMediation : IAdMediation
         }
         Echo?.WriteLine("[ads] showing " + adUnitId);
         var behaviour = ShowBehaviour;
-        r.Show(CountdownSeconds, autoClose: behaviour == DesktopAdShow.HiddenAfterCountdown,
+        DesktopAdOverlay? shown = null;
+        shown = overlay = r.Show(CountdownSeconds, autoClose: behaviour == DesktopAdShow.HiddenAfterCountdown,
             onClosed: () =>
             {
+                if (ReferenceEquals(overlay, shown)) overlay = null;
                 if (behaviour != DesktopAdShow.NoCallback) InterstitialHidden?.Invoke(adUnitId, info);
             },
             onClicked: () => InterstitialClicked?.Invoke(adUnitId, info));
@@ -250,7 +254,7 @@ public sealed class DesktopAdMediation : IAdMediation
         InterstitialDisplayFailed?.Invoke(adUnitId, new AdError(AdErrorCode.AdDisplayFailed, DisplayFailedMessage), new AdInfo { AdUnitIdentifier = adUnitId });
 
     /// <summary>The overlay's close button, pressed in code (tests that do not tap).</summary>
-    public void Close() => runner?.Close();
+    public void Close() => overlay?.Close();
 
     DesktopAdRunner Runner()
     {

@@ -7,14 +7,13 @@ using EngineUI = Lagoon.Engine.UI;
 
 namespace Lagoon.Platform;
 
-/// <summary>The desktop ad SDK's clock: it answers loads after their latency and owns the overlay of a shown ad.</summary>
+/// <summary>The desktop ad SDK's clock: it answers loads after their latency and builds the overlay of a shown ad.</summary>
 public sealed class DesktopAdRunner : Behaviour
 {
     public const string ObjectName = "Desktop Ad SDK";
 
     readonly List<(double Due, Action Action)> pending = new();
 
-    public DesktopAdOverlay? Overlay { get; private set; }
 
     /// <summary>Runs the action on the main thread once this many seconds of real (unscaled) time have passed.</summary>
     public void After(float seconds, Action action) => pending.Add((World.Time.UnscaledTime + Math.Max(0, seconds), action));
@@ -38,16 +37,8 @@ public sealed class DesktopAdRunner : Behaviour
         }
     }
 
-    public void Show(int countdown, bool autoClose, Action onClosed, Action onClicked)
-    {
-        Overlay = DesktopAdOverlay.Build(countdown, autoClose, () =>
-        {
-            Overlay = null;
-            onClosed();
-        }, onClicked);
-    }
-
-    public void Close() => Overlay?.Close();
+    public DesktopAdOverlay Show(int countdown, bool autoClose, Action onClosed, Action onClicked) =>
+        DesktopAdOverlay.Build(countdown, autoClose, onClosed, onClicked);
 }
 
 /// <summary>

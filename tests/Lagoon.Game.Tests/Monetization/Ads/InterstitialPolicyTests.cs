@@ -257,4 +257,29 @@ public sealed class DesktopAdOverlayTests
         rig.Host.Step();
         Assert.Null(rig.Sdk.Overlay);
     }
+
+    [Fact]
+    public void An_ad_on_screen_stays_the_only_one_and_closable_when_the_sdk_clock_is_made_again()
+    {
+        using var rig = new AdRig();
+        rig.ReadyToShow();
+        rig.Sdk.ShowBehaviour = DesktopAdShow.CloseButton;
+        var results = rig.Request();
+        rig.Host.Step();
+        var overlay = rig.Sdk.Overlay!;
+        // The SDK's clock object gone (its next use makes another): the ad on screen is still the SDK's.
+        GameObject.Destroy(GameObject.Find(DesktopAdRunner.ObjectName)!);
+        rig.Host.Step();
+        rig.Sdk.LoadInterstitial(AdRig.Unit);
+        rig.Host.Step((int)(rig.Sdk.LoadLatencySeconds / 0.25f) + 4);
+        // Not ready while one is up: no second card can be put over it.
+        Assert.False(rig.Sdk.IsInterstitialReady(AdRig.Unit));
+        Assert.Single(GameObject.FindObjectsOfType<DesktopAdOverlay>(), o => !o.GameObject.IsDestroying);
+        Assert.Same(overlay, rig.Sdk.Overlay);
+        Assert.True(rig.Host.StepUntil(() => overlay.IsClosable, 40));
+        rig.Sdk.Close();
+        Assert.Equal([AdShowResult.Success], results);
+        rig.Host.Step();
+        Assert.Null(rig.Sdk.Overlay);
+    }
 }
