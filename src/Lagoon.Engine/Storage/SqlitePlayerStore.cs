@@ -38,7 +38,6 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
     const int SqliteBusy = 5;
     const int SqliteLocked = 6;
     const int SqliteReadOnly = 8;
-    const int SqliteFull = 13;
 
     // At open another holder of the file is refused quickly; it is not going to let go for us.
     const int OpenTimeoutSeconds = 2;
@@ -473,14 +472,10 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
         if (failing) return;
         failing = true;
         var waiting = unsaved.Count + (unsavedClear ? 1 : 0);
-        Error($"Player store '{Path}': could not save ({e.Message}); {waiting} change(s) kept in memory and written again " +
+        var full = DiskSpace.IsFull(e, Path);
+        Error($"Player store '{Path}': could not save ({(full ? DiskSpace.FullText : e.Message)}); {waiting} change(s) kept in memory and written again " +
               "with the next change, on focus loss and at exit.");
-        notices.Enqueue(e.SqliteErrorCode switch
-        {
-            SqliteFull => PlayerStoreNotice.DiskFull,
-            SqliteReadOnly => PlayerStoreNotice.ReadOnly,
-            _ => PlayerStoreNotice.CannotSave,
-        });
+        notices.Enqueue(full ? PlayerStoreNotice.DiskFull : e.SqliteErrorCode == SqliteReadOnly ? PlayerStoreNotice.ReadOnly : PlayerStoreNotice.CannotSave);
     }
 
     SqliteConnection OpenSound(out Dictionary<string, StoredValue> salvaged)
@@ -507,7 +502,7 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
         }
         catch (SqliteException e)
         {
-            throw new IOException($"Player store '{Path}' could not be opened: {e.Message}", e);
+            throw new IOException($"Player store '{Path}' could not be opened: {DiskSpace.Describe(e, Path)}", e);
         }
     }
 
@@ -550,7 +545,7 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
         catch (SqliteException e)
         {
             // Unreadable for some other reason: the file may well be fine, so leave it be.
-            throw new IOException($"Player store '{Path}' could not be opened: {e.Message}", e);
+            throw new IOException($"Player store '{Path}' could not be opened: {DiskSpace.Describe(e, Path)}", e);
         }
     }
 

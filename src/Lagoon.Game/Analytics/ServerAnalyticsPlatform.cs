@@ -226,7 +226,7 @@ public sealed class ServerAnalyticsPlatform : IAnalyticsPlatform, IInitializable
     /// <summary>A fresh connection after the delay, so a transient fault (a full disk, a locked file) does not end sending for the run.</summary>
     void DatabaseFault(Exception e)
     {
-        Log.Error("[Server Analytics] Database error in the sender: " + e.Message);
+        Log.Error("[Server Analytics] Database error in the sender: " + (e is Microsoft.Data.Sqlite.SqliteException sqlite ? DiskSpace.Describe(sqlite, database.Path) : e.Message));
         database.Release();
         retryDelay = Math.Min(retryDelay * 2f, MAX_RETRY_DELAY);
     }
