@@ -1,4 +1,5 @@
 using Lagoon.Engine;
+using Lagoon.Game.App.Common;
 using Lagoon.Game.Services.Backend;
 using Lagoon.Wire;
 
@@ -30,12 +31,18 @@ public static class ZuvoLiveOpsClient
             // The client is made over the settings the host ends with.
             await BackendData.WhenReady();
             var response = await Client.PostAsync(ConfigUrl, request);
-            if (!response.IsSuccess) return null;
+            if (!response.IsSuccess)
+            {
+                // One line, however long or strange the answer: its start says enough.
+                Log.Error("Error getting configs: " + Printable.Cut(response.Error ?? "no answer") +
+                          (response.ResponseText.Length > 0 ? " (" + Printable.Cut(response.ResponseText) + ")" : "") + "; the built-in values stay.");
+                return null;
+            }
             return WireJson.Deserialize<GetConfigResponse>(response.ResponseText);
         }
         catch (Exception e)
         {
-            Log.Error("Error getting configs: " + e.Message);
+            Log.Error("Error getting configs: " + Printable.Cut(e.Message));
             return null;
         }
     }

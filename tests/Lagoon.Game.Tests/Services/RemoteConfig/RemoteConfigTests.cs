@@ -76,13 +76,21 @@ public class RemoteConfigTests
         Assert.Contains("AB Variant: control ", RemoteConfigManager.GetDebug().ToString());
     }
 
-    [Fact]
-    public void A_failed_call_falls_back_to_the_built_in_values_and_still_reports_them_with_the_request()
+    [Theory]
+    [InlineData(500, 0)]
+    // A refusal with a body past the client's cap, and one under it full of line breaks.
+    [InlineData(503, 10 * 1024 * 1024)]
+    [InlineData(503, 300 * 1024)]
+    public void A_failed_call_falls_back_to_the_built_in_values_says_so_in_one_line_and_still_reports_them(int status, int bodyBytes)
     {
         var (host, backend, analytics) = World();
         using var _ = host;
-        backend.Answer = path => path == "/api/v1/user/config" ? new HttpResponseMessage(HttpStatusCode.InternalServerError) : null;
+        var body = string.Concat(Enumerable.Repeat("overloaded\n", bodyBytes / 11 + 1))[..bodyBytes];
+        backend.Answer = path => path == "/api/v1/user/config" ? new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body) } : null;
         Fetch(host);
+        var line = Assert.Single(host.LogHandler.Errors, m => m.StartsWith("Error getting configs: ", StringComparison.Ordinal));
+        Assert.InRange(line.Length, 30, 600);
+        Assert.DoesNotContain('\n', line);
         AnalyticsManager.SendEvent("level_start", null, null);
 
         Assert.Null(RemoteConfigManager.ConfigResponse);
