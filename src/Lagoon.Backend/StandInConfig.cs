@@ -37,11 +37,11 @@ public sealed class StandInConfig
             }
             catch (JsonException e) when (moveAsideWith is not null)
             {
-                DamagedFile.MoveAside(path, "configuration file", "does not read: " + e.Message, moveAsideWith);
+                DamagedFile.MoveAside(path, "configuration file", "does not read: " + PlainJsonErrors.Describe(e), moveAsideWith);
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException($"The configuration file {path} does not read: {e.Message}", e);
+                throw new InvalidDataException($"The configuration file {path} does not read: {PlainJsonErrors.Describe(e)}", e);
             }
         }
         var made = new StandInConfig();

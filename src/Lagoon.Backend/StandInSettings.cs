@@ -100,7 +100,7 @@ public sealed class StandInSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException("does not read: " + e.Message, e);
+            throw new InvalidDataException("does not read: " + PlainJsonErrors.Describe(e), e);
         }
         settings.Faults ??= new Dictionary<string, FaultRule>(StringComparer.Ordinal);
         settings.Validate();

@@ -137,10 +137,48 @@ public sealed class HostileFileTests : IDisposable
         var path = Path.Combine(root, "repeated.json");
         File.WriteAllText(path, text);
         var (code, output) = await Run("validate", path);
-        var said = $"The key \"{key}\" is given twice in one object (at {at})";
+        var said = $"The key \"{key}\" is given twice in one object (at {at}, line ";
         Assert.Equal(LevelToolCli.ExitFailed, code);
         Assert.Contains(said, output);
         Assert.Contains(said, GameRefusal(text));
+    }
+
+    public static TheoryData<bool, string, string> WrongShapes => new()
+    {
+        { false, """{"grids": 5, "level_properties": {"Time": 60}}""", "the value 5 is not a list (at grids, line 1" },
+        { false, "[1, 2]", "a JSON list stands where an object belongs" },
+        { false, """{"grids": [{"id": {"x": 1}}], "level_properties": {"Time": 60}}""", "Unexpected character encountered while parsing value: { (at grids[0].id" },
+        { true, """{"v":1,"b":{"n":1},"l":[{"n":3,"t":0,"c":10}]}""", "a JSON object stands where a list belongs (at b" },
+        { true, """{"v":1,"b":[{"n":1,"t":"Hardest","c":10}],"l":[{"n":3,"t":0,"c":10}]}""", "the value \"Hardest\" is not one of the numbers 0, 1, 2" },
+        { true, """{"v":1,"b":[],"l":[],"e":{"Stop":[3]}}""", "Unexpected character encountered while parsing value: [ (at e.Stop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public async Task A_value_of_the_wrong_kind_is_told_in_plain_words_by_the_tool_and_the_game(bool list, string text, string said)
+    {
+        string output, game;
+        if (list)
+        {
+            var folder = Path.Combine(root, "shapes");
+            LevelSetGenerator.GenerateFolder(folder, null, 2, 1, 3, TextWriter.Null);
+            File.WriteAllText(Path.Combine(folder, "level_data.json"), text);
+            (_, output) = await Run("check", folder);
+            game = Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => Lagoon.Game.Levels.LevelSystem.LevelData.Parse(text)).Message;
+        }
+        else
+        {
+            var path = Path.Combine(root, "shape.json");
+            File.WriteAllText(path, text);
+            (_, output) = await Run("validate", path);
+            game = GameRefusal(text)!;
+        }
+        foreach (var message in new[] { output, game })
+        {
+            Assert.Contains(said, message);
+            // No name of the program's own types: "System.Int32", "LevelSystem+LevelData", "List`1".
+            foreach (var typeName in new[] { "System.", "Lagoon.", "`1", "+LevelData", "Int32" }) Assert.DoesNotContain(typeName, message);
+        }
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public static class LevelToolCli
                                        or Newtonsoft.Json.JsonException or FormatException)
         {
             // Whatever a command did not expect is still one line that says what, never a trace.
-            error.WriteLine("leveltool: " + Printable.Cut(e.Message, 1000));
+            error.WriteLine("leveltool: " + Printable.Cut(e is Newtonsoft.Json.JsonException unreadable ? Lagoon.Wire.PlainJsonErrors.Describe(unreadable) : e.Message, 1000));
             return ExitFailed;
         }
     }

@@ -182,7 +182,7 @@ public sealed class LevelLoaderTests : IDisposable
     // Nothing can play an empty entry; the key given twice would keep the last value without a word.
     [InlineData("""{"v":1,"b":[{"n":40,"t":0,"c":10},null],"l":[{"n":41,"t":2,"c":30}]}""", "base entry 2 is null")]
     [InlineData("""{"v":1,"b":[{"n":40,"t":0,"c":10}],"l":[{"n":41,"t":2,"c":30},null]}""", "loop entry 2 is null")]
-    [InlineData("""{"v":1,"b":[{"n":40,"t":0,"n":41,"c":10}],"l":[{"n":41,"t":2,"c":30}]}""", "\"n\" is given twice in one object (at b[0].n)")]
+    [InlineData("""{"v":1,"b":[{"n":40,"t":0,"n":41,"c":10}],"l":[{"n":41,"t":2,"c":30}]}""", "\"n\" is given twice in one object (at b[0].n, line 1")]
     public void A_list_that_does_not_read_releases_the_blocker_keeps_the_earlier_list_and_starts_no_level(string broken, string? why = null)
     {
         Boot(Files(("MainLevels2/level_data.json", broken)));

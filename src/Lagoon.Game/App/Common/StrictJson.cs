@@ -1,3 +1,4 @@
+using Lagoon.Wire;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.App.Common;
@@ -8,13 +9,24 @@ namespace Lagoon.Game.App.Common;
 /// </summary>
 public static class StrictJson
 {
-    /// <summary>Throws <see cref="JsonException"/> for text that is not one value of the record's shape, or repeats a key.</summary>
+    /// <summary>
+    /// Throws <see cref="JsonException"/> for text that is not one value of the record's shape, or repeats a key; its
+    /// message says so in plain words, with where.
+    /// </summary>
     public static T? Deserialize<T>(string text, JsonSerializerSettings settings)
     {
         var serializer = JsonSerializer.Create(settings);
         serializer.CheckAdditionalContent = true;
         using var reader = new RepeatRefusingReader(new StringReader(text));
-        return serializer.Deserialize<T>(reader);
+        try
+        {
+            return serializer.Deserialize<T>(reader);
+        }
+        catch (JsonException e)
+        {
+            // The reader names the program's own types; an author is told what was found and what belongs there.
+            throw new JsonSerializationException(PlainJsonErrors.Describe(e), e);
+        }
     }
 
     sealed class RepeatRefusingReader(TextReader text) : JsonTextReader(text)
@@ -34,7 +46,7 @@ public static class StrictJson
                     if (names.Count > 0) names.Pop();
                     break;
                 case JsonToken.PropertyName when names.Count > 0 && !names.Peek().Add((string)Value!):
-                    throw new JsonReaderException("The key \"" + Printable.Cut((string)Value!) + "\" is given twice in one object (at " + Printable.Cut(Path) + ").");
+                    throw new JsonReaderException("The key \"" + Printable.Cut((string)Value!) + "\" is given twice in one object.", Printable.Cut(Path), LineNumber, LinePosition, null);
             }
             return true;
         }

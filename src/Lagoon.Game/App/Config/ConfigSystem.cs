@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.App.Logging;
+using Lagoon.Wire;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.App.Config;
@@ -50,9 +51,9 @@ public static class ConfigSystem
         }
         catch (JsonException e)
         {
-            throw new ZuvoException("[Config System] " + key + " Failed to parse \"" + text + "\" to " + typeof(T).Name + "!", e);
+            throw new ZuvoException("[Config System] " + key + " Failed to parse \"" + text + "\" to " + PlainJsonErrors.OfType(typeof(T).FullName ?? typeof(T).Name) + "!", e);
         }
-        if (value is null) throw new ZuvoException("[Config System] " + key + " Failed to parse \"" + text + "\" to " + typeof(T).Name + "!");
+        if (value is null) throw new ZuvoException("[Config System] " + key + " Failed to parse \"" + text + "\" to " + PlainJsonErrors.OfType(typeof(T).FullName ?? typeof(T).Name) + "!");
         cache[key] = value;
         return value;
     }
