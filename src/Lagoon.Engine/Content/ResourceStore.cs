@@ -144,9 +144,9 @@ public sealed class ResourceStore
         }
         catch (JsonException e)
         {
-            throw new JsonException($"Asset '{path}' is not valid {typeof(T).Name} JSON: {e.Message}", e);
+            throw new JsonException($"Asset '{path}' does not read: {Lagoon.Wire.PlainJsonErrors.Describe(e)}", e);
         }
-        return value ?? throw new JsonException($"Asset '{path}' is empty or null, not {typeof(T).Name} JSON.");
+        return value ?? throw new JsonException($"Asset '{path}' is empty or null.");
     }
 
     public bool Exists(string path) => LoadBytes(path) is not null;

@@ -144,6 +144,9 @@ public sealed class AnalyticsQueueDatabase : IDisposable
         });
     }
 
+    /// <summary>The checkpoint under way, or a finished task: a close waits for it, and so can a test.</summary>
+    public Task PendingCheckpoint => checkpoint ?? Task.CompletedTask;
+
     /// <summary>Closes and forgets the held connection; failures are ignored (the next statement opens a new one).</summary>
     public void Release()
     {

@@ -235,6 +235,8 @@ public sealed class ServerQueueTests
             for (var i = 0; i < 40; i++) fx.Send("level_event", new Dictionary<string, object> { ["n"] = ++sent, ["pad"] = padding });
             Assert.True(fx.StepUntilPosts(sent, 200));
             largest = Math.Max(largest, File.Exists(journal) ? new FileInfo(journal).Length : 0);
+            // A loaded machine may start the worker late; between levels it has had its turn, as in a real session.
+            Assert.True(fx.Host.StepUntilReal(() => fx.Platform.Database.PendingCheckpoint.IsCompleted, TimeSpan.FromSeconds(60)), "the checkpoint never ended");
         }
         Assert.Equal(sent, fx.Server.Posts.Count);
         Assert.Equal(0, fx.Platform.Database.Count());
