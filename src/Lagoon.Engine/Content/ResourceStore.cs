@@ -144,7 +144,7 @@ public sealed class ResourceStore
         }
         catch (JsonException e)
         {
-            throw new JsonException($"Asset '{path}' does not read: {Lagoon.Wire.PlainJsonErrors.Describe(e)}", e);
+            throw new JsonException($"Asset '{path}' is not valid JSON: {Lagoon.Wire.PlainJsonErrors.Describe(e)}", e);
         }
         return value ?? throw new JsonException($"Asset '{path}' is empty or null.");
     }
