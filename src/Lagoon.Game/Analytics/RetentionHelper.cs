@@ -127,10 +127,16 @@ public sealed class PlaytimeCounter : IInitializable
             sent.Add(target);
             sentText = JsonConvert.SerializeObject(sent);
             PersistenceManager.Set(PersistedTypes.SendPlaytimeEvents, sentText);
-            var name = "pt" + (target / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            RetentionHelper.Guard(() => PlatformPorts.Get<IAttributionSdk>().SendEvent(name, null));
-            AnalyticsManager.SendEvent(name, null, null);
+            Report(target);
         }
+    }
+
+    // Apart from the loop: a closure in the loop's body would be allocated for every target on every tick.
+    static void Report(int target)
+    {
+        var name = "pt" + (target / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RetentionHelper.Guard(() => PlatformPorts.Get<IAttributionSdk>().SendEvent(name, null));
+        AnalyticsManager.SendEvent(name, null, null);
     }
 
     // The stored list as last parsed, and the stored text it came from: a tick reads the store every second, and

@@ -525,16 +525,20 @@ public sealed partial class BoardPresenter : Behaviour
     void ShowQueue(Tunnel t)
     {
         if (!_queues.TryGetValue(t, out var figures)) return;
-        foreach (var progression in t.Characters)
+        // By index: a foreach over the read-only list boxes its enumerator every time a passenger appears.
+        var characters = t.Characters;
+        for (var c = 0; c < characters.Count; c++)
         {
+            var progression = characters[c];
             if (progression.Progression > Tunnel.Ready) continue;
             if (_tunnels.TryGetValue(t, out var arch))
                 arch.GetComponent<MeshRenderer>()!.Material!.Color = Color.Lerp(CharacterPropertiesLibraryHelper.GetColor(progression.Character.ColorType), Color.White, 0.15f);
             break;
         }
         var k = 0;
-        foreach (var progression in t.Characters)
+        for (var c = 0; c < characters.Count; c++)
         {
+            var progression = characters[c];
             if (k == figures.Length) break;
             if (progression.Progression != Tunnel.InQueue || progression.Character.IsShown) continue;
             figures[k].GetComponent<MeshRenderer>()!.Material!.Color = CharacterPropertiesLibraryHelper.GetColor(progression.Character.ColorType);
