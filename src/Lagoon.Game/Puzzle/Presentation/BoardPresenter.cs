@@ -105,6 +105,11 @@ public sealed partial class BoardPresenter : Behaviour
             arrow.SetActive(false);
             _spareArrows.Push(arrow);
         }
+        // Every arrow on the board comes back to the spares as its block leaves: room for all of them, so the
+        // stack does not grow in play.
+        var arrows = _spareArrows.Count;
+        foreach (var view in _blocks.Values) arrows += view.Arrows.Count;
+        _spareArrows.EnsureCapacity(arrows);
     }
 
     /// <summary>Depth along z of a grid's cells, edge to edge.</summary>
