@@ -7,6 +7,7 @@ using Lagoon.Game;
 using Lagoon.Game.App.Persistence;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Levels;
+using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Services.Backend;
 using Lagoon.Game.Services.Consent;
@@ -80,6 +81,14 @@ public static class SessionHarness
     {
         var board = GameController.Instance!.Board;
         var refused = 0;
+        // An element's information screen is closed by its button first, as a player would; the tutorial follows.
+        if (ElementInfoScreen.Showing() is { } info)
+        {
+            host.Step(30);
+            Lagoon.Engine.UI.UpdateLayout();
+            host.Tap(((RectTransform)info.ContinueButton.Transform).WindowCenter);
+            host.Step(30);
+        }
         foreach (var tap in ShippedSolutions.For(level))
         {
             if (board.Game.IsEnded) break;

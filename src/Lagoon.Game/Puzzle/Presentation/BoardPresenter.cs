@@ -166,11 +166,23 @@ public sealed partial class BoardPresenter : Behaviour
             at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.4f, 0), at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.1f, 0),
         ];
         foreach (var p in candidates)
+            if (Sees(cam, p, mask, cell)) return p;
+        // Hidden in front and in the middle of its top: anywhere round its body, top down, where a stack beside
+        // the one in front lets it show through.
+        for (var h = 0.95f; h > 0f; h -= 0.15f)
+        for (var k = 0; k < 12; k++)
         {
-            var screen = cam.WorldToScreenPoint(p);
-            if (Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100f, mask) && hit.GameObject == cell.Hit) return p;
+            var angle = k * MathF.PI / 6f;
+            var p = at + new Vector3(MathF.Cos(angle) * r * 0.8f, collider.Height * h, MathF.Sin(angle) * r * 0.8f);
+            if (Sees(cam, p, mask, cell)) return p;
         }
         return top;
+    }
+
+    static bool Sees(Camera cam, Vector3 p, int mask, CellView cell)
+    {
+        var screen = cam.WorldToScreenPoint(p);
+        return Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100f, mask) && hit.GameObject == cell.Hit;
     }
 
     /// <summary>A tap on a stack or switcher that input blocking turned away, with its cell.</summary>
