@@ -1,9 +1,16 @@
+using System.Globalization;
 using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
+using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Persistence;
+using Lagoon.Game.App.Scenes;
 using Lagoon.Game.App.Settings;
-using Lagoon.Game.Tests.Menu;
-using Lagoon.Game.Tests.Puzzle.Play;
+using Lagoon.Game.Levels;
+using Lagoon.Game.Menu;
+using Lagoon.Game.Puzzle.Controllers;
+using Lagoon.Game.Services.Backend;
+using Lagoon.Game.Services.Consent;
 using Lagoon.Game.UI.Screens;
 using Lagoon.LevelTool;
 
@@ -12,11 +19,36 @@ namespace Lagoon.Game.Tests.App;
 /// <summary>
 /// Steady frames allocate nothing: a level at rest, its taps and the play between them, the map at rest and
 /// scrolling, and the settings pop-up open on either. Each is measured over a few hundred frames after a warm-up,
-/// so that a first use (a pool filling, a first sound) is not taken for a frame's own garbage.
+/// so that a first use (a pool filling, a first sound) is not taken for a frame's own garbage. The class runs on its
+/// own: work that other tests' worlds keep on the pool delays this world's start-up work into the measured frames.
 /// </summary>
+[Collection(nameof(SteadyFrameTests))]
 public sealed class SteadyFrameTests
 {
     const int BusiestLevel = 100;
+    const int MapLevel = 30;
+
+    /// <summary>
+    /// Boots a returning player at <paramref name="level"/> of the shipped list, with a backend answered from memory:
+    /// no request waits on the network, so no retry falls due on the wall clock inside a measured stretch.
+    /// </summary>
+    static TestHost Boot(int level, SceneType first)
+    {
+        var host = new TestHost(screenSize: new Vector2(540, 1168), resources: Fixtures.ShippedResources());
+        var list = BuiltInContent.ReadText("MainLevels1/" + LevelAddressableHelper.LevelListFileName);
+        LevelHelper.SetLevelIndex(level);
+        LevelAddressableHelper.TextSource = key => key.EndsWith(LevelAddressableHelper.LevelListFileName, StringComparison.Ordinal)
+            ? list
+            : BuiltInContent.ReadText("MainLevels1/level" + LevelHelper.GetLevelIndex().ToString(CultureInfo.InvariantCulture) + ".txt");
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentShowed, true);
+        PersistenceManager.Set(ConsentHelper.PersistedTypes.IsConsentAccepted, true);
+        GameBoot.Start(host.World, new GameBootOptions { Backend = new CannedBackend(), FirstScene = first });
+        Assert.True(host.StepUntilReal(() => SceneHandler.GetCurrentScene() == first && !SceneHandler.IsSceneLoadInProgress, TimeSpan.FromSeconds(20)),
+            "the boot never reached the " + first + " scene");
+        Assert.True(host.StepUntil(() => !MenuFlowManagerBase.FlowInProgress, 600), "the menu flow never ended");
+        host.Step(120);
+        return host;
+    }
 
     /// <summary>Managed bytes this thread allocated over <paramref name="frames"/> frames, with <paramref name="before"/> run inside each.</summary>
     static long Bytes(TestHost host, int frames, Action? before = null)
@@ -44,25 +76,19 @@ public sealed class SteadyFrameTests
     [Fact]
     public void A_level_at_rest_in_play_and_under_the_settings_allocates_nothing_per_frame()
     {
-        var text = BuiltInContent.ReadText("MainLevels1/level100.txt");
-        using var h = PlayHarness.Start(text, BusiestLevel);
-        var host = h.Host;
+        using var host = Boot(BusiestLevel, SceneType.Game);
+        var board = GameController.Instance!.Board;
         var taps = ShippedSolutions.For(BusiestLevel);
-        host.Step(120);
         // The first tap starts the countdown; every later one is measured, with the play it sets off.
-        const int measuredFrom = 1;
-        for (var k = 0; k < measuredFrom; k++)
-        {
-            h.TapCell(taps[k].I, taps[k].J);
-            h.Settle();
-        }
+        var first = Camera.Main!.WorldToScreenPoint(board.TapPoint(taps[0].I, taps[0].J));
+        host.Tap(new Vector2(first.X, first.Y));
+        Assert.True(host.StepUntil(() => board.Scheduler.IsIdle, 6000), "the first tap never settled");
         host.Step(60);
         var measured = new Dictionary<string, long> { ["at rest"] = Bytes(host, 300) };
         measured["settings open"] = SettingsOpen(host, SettingsScreenOpenSource.Gameplay);
 
-        var board = h.Board;
         long play = 0;
-        for (var k = measuredFrom; k < taps.Count && !board.Game.IsEnded; k++)
+        for (var k = 1; k < taps.Count && !board.Game.IsEnded; k++)
         {
             var p = Camera.Main!.WorldToScreenPoint(board.TapPoint(taps[k].I, taps[k].J));
             // The input events are the test's own: queued before the frames that take them are measured.
@@ -81,9 +107,8 @@ public sealed class SteadyFrameTests
     [Fact]
     public void The_map_at_rest_scrolling_and_under_the_settings_allocates_nothing_per_frame()
     {
-        using var h = MenuFixtures.Map(30);
-        var host = h.Host;
-        var scroller = MenuFixtures.Saga.scroller;
+        using var host = Boot(MapLevel, SceneType.Menu);
+        var scroller = (SagaController.Instance ?? throw new InvalidOperationException("no map")).scroller;
         var direction = 1f;
         void Move()
         {
@@ -105,3 +130,6 @@ public sealed class SteadyFrameTests
         Assert.All(measured, m => Assert.True(m.Value == 0, $"{m.Key}: {m.Value} bytes"));
     }
 }
+
+[CollectionDefinition(nameof(SteadyFrameTests), DisableParallelization = true)]
+public sealed class SteadyFrameCollection;
