@@ -12,6 +12,8 @@ using Lagoon.Game;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Puzzle.Validation;
 using Lagoon.LevelTool;
+using Lagoon.Game.App.Settings;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Bench;
 
@@ -77,6 +79,7 @@ public static class LevelHarness
         host.Step(60);
         var rest = new Sample();
         rest.Step(host, 600);
+        var settings = ScreenOpen(host, SettingsScreenOpenSource.Gameplay);
 
         // In play: the remaining taps, each once the board settles. Tap frames (the rules deciding a move) are kept
         // apart from the frames in between, where only motions run; the win's hand-over to the success screen is
@@ -99,9 +102,29 @@ public static class LevelHarness
         Console.WriteLine(tapFrames.Row("tap frames (press and release)"));
         Console.WriteLine(motionFrames.Row("in play between taps"));
         Console.WriteLine(ending.Row("win: boats leave, success screen opens"));
-        Console.WriteLine(MapHarness.Scroll().Row("level map scrolling, cells recycling"));
+        Console.WriteLine(settings.Row("settings open on the level"));
+        var map = MapHarness.Measure();
+        Console.WriteLine(map.AtRest.Row("level map at rest"));
+        Console.WriteLine(map.Scrolling.Row("level map scrolling, cells recycling"));
+        Console.WriteLine(map.SettingsOpen.Row("settings open on the map"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set: {peak:F1} MiB"));
         return 0;
+    }
+
+    /// <summary>
+    /// Frames with the settings pop-up open, once its opening motion is over; it is closed again and the scene left
+    /// to settle, so what follows is measured as before.
+    /// </summary>
+    internal static Sample ScreenOpen(TestHost host, SettingsScreenOpenSource source, int frames = 600)
+    {
+        var screen = ScreenManager.ShowScreen(ScreenType.SettingsScreen, new SettingsScreenParameters(source))
+                     ?? throw new InvalidOperationException("The settings pop-up did not open.");
+        host.Step(120);
+        var sample = new Sample();
+        sample.Step(host, frames);
+        screen.HideScreen();
+        host.Step(120);
+        return sample;
     }
 
     static void Tap(TestHost host, Game.Puzzle.Presentation.BoardPresenter board, Tap tap, Sample? sample = null)

@@ -9,6 +9,7 @@ using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Services.Consent;
 using Lagoon.Game.Menu;
+using Lagoon.Game.App.Settings;
 
 namespace Lagoon.Bench;
 
@@ -42,7 +43,8 @@ internal static class MapHarness
             throw new InvalidOperationException("The map did not come up in the Menu scene.");
     }
 
-    public static LevelHarness.Sample Scroll(int frames = 1200)
+    /// <summary>The map at rest, scrolling, and with the settings pop-up open on it, each its own kind of frame.</summary>
+    public static (LevelHarness.Sample AtRest, LevelHarness.Sample Scrolling, LevelHarness.Sample SettingsOpen) Measure(int frames = 1200)
     {
         using var host = new TestHost(screenSize: new Vector2(540, 1168), resources: GameBoot.ShippedResources());
         // Current throughout, as in the executable: entering it for each frame would be measured too.
@@ -69,6 +71,10 @@ internal static class MapHarness
             // The move belongs to the frame: it recycles cells that the frame then lays out and draws.
             sample.Step(host, 1, Move);
         }
-        return sample;
+        host.Step(120);
+        var rest = new LevelHarness.Sample();
+        rest.Step(host, frames);
+        var settings = LevelHarness.ScreenOpen(host, SettingsScreenOpenSource.Menu, frames);
+        return (rest, sample, settings);
     }
 }

@@ -21,6 +21,7 @@ public static class Program
         ["frame"] = FrameHarness.Run,
         ["render"] = RenderHarness.Run,
         ["level"] = LevelHarness.Run,
+        ["session"] = SessionHarness.Run,
         ["level-window"] = LevelWindowHarness.Run,
         ["backend"] = BackendHarness.Run,
         ["kill-soak"] = KillSoak.Run,

@@ -41,7 +41,7 @@ public sealed class AutoPlay : Tour
     }
 
     readonly IReadOnlyList<AutoPlayStep> _steps;
-    int _step, _next, _wait = 30, _endFrames, _midShotAt = -1, _menuFrames, _adFrames;
+    int _step, _next, _wait = 30, _endFrames, _midShotAt = -1, _menuFrames, _adFrames, _infoFrames;
     Phase _phase;
     GameController? _left;
 
@@ -126,6 +126,17 @@ public sealed class AutoPlay : Tour
                     return;
                 }
                 if (!board.Scheduler.IsIdle) return;
+                // An element's information screen takes the first tap wherever it lands (its backdrop closes it), and
+                // the tutorial's hand comes only once it is closed: it is read and closed first, as a player would.
+                if (ElementInfoScreen.Showing() is { } info)
+                {
+                    if (++_infoFrames < 30) return;
+                    _infoFrames = 0;
+                    Tap(info.ContinueButton.Transform);
+                    Say(string.Create(CultureInfo.InvariantCulture, $"{info.Kind} information on screen, pressing its button."));
+                    _wait = 30;
+                    return;
+                }
                 if (step is null)
                 {
                     StepShot("level");

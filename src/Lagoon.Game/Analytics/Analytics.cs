@@ -101,7 +101,22 @@ public static class Analytics
 
     public static void SaveAll() => ForEach(p => p.Save(), "Save");
 
-    internal static void UpdatePlatforms(float deltaTime) => ForEach(p => p.Update(deltaTime), "Update");
+    /// <summary>Runs every frame, so it loops itself rather than capturing the frame's time in a closure.</summary>
+    internal static void UpdatePlatforms(float deltaTime)
+    {
+        var list = S.Platforms;
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Update(deltaTime);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[analytics] " + list[i].GetType().Name + " failed on Update: " + e.Message);
+            }
+        }
+    }
 
     static void ForEach(Action<IAnalyticsPlatform> call, string what)
     {

@@ -125,25 +125,40 @@ public sealed class PlaytimeCounter : IInitializable
         {
             if (total < target || sent.Contains(target)) continue;
             sent.Add(target);
-            PersistenceManager.Set(PersistedTypes.SendPlaytimeEvents, JsonConvert.SerializeObject(sent));
-            var name = "pt" + (target / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            RetentionHelper.Guard(() => PlatformPorts.Get<IAttributionSdk>().SendEvent(name, null));
-            AnalyticsManager.SendEvent(name, null, null);
+            sentText = JsonConvert.SerializeObject(sent);
+            PersistenceManager.Set(PersistedTypes.SendPlaytimeEvents, sentText);
+            Report(target);
         }
     }
 
+    // Apart from the loop: a closure in the loop's body would be allocated for every target on every tick.
+    static void Report(int target)
+    {
+        var name = "pt" + (target / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RetentionHelper.Guard(() => PlatformPorts.Get<IAttributionSdk>().SendEvent(name, null));
+        AnalyticsManager.SendEvent(name, null, null);
+    }
+
+    // The stored list as last parsed, and the stored text it came from: a tick reads the store every second, and
+    // parses again only when the text is another (a write, a wipe), so a second of play allocates nothing.
+    string? sentText;
+    List<int> sent = new();
+
     /// <summary>The reported targets; a text that is no array of integers reads as nothing reported (logged).</summary>
-    static List<int> ReadSent()
+    List<int> ReadSent()
     {
         var text = PersistenceManager.Get(PersistedTypes.SendPlaytimeEvents);
+        if (sentText is not null && ReferenceEquals(text, sentText)) return sent;
+        sentText = text;
         try
         {
-            return JsonConvert.DeserializeObject<List<int>>(text ?? "[]") ?? new List<int>();
+            sent = JsonConvert.DeserializeObject<List<int>>(text ?? "[]") ?? new List<int>();
         }
         catch (JsonException e)
         {
             Log.Warning("[analytics] SendPlaytimeEvents is unreadable, counted as empty: " + e.Message);
-            return new List<int>();
+            sent = new List<int>();
         }
+        return sent;
     }
 }

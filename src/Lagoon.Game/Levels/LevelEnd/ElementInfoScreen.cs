@@ -52,6 +52,14 @@ public sealed class ElementInfoScreen : BaseScreen
         _ => ("New: Path Blocks", "Blocks already on the water path let passengers walk further."),
     };
 
+    /// <summary>The information screen open now, of whichever element, or null.</summary>
+    public static ElementInfoScreen? Showing()
+    {
+        foreach (var kind in Enum.GetValues<ElementInfoKind>())
+            if (ScreenManager.IsScreenOpen(ScreenTypeOf(kind)) && ScreenManager.GetPooledScreen(ScreenTypeOf(kind)) is ElementInfoScreen s) return s;
+        return null;
+    }
+
     public static ElementInfoScreen? Open(ElementInfoKind kind) =>
         LevelEndScreens.Show<ElementInfoScreen>(ScreenTypeOf(kind), new BaseScreenParameters());
 

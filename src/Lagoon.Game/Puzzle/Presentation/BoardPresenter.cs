@@ -105,6 +105,11 @@ public sealed partial class BoardPresenter : Behaviour
             arrow.SetActive(false);
             _spareArrows.Push(arrow);
         }
+        // Every arrow on the board comes back to the spares as its block leaves: room for all of them, so the
+        // stack does not grow in play.
+        var arrows = _spareArrows.Count;
+        foreach (var view in _blocks.Values) arrows += view.Arrows.Count;
+        _spareArrows.EnsureCapacity(arrows);
     }
 
     /// <summary>Depth along z of a grid's cells, edge to edge.</summary>
@@ -161,11 +166,23 @@ public sealed partial class BoardPresenter : Behaviour
             at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.4f, 0), at + toward * (r * 0.8f) + new Vector3(0, collider.Height * 0.1f, 0),
         ];
         foreach (var p in candidates)
+            if (Sees(cam, p, mask, cell)) return p;
+        // Hidden in front and in the middle of its top: anywhere round its body, top down, where a stack beside
+        // the one in front lets it show through.
+        for (var h = 0.95f; h > 0f; h -= 0.15f)
+        for (var k = 0; k < 12; k++)
         {
-            var screen = cam.WorldToScreenPoint(p);
-            if (Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100f, mask) && hit.GameObject == cell.Hit) return p;
+            var angle = k * MathF.PI / 6f;
+            var p = at + new Vector3(MathF.Cos(angle) * r * 0.8f, collider.Height * h, MathF.Sin(angle) * r * 0.8f);
+            if (Sees(cam, p, mask, cell)) return p;
         }
         return top;
+    }
+
+    static bool Sees(Camera cam, Vector3 p, int mask, CellView cell)
+    {
+        var screen = cam.WorldToScreenPoint(p);
+        return Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100f, mask) && hit.GameObject == cell.Hit;
     }
 
     /// <summary>A tap on a stack or switcher that input blocking turned away, with its cell.</summary>
@@ -525,16 +542,20 @@ public sealed partial class BoardPresenter : Behaviour
     void ShowQueue(Tunnel t)
     {
         if (!_queues.TryGetValue(t, out var figures)) return;
-        foreach (var progression in t.Characters)
+        // By index: a foreach over the read-only list boxes its enumerator every time a passenger appears.
+        var characters = t.Characters;
+        for (var c = 0; c < characters.Count; c++)
         {
+            var progression = characters[c];
             if (progression.Progression > Tunnel.Ready) continue;
             if (_tunnels.TryGetValue(t, out var arch))
                 arch.GetComponent<MeshRenderer>()!.Material!.Color = Color.Lerp(CharacterPropertiesLibraryHelper.GetColor(progression.Character.ColorType), Color.White, 0.15f);
             break;
         }
         var k = 0;
-        foreach (var progression in t.Characters)
+        for (var c = 0; c < characters.Count; c++)
         {
+            var progression = characters[c];
             if (k == figures.Length) break;
             if (progression.Progression != Tunnel.InQueue || progression.Character.IsShown) continue;
             figures[k].GetComponent<MeshRenderer>()!.Material!.Color = CharacterPropertiesLibraryHelper.GetColor(progression.Character.ColorType);
