@@ -6,6 +6,7 @@ using Lagoon.Game.Services.Device;
 using Lagoon.Game.Services.Privacy;
 using Lagoon.Game.Analytics;
 using Lagoon.Game.Monetization.Ads;
+using Lagoon.Game.Monetization.Purchases;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Platform;
@@ -30,7 +31,10 @@ public sealed class PlatformStandIns
         AnalyticsService = new DesktopAnalyticsService(dataFolder);
         Attribution = new DesktopAttribution(dataFolder);
         Notifications = new DesktopNotifications(dataFolder);
+        Store = new DesktopStoreBilling(world, dataFolder) { ShowSheet = true };
     }
+
+    public DesktopStoreBilling Store { get; }
 
     public DesktopHaptics Haptics { get; }
 
@@ -71,6 +75,7 @@ public sealed class PlatformStandIns
             PlatformPorts.Install<IAnalyticsService>(standIns.AnalyticsService);
             PlatformPorts.Install<IAttributionSdk>(standIns.Attribution);
             PlatformPorts.Install<INotificationService>(standIns.Notifications);
+            PlatformPorts.Install<IStoreBilling>(standIns.Store);
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             standIns.RegisterDebugOptions();
@@ -100,7 +105,23 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new IntOption(DebugCategory, "AdShow", () => (int)AdMediation.ShowBehaviour, v => AdMediation.ShowBehaviour = (DesktopAdShow)Math.Clamp(v, 0, 3)));
         DebugConsole.Register(new IntOption(DebugCategory, "AdCountdown", () => AdMediation.CountdownSeconds, v => AdMediation.CountdownSeconds = Math.Clamp(v, 1, 60)));
         DebugConsole.Register(new BoolOption(DebugCategory, "AdTablet", () => AdMediation.Tablet, v => AdMediation.Tablet = v));
+        RegisterStoreOptions();
         DebugConsole.AddButton(DebugCategory, "RecordTestReport", () => CrashReporter.RecordException(new InvalidOperationException(TestReportMessage)));
+    }
+
+    // Beside the game's own buttons of the page: they steer the store, never grant anything themselves.
+    void RegisterStoreOptions()
+    {
+        const string page = IAPHelper.DebugCategory;
+        DebugConsole.Register(new IntOption(page, "NextOutcome", () => (int)Store.NextOutcome, v => Store.NextOutcome = (DesktopStoreOutcome)Math.Clamp(v, 0, 4)));
+        DebugConsole.Register(new BoolOption(page, "DeferPurchases", () => Store.DeferPurchases, v => Store.DeferPurchases = v));
+        DebugConsole.AddButton(page, "DeliverDeferred", Store.DeliverDeferred);
+        DebugConsole.Register(new BoolOption(page, "FailInitialize", () => Store.Start == DesktopStoreStart.Fails,
+            v => Store.Start = v ? DesktopStoreStart.Fails : DesktopStoreStart.Initialized));
+        DebugConsole.AddButton(page, "ExpireSubscriptions", () => Store.ExpireSubscription());
+        DebugConsole.Register(new BoolOption(page, "ShowSheet", () => Store.ShowSheet, v => Store.ShowSheet = v));
+        DebugConsole.Register(new BoolOption(page, "MalformedReceipts", () => Store.MalformedReceipts, v => Store.MalformedReceipts = v));
+        DebugConsole.Register(new IntOption(page, "OpenPurchases", () => Store.OpenPurchases.Count, null));
     }
 
     void SetEcho(bool on)
@@ -109,5 +130,6 @@ public sealed class PlatformStandIns
         Haptics.Echo = writer;
         CrashReporter.Echo = writer;
         AdMediation.Echo = writer;
+        Store.Echo = writer;
     }
 }

@@ -16,6 +16,21 @@ public interface IPlayerStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Writes set until the scope ends go to the file together, in one commit: a kill keeps all of them or none.
+    /// A store in memory has nothing to group.
+    /// </summary>
+    IDisposable BeginBatch() => NoBatch.Instance;
+}
+
+sealed class NoBatch : IDisposable
+{
+    public static readonly NoBatch Instance = new();
+
+    public void Dispose()
+    {
+    }
 }
 
 /// <summary>What the player should be told about the store. Each is given out once per occasion.</summary>

@@ -364,8 +364,46 @@ public sealed class SqlitePlayerStore : IDurablePlayerStore, IDisposable
 
     void SaveOrWait()
     {
-        if (groupsWrites) dirty = true;
+        if (groupsWrites || batchDepth > 0) dirty = true;
         else Save();
+    }
+
+    int batchDepth;
+
+    public IDisposable BeginBatch()
+    {
+        lock (writeGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            batchDepth++;
+        }
+        return new Batch(this);
+    }
+
+    sealed class Batch(SqlitePlayerStore store) : IDisposable
+    {
+        bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            store.EndBatch();
+        }
+    }
+
+    void EndBatch()
+    {
+        lock (writeGate)
+        {
+            if (--batchDepth > 0 || disposed) return;
+            // A store that groups a frame's writes commits them with the frame; the batch's are in the same group.
+            if (!groupsWrites && dirty)
+            {
+                dirty = false;
+                Save();
+            }
+        }
     }
 
     /// <summary>

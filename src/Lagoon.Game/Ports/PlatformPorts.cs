@@ -30,6 +30,7 @@ public static class PlatformPorts
         PortKind.Of<IAnalyticsService>(static () => new MemoryAnalyticsService()),
         PortKind.Of<IAttributionSdk>(static () => new MemoryAttributionSdk()),
         PortKind.Of<INotificationService>(static () => new MemoryNotificationService()),
+        PortKind.Of<IStoreBilling>(static () => new NoStoreBilling()),
     ];
 
     sealed class State

@@ -101,6 +101,8 @@ public sealed class AdManager : IInitializable
         var go = new GameObject(IntervalCounterName);
         GameObject.DontDestroyOnLoad(go);
         s.Counter = go.AddComponent<AdIntervalCounter>();
+        // Bought no-ads stops interstitials whether or not an ad SDK runs here.
+        Purchases.IAPHelper.OnItemBought += OnIAP;
         var sdk = PlatformPorts.Get<IAdMediation>();
         if (!sdk.IsAvailable)
         {
@@ -171,6 +173,12 @@ public sealed class AdManager : IInitializable
     {
         if (S.Interstitial is { } helper) helper.ShowAd(adCallerInfo, onCompleteAction);
         else onCompleteAction?.Invoke(AdShowResult.Success);
+    }
+
+    /// <summary>A granted purchase that gives no-ads: the facade tells its listeners (the banner, the shop).</summary>
+    public static void OnIAP(Purchases.IAPTrack track)
+    {
+        if (track.BoughtItem?.GrantsNoAds == true) AdManagerAdapter.TriggerNoAdSuccess();
     }
 
     /// <summary>Never registered: rewarded requests pass in the facade.</summary>
@@ -298,8 +306,7 @@ public sealed class AdManager : IInitializable
     public static void TrackAdRevenue(float revenue)
     {
         var previous = Math.Round((double)PersistenceManager.Get(PersistedTypes.AdLtv), 6);
-        var total = Math.Round(previous + revenue, 6);
-        PersistenceManager.Set(PersistedTypes.AdLtv, (float)total);
+        var total = Purchases.LTVTracker.CollectAdLTV(revenue);
         for (var i = AdRevenueTargets.Count - 1; i >= 0; i--)
         {
             if (previous >= AdRevenueTargets[i] || total < AdRevenueTargets[i]) continue;
