@@ -178,15 +178,16 @@ public sealed class IAPHelper : IInitializable
         // Purchases start beside the rest and never hold the loading screen: the store may take its time.
         Initializer.AddInitializable(new InitializableItem(InitializableType.InAppPurchasing, InitializableType.None, new IAPHelper(), InitializationMode.UnHoldLoadingScreen));
         PurchaseResultScreens.RegisterTemplates(World.Current.Resources);
-        foreach (var item in Data.Items)
-        {
-            var type = item.EnumValue;
-            DebugConsole.AddButton(DebugCategory, "Buy " + type, () => StartPurchase(type, "debug_console", null));
-        }
     }
 
     public void Initialize(Action<InitializableType> callback)
     {
+        // The catalogue is known once the configuration is: each product gets a button that buys it through the store.
+        foreach (var item in Data.Items)
+        {
+            var type = item.EnumValue;
+            DebugConsole.AddButton(DebugCategory, "Buy " + type, () => StartPurchase(type, "debug_console", PurchaseResultScreens.Show));
+        }
         var go = new GameObject(ManagerObjectName);
         GameObject.DontDestroyOnLoad(go);
         var platform = go.AddComponent<BaseIAPPlatform>();

@@ -155,7 +155,9 @@ public static class PurchaseResultScreens
     }
 
     /// <summary>The result screen of a purchase's outcome; the usual end of a shop or offer purchase.</summary>
-    public static void Show(IAPResultType result, Action? onComplete = null)
+    public static void Show(IAPResultType result) => Show(result, null);
+
+    public static void Show(IAPResultType result, Action? onComplete)
     {
         if (result == IAPResultType.Success) ScreenManager.ShowScreen(ScreenType.PurchaseSuccess, new OnCompleteScreenParameters(onComplete));
         else ScreenManager.ShowScreen(ScreenType.PurchaseFail, new PurchaseFailedScreenParameters(onComplete));
