@@ -28,6 +28,7 @@ public static class Program
         ["startup"] = StartupHarness.Run,
         ["analytics"] = AnalyticsHarness.Run,
         ["analytics-soak"] = AnalyticsHarness.Soak,
+        ["purchase-soak"] = PurchaseSoak.Run,
         ["rewards"] = RewardHarness.Run,
         ["solver"] = SolverHarness.Run,
         ["store"] = StoreHarness.Run,

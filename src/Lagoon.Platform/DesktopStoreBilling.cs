@@ -150,6 +150,9 @@ public sealed class DesktopStoreBilling : IStoreBilling
 
     public int PurchaseRequests { get; private set; }
 
+    /// <summary>Every transaction the store has ever completed or deferred, as its queue file counts them.</summary>
+    public long IssuedTransactions => queue.NextTransaction - 1;
+
     /// <summary>Purchases completed and not acknowledged, or still deferred, as the queue file holds them.</summary>
     public IReadOnlyList<(string TransactionId, string ProductId, bool Deferred)> OpenPurchases =>
         queue.Open.Select(e => (e.TransactionId, e.ProductId, e.Deferred)).ToList();
