@@ -37,6 +37,11 @@ public sealed class DesktopDrivers : IDesktopDrivers
         Description = "Open the reward-flight showcase and photograph the chest flying in, the cards bursting out, being dealt and at rest, into --shots; then close.",
     };
 
+    readonly Option<bool> storeTour = new("--store-tour")
+    {
+        Description = "Buy from the debug console's store page through the window's input: a coin pack confirmed on the store's sheet, one cancelled, then no-ads; screenshots into --shots; then close.",
+    };
+
     public DesktopDrivers()
     {
         Check(play, text => AutoPlay.Parse(text, out var error) is null ? error : null);
@@ -49,27 +54,29 @@ public sealed class DesktopDrivers : IDesktopDrivers
         if (problem(r.GetValueOrDefault<string>()) is { } error) r.AddError(error);
     });
 
-    public IReadOnlyList<Option> Options => [play, shots, menuTour, levelTour, rewardFlight];
+    public IReadOnlyList<Option> Options => [play, shots, menuTour, levelTour, rewardFlight, storeTour];
 
     public IReadOnlyList<string> Scenes => [FixtureScene.SceneName];
 
     public IDesktopDriver? Create(ParseResult result, string scene, out string? problem)
     {
         problem = null;
-        var tours = new Option[] { play, menuTour, levelTour, rewardFlight }.Where(o => result.GetResult(o) is { Implicit: false }).ToList();
+        var tours = new Option[] { play, menuTour, levelTour, rewardFlight, storeTour }.Where(o => result.GetResult(o) is { Implicit: false }).ToList();
         var shotsGiven = result.GetResult(shots) is not null;
         if (tours.Count > 1)
             problem = $"{tours[0].Name} and {tours[1].Name} are two tours: run one at a time.";
         else if (scene == FixtureScene.SceneName && tours.Count == 1)
             problem = $"--scene {scene} opens the window check, not the game: {tours[0].Name} has nothing to play there.";
         else if (tours.Count == 0 && shotsGiven)
-            problem = "--shots goes with --play, --menu-tour, --level-tour or --reward-flight.";
+            problem = "--shots goes with --play, --menu-tour, --level-tour, --reward-flight or --store-tour.";
         else if (tours.Count == 1 && tours[0] == rewardFlight && scene != "Game")
             problem = $"--reward-flight opens its showcase itself: it cannot start on --scene {scene}.";
         else if (tours.Count == 1 && tours[0] == levelTour && scene != "Game")
             problem = $"--level-tour opens its levels itself, from the first one: it cannot start on --scene {scene}.";
         else if (tours.Count == 1 && tours[0] == menuTour && scene != "Menu")
             problem = "--menu-tour walks the map: start it with --scene Menu.";
+        else if (tours.Count == 1 && tours[0] == storeTour && scene != "Menu")
+            problem = "--store-tour buys on the map: start it with --scene Menu.";
         if (problem is not null) return null;
         if (scene == FixtureScene.SceneName) return new FixtureDriver();
         if (tours.Count == 0) return null;
@@ -83,6 +90,7 @@ public sealed class DesktopDrivers : IDesktopDrivers
         }
         var into = Path.GetFullPath(folder!);
         if (tours[0] == rewardFlight) return new RewardFlightDriver(into);
+        if (tours[0] == storeTour) return new TourDriver(storeTour.Name, (world, screenshot) => new StoreTour(world, screenshot, into));
         var tour = (Option<string>)tours[0];
         var text = result.GetValue(tour);
         if (tour == play)

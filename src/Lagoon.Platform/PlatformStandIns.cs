@@ -119,9 +119,9 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new BoolOption(page, "FailInitialize", () => Store.Start == DesktopStoreStart.Fails,
             v => Store.Start = v ? DesktopStoreStart.Fails : DesktopStoreStart.Initialized));
         DebugConsole.AddButton(page, "ExpireSubscriptions", () => Store.ExpireSubscription());
-        DebugConsole.Register(new BoolOption(page, "ShowSheet", () => Store.ShowSheet, v => Store.ShowSheet = v));
-        DebugConsole.Register(new BoolOption(page, "MalformedReceipts", () => Store.MalformedReceipts, v => Store.MalformedReceipts = v));
-        DebugConsole.Register(new IntOption(page, "OpenPurchases", () => Store.OpenPurchases.Count, null));
+        DebugConsole.Register(new BoolOption(DebugCategory, "StoreSheet", () => Store.ShowSheet, v => Store.ShowSheet = v));
+        DebugConsole.Register(new BoolOption(DebugCategory, "StoreMalformedReceipts", () => Store.MalformedReceipts, v => Store.MalformedReceipts = v));
+        DebugConsole.Register(new IntOption(DebugCategory, "StoreOpenPurchases", () => Store.OpenPurchases.Count, null));
     }
 
     void SetEcho(bool on)
