@@ -74,6 +74,39 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         Assert.Equal(77L, cmd.ExecuteScalar());
     }
 
+    long Rows(string where)
+    {
+        using var reader = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var cmd = reader.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM player_values WHERE " + where;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batch_reaches_the_file_in_one_commit_when_it_ends_and_a_nested_one_waits_for_the_outer(bool groupsWrites)
+    {
+        using var store = new SqlitePlayerStore(StorePath, log) { GroupsWrites = groupsWrites };
+        using (store.BeginBatch())
+        {
+            store.SetInt("coins", 1000);
+            using (store.BeginBatch()) store.SetString("granted", "[\"T-1\"]");
+            store.SetString("records", "[1]");
+            // Read while the batch is open: the values are there for the game, not yet in the file.
+            Assert.Equal(1000, store.GetInt("coins"));
+            Assert.Equal(0, Rows("key IN ('coins', 'granted', 'records')"));
+        }
+        // A store that groups a frame's writes commits the batch with the frame (or a flush), still all together.
+        if (groupsWrites) Assert.True(store.Flush());
+        Assert.Equal(3, Rows("key IN ('coins', 'granted', 'records')"));
+        store.SetInt("after", 1);
+        if (groupsWrites) store.Flush();
+        Assert.Equal(1, Rows("key = 'after'"));
+        Assert.Empty(log.Errors);
+    }
+
     public enum Damage
     {
         TruncatedToHalf = 0,
