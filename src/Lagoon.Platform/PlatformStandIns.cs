@@ -78,6 +78,10 @@ public sealed class PlatformStandIns
             PlatformPorts.Install<IStoreBilling>(standIns.Store);
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
+            // Nor does the store forget what the player paid for.
+            UserBlockManager.KeepOnWipe(standIns.Store.QueuePath);
+            UserBlockManager.KeepOnWipe(standIns.Store.QueuePath + ".bak");
+            UserBlockManager.KeepOnWipe(standIns.Store.SettingsPath);
             standIns.RegisterDebugOptions();
         }
         return standIns;

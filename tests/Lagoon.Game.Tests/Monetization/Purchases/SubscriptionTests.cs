@@ -76,4 +76,16 @@ public sealed class SubscriptionTests
         Assert.Empty(SubscriptionHelper.RewardsToGive);
         Assert.Null(RewardScreenHelper.GetRewardData(RewardScreenType.SubscriptionWeeklyRewards));
     }
+
+    [Fact]
+    public void A_stored_record_that_does_not_read_is_logged_kept_aside_and_the_next_purchase_starts_a_new_one()
+    {
+        using var folder = new PlayerFolder();
+        folder.Store.SetString(SubscriptionHelper.SubscriptionPersistedDataKey.Key, "{\"Items\": [{\"Id\": ");
+        using var rig = new PurchaseRig(folder);
+        Assert.Contains(rig.Errors, e => e.Contains("stored subscriptions do not read", StringComparison.Ordinal));
+        Assert.Equal("{\"Items\": [{\"Id\": ", folder.Store.GetString(SubscriptionHelper.SubscriptionPersistedDataKey.Key + "_damaged"));
+        Assert.Equal([IAPResultType.Success], rig.Buy(IAPItemType.lifetime_sub));
+        Assert.True(SubscriptionHelper.IsSubscriptionActive(IAPItemType.lifetime_sub));
+    }
 }
