@@ -87,6 +87,9 @@ public interface IStoreListener
 /// </summary>
 public interface IStoreBilling
 {
+    /// <summary>Whether a store runs on this platform at all; where none does, the purchase start ends at once.</summary>
+    bool IsAvailable => true;
+
     void Initialize(IReadOnlyList<StoreProductDefinition> products, IStoreListener listener);
 
     bool IsInitialized { get; }
@@ -105,6 +108,8 @@ public interface IStoreBilling
 /// <summary>Where no store runs: it never starts, so every purchase fails and prices read as unknown.</summary>
 public sealed class NoStoreBilling : IStoreBilling
 {
+    public bool IsAvailable => false;
+
     public void Initialize(IReadOnlyList<StoreProductDefinition> products, IStoreListener listener)
     {
     }

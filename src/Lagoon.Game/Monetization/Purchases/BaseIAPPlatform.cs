@@ -47,6 +47,12 @@ public class BaseIAPPlatform : Behaviour, IStoreListener
             onComplete(InitializableType.InAppPurchasing);
         };
         timeout = Tween.DelayedCall(InitializeTimeoutSeconds, () => onInitializeComplete?.Invoke()).SetUnscaled().SetLink(GameObject).Handle;
+        if (!Store.IsAvailable)
+        {
+            Log.Info("[IAP] No store on this platform: nothing is sold.");
+            onInitializeComplete?.Invoke();
+            return;
+        }
         try
         {
             if (Store.IsInitialized)

@@ -182,17 +182,29 @@ public sealed class IAPHelper : IInitializable
 
     public void Initialize(Action<InitializableType> callback)
     {
-        // The catalogue is known once the configuration is: each product gets a button that buys it through the store.
-        foreach (var item in Data.Items)
-        {
-            var type = item.EnumValue;
-            DebugConsole.AddButton(DebugCategory, "Buy " + type, () => StartPurchase(type, "debug_console", PurchaseResultScreens.Show));
-        }
         var go = new GameObject(ManagerObjectName);
         GameObject.DontDestroyOnLoad(go);
         var platform = go.AddComponent<BaseIAPPlatform>();
         S.Platform = platform;
         platform.SetPurchaseCanvas(PurchaseCanvas.Build(go));
+        if (StoreSdk.Billing.IsAvailable) AddDebugButtons();
         platform.Init(callback);
+    }
+
+    /// <summary>The catalogue is known once the configuration is: each product gets a button that buys it through the store.</summary>
+    static void AddDebugButtons()
+    {
+        try
+        {
+            foreach (var item in Data.Items)
+            {
+                var type = item.EnumValue;
+                DebugConsole.AddButton(DebugCategory, "Buy " + type, () => StartPurchase(type, "debug_console", PurchaseResultScreens.Show));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("[IAP] The store page's buttons could not be made: " + e.Message);
+        }
     }
 }
