@@ -38,12 +38,13 @@ public static class Buyer
         var store = new SqlitePlayerStore(Path.Combine(folder, SqlitePlayerStore.DefaultFileName)) { GroupsWrites = true };
         using (var host = new TestHost(store: store, resources: GameBoot.ShippedResources()))
         {
+            PlatformPorts.InstallMemoryDefaults();
             GameContent.PersistentDataPath = folder;
             ConfigValueManager.Initialize([new ConfigParameter("IAPDataJson", "1"), new ConfigParameter("LevelFolder", "1")]);
             LevelHelper.SetLevelIndex(10);
             var billing = new DesktopStoreBilling(host.World, folder);
             var granted = 0;
-            StoreSdk.Billing = point == "acknowledge" ? new DyingAcknowledgement(billing, () => ++granted >= count) : billing;
+            PlatformPorts.Install(point == "acknowledge" ? new DyingAcknowledgement(billing, () => ++granted >= count) : (IStoreBilling)billing);
             LTVTracker.RegisterToEvents();
             if (point == "grant") IAPHelper.OnItemBought += _ => { if (++granted >= count) Die(); };
             IAPHelper.AddToInitializer();

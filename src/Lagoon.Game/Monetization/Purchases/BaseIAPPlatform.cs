@@ -28,7 +28,7 @@ public class BaseIAPPlatform : Behaviour, IStoreListener
     Action? onInitializeComplete;
     TweenHandle timeout;
 
-    static IStoreBilling Store => StoreSdk.Billing;
+    static IStoreBilling Store => PlatformPorts.Get<IStoreBilling>();
 
     /// <summary>Purchases started in this run and not yet completed or failed, by store id.</summary>
     public IReadOnlyDictionary<string, IAPTrack> ActiveTracks => activeTracks;

@@ -10,16 +10,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Monetization.Purchases;
 
-/// <summary>The store's billing service: the world's platform port.</summary>
-public static class StoreSdk
-{
-    public static IStoreBilling Billing
-    {
-        get => PlatformPorts.Get<IStoreBilling>();
-        set => PlatformPorts.Install(value ?? throw new ArgumentNullException(nameof(value)));
-    }
-}
-
 /// <summary>
 /// The one entry point through which every feature sells a product for real money: the catalogue, purchase and price
 /// requests forwarded to the store platform, earlier purchases of a product, and the event raised once a purchase has
@@ -187,7 +177,7 @@ public sealed class IAPHelper : IInitializable
         var platform = go.AddComponent<BaseIAPPlatform>();
         S.Platform = platform;
         platform.SetPurchaseCanvas(PurchaseCanvas.Build(go));
-        if (StoreSdk.Billing.IsAvailable) AddDebugButtons();
+        if (PlatformPorts.Get<IStoreBilling>().IsAvailable) AddDebugButtons();
         platform.Init(callback);
     }
 

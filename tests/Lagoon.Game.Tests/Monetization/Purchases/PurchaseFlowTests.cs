@@ -164,7 +164,7 @@ public sealed class PurchaseFlowTests
     public void A_store_that_throws_on_purchase_leaves_no_track_and_no_blocker_and_fails_once()
     {
         using var folder = new PlayerFolder();
-        using var rig = new PurchaseRig(folder, r => StoreSdk.Billing = new ThrowingStore(r.Store));
+        using var rig = new PurchaseRig(folder, r => PlatformPorts.Install<IStoreBilling>(new ThrowingStore(r.Store)));
         Assert.Equal([IAPResultType.Fail], rig.Buy(IAPItemType.coin_1));
         Assert.False(rig.Platform.IsPurchaseCanvasActive);
         Assert.Empty(rig.Platform.ActiveTracks);

@@ -46,7 +46,7 @@ public sealed class PurchaseRig : IDisposable
         LevelFixtures.Configure(("IAPDataJson", "1"));
         LevelHelper.SetLevelIndex(level);
         Store = new DesktopStoreBilling(Host.World, folder.Path);
-        StoreSdk.Billing = billing ?? Store;
+        PlatformPorts.Install(billing ?? Store);
         beforeStart?.Invoke(this);
         LTVTracker.RegisterToEvents();
         AdManager.AddSelf();
