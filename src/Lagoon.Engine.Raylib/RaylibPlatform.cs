@@ -38,6 +38,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     readonly IAudioOutput audio;
     static int open;
     readonly bool[] keyDown = new bool[128];
+    readonly bool buttonEvents;
     Viewport viewport;
     string? screenshotPath;
     bool disposed;
@@ -80,6 +81,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         renderer = new Renderer2D(font, options.ForceDefaultShader);
         audio = options.EnableAudio ? RaylibAudioOutput.Create() : NullAudioOutput.Instance;
         UpdateViewport();
+        buttonEvents = ButtonEvents.Install();
         Log.Info($"Window {options.Width}x{options.Height}, font {font.Description}, {(meshPass.UsesLightingShader ? "lit meshes" : "unlit meshes")}, audio {(audio.IsAvailable ? "on" : "off")}.");
     }
 
@@ -113,11 +115,22 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     {
         // Raylib gathered this frame's events when the previous frame was presented.
         UpdateViewport();
-        var mouse = RL.GetMousePosition();
-        input.MovePointer(new Vector2(mouse.X - viewport.X, mouse.Y - viewport.Y));
-        PollButton(input, PointerButton.Left, Raylib_cs.MouseButton.Left);
-        PollButton(input, PointerButton.Right, Raylib_cs.MouseButton.Right);
-        PollButton(input, PointerButton.Middle, Raylib_cs.MouseButton.Middle);
+        var origin = new Vector2(viewport.X, viewport.Y);
+        // One button transition a frame, oldest first, where it happened: a press and its release in one frame
+        // would reach handlers that act on the press and look at the release only on a later frame.
+        if (!buttonEvents || ButtonEvents.TakeOverflow())
+        {
+            input.MovePointer(RL.GetMousePosition() - origin);
+            PollButton(input, PointerButton.Left, Raylib_cs.MouseButton.Left);
+            PollButton(input, PointerButton.Right, Raylib_cs.MouseButton.Right);
+            PollButton(input, PointerButton.Middle, Raylib_cs.MouseButton.Middle);
+        }
+        else if (ButtonEvents.TryTake(out var transition))
+        {
+            input.MovePointer(transition.Position - origin);
+            input.SetPointer((PointerButton)transition.Button, transition.Down);
+        }
+        else input.MovePointer(RL.GetMousePosition() - origin);
         input.Scroll = RL.GetMouseWheelMoveV();
 
         // Keys pressed and released between two frames (a quick tap) only show in Raylib's queue.
@@ -165,7 +178,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     /// <summary>
     /// Raylib reports a button's state as of the last event, so a click that begins and ends between two
-    /// frames (some touchpad taps) never reads as down; keys have a queue and do not have that gap.
+    /// frames never reads as down: only the fallback when the button events are not to be had, and the
+    /// resynchronisation after their queue overflowed.
     /// </summary>
     static void PollButton(InputFrame input, PointerButton button, Raylib_cs.MouseButton code) =>
         input.SetPointer(button, RL.IsMouseButtonDown(code));
@@ -275,6 +289,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         renderer.Dispose();
         meshPass.Dispose();
         font.Dispose();
+        ButtonEvents.Uninstall();
         RL.CloseWindow();
         open = 0;
     }

@@ -84,6 +84,8 @@ public static class FixtureScene
         ((Image)button.TargetGraphic!).Type = ImageType.Sliced;
         button.GetComponentInChildren<Text>()!.Color = Color.White;
         Place(button.GetComponent<RectTransform>()!, ButtonRect.X - 90, ButtonRect.Y - 330, ButtonRect.Z, ButtonRect.W);
+        // The click test waits for this line before it clicks.
+        Log.Info("Fixture scene ready.");
     }
 
     /// <summary>Anchors a rect to its parent's top-left and places it in reference units with y going down.</summary>
