@@ -35,6 +35,7 @@ public static class MenuArt
     public const string RoundButton = "RoundButton";
     public const string Gear = "Gear";
     public const string IconSound = "IconSound";
+    public const string IconSoundOff = "IconSoundOff";
     public const string IconVibration = "IconVibration";
     public const string IconInfo = "IconInfo";
     public const string IconPrivacy = "IconPrivacy";
@@ -94,6 +95,7 @@ public static class MenuArt
         b.Add(RoundButton, 150, 150, DrawRoundButton);
         b.Add(Gear, 120, 120, DrawGear);
         b.Add(IconSound, 120, 120, DrawSound);
+        b.Add(IconSoundOff, 120, 120, DrawSoundOff);
         b.Add(IconVibration, 120, 120, DrawVibration);
         b.Add(IconInfo, 120, 120, DrawInfo);
         b.Add(IconPrivacy, 120, 120, DrawPrivacy);
@@ -370,6 +372,14 @@ public static class MenuArt
         c.Fill(body, Color.White);
         c.Fill(Shape.Arc(new Vector2(62, 60), 22, 8, -45, 90), Color.White);
         c.Fill(Shape.Arc(new Vector2(62, 60), 40, 8, -50, 100), Color.White);
+    }
+
+    // The same speaker, silent: a cross where the waves were.
+    static void DrawSoundOff(PixelCanvas c)
+    {
+        var body = Shape.Polygon(new(14, 46), new(34, 46), new(58, 24), new(58, 96), new(34, 74), new(14, 74)).Inflate(3);
+        c.Fill(body, Color.White);
+        ArtKit.Strokes(c, Color.White, 9, [new(72, 44), new(104, 76)], [new(104, 44), new(72, 76)]);
     }
 
     static void DrawVibration(PixelCanvas c)

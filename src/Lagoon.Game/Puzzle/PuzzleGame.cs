@@ -146,11 +146,14 @@ public sealed class PuzzleGame
     /// <summary>The per-frame update: advances the countdown by the scaled frame time.</summary>
     public void Tick(float deltaTime) => TimeLimitController.Tick(deltaTime);
 
+    /// <summary>The countdown never starts: the first level is where a new player learns, and must not be lost by time.</summary>
+    public bool IsCountdownHeld { get; set; }
+
     /// <summary>Called on every accepted tap: the countdown runs; the first call is the level's first move.</summary>
     public void TryActivateGame()
     {
         if (IsEnded) return;
-        TimeLimitController.StartTimer();
+        if (!IsCountdownHeld) TimeLimitController.StartTimer();
         if (IsFirstMoveTriggered) return;
         IsFirstMoveTriggered = true;
         Events.OnFirstMove();

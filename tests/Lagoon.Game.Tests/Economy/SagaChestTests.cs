@@ -2,6 +2,7 @@ using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Levels;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
 
 namespace Lagoon.Game.Tests.Economy;
@@ -40,6 +41,20 @@ public sealed class SagaChestTests
         LevelFixtures.Configure(("SagaChestEnabled", "true"), ("SagaChestOpenLevel", openLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("SagaChestJson", "1"));
         LevelHelper.SetLevelIndex(level);
         return (host, source);
+    }
+
+    // Boosters wait for the pre-booster screens; until then a chest holding one would grant what nothing can use.
+    [Fact]
+    public void The_shipped_chests_grant_coins_only()
+    {
+        using var host = new TestHost(resources: Fixtures.ShippedResources());
+        var table = host.World.Resources.LoadJson<SagaChestData>("SagaChest1")!;
+        Assert.NotEmpty(table.data!);
+        foreach (var chest in table.data!)
+        {
+            Assert.NotEmpty(chest!.free_rewards!);
+            Assert.All(chest.free_rewards!.Concat(chest.ad_rewards ?? []), r => Assert.Equal(InventoryItemType.Currency1, r.Type));
+        }
     }
 
     [Theory]

@@ -13,15 +13,24 @@ public static class MenuFixtures
     /// <summary>The menu's configuration: the map from level 4, chests from level 5, coin markers on.</summary>
     public static readonly (string, string)[] Config =
     [
-        ("SagaStartLevel", "4"), ("SagaChestEnabled", "true"), ("SagaChestOpenLevel", "5"), ("SagaChestJson", "1"),
+        ("SagaStartLevel", "4"), ("SagaChestEnabled", "true"), ("SagaChestOpenLevel", "5"), ("SagaChestJson", FixtureChestTable),
         ("SagaCoinIconsEnabled", "true"), ("PreBoosterEnabled", "false"), ("LevelTypeMultiplierEnabled", "false"),
         ("LevelTypeMultiplierOpenLevel", "10"),
     ];
 
     public static string Board => BuiltInContent.ReadText("MainLevels1/level1.txt");
 
+    /// <summary>
+    /// A chest table of two kinds of reward (level 8: 50 coins and a Booster3, 100 coins for the ad), so the chest's
+    /// grants, flights and releases are told apart by kind; the shipped table grants coins only.
+    /// </summary>
+    const string FixtureChestTable = "9";
+
+    static MemoryResourceSource ChestTable() => new MemoryResourceSource().Add("SagaChest" + FixtureChestTable,
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Menu", "Fixtures", "ChestTableWithBoosters.json")));
+
     /// <summary>Boots at <paramref name="level"/>; from the map's start level on the boot opens the map, before it the level.</summary>
-    public static PlayHarness Start(int level, params (string, string)[] config) => PlayHarness.Start(Board, level, [.. Config, .. config]);
+    public static PlayHarness Start(int level, params (string, string)[] config) => PlayHarness.Start(Board, level, ChestTable(), [.. Config, .. config]);
 
     /// <summary>Boots into the map and waits until its greeting is over.</summary>
     public static PlayHarness Map(int level, params (string, string)[] config)

@@ -176,10 +176,7 @@ public sealed class SettingsScreen : BaseScreen<SettingsScreenParameters>
         badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         badge.RectTransform.SizeDelta = new Vector2(130);
         badge.RectTransform.AnchoredPosition = new Vector2(100, 0);
-        var iconImage = EngineUI.CreateObject("Icon", badge.GameObject).AddComponent<Image>();
-        iconImage.Sprite = MenuArt.Get(icon);
-        iconImage.RectTransform.SizeDelta = new Vector2(96);
-        iconImage.RaycastTarget = false;
+        var iconImage = BadgeIcon(badge.GameObject, "Icon", icon);
         var text = ScreenKit.CreateLabel(row.GameObject, "Label", label, 64, ScreenKit.BodyColor, TextAnchor.MiddleLeft, shadow: false);
         text.RectTransform.AnchorMin = text.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         text.RectTransform.Pivot = new Vector2(0, 0.5f);
@@ -189,6 +186,20 @@ public sealed class SettingsScreen : BaseScreen<SettingsScreenParameters>
         var trt = (RectTransform)toggle.Transform;
         trt.AnchorMin = trt.AnchorMax = new Vector2(1, 0.5f);
         trt.AnchoredPosition = new Vector2(-130, 0);
+        // The speaker goes silent with the sound, so the row says its state at a glance.
+        if (type != SettingsScreenButtonType.Sound) return;
+        toggle.enabledStates.Add(iconImage.GameObject);
+        toggle.disabledStates.Add(BadgeIcon(badge.GameObject, "IconOff", MenuArt.IconSoundOff).GameObject);
+        toggle.RefreshState();
+    }
+
+    static Image BadgeIcon(GameObject badge, string name, string icon)
+    {
+        var image = EngineUI.CreateObject(name, badge).AddComponent<Image>();
+        image.Sprite = MenuArt.Get(icon);
+        image.RectTransform.SizeDelta = new Vector2(96);
+        image.RaycastTarget = false;
+        return image;
     }
 
     static ZuvoButton IconButton(GameObject parent, string name, string sprite, string icon, string label, float y)

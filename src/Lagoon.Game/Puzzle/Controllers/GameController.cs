@@ -11,6 +11,7 @@ using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Monetization.Ads;
 using Lagoon.Game.Puzzle.Presentation;
 using Lagoon.Game.Puzzle.Validation;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Game.Puzzle.Controllers;
 
@@ -206,7 +207,12 @@ public sealed class GameController : GameControllerBase<CustomLevelPropertiesBas
     }
 
     void OnSuccessFlowComplete(Dictionary<string, object> _) =>
-        AdManagerAdapter.ShowInterstitialAd(new AdCallerInfo("success", ""), _ => SceneHandler.LoadScene(MapRoute.NextScene(), "", true));
+        AdManagerAdapter.ShowInterstitialAd(new AdCallerInfo("success", ""), _ =>
+        {
+            // The claimed pop-up is done: it must not show again under the scene's fade once the ad closes.
+            if (ScreenManager.IsScreenOpen(ScreenType.SuccessScreen)) ScreenManager.GetPooledScreen(ScreenType.SuccessScreen)?.HideScreen("claimed");
+            SceneHandler.LoadScene(MapRoute.NextScene(), "", true);
+        });
 
     // The hub runs every listener of the event first; the menu loads on the next frame, after all of them.
     void OnLeave(Dictionary<string, object> _)

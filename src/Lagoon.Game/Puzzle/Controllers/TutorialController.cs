@@ -62,6 +62,8 @@ public sealed class TutorialController : Behaviour
             var main = LevelHelper.GetLevelIndex();
             if (main == 1)
             {
+                // The hand guides the first tap only; a player still learning the rest must not run out of time.
+                board.Game.IsCountdownHeld = true;
                 StartGameplayTutorial(1);
                 return;
             }

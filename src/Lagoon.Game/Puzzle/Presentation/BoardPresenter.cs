@@ -517,18 +517,44 @@ public sealed partial class BoardPresenter : Behaviour
         }
     }
 
+    (float Min, float Max) JamSpanX()
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var cell in Game.JamGrid.Cells)
+        {
+            var x = JamCellPosition(cell.I, cell.J).X;
+            min = MathF.Min(min, x);
+            max = MathF.Max(max, x);
+        }
+        return (min, max);
+    }
+
     void WaterTile(Vector3 pos) => Surface(Piece("Water", BoardArt.WaterTile(), BoardArt.Water, pos, _sj), Engine.Surface.Water);
 
     // The passengers still inside a tunnel wait in a short line behind it, the next one first.
     const int QueueShown = 3;
 
+    // How far past the outermost column's centre a queued figure may stand and still be seen whole: the camera
+    // frames the board's width with about a cell to spare on each side.
+    const float QueueSideReach = 0.75f;
+
     void BuildQueue(Tunnel t, Vector3 tunnelPosition)
     {
         var back = Direction(t.Rotation);
-        var figures = new GameObject[QueueShown];
-        for (var k = 0; k < QueueShown; k++)
+        float first = 0.45f * _sj, step = 0.3f * _sj, reach = float.MaxValue;
+        if (MathF.Abs(back.X) > 0.01f)
         {
-            var at = tunnelPosition + back * ((0.52f + 0.3f * k) * _sj) + new Vector3(0, 0.02f, 0);
+            // A line pointing off the board's side closes up, and what still does not fit stays inside the tunnel.
+            var edge = back.X < 0 ? JamSpanX().Min - QueueSideReach * _sj : JamSpanX().Max + QueueSideReach * _sj;
+            reach = (edge - tunnelPosition.X) / back.X;
+            if (first + step * (QueueShown - 1) > reach) step = MathF.Max(0.2f * _sj, (reach - first) / (QueueShown - 1));
+        }
+        var shown = 0;
+        while (shown < QueueShown && (shown == 0 || first + step * shown <= reach)) shown++;
+        var figures = new GameObject[shown];
+        for (var k = 0; k < shown; k++)
+        {
+            var at = tunnelPosition + back * (first + step * k) + new Vector3(0, 0.02f, 0);
             var body = Piece("Queued", BoardArt.Passenger(), Color.White, at, _sj * 0.68f);
             body.Transform.Rotation = FacingOppositeOf(t.Rotation);
             Piece("Head", BoardArt.Head(), Color.White, at, 1f, body).Transform.LocalScale = Vector3.One;

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Engine.Testing;
 using Lagoon.Game.App.GameEvents;
+using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.UI.Screens;
@@ -115,6 +116,9 @@ public sealed class LevelEndScreenTests
         Assert.Single(h.EventTypes, t => t == GameEventType.LevelSuccessFlowComplete);
         Assert.Equal(11, InventoryHelper.GetShownCount(InventoryItemType.Currency1));
         Assert.False(screen.ClaimButton.Interactable);
+        // Once the ad step is over the claimed pop-up is gone, not left to show through the scene's fade.
+        Assert.True(SceneHandler.IsSceneLoadInProgress);
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.SuccessScreen));
     }
 
     [Theory]

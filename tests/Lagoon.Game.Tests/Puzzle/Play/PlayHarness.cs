@@ -93,6 +93,9 @@ public sealed class PlayHarness : IDisposable
     public static PlayHarness Start(string levelText, int levelIndex, MemoryResourceSource resources, Action? beforeLoad = null) =>
         new(_ => levelText, levelIndex, [], resources, beforeLoad);
 
+    public static PlayHarness Start(string levelText, int levelIndex, MemoryResourceSource resources, params (string, string)[] config) =>
+        new(_ => levelText, levelIndex, config, resources);
+
     public void LoadGame()
     {
         SceneHandler.LoadScene(SceneType.Game, "test", false);

@@ -1,6 +1,7 @@
 using Lagoon.Engine;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Levels.LevelEnd;
+using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.Controllers;
 using Lagoon.Game.Tests.Levels;
 
@@ -42,6 +43,10 @@ public sealed class TutorialTests
         Assert.True(h.Board.Game.IsFirstMoveTriggered);
         Assert.False(tutorial.Overlay.IsHandShown);
         Assert.False(h.Board.Game.BlockGrid.IsInputBlocked);
+        // Long past any level's time limit, the first level is still there to be won.
+        h.Host.Advance(TimeLimitController.DefaultTimeLimit + 10f);
+        Assert.False(h.Board.Game.IsEnded);
+        Assert.False(h.Board.Game.TimeLimitController.IsTimerRunning);
     }
 
     // A stack other than the marked one does not move during the step, so the player is told why and the view shakes.
