@@ -65,9 +65,13 @@ public sealed class SettingsScreenTests
         h.TapButton(sound);
         Assert.False(PersistenceManager.Get(AudioManager.SoundOn));
         Assert.False(PersistenceManager.Get(AudioManager.MusicOn));
-        Assert.False(sound.enabledStates[0].ActiveSelf);
-        Assert.True(sound.disabledStates[0].ActiveSelf);
+        // Every on-state piece (switch and speaker) hides, every off-state piece (switch and silent speaker) shows.
+        Assert.Equal(2, sound.enabledStates.Count);
+        Assert.All(sound.enabledStates, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(2, sound.disabledStates.Count);
+        Assert.All(sound.disabledStates, o => Assert.True(o.ActiveSelf));
         h.TapButton(sound);
+        Assert.All(sound.enabledStates, o => Assert.True(o.ActiveSelf));
         Assert.True(PersistenceManager.Get(AudioManager.SoundOn));
         Assert.True(PersistenceManager.Get(AudioManager.MusicOn));
 
@@ -91,5 +95,14 @@ public sealed class SettingsScreenTests
         Assert.True(ScreenManager.IsScreenOpen(ScreenType.PrivacySettingsScreen));
         Assert.Empty(h.Host.LogHandler.Errors);
         Assert.Equal(2, ScreenManager.GetActiveScreenCount());
+        // Under the privacy settings the settings stay open but are not drawn; closing the upper one brings them back.
+        Assert.True(screen.IsCovered);
+        Assert.False(screen.panel.GameObject.ActiveInHierarchy);
+        var privacy = (Lagoon.Game.Services.Consent.PrivacySettingsScreen)ScreenManager.GetPooledScreen(ScreenType.PrivacySettingsScreen)!;
+        h.TapButton(privacy.ExitButton);
+        h.Host.Step(2);
+        Assert.False(screen.IsCovered);
+        Assert.True(screen.panel.GameObject.ActiveInHierarchy);
+        Assert.True(ScreenManager.IsScreenOpen(ScreenType.SettingsScreen));
     }
 }

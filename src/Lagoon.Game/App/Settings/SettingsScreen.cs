@@ -63,6 +63,42 @@ public sealed class SettingsScreen : BaseScreen<SettingsScreenParameters>
         homeButton.AddPersistentListener(OnHomeButtonClick);
         infoButton.AddPersistentListener(OnInfoTriggerClicked);
         privacySettingsButton.AddPersistentListener(OnClickPrivacySettingsButton);
+        ScreenManager.OnScreenOpened += OnOtherScreen;
+        ScreenManager.OnScreenClosed += OnOtherScreen;
+        _listening = true;
+    }
+
+    bool _listening;
+    Image? _backdrop;
+
+    /// <summary>Another pop-up over this one (the privacy settings it opens): this one steps aside until that closes.</summary>
+    public bool IsCovered { get; private set; }
+
+    // Two panels drawn one over the other show the lower one's edges and close button around the upper; the pop-up
+    // stays open underneath (closing the upper one comes back to it) but is drawn only while it is the top one.
+    void OnOtherScreen(ScreenType _)
+    {
+        var covered = false;
+        if (ScreenManager.IsScreenOpen(ScreenType.SettingsScreen))
+        {
+            foreach (var type in ScreenManager.ActiveScreens.Keys)
+            {
+                if (type == ScreenType.SettingsScreen) continue;
+                if (ScreenManager.GetPooledScreen(type) is { } other && other.BaseSortingOrder > BaseSortingOrder) covered = true;
+            }
+        }
+        if (covered == IsCovered) return;
+        IsCovered = covered;
+        panel.GameObject.SetActive(!covered);
+        _backdrop ??= GameObject.Find("Backdrop")?.GetComponent<Image>();
+        _backdrop?.GameObject.SetActive(!covered);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        ScreenManager.OnScreenOpened -= OnOtherScreen;
+        ScreenManager.OnScreenClosed -= OnOtherScreen;
     }
 
     protected override void Prepare(SettingsScreenParameters parameters)

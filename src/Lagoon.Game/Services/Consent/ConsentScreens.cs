@@ -58,6 +58,7 @@ public static class ConsentScreens
         Register(resources, ScreenType.DoNotSellScreen, DoNotSellScreen.Build);
         Register(resources, ScreenType.OptOutScreen, OptOutScreen.Build);
         Register(resources, ScreenType.ResultScreen, ResultScreen.Build);
+        Register(resources, ScreenType.LegalTextScreen, LegalTextScreen.Build);
     }
 
     static void Register(ResourceStore resources, ScreenType type, Func<GameObject?, GameObject> build) =>
@@ -104,36 +105,31 @@ public static class ConsentScreens
         return button;
     }
 
-    /// <summary>Opens a policy link of the key table: a web address in the browser, a shipped file as a file.</summary>
-    public static void OpenPolicy(SDKSettingsKey key)
+    /// <summary>
+    /// Opens a policy link of the key table: a web address in the browser, a text shipped with the game in the
+    /// game's own text screen (the browser takes web addresses only). False, with the reason logged, when nothing
+    /// could be shown, so the caller keeps its panel open.
+    /// </summary>
+    public static bool OpenPolicy(SDKSettingsKey key)
     {
         var value = SDKKeyManager.GetValueForKey(key);
         if (string.IsNullOrWhiteSpace(value))
         {
             Log.Error("[Privacy] No address for " + key + ".");
-            return;
+            return false;
         }
-        Uri uri;
-        if (LinkOpener.TryGetWebAddress(value, out var web)) uri = web;
-        else
-        {
-            var path = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, value));
-            // Only the application's own files: a value that climbs out of it is not opened.
-            if (!path.StartsWith(AppContext.BaseDirectory, StringComparison.Ordinal) || !File.Exists(path))
-            {
-                Log.Error("[Privacy] " + key + " names no shipped file: \"" + value + "\".");
-                return;
-            }
-            uri = new Uri(path);
-        }
+        var title = key == SDKSettingsKey.TermsOfServiceURL ? "Terms of Service" : "Privacy Policy";
+        if (!LinkOpener.TryGetWebAddress(value, out var web)) return LegalTextScreen.Open(title, value);
         try
         {
-            if (!World.Current.Platform.OpenUrl(uri)) Log.Warning("[Privacy] The system could not open " + uri);
+            if (World.Current.Platform.OpenUrl(web)) return true;
+            Log.Warning("[Privacy] The system could not open " + web);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+        return false;
     }
 
     internal static void HandlePolicyLink(string id)
@@ -258,17 +254,18 @@ public sealed class PrivacySettingsScreen : BaseScreen
     public override void PrepareOnce()
     {
         DoNotSellButton.GameObject.SetActive(UserServerDataHelper.ShowDoNotSell);
+        // The panel gives way to the policy it opened; a link that opened nothing leaves it where it is.
         PrivacyButton.AddPersistentListener(() =>
         {
-            ConsentScreens.OpenPolicy(SDKSettingsKey.PrivacyPolicyURL);
+            var opened = ConsentScreens.OpenPolicy(SDKSettingsKey.PrivacyPolicyURL);
             ConsentScreens.Send(PrivacyClickedEvent);
-            HideScreen();
+            if (opened) HideScreen();
         });
         TermsButton.AddPersistentListener(() =>
         {
-            ConsentScreens.OpenPolicy(SDKSettingsKey.TermsOfServiceURL);
+            var opened = ConsentScreens.OpenPolicy(SDKSettingsKey.TermsOfServiceURL);
             ConsentScreens.Send(TermsClickedEvent);
-            HideScreen();
+            if (opened) HideScreen();
         });
         DoNotSellButton.AddPersistentListener(() =>
         {

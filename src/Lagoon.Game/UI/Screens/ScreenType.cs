@@ -98,4 +98,5 @@ public enum ScreenType
     SwitcherInfoScreen = 92,
     StopInfoScreen = 93,
     ZodePathInfoScreen = 94,
+    LegalTextScreen = 95,
 }

@@ -150,6 +150,57 @@ public class ConsentFlowTests
         Assert.Equal(1, s.Count(ConsentHelper.ConsentAcceptedEvent));
     }
 
+    // The links name texts shipped with the game, which the browser would refuse: the game shows them itself.
+    [Fact]
+    public void The_pop_ups_policy_links_show_the_shipped_texts_over_it_and_closing_them_returns_to_it()
+    {
+        using var s = new Startup();
+        s.Boot();
+        s.WaitForScreen<ConsentScreen>(ScreenType.ConsentScreen);
+        foreach (var (link, title, words) in new[] { (ConsentScreens.PrivacyLinkId, "Privacy Policy", "application folder"), (ConsentScreens.TermsLinkId, "Terms of Service", "free to play") })
+        {
+            LinkOpener.HandleLink(link);
+            var text = s.WaitForScreen<LegalTextScreen>(ScreenType.LegalTextScreen);
+            Assert.Equal(title, text.Title.Content);
+            Assert.Contains(words, text.Body.Content, StringComparison.Ordinal);
+            Assert.DoesNotContain("#", text.Body.Content, StringComparison.Ordinal);
+            s.Tap(text.CloseButton);
+            Assert.False(ScreenManager.IsScreenOpen(ScreenType.LegalTextScreen));
+            Assert.True(ScreenManager.IsScreenOpen(ScreenType.ConsentScreen));
+        }
+        Assert.False(ConsentHelper.IsConsentGiven());
+    }
+
+    [Fact]
+    public void The_privacy_panel_gives_way_to_the_policy_it_opens()
+    {
+        using var s = new Startup(consented: true);
+        s.Boot();
+        s.StepUntil(() => s.InLevel, "the level never opened");
+        ScreenManager.ShowScreen(ScreenType.PrivacySettingsScreen);
+        var panel = s.WaitForScreen<PrivacySettingsScreen>(ScreenType.PrivacySettingsScreen);
+        s.Tap(panel.TermsButton);
+        var text = s.WaitForScreen<LegalTextScreen>(ScreenType.LegalTextScreen);
+        Assert.Equal("Terms of Service", text.Title.Content);
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.PrivacySettingsScreen));
+    }
+
+    // A value naming no shipped text opens nothing and says so, so the panel that asked stays open.
+    [Theory]
+    [InlineData("Resources/Legal/Missing.md")]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("Resources/../../Lagoon.Game.dll")]
+    [InlineData("   ")]
+    public void A_policy_value_naming_no_shipped_text_shows_nothing_and_is_logged(string value)
+    {
+        using var s = new Startup(consented: true);
+        s.Boot();
+        s.StepUntil(() => s.InLevel, "the level never opened");
+        Assert.False(LegalTextScreen.Open("Privacy Policy", value));
+        Assert.False(ScreenManager.IsScreenOpen(ScreenType.LegalTextScreen));
+        Assert.Contains(s.Host.LogHandler.Errors, e => e.Contains("no text shipped", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, "False")]
     [InlineData(true, "True")]
