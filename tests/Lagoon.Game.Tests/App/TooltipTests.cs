@@ -79,4 +79,35 @@ public sealed class TooltipTests
         h.Host.Tap(MenuFixtures.PlayButton(h.Host).RectTransform().WindowCenter + new System.Numerics.Vector2(0, -400));
         Assert.False(view.VisualsActive);
     }
+
+    // Wherever the chest stands, its bubble stays inside the screen's safe area and its arrow on the bubble's edge.
+    [Theory]
+    [InlineData(0.12f, true)]
+    [InlineData(0.5f, false)]
+    public void A_chest_tooltip_stays_on_screen_opening_below_a_chest_near_the_top_with_its_arrow_on_the_bubble(float at, bool below)
+    {
+        using var h = MenuFixtures.Map(25);
+        var map = MenuFixtures.Saga;
+        var index = map.Data.ToList().FindIndex(d => d.levelId == 27);
+        map.scroller.JumpToDataIndex(index, at, 0.5f);
+        h.Host.Step(3);
+        var track = (Track)map.scroller.GetCellViewAtDataIndex(index)!;
+        h.Host.Tap(track.sagaChest);
+        h.Host.Step(25);
+        var view = TooltipHelper.GetView(TooltipViewType.Default)!;
+        Assert.True(view.VisualsActive);
+        Assert.Equal(below, view.OpensBelow);
+        Lagoon.Engine.UI.UpdateLayout();
+        var screen = h.Host.World.Platform.ScreenSize;
+        var margin = (1 - TooltipView.ScreenSafeSpaceOffset) * screen.Y;
+        var bubble = ((RectTransform)view.Transform).WindowBounds();
+        Assert.InRange(bubble.YMin, margin - 1, screen.Y - margin + 1);
+        Assert.InRange(bubble.YMax, margin - 1, screen.Y - margin + 1);
+        var arrow = (below ? view.up : view.down).WindowBounds();
+        Assert.InRange(arrow.XMin, bubble.XMin, bubble.XMax);
+        Assert.InRange(arrow.XMax, bubble.XMin, bubble.XMax);
+        // Touching the bubble's edge on the side of the chest.
+        if (below) Assert.InRange(arrow.YMax, bubble.YMin, bubble.YMin + arrow.Height);
+        else Assert.InRange(arrow.YMin, bubble.YMax - arrow.Height, bubble.YMax);
+    }
 }

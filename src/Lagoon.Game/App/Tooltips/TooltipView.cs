@@ -57,16 +57,34 @@ public sealed class TooltipView : Behaviour
         up.AnchoredPosition = new Vector2(0, up.AnchoredPosition.Y);
         down.AnchoredPosition = new Vector2(0, down.AnchoredPosition.Y);
         var above = IsAbove(verticalViewType, tooltipPosition.Y, centerPosition.Y);
-        down.GameObject.Parent!.SetActive(above);
-        up.GameObject.Parent!.SetActive(!above);
-        var p = rect.AnchoredPosition;
-        p.Y += above ? verticalOffset : -verticalOffset;
-        if (horizontalViewType == HorizontalViewType.Centered) p.X = 0;
-        rect.AnchoredPosition = p;
+        var at = rect.AnchoredPosition;
+        if (horizontalViewType == HorizontalViewType.Centered) at.X = 0;
+        Place(at, above, verticalOffset);
+        // A bubble with no room on its side (a chest near the top of the map) opens on the other side instead.
+        Lagoon.Engine.UI.UpdateLayout();
+        var bounds = rect.WindowBounds();
+        var height = World.Platform.ScreenSize.Y;
+        var margin = (1 - ScreenSafeSpaceOffset) * height;
+        if (above ? bounds.YMin < margin : bounds.YMax > height - margin) Place(at, !above, verticalOffset);
         if (horizontalViewType == HorizontalViewType.Dynamic) DoWithFrameDelay(1, () => KeepInsideScreen(tooltipObject));
         DoWithFrameDelay(2, () => AimArrows(callerPosition.X));
+    }
+
+    void Place(Vector2 at, bool above, float verticalOffset)
+    {
+        var rect = Rect;
+        down.GameObject.Parent!.SetActive(above);
+        up.GameObject.Parent!.SetActive(!above);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(at.X, at.Y + (above ? verticalOffset : -verticalOffset));
         rect.Pivot = new Vector2(rect.Pivot.X, above ? 0 : 1);
     }
+
+    /// <summary>Whether the bubble opened below its caller (its arrow on top).</summary>
+    public bool OpensBelow => up.GameObject.Parent!.ActiveSelf;
+
+    // The arrow's half width and the bubble's corner: the arrow stays on the straight part of the edge.
+    const float ArrowInset = 40f + 34f;
 
     /// <summary>The side the bubble opens on: a caller in the upper half gets it below when the side is dynamic.</summary>
     public static bool IsAbove(VerticalViewType type, float tooltipY, float centreY) => type switch
@@ -100,10 +118,16 @@ public sealed class TooltipView : Behaviour
     void AimArrows(float callerX)
     {
         Lagoon.Engine.UI.UpdateLayout();
+        // Aimed at the caller, but never past the bubble's edge: a centred bubble over a caller at the side points
+        // from as near it as the bubble reaches.
+        var reach = MathF.Max(0, Rect.Rect.Width / 2 - ArrowInset);
         foreach (var arrow in new[] { up, down })
         {
             var p = arrow.Position;
             arrow.Position = new Vector3(callerX, p.Y, p.Z);
+            Lagoon.Engine.UI.UpdateLayout();
+            var a = arrow.AnchoredPosition;
+            if (MathF.Abs(a.X) > reach) arrow.AnchoredPosition = new Vector2(Math.Clamp(a.X, -reach, reach), a.Y);
         }
     }
 
