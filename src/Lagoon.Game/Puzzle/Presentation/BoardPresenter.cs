@@ -390,6 +390,34 @@ public sealed partial class BoardPresenter : Behaviour
     /// <summary>Where the board may reach on screen, in clip coordinates: sides, and the band under the header.</summary>
     public static readonly CameraFrame.Band Framing = new(0.9f, -0.76f, 0.62f);
 
+    /// <summary>
+    /// The rise of a flight (at most <paramref name="rise"/>) whose block stays under the header all the way: a block
+    /// rises towards the camera, and one flying from the back rows would otherwise grow over the header's pills
+    /// (drawn over the interface, it hid the countdown). The block's top is its centre plus half its width.
+    /// </summary>
+    /// <summary>The header's pills (level and countdown) end this far down the screen, as a share of its height.</summary>
+    public const float HeaderBottom = 0.135f;
+
+    internal float FlightRiseUnderHeader(Vector3 from, Vector3 to, float rise, float fromScale, float toScale)
+    {
+        if (_camera is not { } cam) return rise;
+        var ceiling = HeaderBottom * cam.PixelSize.Y;
+        for (var tries = 0; tries < 12 && rise > 0.01f; tries++)
+        {
+            var clear = true;
+            for (var i = 1; i < 10 && clear; i++)
+            {
+                var u = i / 10f;
+                var half = 0.5f * (fromScale + (toScale - fromScale) * u);
+                var top = Motions.BlockFlightMotion.At(from, to, rise, u) + new Vector3(0, half, -half);
+                clear = cam.WorldToScreenPoint(top).Y >= ceiling;
+            }
+            if (clear) return rise;
+            rise *= 0.75f;
+        }
+        return rise;
+    }
+
     void BuildBlockGrid()
     {
         var grid = Game.BlockGrid;

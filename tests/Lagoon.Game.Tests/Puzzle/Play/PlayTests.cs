@@ -36,6 +36,41 @@ public sealed class PlayTests
         Assert.Equal([GameEventType.LevelStart, GameEventType.OnFirstMove, GameEventType.LevelSuccess], h.EventTypes);
     }
 
+    // Flights rise towards the camera and are drawn over the interface: the level's header and its countdown must
+    // stay readable, so no flying block's top climbs over the header's pills.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void No_flying_block_climbs_over_the_header(int level)
+    {
+        var text = BuiltInContent.ReadText("MainLevels1/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+        using var h = PlayHarness.Start(text, level);
+        var flying = new List<Lagoon.Game.Puzzle.Presentation.BlockView>();
+        h.Board.Game.Events.BlockMoveStarted += m =>
+        {
+            if (m.Motion is PuzzleMotion.BlockFlightToPath or PuzzleMotion.BlockFlightToSlot && h.Board.ViewOf(m.Block) is { } v) flying.Add(v);
+        };
+        var camera = Lagoon.Engine.Camera.Main!;
+        var ceiling = Lagoon.Game.Puzzle.Presentation.BoardPresenter.HeaderBottom * camera.PixelSize.Y;
+        var highest = float.MaxValue;
+        foreach (var tap in ShippedSolutions.For(level))
+        {
+            h.TapCell(tap.I, tap.J);
+            Assert.True(h.Host.StepUntil(() =>
+            {
+                foreach (var v in flying)
+                {
+                    if (!v.Root.ActiveInHierarchy) continue;
+                    var half = 0.5f * v.Root.Transform.LocalScale.X;
+                    highest = MathF.Min(highest, camera.WorldToScreenPoint(v.Root.Transform.Position + new System.Numerics.Vector3(0, half, -half)).Y);
+                }
+                return h.Board.Scheduler.IsIdle || h.Board.Game.IsWon;
+            }, 2400));
+        }
+        Assert.NotEmpty(flying);
+        Assert.True(highest >= ceiling - 1f, $"a flight reached {highest:0} px, over the header's {ceiling:0} px");
+    }
+
     internal static void PlaySolution(PlayHarness h, string text)
     {
         var level = ValidatedLevel.Parse(text);

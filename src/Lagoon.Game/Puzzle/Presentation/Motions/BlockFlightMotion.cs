@@ -33,11 +33,19 @@ internal sealed class BlockFlightMotion : MotionTween
         _duration = m.Seconds;
         _start = view.Root.Transform.Position;
         _startScale = view.Root.Transform.LocalScale;
+        _rise = p.FlightRiseUnderHeader(_start, _target, _rise, _startScale.X, _endScale);
         _flips = 0;
         _ended = false;
         _flipFrom = Quaternion.Identity;
         _visFrom = _visTo = Vector3.Zero;
         return this;
+    }
+
+    /// <summary>Where a flight is at <paramref name="u"/> (0 to 1) of its way: along the line, risen by its lift.</summary>
+    internal static Vector3 At(Vector3 start, Vector3 target, float rise, float u)
+    {
+        var lift = u < 0.5f ? MotionCurves.At(MotionCurves.Ascend, u * 2f) : 1f - MotionCurves.At(MotionCurves.Descend, u * 2f - 1f);
+        return start + (target - start) * MotionCurves.At(MotionCurves.Move, u) + Vector3.UnitY * (rise * lift);
     }
 
     protected override void Clear()
@@ -52,8 +60,7 @@ internal sealed class BlockFlightMotion : MotionTween
         var root = _view.Root.Transform;
         var visual = _view.Visual.Transform;
         var u = MathF.Min(t / _duration, 1f);
-        var lift = u < 0.5f ? MotionCurves.At(MotionCurves.Ascend, u * 2f) : 1f - MotionCurves.At(MotionCurves.Descend, u * 2f - 1f);
-        root.Position = _start + (_target - _start) * MotionCurves.At(MotionCurves.Move, u) + Vector3.UnitY * (_rise * lift);
+        root.Position = At(_start, _target, _rise, u);
         root.LocalScale = Vector3.Lerp(_startScale, new Vector3(_endScale), u);
         var r = MotionCurves.At(MotionCurves.Roll, u) * PlacementRollCount;
         var k = Math.Min((int)r, PlacementRollCount - 1);
