@@ -250,8 +250,9 @@ public sealed class MenuPlayButton : Behaviour
         play.levelNamesParent = EngineUI.CreateObject("LevelNames", go);
         var names = (RectTransform)play.levelNamesParent.Transform;
         names.AnchorMin = names.AnchorMax = new Vector2(0.5f, 1);
-        names.SizeDelta = new Vector2(520, 96);
-        names.AnchoredPosition = new Vector2(0, 40);
+        // Sitting on the button's top edge rather than above it, so it stays clear of the map's nodes.
+        names.SizeDelta = new Vector2(520, 76);
+        names.AnchoredPosition = new Vector2(0, 0);
         foreach (var (text, tint, skulls) in Names)
         {
             var tag = EngineUI.CreateObject(text, play.levelNamesParent).AddComponent<Image>();
@@ -259,8 +260,8 @@ public sealed class MenuPlayButton : Behaviour
             tag.Type = ImageType.Sliced;
             tag.Color = tint;
             tag.RaycastTarget = false;
-            tag.RectTransform.SizeDelta = new Vector2(MathF.Max(320, text.Length * 30 + 120), 96);
-            var t = ScreenKit.CreateLabel(tag.GameObject, "Name", text, 48, Color.White, TextAnchor.MiddleCenter);
+            tag.RectTransform.SizeDelta = new Vector2(MathF.Max(320, text.Length * 28 + 110), 76);
+            var t = ScreenKit.CreateLabel(tag.GameObject, "Name", text, 42, Color.White, TextAnchor.MiddleCenter);
             t.Wrap = false;
             t.RectTransform.Stretch();
             t.RectTransform.OffsetMin = new Vector2(skulls > 0 ? 70 : 10, 10);
@@ -270,7 +271,7 @@ public sealed class MenuPlayButton : Behaviour
                 skull.Sprite = MenuArt.Get(MenuArt.Skull);
                 skull.RaycastTarget = false;
                 skull.RectTransform.AnchorMin = skull.RectTransform.AnchorMax = new Vector2(0, 0.5f);
-                skull.RectTransform.SizeDelta = new Vector2(84);
+                skull.RectTransform.SizeDelta = new Vector2(68);
                 skull.RectTransform.AnchoredPosition = new Vector2(44 + i * 40, 4);
             }
             play.levelTypeTexts.Add(tag.GameObject);

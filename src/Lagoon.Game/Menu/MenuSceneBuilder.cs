@@ -102,10 +102,12 @@ public static class MenuSceneBuilder
 
         MapEventButtons.Build(canvas);
 
-        var play = MenuPlayButton.Build(canvas, PlayButtonName, new Vector2(740, 250));
+        // Low and compact: the level before the current one rests a cell under it, and neither the button nor its
+        // level-type tag may cover that node.
+        var play = MenuPlayButton.Build(canvas, PlayButtonName, new Vector2(640, 200));
         var prt = (RectTransform)play.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
-        prt.AnchoredPosition = new Vector2(0, 250);
+        prt.AnchoredPosition = new Vector2(0, 160);
 
         Economy.Rewards.MenuRewardTargets.Attach(coins, play);
 

@@ -108,6 +108,27 @@ public sealed class PlayButtonTests
         Assert.Equal(SceneType.Menu, SceneHandler.GetCurrentScene());
     }
 
+    // The level before the current one rests a cell under it: neither the button nor a hard level's tag hides it.
+    [Theory]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void At_rest_the_button_and_its_tag_leave_the_node_below_the_current_one_clear(int level)
+    {
+        using var h = MenuFixtures.Map(level);
+        var map = MenuFixtures.Saga;
+        Assert.True(h.Host.StepUntil(() => !map.scroller.IsJumping, 600));
+        h.Host.Step(2);
+        var index = map.Data.ToList().FindIndex(d => d.levelId == level - 1);
+        var below = (Track)map.scroller.GetCellViewAtDataIndex(index)!;
+        Lagoon.Engine.UI.UpdateLayout();
+        var stone = below.statusImage.RectTransform.WindowBounds();
+        var button = MenuFixtures.PlayButton(h.Host).GetComponent<MenuPlayButton>()!;
+        var parts = new List<Lagoon.Engine.Rect> { ((Lagoon.Engine.RectTransform)button.Transform).WindowBounds() };
+        parts.AddRange(button.levelTypeTexts.Where(t => t.ActiveInHierarchy).Select(t => ((Lagoon.Engine.RectTransform)t.Transform).WindowBounds()));
+        if (level == 14) Assert.Equal(2, parts.Count);
+        foreach (var part in parts) Assert.False(part.YMin < stone.YMax && stone.YMin < part.YMax && part.XMin < stone.XMax && stone.XMin < part.XMax, $"{part} covers the stone at {stone}");
+    }
+
     [Fact]
     public void The_button_shows_its_level_and_type_and_the_x2_effect_follows_the_multiplier_count()
     {
