@@ -90,9 +90,16 @@ sealed unsafe class Renderer2D : IDisposable
             registry = textures;
         }
         var offset = Matrix3x2.CreateTranslation(viewport.X, viewport.Y);
-        // The viewport is the outermost clip, so nothing spills into the letterbox bars.
+        var commands = list.Commands;
+        // The viewport is the outermost clip, so nothing spills into the letterbox bars, unless the scene's
+        // background fills the window: then the scene goes on into the bars, as a 3D scene does.
+        var window = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var fills = false;
+        for (var i = 0; i < commands.Length && !fills; i++) fills = commands[i].FillsWindow;
+        drawArea = viewport;
+        windowSize = window;
         clipDepth = 0;
-        clips[0] = new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        clips[0] = fills ? new Vector4(0, 0, window.X, window.Y) : new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Scissor(clips[0]);
         if (sharedPage)
         {
@@ -102,7 +109,6 @@ sealed unsafe class Renderer2D : IDisposable
             Rlgl.EnableTexture(font.Texture.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
@@ -137,6 +143,9 @@ sealed unsafe class Renderer2D : IDisposable
         }
     }
 
+    Viewport drawArea;
+    Vector2 windowSize;
+
     void PushClip(Vector4 rect)
     {
         var parent = clips[clipDepth];
@@ -167,6 +176,7 @@ sealed unsafe class Renderer2D : IDisposable
         var id = TextureFor(c.TextureId, textures, out var texture);
         var plain = texture is null;
         var m = c.Transform2D * offset;
+        if (c.FillsWindow) m = Letterbox.Bleed(m, drawArea, windowSize);
         var color = ToRaylib(c.Color);
         Bind(id, plain);
         if (c.RadialFill != RadialFill.None)

@@ -78,6 +78,12 @@ public struct DrawCommand
 
     /// <summary>A mesh drawn after the 2D commands rather than before them.</summary>
     public bool OverInterface;
+
+    /// <summary>
+    /// A background quad that reaches past the drawable area into the window's letterbox bars wherever it meets the
+    /// area's edge; a frame with one is clipped by the window rather than by the drawable area.
+    /// </summary>
+    public bool FillsWindow;
 }
 
 /// <summary>A perspective camera as the 3D pass needs it.</summary>

@@ -59,6 +59,12 @@ public sealed class Image : Graphic, ILayoutElement
 
     public ImageType Type { get; set; }
 
+    /// <summary>
+    /// A scene's background (a simple image): on a window of another shape than the reference it goes on into the
+    /// bars, and the scene's other pieces may show there too, as a 3D scene's do.
+    /// </summary>
+    public bool FillsWindow { get; set; }
+
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
 
     /// <summary>0..1 of the image shown.</summary>
@@ -152,7 +158,7 @@ public sealed class Image : Graphic, ILayoutElement
             }
         }
 
-        AddQuad(list, DrawKind.Quad, rect, m, color, texture, uv);
+        AddQuad(list, DrawKind.Quad, rect, m, color, texture, uv).FillsWindow = FillsWindow;
     }
 
     /// <summary>A command covering the rectangle with the texture region; the caller adds what its kind needs.</summary>

@@ -50,6 +50,14 @@ public static class MenuArt
     public const string Plus = "Plus";
     public const string Fade = "Fade";
 
+    /// <summary>The gameplay elements' badges as the element progress bar shows them: open, and locked.</summary>
+    public const string ElementSwitcher = "ElementSwitcher";
+    public const string ElementSwitcherLocked = "ElementSwitcherLocked";
+    public const string ElementStop = "ElementStop";
+    public const string ElementStopLocked = "ElementStopLocked";
+    public const string ElementPath = "ElementPath";
+    public const string ElementPathLocked = "ElementPathLocked";
+
     public static readonly Color RedFace = Hex("#FF5468");
     public static readonly Color PurpleFace = Hex("#A66BFF");
 
@@ -109,6 +117,7 @@ public static class MenuArt
         b.Add(BubbleArrowUp, 80, 48, c => DrawBubbleArrow(c, down: false));
         b.Add(Plus, 48, 48, DrawPlus);
         b.Add(Fade, 16, 128, c => c.Fill(Shape.Rect(0, 0, 16, 128), Paint.Linear(Vector2.Zero, new Vector2(0, 128), Color.White, Color.White.WithAlpha(0))));
+        foreach (var (name, element, locked) in ElementBadges) b.Add(name, 170, 170, c => DrawElementBadge(c, element, locked));
         return b;
     }
 
@@ -336,6 +345,67 @@ public static class MenuArt
         c.Fill(Shape.Circle(o, 40), Color.White);
         c.Fill(Shape.Circle(o, 34), Paint.Linear(o - new Vector2(0, 34), o + new Vector2(0, 34), Hex("#7CE37C"), Hex("#2FAE48")));
         c.Fill(Shape.Polyline([new(32, 48), new(44, 60), new(66, 34)], 12), Color.White);
+    }
+
+    // ----- the gameplay elements' badges
+
+    static readonly (string Name, int Element, bool Locked)[] ElementBadges =
+    [
+        (ElementSwitcher, 0, false), (ElementSwitcherLocked, 0, true), (ElementStop, 1, false), (ElementStopLocked, 1, true),
+        (ElementPath, 2, false), (ElementPathLocked, 2, true),
+    ];
+
+    static readonly (Color Light, Color Dark)[] ElementFaces =
+    [
+        (Hex("#7CC4FF"), Hex("#2F7FD6")), (Hex("#FF9A7A"), Hex("#D9452B")), (Hex("#74E0A4"), Hex("#22A35E")),
+    ];
+
+    /// <summary>A round badge with the element's picture: in its colour when open, grey with a padlock when locked.</summary>
+    static void DrawElementBadge(PixelCanvas c, int element, bool locked)
+    {
+        var o = new Vector2(85, 82);
+        var (light, dark) = locked ? (Hex("#9AA6BD"), Hex("#5D6880")) : ElementFaces[element];
+        c.Shadow(Shape.Circle(o, 70), new Vector2(0, 5), 6, ShadowColor);
+        c.Fill(Shape.Circle(o, 76), Color.White);
+        c.Fill(Shape.Circle(o, 68), Paint.Linear(o - new Vector2(0, 68), o + new Vector2(0, 68), light, dark));
+        c.Fill(Shape.Ellipse(o - new Vector2(0, 38), new Vector2(44, 18)), Color.White.WithAlpha(0.22f));
+        var ink = locked ? Hex("#E4E8F0") : Color.White;
+        switch (element)
+        {
+            case 0:
+                // The switcher: a hub with three arms, turning.
+                var hub = Shape.Hexagon(o, 18, 30);
+                for (var k = 0; k < 3; k++)
+                {
+                    var a = MathF.PI / 180f * (90 + 120 * k);
+                    var tip = o + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 40;
+                    hub = hub.Union(Shape.Line(o, tip, 11)).Union(Shape.Hexagon(tip, 11, 30));
+                }
+                c.Fill(hub, ink);
+                c.Fill(Shape.Arc(o, 54, 7, 200, 110), ink);
+                var end = o + new Vector2(MathF.Cos(MathF.PI / 180f * 310), -MathF.Sin(MathF.PI / 180f * 310)) * 54;
+                c.Fill(Shape.Polygon(end + new Vector2(-2, -13), end + new Vector2(13, 6), end + new Vector2(-12, 8)), ink);
+                break;
+            case 1:
+                // The stop: an eight-sided sign with a bar across.
+                c.Fill(Shape.RegularPolygon(o, 46, 8, 22.5f).Subtract(Shape.RegularPolygon(o, 36, 8, 22.5f)), ink);
+                c.Fill(Shape.RoundedRect(o.X - 24, o.Y - 8, 48, 16, 6), ink);
+                break;
+            default:
+                // The path blocks: three tiles stepping across the water.
+                foreach (var (dx, dy) in new[] { (-30f, 22f), (0f, -2f), (30f, -26f) })
+                    c.Fill(Shape.Hexagon(o + new Vector2(dx, dy), 19, 30).Subtract(Shape.Hexagon(o + new Vector2(dx, dy), 9, 30)), ink);
+                c.Fill(Shape.Arc(o + new Vector2(0, 40), 40, 5, 200, 140), ink.WithAlpha(0.7f));
+                break;
+        }
+        if (!locked) return;
+        // A padlock on the lower right, over the rim.
+        var l = new Vector2(128, 128);
+        c.Fill(Shape.Ring(l - new Vector2(0, 14), 15, 8).Subtract(Shape.Rect(l.X - 20, l.Y - 12, 40, 30)), ArtKit.Outline);
+        var body = Shape.RoundedRect(l.X - 22, l.Y - 12, 44, 34, 7);
+        c.Fill(body.Inflate(3), ArtKit.Outline);
+        c.Fill(body, Paint.Linear(l - new Vector2(0, 12), l + new Vector2(0, 22), Hex("#FFD45C"), Hex("#E09A1E")));
+        c.Fill(Shape.Circle(l + new Vector2(0, 3), 5), ArtKit.Outline);
     }
 
     // ----- buttons and icons

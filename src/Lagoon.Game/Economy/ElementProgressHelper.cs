@@ -2,6 +2,7 @@ using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.App.Config;
 using Lagoon.Game.Levels;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Lagoon.Game.Economy;
@@ -13,6 +14,45 @@ public readonly record struct ElementProgressStep(int Index, int Lower, int Uppe
     public bool Unlocked => Done >= Of;
 }
 
+/// <summary>One element's entry of the element progress data: its pictures, open (entry 0) and locked (entry 1).</summary>
+public sealed class ElementProgressItemData
+{
+    [JsonProperty("elementType")] public Element elementType;
+
+    /// <summary>Sprite names of the map's art.</summary>
+    [JsonProperty("sprites")] public List<string> sprites = new();
+}
+
+/// <summary>The data asset "ElementProgressData": each element's pictures and the elements that never get a bar.</summary>
+public sealed class ElementProgressData
+{
+    public const string AssetPath = "ElementProgressData";
+
+    [JsonProperty("elementProgressItems")] public List<ElementProgressItemData?> elementProgressItems = new();
+
+    [JsonProperty("elementTypeDoNotShow")] public List<Element> elementTypeDoNotShow = new();
+
+    /// <summary>The entry at <paramref name="index"/>, or the last one past the end; null when there is none.</summary>
+    public ElementProgressItemData? GetElementProgressItemDataByIndex(int index) =>
+        elementProgressItems.Count == 0 ? null : elementProgressItems[Math.Clamp(index, 0, elementProgressItems.Count - 1)];
+
+    /// <summary>Read from the built-in resources at every use; missing or unreadable, it is logged and there is no bar.</summary>
+    public static ElementProgressData? Load()
+    {
+        try
+        {
+            var data = World.Current.Resources.LoadJson<ElementProgressData>(AssetPath);
+            if (data is null) Log.Error("ElementProgressData: the asset \"" + AssetPath + "\" is missing; no element progress bar shows.");
+            return data;
+        }
+        catch (JsonException e)
+        {
+            Log.Error("ElementProgressData: the asset \"" + AssetPath + "\" could not be read (" + e.Message + "); no element progress bar shows.");
+            return null;
+        }
+    }
+}
+
 /// <summary>
 /// Whether the success screen shows the bar towards the next gameplay element, and its numbers: the levels of the
 /// element before and after the player's real level, filled by one step per win. Each element's bar shows until
@@ -22,13 +62,6 @@ public static class ElementProgressHelper
 {
     public const string ElementProgressCompletedKey = "_ElementProgressCompleted";
 
-    sealed class State
-    {
-        public readonly HashSet<Element> DoNotShow = new();
-    }
-
-    /// <summary>Elements that never get a bar.</summary>
-    public static HashSet<Element> ElementTypeDoNotShow => World.Current.GetState<State>().DoNotShow;
 
     public static bool ElementProgressEnabled => ConfigFallback.GetBool(ConfigKeys.ElementProgressEnabled, false);
 
@@ -91,7 +124,9 @@ public static class ElementProgressHelper
         get
         {
             FindNearest(OpenLevels, RealLevel, out _, out var upper);
-            return upper is { } u && TryElement(u.Key, out var e) && !ElementTypeDoNotShow.Contains(e);
+            if (upper is not { } u || !int.TryParse(u.Key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)) return false;
+            var data = ElementProgressData.Load();
+            return data?.GetElementProgressItemDataByIndex(index) is { } item && !data.elementTypeDoNotShow.Contains(item.elementType);
         }
     }
 

@@ -65,6 +65,8 @@ public static class MenuSceneBuilder
         var water = EngineUI.CreateImage("Water", canvas, Color.White, MenuArt.Get(MenuArt.Water));
         water.RectTransform.Stretch();
         water.RaycastTarget = false;
+        // On a window of another shape the sea, and the islands past the map's sides, go on into the bars.
+        water.FillsWindow = true;
 
         var mapGo = EngineUI.CreateObject(MapName, canvas);
         ((RectTransform)mapGo.Transform).Stretch();

@@ -3,6 +3,8 @@ using Lagoon.Engine.Testing;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Economy.Rewards;
+using Lagoon.Game.Art;
+using Lagoon.Game.Tests.App;
 using Lagoon.Game.Tests.Levels;
 
 namespace Lagoon.Game.Tests.Economy;
@@ -11,11 +13,13 @@ public sealed class ElementProgressTests
 {
     sealed class Fixture : IDisposable
     {
-        public TestHost Host { get; } = new();
+        public TestHost Host { get; }
         public ElementProgressManager Bar { get; }
 
-        public Fixture(string elements, string openLevels = """{"1":5}""", bool enabled = true)
+        /// <param name="data">The element progress data asset in place of the shipped one.</param>
+        public Fixture(string elements, string openLevels = """{"1":5}""", bool enabled = true, string? data = null)
         {
+            Host = new TestHost(resources: Fixtures.ShippedResourcesWithout(data is null ? null : new MemoryResourceSource().Add(ElementProgressData.AssetPath, data)));
             var list = LevelFixtures.List();
             list.ElementOpenLevels = Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, int>>(elements)!;
             LevelFixtures.UseList(list);
@@ -72,7 +76,16 @@ public sealed class ElementProgressTests
         Assert.Equal((before, after), (b, a));
         Assert.Equal(fill, fillAmount, 3);
         Assert.Equal(element, f.Bar.LastStep.Index);
+        // The shipped data asset's pictures: the element's own drawn badge, open over locked.
+        Assert.Same(MenuArt.Get(Pictures[element].Open), f.Bar.openImage.Sprite);
+        Assert.Same(MenuArt.Get(Pictures[element].Locked), f.Bar.closeImage.Sprite);
     }
+
+    static readonly (string Open, string Locked)[] Pictures =
+    [
+        (MenuArt.ElementSwitcher, MenuArt.ElementSwitcherLocked), (MenuArt.ElementStop, MenuArt.ElementStopLocked),
+        (MenuArt.ElementPath, MenuArt.ElementPathLocked),
+    ];
 
     [Fact]
     public void Reaching_an_elements_level_marks_it_so_the_next_screen_shows_the_following_element()
@@ -121,11 +134,26 @@ public sealed class ElementProgressTests
     }
 
     [Fact]
-    public void An_element_that_never_gets_a_bar_hides_it()
+    public void An_element_the_data_asset_leaves_out_never_gets_a_bar_and_an_index_past_its_list_takes_the_last_entry()
     {
-        using var f = new Fixture(Elements);
-        ElementProgressHelper.ElementTypeDoNotShow.Add(Element.Stop);
+        using var f = new Fixture(Elements, data: """
+            {"elementProgressItems":[{"elementType":0,"sprites":["ElementSwitcher","ElementSwitcherLocked"]},
+              {"elementType":1,"sprites":["ElementStop","ElementStopLocked"]}],"elementTypeDoNotShow":[1]}
+            """);
         Assert.False(f.At(12).Shown);
-        Assert.True(f.At(30).Shown);
+        // Element 2 has no entry of its own: the last one (the stop, left out) stands for it.
+        Assert.False(f.At(30).Shown);
+        Assert.True(f.At(7).Shown);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{\"elementProgressItems\": 5}")]
+    public void Without_a_readable_data_asset_there_is_no_bar_and_the_log_says_why(string? data)
+    {
+        using var f = new Fixture(Elements, data: data ?? "null");
+        Assert.False(f.At(12).Shown);
+        Assert.Contains(f.Host.LogHandler.Errors, e => e.Contains("ElementProgressData", StringComparison.Ordinal));
     }
 }

@@ -21,12 +21,10 @@ public sealed class ElementProgressManager : Behaviour
     public const string ElementProgressActiveKey = "ElementProgressActive";
     public const string UnlockedText = "UNLOCKED!";
 
-    static readonly Color[] ElementColors = [ArtKit.Hex("#4DA8FF"), ArtKit.Hex("#FF6B4D"), ArtKit.Hex("#3CCB7F")];
     static readonly string[] ElementNames = ["Switcher", "Stop", "Path"];
 
     public Image openImage = null!;
     public Image closeImage = null!;
-    public Text badgeText = null!;
     public Text captionText = null!;
     public SlicedFillBarSimple loadingFillBar = null!;
     public Text loadingBarText = null!;
@@ -52,10 +50,10 @@ public sealed class ElementProgressManager : Behaviour
     void HandleProgress()
     {
         var p = LastStep = ElementProgressHelper.Progress();
-        var color = ElementColors[Math.Clamp(p.Index, 0, ElementColors.Length - 1)];
-        openImage.Color = color;
-        closeImage.Color = Color.Lerp(color, ArtKit.Hex("#2D3F66"), 0.6f);
-        badgeText.Content = ElementNames[Math.Clamp(p.Index, 0, ElementNames.Length - 1)][..1];
+        // The element's pictures from the data asset: the open one fills over the locked one as the levels pass.
+        var item = ElementProgressData.Load()?.GetElementProgressItemDataByIndex(p.Index);
+        openImage.Sprite = Picture(item, 0);
+        closeImage.Sprite = Picture(item, 1);
         captionText.Content = "Next: " + ElementNames[Math.Clamp(p.Index, 0, ElementNames.Length - 1)];
         if (p.Of <= 0)
         {
@@ -73,6 +71,14 @@ public sealed class ElementProgressManager : Behaviour
                 Set(v);
             }, p.To, fillDuration).SetEase(fillEase).SetUnscaled().SetLink(GameObject)
             .OnComplete(() => SetText(p.Done, p.Of));
+    }
+
+    static Sprite? Picture(ElementProgressItemData? item, int entry)
+    {
+        if (item is null || item.sprites.Count <= entry) return null;
+        if (MenuArt.Atlas.TryGet(item.sprites[entry], out var sprite)) return sprite;
+        Log.Error("ElementProgressData: no sprite \"" + item.sprites[entry] + "\" for " + item.elementType + ".");
+        return null;
     }
 
     void Set(float v)
@@ -134,25 +140,22 @@ public sealed class ElementProgressManager : Behaviour
         label.RectTransform.Stretch();
         m.loadingBarText = label;
 
-        // The element's badge: locked ring under a disc that fills round as the levels pass.
+        // The element's badge: its locked picture under the open one, which fills upwards as the levels pass.
         var badge = EngineUI.CreateObject("Badge", go);
         var art = (RectTransform)badge.Transform;
         art.AnchorMin = art.AnchorMax = new Vector2(0, 0.5f);
-        art.SizeDelta = new Vector2(170);
+        art.SizeDelta = new Vector2(180);
         art.AnchoredPosition = new Vector2(95, 0);
-        var close = EngineUI.CreateImage("Locked", badge, null, UiArt.Get(UiArt.Circle));
+        var close = EngineUI.CreateImage("Locked", badge, null, MenuArt.Get(MenuArt.ElementSwitcherLocked));
         close.RaycastTarget = false;
         close.RectTransform.Stretch();
         m.closeImage = close;
-        var open = EngineUI.CreateImage("Open", badge, null, UiArt.Get(UiArt.Circle));
+        var open = EngineUI.CreateImage("Open", badge, null, MenuArt.Get(MenuArt.ElementSwitcher));
         open.Type = ImageType.Filled;
         open.FillMethod = FillMethod.Vertical;
         open.RaycastTarget = false;
         open.RectTransform.Stretch();
         m.openImage = open;
-        var glyph = ScreenKit.CreateLabel(badge, "Glyph", "S", 84, Color.White, TextAnchor.MiddleCenter);
-        glyph.RectTransform.Stretch();
-        m.badgeText = glyph;
         return m;
     }
 }

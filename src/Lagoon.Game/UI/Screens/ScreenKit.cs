@@ -67,6 +67,8 @@ public static class ScreenKit
         ((RectTransform)backdropGo.Transform).Stretch();
         var backdrop = backdropGo.AddComponent<Image>();
         backdrop.Color = BackdropColor;
+        // Dims the whole window when the scene under it fills the window.
+        backdrop.FillsWindow = true;
 
         var panelGo = EngineUI.CreateObject("Panel", root);
         var panel = (RectTransform)panelGo.Transform;
