@@ -62,9 +62,9 @@ public sealed class TutorialController : Behaviour
             var main = LevelHelper.GetLevelIndex();
             if (main == 1)
             {
+                StartGameplayTutorial(1);
                 // The hand guides the first tap only; a player still learning the rest must not run out of time.
                 board.Game.IsCountdownHeld = true;
-                StartGameplayTutorial(1);
                 return;
             }
             var real = LevelHelper.GetRealLevelIndex(main);
