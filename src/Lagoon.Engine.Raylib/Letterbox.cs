@@ -35,19 +35,35 @@ public static class Letterbox
     }
 
     /// <summary>
-    /// A quad (the unit square mapped to window pixels by <paramref name="m"/>) stretched on from each edge of the
-    /// drawable area it reaches to the window's edge, so a background goes on into the bars; a turned quad, or
-    /// one short of the area's edges, stays as it is.
+    /// A quad (the unit square mapped to window pixels by <paramref name="m"/>, mirrored or not) stretched on from
+    /// each edge of the drawable area it reaches to the window's edge, so a background goes on into the bars; a
+    /// turned quad stays as it is.
     /// </summary>
     public static System.Numerics.Matrix3x2 Bleed(System.Numerics.Matrix3x2 m, Viewport area, System.Numerics.Vector2 window)
     {
-        if (System.Math.Abs(m.M12) > 1e-4f || System.Math.Abs(m.M21) > 1e-4f || m.M11 <= 0 || m.M22 <= 0) return m;
-        float x0 = m.M31, y0 = m.M32, x1 = m.M31 + m.M11, y1 = m.M32 + m.M22;
+        if (System.Math.Abs(m.M12) > 1e-4f || System.Math.Abs(m.M21) > 1e-4f) return m;
+        var (x, width) = Stretch(m.M31, m.M11, area.X, area.Width, window.X);
+        var (y, height) = Stretch(m.M32, m.M22, area.Y, area.Height, window.Y);
+        return new System.Numerics.Matrix3x2(width, 0, 0, height, x, y);
+    }
+
+    /// <summary>A clip rectangle (x, y, width, height) stretched the same way.</summary>
+    public static System.Numerics.Vector4 Bleed(System.Numerics.Vector4 clip, Viewport area, System.Numerics.Vector2 window)
+    {
+        var (x, width) = Stretch(clip.X, clip.Z, area.X, area.Width, window.X);
+        var (y, height) = Stretch(clip.Y, clip.W, area.Y, area.Height, window.Y);
+        return new System.Numerics.Vector4(x, y, width, height);
+    }
+
+    // One axis: the span from start to start + extent (either way round), widened to 0 or the window's edge where it
+    // reaches the area's edge; the result runs the same way round.
+    static (float Start, float Extent) Stretch(float start, float extent, int areaStart, int areaSize, float windowSize)
+    {
         const float Touch = 1f;
-        if (x0 <= area.X + Touch) x0 = System.Math.Min(x0, 0);
-        if (y0 <= area.Y + Touch) y0 = System.Math.Min(y0, 0);
-        if (x1 >= area.X + area.Width - Touch) x1 = System.Math.Max(x1, window.X);
-        if (y1 >= area.Y + area.Height - Touch) y1 = System.Math.Max(y1, window.Y);
-        return new System.Numerics.Matrix3x2(x1 - x0, 0, 0, y1 - y0, x0, y0);
+        var lo = System.Math.Min(start, start + extent);
+        var hi = System.Math.Max(start, start + extent);
+        if (lo <= areaStart + Touch) lo = System.Math.Min(lo, 0);
+        if (hi >= areaStart + areaSize - Touch) hi = System.Math.Max(hi, windowSize);
+        return extent >= 0 ? (lo, hi - lo) : (hi, lo - hi);
     }
 }

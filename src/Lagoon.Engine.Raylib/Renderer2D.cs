@@ -124,7 +124,9 @@ sealed unsafe class Renderer2D : IDisposable
                     DrawText(c, offset);
                     break;
                 case DrawKind.PushClip:
-                    PushClip(new Vector4(c.Clip.X + viewport.X, c.Clip.Y + viewport.Y, c.Clip.Z, c.Clip.W));
+                    var clip = new Vector4(c.Clip.X + viewport.X, c.Clip.Y + viewport.Y, c.Clip.Z, c.Clip.W);
+                    // A list as wide as the area lets its pieces go on into the bars with the background.
+                    PushClip(fills ? Letterbox.Bleed(clip, viewport, window) : clip);
                     break;
                 case DrawKind.PopClip:
                     // An unmatched pop leaves the viewport clip in place rather than unclipping everything.

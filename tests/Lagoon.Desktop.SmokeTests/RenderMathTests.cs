@@ -19,6 +19,32 @@ public sealed class RenderMathTests
         for (var i = 0; i < expected.Length; i++) Assert.True(MathF.Abs(expected[i] - actual[i]) < 1e-5f, $"[{i}] expected {expected[i]}, got {actual[i]}");
     }
 
+    // A 1080 x 1920 window draws a 887 x 1920 area with bars of 96 and 97 pixels left and right.
+    [Theory]
+    // A background over the whole area takes in the bars.
+    [InlineData(96, 0, 887, 1920, 0, 0, 1080, 1920)]
+    // Mirrored vertically (the map's lower shade), it still reaches the sides and keeps its turn.
+    [InlineData(96, 1920, 887, -400, 0, 1920, 1080, -400)]
+    // One reaching the left edge only goes on to the left only.
+    [InlineData(96, 100, 300, 300, 0, 100, 396, 300)]
+    // One inside the area stays as it is.
+    [InlineData(200, 100, 300, 300, 200, 100, 300, 300)]
+    public void A_background_reaching_the_areas_edges_goes_on_to_the_windows_edges(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
+    {
+        var area = Letterbox.Fit(1080, 1920);
+        Assert.Equal(new Viewport(96, 0, 887, 1920), area);
+        var m = Letterbox.Bleed(new Matrix3x2(w, 0, 0, h, x, y), area, new Vector2(1080, 1920));
+        Assert.Equal(new Matrix3x2(ew, 0, 0, eh, ex, ey), m);
+        Assert.Equal(new Vector4(ex, ey, ew, eh), Letterbox.Bleed(new Vector4(x, y, w, h), area, new Vector2(1080, 1920)));
+    }
+
+    [Fact]
+    public void A_turned_background_is_not_stretched()
+    {
+        var turned = Matrix3x2.CreateRotation(0.3f) * Matrix3x2.CreateTranslation(96, 0);
+        Assert.Equal(turned, Letterbox.Bleed(turned, Letterbox.Fit(1080, 1920), new Vector2(1080, 1920)));
+    }
+
     [Fact]
     public void Nine_slice_cuts_at_the_borders_in_the_box_and_in_the_texture()
     {

@@ -134,6 +134,7 @@ public static class MenuSceneBuilder
     {
         var shade = EngineUI.CreateImage(name, canvas, ArtKit.Hex("#0B3A5C").WithAlpha(0.45f), MenuArt.Get(MenuArt.Fade));
         shade.RaycastTarget = false;
+        shade.FillsWindow = true;
         var rt = shade.RectTransform;
         var height = top ? 360f : 520f;
         rt.AnchorMin = new Vector2(0, top ? 1 : 0);
