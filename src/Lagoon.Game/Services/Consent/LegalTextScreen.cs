@@ -17,7 +17,7 @@ public sealed class LegalTextScreenParameters(string title, string body) : BaseS
 public sealed class LegalTextScreen : BaseScreen
 {
     public const float Width = 1100f;
-    public const float Height = 2000f;
+    public const float Height = 1700f;
 
     public Text Title { get; private set; } = null!;
     public Text Body { get; private set; } = null!;
