@@ -40,7 +40,7 @@ public sealed class MenuSmokeTests
                 Assert.Equal((540, 1168), (map.Width, map.Height));
                 // The lagoon fills most of the picture; the green play button sits at the bottom.
                 Assert.True(Count(map, 0, 0, 540, 1168, Water) > 540 * 1168 / 3, $"{name}: too little water");
-                Assert.True(Count(map, 100, 1010, 440, 1100, Green) > 10000, $"{name}: no green play button");
+                Assert.True(Count(map, 100, 1050, 440, 1150, Green) > 10000, $"{name}: no green play button");
             }
             var first = Png.Read(Path.Combine(shots, "map-level-1.png"));
             var later = Png.Read(Path.Combine(shots, "map-level-25.png"));
