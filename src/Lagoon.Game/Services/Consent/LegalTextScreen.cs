@@ -14,7 +14,7 @@ public sealed class LegalTextScreenParameters(string title, string body) : BaseS
 }
 
 /// <summary>A policy text shipped with the game, in a panel that scrolls; the close button and Close hide it.</summary>
-public sealed class LegalTextScreen : BaseScreen
+public sealed class LegalTextScreen : BaseScreen<LegalTextScreenParameters>
 {
     public const float Width = 1100f;
     public const float Height = 1700f;
@@ -73,14 +73,10 @@ public sealed class LegalTextScreen : BaseScreen
         return b.ToString();
     }
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(LegalTextScreenParameters parameters)
     {
-        base.Prepare(parameters);
-        if (parameters is LegalTextScreenParameters p)
-        {
-            Title.Content = p.Title;
-            Body.Content = p.Body;
-        }
+        Title.Content = parameters.Title;
+        Body.Content = parameters.Body;
         Scroll.VerticalNormalizedPosition = 1f;
         isScreenActive = true;
     }
