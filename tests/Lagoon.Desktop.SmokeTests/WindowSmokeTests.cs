@@ -176,7 +176,10 @@ public sealed class WindowSmokeTests
     [InlineData(":4242")]
     public void Without_a_display_the_executable_reports_it_and_fails(string display)
     {
-        var run = Launch(["--frames", "5"], display);
+        // A folder of its own: the default one may be held by a game running beside the tests.
+        var data = Directory.CreateTempSubdirectory("lagoon-nodisplay-").FullName;
+        var run = Launch(["--frames", "5", "--data-dir", data], display);
+        Directory.Delete(data, recursive: true);
         Assert.True(run.ExitCode == 1, $"Exit code {run.ExitCode}.\n{run.Output}");
         Assert.Contains("[Error]", run.Output);
         Assert.Contains("xvfb-run", run.Output);
