@@ -32,6 +32,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
     {
         using var host = new TestHost();
         var clips = GameSounds.Names.ToDictionary(n => n, n => GameSounds.Get(n)!);
+        foreach (var clip in clips.Values) clip.WaitComplete(TimeSpan.FromSeconds(60));
         // The board's own stand-ins come with its sound component.
         new GameObject("board").AddComponent<LevelSounds>();
         foreach (var name in new[] { "lagoon/leave", "lagoon/walk" })
@@ -131,6 +132,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var mono = AudioAnalysis.Channel(samples, Recording.Channels);
         Spectrogram.WritePng(spectrogram, mono, Rate);
         var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
+        var truePeak = AudioAnalysis.Db(AudioAnalysis.TruePeak(samples, Recording.Channels));
         var gaps = AudioAnalysis.Dropouts(mono).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
         // Around a gap the feed is the machine's too: a server catching up on a late client splices what it
         // gets (seen a tenth of a second either side of a gap), so breaks that near a gap are not the game's.
@@ -138,13 +140,14 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var clicks = AudioAnalysis.Clicks(mono, Rate).Select(c => c / (double)Rate)
             .Where(t => !gaps.Any(g => t >= g.Start - near && t <= g.End + near)).ToList();
         var dry = gaps.Sum(g => g.End - g.Start);
-        output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
-        if (peak > -1 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)
+        output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, true peak {truePeak:0.00} dBTP, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
+        if (truePeak > -1.5 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)
         {
             Recording.WriteWav(Path.ChangeExtension(spectrogram, ".wav"), samples);
             if (log is not null) File.WriteAllText(Path.ChangeExtension(spectrogram, ".log"), log);
         }
         Assert.True(peak <= -1, $"peak {peak:0.00} dBFS");
+        Assert.True(truePeak <= -1.5, $"true peak {truePeak:0.00} dBTP");
         Assert.True(clicks.Count == 0, $"clicks at {string.Join(", ", clicks.Select(c => c.ToString("0.000 s", CultureInfo.InvariantCulture)))}");
         Assert.True(dry <= 0.01 * mono.Length / Rate, $"the device ran dry {gaps.Count} times, {dry * 1000:0} ms in all");
         return gaps;
@@ -183,7 +186,9 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var clips = Clips();
         var sounds = Trace(run.Output, clips).Select(s => s with { Start = s.Start - origin, End = s.End - origin }).ToList();
         var music = sounds.Where(s => s.Clip.StartsWith("music_", StringComparison.Ordinal)).ToList();
-        var effects = sounds.Except(music).ToList();
+        var bed = sounds.Where(s => s.Clip.StartsWith("bed_", StringComparison.Ordinal)).ToList();
+        var effects = sounds.Except(music).Except(bed).ToList();
+        Assert.Single(bed);
         Assert.Equal(2, music.Count);
         var won = effects.Single(e => e.Clip == "success").Start;
 
@@ -194,7 +199,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
 
         // Sounds with no other start within 80 ms either side, where the match cannot lock onto a neighbour, and
         // none just before or in a gap where the device ran dry (what waited then comes late).
-        var isolated = sounds.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)
+        var isolated = effects.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)
                                          && !gaps.Any(g => e.Start > g.Start - 0.15 && e.Start < g.End + 0.05)).ToList();
         var onsets = isolated.Select(e => (e, Lag: Onset(mono, e.Start, clips[e.Clip], e.Pitch))).ToList();
         var found = onsets.Where(o => o.Lag is not null).Select(o => o.Lag!.Value).ToList();
@@ -216,7 +221,17 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var nextLevel = Quiet(effects, music[1].Start + 0.3, Math.Min(mono.Length / (double)Rate - 0.3, music[1].End - 0.05));
         Assert.True(playing.Count >= 3 && nextLevel.Count >= 1, $"too few stretches without effects: {playing.Count} in the level, {nextLevel.Count} in the next");
         Assert.All(playing, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s"));
-        Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < -70, $"music at {t:0.00} s after the win"));
+        // After the win the level's music is gone and the run's bed is left: quieter than the music, never dead air.
+        var musicLevel = playing.Select(t => DbRms(mono, t, t + 0.1)).Order().ElementAt(playing.Count / 2);
+        var bedLevel = afterWin.Count > 0 ? afterWin.Select(t => DbRms(mono, t, t + 0.1)).Order().ElementAt(afterWin.Count / 2) : double.NaN;
+        var endScreen = mono.AsSpan((int)((won + 0.2) * Rate), (int)((music[1].Start - won - 0.2) * Rate));
+        var quiet = AudioAnalysis.LongestQuiet(endScreen, Rate);
+        var repeat = AudioAnalysis.ShortestRepeat(mono, Rate);
+        output.WriteLine($"music {musicLevel:0.0} dB RMS in the level, bed {bedLevel:0.0} dB RMS on the end screen; longest quiet (< -60 dBFS) there {quiet:0.00} s; " +
+                         $"shortest exact repeat {(repeat is { } r ? r.ToString("0.00 s", CultureInfo.InvariantCulture) : "none")} in {mono.Length / (double)Rate:0.0} s");
+        Assert.True(quiet <= 1, $"{quiet:0.00} s of silence on the end screen");
+        Assert.True(repeat is null || repeat >= 60, $"the mix repeats itself exactly after {repeat:0.00} s");
+        Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < musicLevel - 6, $"music at {t:0.00} s after the win"));
         Assert.All(nextLevel, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s in the next level"));
     }
 

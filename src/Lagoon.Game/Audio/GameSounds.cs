@@ -138,13 +138,6 @@ public static class GameSounds
     /// </summary>
     sealed record Section(Chord[] Chords, int[][] Melody, bool Answer = false, bool Shaker = true, bool Pulse = false, int Lift = 0);
 
-    static readonly Dictionary<string, MusicScore> Pieces = new(StringComparer.Ordinal)
-    {
-        ["music_map"] = Piece("music_map", 92, MapSections(), 1.15f),
-        ["music_level"] = Piece("music_level", 104, LevelSections(), 1.1f),
-        ["bed_session"] = new MusicScore("bed_session", BedSections(), BedSection, 1f),
-    };
-
     static Chord Maj(int root) => new(root, false);
 
     static Chord Min(int root) => new(root, true);
@@ -157,6 +150,14 @@ public static class GameSounds
     static readonly int[] Fall = [6, 5, 4, 3, 2, -1, -1, -1];
     static readonly int[] Skip = [3, 5, -1, 5, 4, -1, 3, 2];
     static readonly int[] Hold = [4, -1, -1, -1, 3, -1, -1, -1];
+
+    // After the patterns it is made of: static fields are set in the order they are written.
+    static readonly Dictionary<string, MusicScore> Pieces = new(StringComparer.Ordinal)
+    {
+        ["music_map"] = Piece("music_map", 92, MapSections(), 1.15f),
+        ["music_level"] = Piece("music_level", 104, LevelSections(), 1.1f),
+        ["bed_session"] = new MusicScore("bed_session", BedSections(), BedSection, 3f),
+    };
 
     static Section[] MapSections()
     {
