@@ -66,8 +66,12 @@ public static class GameSounds
 
     internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
 
-    /// <summary>Starts rendering every recipe ahead (once per process); the pieces start filling when first asked for.</summary>
-    public static void StartRendering() => Rendering.Start();
+    /// <summary>Starts rendering every recipe ahead and filling every piece (once per process).</summary>
+    public static void StartRendering()
+    {
+        Rendering.Start();
+        foreach (var piece in Pieces.Values) _ = piece.Clip;
+    }
 
     static float N(string note) => Synth.Note(note);
 

@@ -1,5 +1,4 @@
 using Lagoon.Engine;
-using Lagoon.Game.App.Timers;
 
 namespace Lagoon.Game.Audio;
 
@@ -42,7 +41,9 @@ public sealed class MusicScore
                 var frames = SectionStart(sections.Count);
                 var made = new AudioClip(name, new float[2 * frames], Synth.SampleRate, 2, filled: false);
                 clip = made;
-                _ = BackgroundWork.Run("Lagoon music " + name, () => Fill(made));
+                // At normal priority, unlike the work done ahead: this one has a play head behind it, and a busy
+                // machine that starves it would be heard as the music stopping.
+                new Thread(() => Fill(made)) { Name = "Lagoon music " + name, IsBackground = true }.Start();
                 return made;
             }
         }
@@ -50,7 +51,7 @@ public sealed class MusicScore
 
     int SectionStart(int k) => (int)MathF.Round(k * sectionSeconds * Synth.SampleRate);
 
-    bool Fill(AudioClip target)
+    void Fill(AudioClip target)
     {
         var order = new List<int> { sections.Count - 1 };
         for (var k = 0; k < sections.Count - 1; k++) order.Add(k);
@@ -76,7 +77,6 @@ public sealed class MusicScore
             target.MarkReady(end);
         }
         target.MarkReady(target.Frames);
-        return true;
     }
 
     static void Clamp(AudioClip clip, int fromFrame, int toFrame)
