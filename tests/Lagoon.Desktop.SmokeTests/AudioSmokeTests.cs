@@ -110,6 +110,27 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         return best >= 0.5 ? bestLag / (double)Rate : null;
     }
 
+    [GeneratedRegex(@"^Autoplay: board (?<what>pressed|released|moving) at (?<t>[0-9.]+), frame \d+\.$")]
+    private static partial Regex TapLine();
+
+    /// <summary>Press, release and first moving frame of each tap on the board, in the recording's seconds.</summary>
+    static List<(double Press, double Release, double Moving)> TapTimes(string log, double origin)
+    {
+        var taps = new List<(double Press, double Release, double Moving)>();
+        foreach (var raw in log.Split('\n'))
+        {
+            if (TapLine().Match(raw.Trim()) is not { Success: true } m) continue;
+            var t = double.Parse(m.Groups["t"].Value, CultureInfo.InvariantCulture) - origin;
+            switch (m.Groups["what"].Value)
+            {
+                case "pressed": taps.Add((t, double.NaN, double.NaN)); break;
+                case "released" when taps.Count > 0: taps[^1] = taps[^1] with { Release = t }; break;
+                case "moving" when taps.Count > 0: taps[^1] = taps[^1] with { Moving = t }; break;
+            }
+        }
+        return taps;
+    }
+
     static double DbRms(float[] mono, double from, double to) =>
         AudioAnalysis.Db(AudioAnalysis.Rms(mono.AsSpan((int)(from * Rate), (int)((to - from) * Rate))));
 
@@ -207,6 +228,17 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
             output.WriteLine($"{found.Count} of {onsets.Count} sounds found; heard {found.Min() * 1000:0} to {found.Max() * 1000:0} ms after they started " +
                              $"(median {found.Order().ElementAt(found.Count / 2) * 1000:0} ms)");
 
+        // Each tap on the board: its press, its release, the first frame the board moves, the first sound started after
+        // the press and when it is heard, all on the trace's clock.
+        var taps = TapTimes(run.Output, origin);
+        foreach (var tap in taps)
+        {
+            var sound = effects.Where(e => e.Start >= tap.Press && e.Clip is not ("click" or "walk" or "lagoon/walk")).MinBy(e => e.Start);
+            if (sound is null) continue;
+            var heard = clips.TryGetValue(sound.Clip, out var clip) ? Onset(mono, sound.Start, clip, sound.Pitch) : null;
+            output.WriteLine($"tap at {tap.Press:0.000}: released +{(tap.Release - tap.Press) * 1000:0} ms, board moving +{(tap.Moving - tap.Press) * 1000:0} ms, " +
+                             $"{sound.Clip} started +{(sound.Start - tap.Press) * 1000:0} ms, heard +{(heard is { } h ? (sound.Start + h - tap.Press) * 1000 : double.NaN):0} ms");
+        }
         foreach (var (e, lag) in onsets) output.WriteLine($"{e.Start:0.000} {e.Clip} x{e.Pitch:0.00}: {(lag is { } l ? (l * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms" : "not found")}");
         // Each sound is heard within 50 ms of the moment the game started it (a quiet one may hide under the music).
         Assert.True(onsets.Count >= 8 && found.Count >= onsets.Count * 4 / 5, $"only {found.Count} of {onsets.Count} sounds were found in the recording");
@@ -233,6 +265,50 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         Assert.True(repeat is null || repeat >= 60, $"the mix repeats itself exactly after {repeat:0.00} s");
         Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < musicLevel - 6, $"music at {t:0.00} s after the win"));
         Assert.All(nextLevel, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s in the next level"));
+    }
+
+    /// <summary>
+    /// A minute and more on the map, recorded: what plays there (the map's music over the run's bed) never repeats
+    /// itself exactly within a minute, peaks under -1.5 dBTP between samples too, and has neither click nor gap.
+    /// The run is paced at 60 frames a second, so it lasts at least its frames' worth however busy the machine is.
+    /// </summary>
+    [SoundFact]
+    public void A_minute_on_the_map_never_repeats_itself_exactly_and_peaks_under_minus_1_5_dBTP()
+    {
+        var server = SoundServer.Current;
+        var shots = Path.Combine(WindowSmokeTests.Metadata("RepositoryRoot"), "artifacts", "map-audio");
+        Directory.CreateDirectory(shots);
+        var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-map-audio-" + Guid.NewGuid().ToString("N"));
+        float[] samples;
+        WindowSmokeTests.Run run;
+        try
+        {
+            using var recording = Recording.Start(server);
+            run = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address },
+                "--size", "540x1168", "--data-dir", dataDir, "--scene", "Menu", "--fps", "60", "--frames", "4500");
+            Thread.Sleep(300);
+            samples = recording.Stop();
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+        Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+        CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output, run.Output);
+        var mono = AudioAnalysis.Channel(samples, Recording.Channels);
+        // From the first sound on: the silence before the window opens repeats trivially.
+        var first = Array.FindIndex(mono, x => MathF.Abs(x) > 0.01f);
+        Assert.True(first >= 0, "nothing was heard");
+        var heard = mono.AsSpan(first).ToArray();
+        var seconds = heard.Length / (double)Rate;
+        var repeat = AudioAnalysis.ShortestRepeat(heard, Rate);
+        var loudness = AudioAnalysis.IntegratedLoudness(samples, Rate, Recording.Channels);
+        var quiet = AudioAnalysis.LongestQuiet(heard.AsSpan(0, heard.Length - Rate / 2), Rate);
+        output.WriteLine($"{seconds:0.0} s heard on the map: {loudness:0.0} LUFS, shortest exact repeat {(repeat is { } r ? r.ToString("0.00 s", CultureInfo.InvariantCulture) : "none")}, longest quiet {quiet:0.00} s");
+        Assert.True(seconds >= 65, $"only {seconds:0.0} s were heard");
+        Assert.True(repeat is null || repeat >= 60, $"the map's sound repeats itself exactly after {repeat:0.00} s");
+        Assert.True(quiet <= 1, $"{quiet:0.00} s of silence on the map");
+        Assert.InRange(loudness, -20, -14);
     }
 
     [Fact]
