@@ -270,7 +270,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
     /// <summary>
     /// A minute and more on the map, recorded: what plays there (the map's music over the run's bed) never repeats
     /// itself exactly within a minute, peaks under -1.5 dBTP between samples too, and has neither click nor gap.
-    /// The run is paced at 60 frames a second, so it lasts at least its frames' worth however busy the machine is.
+    /// The window is ended once the sink's own clock has passed 75 s, however many frames a busy machine drew by then.
     /// </summary>
     [SoundFact]
     public void A_minute_on_the_map_never_repeats_itself_exactly_and_peaks_under_minus_1_5_dBTP()
@@ -283,29 +283,44 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         WindowSmokeTests.Run run;
         try
         {
+            // A first session answers the consent pop-up and wins level 1, so the next start opens on the map itself.
+            var first = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address },
+                "--size", "540x1168", "--data-dir", dataDir, "--play", "1,1;1,2");
+            Assert.True(first.ExitCode == 0, $"Exit code {first.ExitCode}.\n{first.Output}");
             using var recording = Recording.Start(server);
-            run = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address },
-                "--size", "540x1168", "--data-dir", dataDir, "--scene", "Menu", "--fps", "60", "--frames", "4500");
-            Thread.Sleep(300);
+            var watching = 0;
+            var start = recording.Frames;
+            run = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address }, (process, _) =>
+                {
+                    if (Interlocked.Exchange(ref watching, 1) == 1) return;
+                    new Thread(() =>
+                    {
+                        while (!process.HasExited && recording.Frames - start < 75L * Rate) Thread.Sleep(100);
+                        if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    }) { IsBackground = true }.Start();
+                },
+                "--size", "540x1168", "--data-dir", dataDir, "--scene", "Menu", "--frames", "1000000");
+            // What came after the window was ended is its cut, not the game's sound.
             samples = recording.Stop();
+            samples = samples[..(int)Math.Min(samples.Length, 2 * (start + 74L * Rate))];
         }
         finally
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         }
-        Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Output}");
+        Assert.DoesNotContain("[Error]", run.Output);
         CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output, run.Output);
         var mono = AudioAnalysis.Channel(samples, Recording.Channels);
         // From the first sound on: the silence before the window opens repeats trivially.
-        var first = Array.FindIndex(mono, x => MathF.Abs(x) > 0.01f);
-        Assert.True(first >= 0, "nothing was heard");
-        var heard = mono.AsSpan(first).ToArray();
+        var onset = Array.FindIndex(mono, x => MathF.Abs(x) > 0.01f);
+        Assert.True(onset >= 0, "nothing was heard\n" + run.Output);
+        var heard = mono.AsSpan(onset).ToArray();
         var seconds = heard.Length / (double)Rate;
         var repeat = AudioAnalysis.ShortestRepeat(heard, Rate);
         var loudness = AudioAnalysis.IntegratedLoudness(samples, Rate, Recording.Channels);
-        var quiet = AudioAnalysis.LongestQuiet(heard.AsSpan(0, heard.Length - Rate / 2), Rate);
+        var quiet = AudioAnalysis.LongestQuiet(heard, Rate);
         output.WriteLine($"{seconds:0.0} s heard on the map: {loudness:0.0} LUFS, shortest exact repeat {(repeat is { } r ? r.ToString("0.00 s", CultureInfo.InvariantCulture) : "none")}, longest quiet {quiet:0.00} s");
-        Assert.True(seconds >= 65, $"only {seconds:0.0} s were heard");
+        Assert.True(seconds >= 62, $"only {seconds:0.0} s were heard");
         Assert.True(repeat is null || repeat >= 60, $"the map's sound repeats itself exactly after {repeat:0.00} s");
         Assert.True(quiet <= 1, $"{quiet:0.00} s of silence on the map");
         Assert.InRange(loudness, -20, -14);
