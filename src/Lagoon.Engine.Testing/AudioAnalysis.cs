@@ -248,7 +248,9 @@ public static class AudioAnalysis
             var run = 0;
             for (var b = 0; b + lag < n; b++)
             {
-                var same = env[b] > loud && System.Math.Abs(env[b] - env[b + lag]) <= 0.05 * env[b] + 1e-4;
+                // A lag that is no whole number of blocks lies between two: either may be the closer.
+                var other = b + lag + 1 < n ? env[b + lag + 1] : env[b + lag];
+                var same = env[b] > loud && System.Math.Min(System.Math.Abs(env[b] - env[b + lag]), System.Math.Abs(env[b] - other)) <= 0.25 * env[b] + 1e-4;
                 run = same ? run + 1 : 0;
                 if (run < need) continue;
                 var from = (b - need + 1) * block;

@@ -323,7 +323,8 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         Assert.True(seconds >= 62, $"only {seconds:0.0} s were heard");
         Assert.True(repeat is null || repeat >= 60, $"the map's sound repeats itself exactly after {repeat:0.00} s");
         Assert.True(quiet <= 1, $"{quiet:0.00} s of silence on the map");
-        Assert.InRange(loudness, -20, -14);
+        // The map's music alone, with no effects over it, sits a few decibels under a level's session.
+        Assert.InRange(loudness, -26, -19);
     }
 
     [Fact]

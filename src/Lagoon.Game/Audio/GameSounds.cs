@@ -158,8 +158,8 @@ public static class GameSounds
     // After the patterns it is made of: static fields are set in the order they are written.
     static readonly Dictionary<string, MusicScore> Pieces = new(StringComparer.Ordinal)
     {
-        ["music_map"] = Piece("music_map", 92, MapSections(), 1.15f),
-        ["music_level"] = Piece("music_level", 104, LevelSections(), 1.1f),
+        ["music_map"] = Piece("music_map", 92, MapSections(), 1.5f),
+        ["music_level"] = Piece("music_level", 104, LevelSections(), 1.2f),
         ["bed_session"] = new MusicScore("bed_session", BedSections(), BedSection, 3f),
     };
 
