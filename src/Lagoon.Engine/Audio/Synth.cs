@@ -72,6 +72,16 @@ public sealed class Synth
 
     public bool IsStereo => right is not null;
 
+    /// <summary>Empties the synth for the next sound, keeping its buffers: a long piece made stretch by stretch allocates once.</summary>
+    public Synth Clear()
+    {
+        System.Array.Clear(buffer, 0, length);
+        if (right is not null) System.Array.Clear(right, 0, length);
+        length = 0;
+        gainLeft = gainRight = 1f;
+        return this;
+    }
+
     /// <summary>
     /// Where the sounds written next stand, -1 (left) to 1 (right); 0, the centre, plays at full level on both sides,
     /// so a centred stereo recipe sounds as its mono one. A mono synth ignores it.

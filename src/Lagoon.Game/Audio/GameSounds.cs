@@ -70,7 +70,7 @@ public static class GameSounds
     public static void StartRendering()
     {
         Rendering.Start();
-        foreach (var piece in Pieces.Values) _ = piece.Clip;
+        foreach (var piece in Pieces.Values) piece.FillAhead();
     }
 
     static float N(string note) => Synth.Note(note);

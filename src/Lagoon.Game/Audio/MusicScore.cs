@@ -16,6 +16,7 @@ public sealed class MusicScore
     readonly float gain;
     readonly object gate = new();
     AudioClip? clip;
+    Thread? filler;
 
     /// <param name="sections">Each section's recipe on a stereo synth whose time 0 is the section's start.</param>
     /// <param name="gain">The level of the whole piece: a fixed factor, since no section may be measured before it plays.</param>
@@ -30,22 +31,42 @@ public sealed class MusicScore
 
     public float Seconds => sections.Count * sectionSeconds;
 
-    /// <summary>The piece's clip; the first call starts filling it.</summary>
-    public AudioClip Clip
+    /// <summary>
+    /// Starts filling the clip ahead, below normal priority, so a start-up that has other work loses nothing to it.
+    /// </summary>
+    public void FillAhead() => Start(ThreadPriority.BelowNormal);
+
+    /// <summary>
+    /// The piece's clip, asked for to be played: its filling starts now if it has not, and what is left of it runs at
+    /// normal priority from here on, since a play head is behind it and a busy machine that starved it would be heard
+    /// as the music stopping.
+    /// </summary>
+    public AudioClip Clip => Start(ThreadPriority.Normal);
+
+    AudioClip Start(ThreadPriority priority)
     {
-        get
+        lock (gate)
         {
-            lock (gate)
+            if (clip is null)
             {
-                if (clip is not null) return clip;
                 var frames = SectionStart(sections.Count);
                 var made = new AudioClip(name, new float[2 * frames], Synth.SampleRate, 2, filled: false);
                 clip = made;
-                // At normal priority, unlike the work done ahead: this one has a play head behind it, and a busy
-                // machine that starves it would be heard as the music stopping.
-                new Thread(() => Fill(made)) { Name = "Lagoon music " + name, IsBackground = true }.Start();
-                return made;
+                filler = new Thread(() => Fill(made)) { Name = "Lagoon music " + name, IsBackground = true, Priority = priority };
+                filler.Start();
             }
+            else if (priority == ThreadPriority.Normal && filler is { IsAlive: true } running)
+            {
+                try
+                {
+                    running.Priority = ThreadPriority.Normal;
+                }
+                catch (ThreadStateException)
+                {
+                    // It finished meanwhile.
+                }
+            }
+            return clip;
         }
     }
 
@@ -55,12 +76,15 @@ public sealed class MusicScore
     {
         var order = new List<int> { sections.Count - 1 };
         for (var k = 0; k < sections.Count - 1; k++) order.Add(k);
+        // One synth for every section: its buffers are allocated once, not once a section on the large-object heap,
+        // whose collections would stop the game's thread.
+        var synth = new Synth(stereo: true);
         foreach (var k in order)
         {
             Synth section;
             try
             {
-                section = sections[k](new Synth(stereo: true));
+                section = sections[k](synth.Clear());
             }
             catch (Exception)
             {
