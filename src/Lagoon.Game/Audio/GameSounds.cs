@@ -66,12 +66,11 @@ public static class GameSounds
 
     internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
 
-    /// <summary>Starts rendering every recipe ahead and filling every piece (once per process).</summary>
-    public static void StartRendering()
-    {
-        Rendering.Start();
-        foreach (var piece in Pieces.Values) piece.FillAhead();
-    }
+    /// <summary>
+    /// Starts rendering every recipe ahead (once per process). The pieces fill when first played: filling them here
+    /// too measurably slowed the start on a busy machine.
+    /// </summary>
+    public static void StartRendering() => Rendering.Start();
 
     static float N(string note) => Synth.Note(note);
 

@@ -5,7 +5,8 @@ namespace Lagoon.Game.Audio;
 /// <summary>
 /// A long looping piece in stereo, made of sections of a few bars each. Its clip exists at once and is filled on a
 /// thread of its own, section by section, far faster than it plays: the first section is there within a few
-/// hundredths of a second, so the start waits for nothing and the play head never meets the filler. The last
+/// hundredths of a second, so the start waits for nothing and the play head never meets the filler (should it,
+/// the mixer holds the voice there until the filler is ahead again). The last
 /// section is written first, because what rings past the loop's end sounds again over its beginning.
 /// </summary>
 public sealed class MusicScore
@@ -16,7 +17,6 @@ public sealed class MusicScore
     readonly float gain;
     readonly object gate = new();
     AudioClip? clip;
-    Thread? filler;
 
     /// <param name="sections">Each section's recipe on a stereo synth whose time 0 is the section's start.</param>
     /// <param name="gain">The level of the whole piece: a fixed factor, since no section may be measured before it plays.</param>
@@ -32,41 +32,23 @@ public sealed class MusicScore
     public float Seconds => sections.Count * sectionSeconds;
 
     /// <summary>
-    /// Starts filling the clip ahead, below normal priority, so a start-up that has other work loses nothing to it.
+    /// The piece's clip; the first call starts filling it, at normal priority unlike the work done ahead: a play head
+    /// is behind it, and a busy machine that starved it would be heard as the music stopping. Nothing fills ahead of
+    /// the first call, so a start that never plays a piece pays nothing for it.
     /// </summary>
-    public void FillAhead() => Start(ThreadPriority.BelowNormal);
-
-    /// <summary>
-    /// The piece's clip, asked for to be played: its filling starts now if it has not, and what is left of it runs at
-    /// normal priority from here on, since a play head is behind it and a busy machine that starved it would be heard
-    /// as the music stopping.
-    /// </summary>
-    public AudioClip Clip => Start(ThreadPriority.Normal);
-
-    AudioClip Start(ThreadPriority priority)
+    public AudioClip Clip
     {
-        lock (gate)
+        get
         {
-            if (clip is null)
+            lock (gate)
             {
+                if (clip is not null) return clip;
                 var frames = SectionStart(sections.Count);
                 var made = new AudioClip(name, new float[2 * frames], Synth.SampleRate, 2, filled: false);
                 clip = made;
-                filler = new Thread(() => Fill(made)) { Name = "Lagoon music " + name, IsBackground = true, Priority = priority };
-                filler.Start();
+                new Thread(() => Fill(made)) { Name = "Lagoon music " + name, IsBackground = true }.Start();
+                return made;
             }
-            else if (priority == ThreadPriority.Normal && filler is { IsAlive: true } running)
-            {
-                try
-                {
-                    running.Priority = ThreadPriority.Normal;
-                }
-                catch (ThreadStateException)
-                {
-                    // It finished meanwhile.
-                }
-            }
-            return clip;
         }
     }
 
