@@ -200,40 +200,43 @@ public static class GameSounds
     static MusicScore Piece(string name, float bpm, Section[] sections, float gain)
     {
         var bar = 60f / bpm * 4;
-        var recipes = sections.Select((section, k) => (Func<Synth, Synth>)(s => Section4(s, bpm, section, k))).ToArray();
-        return new MusicScore(name, recipes, 4 * bar, gain);
+        // Filled a bar at a time, so the first sound waits for two bars' rendering (the last and the first), not two sections'.
+        var recipes = sections.SelectMany((section, k) => Enumerable.Range(0, section.Chords.Length)
+            .Select(b => (Func<Synth, Synth>)(s => SectionBar(s, bpm, section, k, b)))).ToArray();
+        return new MusicScore(name, recipes, bar, gain);
     }
 
     /// <summary>
-    /// Four bars: pad chords spread across the field that ring over each bar line, a low root in the middle, the
+    /// One bar of a section: pad chords spread across the field that ring over the bar line, a low root in the middle, the
     /// plucked melody a little right of it, a bell answering on the left, a soft shaker from side to side, and in
     /// the busier sections a pulse of the root on the off-beats.
     /// </summary>
-    static Synth Section4(Synth s, float bpm, Section section, int index)
+    static Synth SectionBar(Synth s, float bpm, Section section, int index, int only)
     {
         var beat = 60f / bpm;
-        var bar = beat * 4;
         const float ring = 0.4f;
         var step = beat / 2;
-        for (var b = 0; b < section.Chords.Length; b++)
+        // One bar of the section, written from the synth's time 0.
+        var b = only;
+        var bar = beat * 4;
         {
             var chord = section.Chords[b];
             var r = Synth.Note(chord.Root);
             var third = Synth.Note(chord.Root + (chord.Minor ? 3 : 4));
             var fifth = Synth.Note(chord.Root + 7);
             var pad = new Envelope(0.2f, 0.3f, 0.7f, ring);
-            s.Pan(-0.45f).Tone(Waveform.Triangle, r, bar + ring, start: b * bar, volume: 0.075f, envelope: pad)
-                .Pan(0.45f).Tone(Waveform.Triangle, third, bar + ring, start: b * bar, volume: 0.075f, envelope: pad)
-                .Pan(0f).Tone(Waveform.Triangle, fifth, bar + ring, start: b * bar, volume: 0.07f, envelope: pad)
-                .Tone(Waveform.Sine, r / 2, bar + ring, start: b * bar, volume: 0.18f, envelope: new Envelope(0.02f, 0.4f, 0.5f, ring));
+            s.Pan(-0.45f).Tone(Waveform.Triangle, r, bar + ring, start: 0f, volume: 0.075f, envelope: pad)
+                .Pan(0.45f).Tone(Waveform.Triangle, third, bar + ring, start: 0f, volume: 0.075f, envelope: pad)
+                .Pan(0f).Tone(Waveform.Triangle, fifth, bar + ring, start: 0f, volume: 0.07f, envelope: pad)
+                .Tone(Waveform.Sine, r / 2, bar + ring, start: 0f, volume: 0.18f, envelope: new Envelope(0.02f, 0.4f, 0.5f, ring));
             if (section.Pulse)
                 for (var q = 0; q < 4; q++)
-                    s.Tone(Waveform.Sine, r, step * 0.8f, start: b * bar + q * beat + step, volume: 0.07f, envelope: Envelope.Pluck, lowPass: 1200);
+                    s.Tone(Waveform.Sine, r, step * 0.8f, start: q * beat + step, volume: 0.07f, envelope: Envelope.Pluck, lowPass: 1200);
             var pattern = section.Melody[b % section.Melody.Length];
             for (var e = 0; e < pattern.Length; e++)
             {
                 if (pattern[e] < 0) continue;
-                var at = b * bar + e * step;
+                var at = e * step;
                 // The second half of a lifted section sings an octave up.
                 var lift = b >= 2 ? section.Lift : 0;
                 var note = MelodyNote(chord, pattern[e]) + lift;
@@ -244,13 +247,13 @@ public static class GameSounds
             {
                 // Two bell notes a bar, on beats two and four, above the melody.
                 var first = MelodyNote(chord, (b + index) % 2 == 0 ? 4 : 5) + 12;
-                s.Pan(-0.4f).Tone(Waveform.Sine, Synth.Note(first), beat * 1.5f, start: b * bar + beat, volume: 0.06f, envelope: Envelope.Pluck)
-                    .Tone(Waveform.Sine, Synth.Note(MelodyNote(chord, 3) + 12), beat * 1.5f, start: b * bar + 3 * beat, volume: 0.05f, envelope: Envelope.Pluck);
+                s.Pan(-0.4f).Tone(Waveform.Sine, Synth.Note(first), beat * 1.5f, start: beat, volume: 0.06f, envelope: Envelope.Pluck)
+                    .Tone(Waveform.Sine, Synth.Note(MelodyNote(chord, 3) + 12), beat * 1.5f, start: 3 * beat, volume: 0.05f, envelope: Envelope.Pluck);
             }
             if (section.Shaker)
                 for (var e = 0; e < 8; e++)
                     s.Pan(e % 2 == 0 ? -0.35f : 0.35f)
-                        .Noise(0.04f, start: b * bar + e * step, volume: e % 2 == 0 ? 0.03f : 0.018f, envelope: new Envelope(0.004f, 0.03f, 0f, 0.005f), lowPass: 5000, seed: 3 + e + 8 * b + 32 * index);
+                        .Noise(0.04f, start: e * step, volume: e % 2 == 0 ? 0.03f : 0.018f, envelope: new Envelope(0.004f, 0.03f, 0f, 0.005f), lowPass: 5000, seed: 3 + e + 8 * b + 32 * index);
         }
         return s.Pan(0f).LowPass(8000);
     }
