@@ -57,6 +57,16 @@ public sealed class AutoPlay : Tour
         }
     }
 
+    bool _boardTap, _movedAwaited;
+
+    protected override void Released()
+    {
+        if (!_boardTap) return;
+        _boardTap = false;
+        _movedAwaited = true;
+        Say(string.Create(CultureInfo.InvariantCulture, $"board released at {Now():0.000000}, frame {World.Time.FrameCount}."));
+    }
+
     static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
@@ -109,6 +119,11 @@ public sealed class AutoPlay : Tour
         }
         var controller = GameController.Instance;
         var board = controller?.Board;
+        if (_movedAwaited && board is not null && !board.Scheduler.IsIdle)
+        {
+            _movedAwaited = false;
+            Say(string.Create(CultureInfo.InvariantCulture, $"board moving at {Now():0.000000}, frame {World.Time.FrameCount}."));
+        }
         var step = _step < _steps.Count ? _steps[_step] : null;
         switch (_phase)
         {
@@ -155,6 +170,9 @@ public sealed class AutoPlay : Tour
                 var p = Camera.Main!.WorldToScreenPoint(board.TapPoint(step.Taps[_next].I, step.Taps[_next].J));
                 Tap(new System.Numerics.Vector2(p.X, p.Y));
                 Say(string.Create(CultureInfo.InvariantCulture, $"tap ({step.Taps[_next].I}, {step.Taps[_next].J}) at ({p.X:0}, {p.Y:0}), {game.RemainingBlockStackCount} stacks left."));
+                // On the clock the sound trace uses, so a recording can tell how long a tap waits for its sound.
+                Say(string.Create(CultureInfo.InvariantCulture, $"board pressed at {Now():0.000000}, frame {World.Time.FrameCount}."));
+                _boardTap = true;
                 // Fourteen frames after the lift, which is the next frame.
                 if (_next == step.Taps.Count / 2) _midShotAt = World.Time.FrameCount + 15;
                 _next++;

@@ -63,6 +63,7 @@ public abstract class Tour : IFrameSystem
             World.Input.MovePointer(point);
             World.Input.SetPointer(PointerButton.Left, false);
             lifting = false;
+            Released();
             return;
         }
         if (BrokenLevel() is { } reason)
@@ -93,6 +94,11 @@ public abstract class Tour : IFrameSystem
         World.Input.MovePointer(at);
         World.Input.SetPointer(PointerButton.Left, true);
         lifting = true;
+    }
+
+    /// <summary>Called in the frame a tap's press is let go (the frame after the press).</summary>
+    protected virtual void Released()
+    {
     }
 
     /// <summary>Taps the middle of an interface element where it is drawn this frame.</summary>

@@ -9,7 +9,7 @@ namespace Lagoon.Engine.Raylib;
 /// The engine's mixer on the audio device. Raylib gives one float stream whose samples the device's own thread
 /// asks for; the mixer renders them there, so mixing costs the game's frame nothing, loops restart on the exact
 /// sample, and every start and stop is ramped. The game's calls only change the mixer's voices under its lock.
-/// The mono mix goes out as two equal channels at the level the mixer set (see <see cref="CentredPanLevel"/>).
+/// The stereo mix goes out as it is, at the level the mixer set (see <see cref="CentredPanLevel"/>).
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -23,9 +23,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     // Raylib's stream callback carries no user data; one device, one mixer.
     static AudioMixer? active;
-
-    // The mono mix before it is copied to both channels; only the device's thread touches it.
-    static readonly float[] Mono = new float[4096];
 
     // What broke the mix on the device's thread, for the game's thread to log (the device's thread has no log).
     static Exception? failure;
@@ -90,14 +87,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 span.Clear();
                 return;
             }
-            for (var done = 0; done < frames;)
-            {
-                var n = System.Math.Min(Mono.Length, (int)frames - done);
-                mixer.Render(Mono.AsSpan(0, n));
-                var at = done * Channels;
-                for (var i = 0; i < n; i++) span[at + 2 * i] = span[at + 2 * i + 1] = Mono[i];
-                done += n;
-            }
+            mixer.RenderStereo(span);
         }
         catch (Exception e)
         {

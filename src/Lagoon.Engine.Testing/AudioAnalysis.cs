@@ -200,6 +200,93 @@ public static class AudioAnalysis
         static bool Missing(float before, float after) => MathF.Abs(before) >= Sound && MathF.Abs(after) >= Sound && MathF.Sign(before) == MathF.Sign(after);
     }
 
+    /// <summary>
+    /// True peak in linear scale: the highest level of the signal between its samples as a device rebuilds it,
+    /// read by 4x oversampling through a windowed sinc (48 taps a phase), per channel; at least the sample peak.
+    /// </summary>
+    public static double TruePeak(ReadOnlySpan<float> samples, int channels = 1)
+    {
+        const int factor = 4, half = 24;
+        var taps = new double[factor, 2 * half];
+        for (var p = 0; p < factor; p++)
+            for (var k = 0; k < 2 * half; k++)
+            {
+                var x = k - half + 1 - p / (double)factor;
+                var sinc = x == 0 ? 1 : System.Math.Sin(System.Math.PI * x) / (System.Math.PI * x);
+                var w = 0.5 + 0.5 * System.Math.Cos(System.Math.PI * x / half);
+                taps[p, k] = sinc * w;
+            }
+        var frames = samples.Length / channels;
+        double peak = Peak(samples);
+        for (var c = 0; c < channels; c++)
+            for (var i = half; i + half < frames; i++)
+                for (var p = 1; p < factor; p++)
+                {
+                    double y = 0;
+                    for (var k = 0; k < 2 * half; k++) y += taps[p, k] * samples[(i - half + 1 + k) * channels + c];
+                    peak = System.Math.Max(peak, System.Math.Abs(y));
+                }
+        return peak;
+    }
+
+    /// <summary>
+    /// The shortest lag, in seconds, at which the signal repeats itself exactly (within a thousandth of full scale)
+    /// for <paramref name="window"/> seconds of sound; null when nothing in it does. Stretches quieter than -50 dBFS
+    /// are not counted: silence repeats trivially. Candidates are found on a 20 ms level envelope and then checked
+    /// sample by sample around that lag.
+    /// </summary>
+    public static double? ShortestRepeat(ReadOnlySpan<float> mono, int sampleRate, double window = 2, double minLag = 1)
+    {
+        var block = sampleRate / 50;
+        var n = mono.Length / block;
+        var env = new double[n];
+        for (var b = 0; b < n; b++) env[b] = Rms(mono.Slice(b * block, block));
+        var need = (int)(window * 50);
+        var loud = System.Math.Pow(10, -50 / 20.0);
+        for (var lag = (int)(minLag * 50); lag < n - need; lag++)
+        {
+            var run = 0;
+            for (var b = 0; b + lag < n; b++)
+            {
+                // A lag that is no whole number of blocks lies between two: either may be the closer.
+                var other = b + lag + 1 < n ? env[b + lag + 1] : env[b + lag];
+                var same = env[b] > loud && System.Math.Min(System.Math.Abs(env[b] - env[b + lag]), System.Math.Abs(env[b] - other)) <= 0.25 * env[b] + 1e-4;
+                run = same ? run + 1 : 0;
+                if (run < need) continue;
+                var from = (b - need + 1) * block;
+                if (ExactAt(mono, from, need * block, lag * block, block) is { } exact) return exact / (double)sampleRate;
+                run = 0;
+            }
+        }
+        return null;
+    }
+
+    static int? ExactAt(ReadOnlySpan<float> mono, int from, int length, int lag, int slack)
+    {
+        for (var l = System.Math.Max(1, lag - slack); l <= lag + slack; l++)
+        {
+            if (from + l + length > mono.Length) break;
+            var i = 0;
+            while (i < length && MathF.Abs(mono[from + i] - mono[from + l + i]) <= 1e-3f) i++;
+            if (i == length) return l;
+        }
+        return null;
+    }
+
+    /// <summary>The longest run, in seconds, of 50 ms stretches quieter than <paramref name="thresholdDb"/> dBFS RMS.</summary>
+    public static double LongestQuiet(ReadOnlySpan<float> mono, int sampleRate, double thresholdDb = -60)
+    {
+        var block = sampleRate / 20;
+        var limit = System.Math.Pow(10, thresholdDb / 20);
+        int run = 0, longest = 0;
+        for (var at = 0; at + block <= mono.Length; at += block)
+        {
+            run = Rms(mono.Slice(at, block)) < limit ? run + 1 : 0;
+            longest = System.Math.Max(longest, run);
+        }
+        return longest * block / (double)sampleRate;
+    }
+
     /// <summary>One channel of interleaved samples.</summary>
     public static float[] Channel(ReadOnlySpan<float> samples, int channels, int channel = 0)
     {

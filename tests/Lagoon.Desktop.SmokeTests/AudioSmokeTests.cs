@@ -32,6 +32,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
     {
         using var host = new TestHost();
         var clips = GameSounds.Names.ToDictionary(n => n, n => GameSounds.Get(n)!);
+        foreach (var clip in clips.Values) clip.WaitComplete(TimeSpan.FromSeconds(60));
         // The board's own stand-ins come with its sound component.
         new GameObject("board").AddComponent<LevelSounds>();
         foreach (var name in new[] { "lagoon/leave", "lagoon/walk" })
@@ -109,6 +110,27 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         return best >= 0.5 ? bestLag / (double)Rate : null;
     }
 
+    [GeneratedRegex(@"^Autoplay: board (?<what>pressed|released|moving) at (?<t>[0-9.]+), frame \d+\.$")]
+    private static partial Regex TapLine();
+
+    /// <summary>Press, release and first moving frame of each tap on the board, in the recording's seconds.</summary>
+    static List<(double Press, double Release, double Moving)> TapTimes(string log, double origin)
+    {
+        var taps = new List<(double Press, double Release, double Moving)>();
+        foreach (var raw in log.Split('\n'))
+        {
+            if (TapLine().Match(raw.Trim()) is not { Success: true } m) continue;
+            var t = double.Parse(m.Groups["t"].Value, CultureInfo.InvariantCulture) - origin;
+            switch (m.Groups["what"].Value)
+            {
+                case "pressed": taps.Add((t, double.NaN, double.NaN)); break;
+                case "released" when taps.Count > 0: taps[^1] = taps[^1] with { Release = t }; break;
+                case "moving" when taps.Count > 0: taps[^1] = taps[^1] with { Moving = t }; break;
+            }
+        }
+        return taps;
+    }
+
     static double DbRms(float[] mono, double from, double to) =>
         AudioAnalysis.Db(AudioAnalysis.Rms(mono.AsSpan((int)(from * Rate), (int)((to - from) * Rate))));
 
@@ -131,6 +153,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var mono = AudioAnalysis.Channel(samples, Recording.Channels);
         Spectrogram.WritePng(spectrogram, mono, Rate);
         var peak = AudioAnalysis.Db(AudioAnalysis.Peak(samples));
+        var truePeak = AudioAnalysis.Db(AudioAnalysis.TruePeak(samples, Recording.Channels));
         var gaps = AudioAnalysis.Dropouts(mono).Select(d => (Start: d.Start / (double)Rate, End: (d.Start + d.Length) / (double)Rate)).ToList();
         // Around a gap the feed is the machine's too: a server catching up on a late client splices what it
         // gets (seen a tenth of a second either side of a gap), so breaks that near a gap are not the game's.
@@ -138,13 +161,14 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var clicks = AudioAnalysis.Clicks(mono, Rate).Select(c => c / (double)Rate)
             .Where(t => !gaps.Any(g => t >= g.Start - near && t <= g.End + near)).ToList();
         var dry = gaps.Sum(g => g.End - g.Start);
-        output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
-        if (peak > -1 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)
+        output?.WriteLine($"{mono.Length / (double)Rate:0.0} s recorded: peak {peak:0.00} dBFS, true peak {truePeak:0.00} dBTP, {clicks.Count} clicks, {gaps.Count} gaps where the device ran dry ({dry * 1000:0} ms)");
+        if (truePeak > -1.5 || clicks.Count > 0 || dry > 0.01 * mono.Length / Rate)
         {
             Recording.WriteWav(Path.ChangeExtension(spectrogram, ".wav"), samples);
             if (log is not null) File.WriteAllText(Path.ChangeExtension(spectrogram, ".log"), log);
         }
         Assert.True(peak <= -1, $"peak {peak:0.00} dBFS");
+        Assert.True(truePeak <= -1.5, $"true peak {truePeak:0.00} dBTP");
         Assert.True(clicks.Count == 0, $"clicks at {string.Join(", ", clicks.Select(c => c.ToString("0.000 s", CultureInfo.InvariantCulture)))}");
         Assert.True(dry <= 0.01 * mono.Length / Rate, $"the device ran dry {gaps.Count} times, {dry * 1000:0} ms in all");
         return gaps;
@@ -183,7 +207,9 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var clips = Clips();
         var sounds = Trace(run.Output, clips).Select(s => s with { Start = s.Start - origin, End = s.End - origin }).ToList();
         var music = sounds.Where(s => s.Clip.StartsWith("music_", StringComparison.Ordinal)).ToList();
-        var effects = sounds.Except(music).ToList();
+        var bed = sounds.Where(s => s.Clip.StartsWith("bed_", StringComparison.Ordinal)).ToList();
+        var effects = sounds.Except(music).Except(bed).ToList();
+        Assert.Single(bed);
         Assert.Equal(2, music.Count);
         var won = effects.Single(e => e.Clip == "success").Start;
 
@@ -194,7 +220,7 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
 
         // Sounds with no other start within 80 ms either side, where the match cannot lock onto a neighbour, and
         // none just before or in a gap where the device ran dry (what waited then comes late).
-        var isolated = sounds.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)
+        var isolated = effects.Where(e => clips.ContainsKey(e.Clip) && !sounds.Any(o => o != e && Math.Abs(o.Start - e.Start) < 0.08)
                                          && !gaps.Any(g => e.Start > g.Start - 0.15 && e.Start < g.End + 0.05)).ToList();
         var onsets = isolated.Select(e => (e, Lag: Onset(mono, e.Start, clips[e.Clip], e.Pitch))).ToList();
         var found = onsets.Where(o => o.Lag is not null).Select(o => o.Lag!.Value).ToList();
@@ -202,6 +228,17 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
             output.WriteLine($"{found.Count} of {onsets.Count} sounds found; heard {found.Min() * 1000:0} to {found.Max() * 1000:0} ms after they started " +
                              $"(median {found.Order().ElementAt(found.Count / 2) * 1000:0} ms)");
 
+        // Each tap on the board: its press, its release, the first frame the board moves, the first sound started after
+        // the press and when it is heard, all on the trace's clock.
+        var taps = TapTimes(run.Output, origin);
+        foreach (var tap in taps)
+        {
+            var sound = effects.Where(e => e.Start >= tap.Press && e.Clip is not ("click" or "walk" or "lagoon/walk")).MinBy(e => e.Start);
+            if (sound is null) continue;
+            var heard = clips.TryGetValue(sound.Clip, out var clip) ? Onset(mono, sound.Start, clip, sound.Pitch) : null;
+            output.WriteLine($"tap at {tap.Press:0.000}: released +{(tap.Release - tap.Press) * 1000:0} ms, board moving +{(tap.Moving - tap.Press) * 1000:0} ms, " +
+                             $"{sound.Clip} started +{(sound.Start - tap.Press) * 1000:0} ms, heard +{(heard is { } h ? (sound.Start + h - tap.Press) * 1000 : double.NaN):0} ms");
+        }
         foreach (var (e, lag) in onsets) output.WriteLine($"{e.Start:0.000} {e.Clip} x{e.Pitch:0.00}: {(lag is { } l ? (l * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms" : "not found")}");
         // Each sound is heard within 50 ms of the moment the game started it (a quiet one may hide under the music).
         Assert.True(onsets.Count >= 8 && found.Count >= onsets.Count * 4 / 5, $"only {found.Count} of {onsets.Count} sounds were found in the recording");
@@ -216,8 +253,78 @@ public sealed partial class AudioSmokeTests(ITestOutputHelper output)
         var nextLevel = Quiet(effects, music[1].Start + 0.3, Math.Min(mono.Length / (double)Rate - 0.3, music[1].End - 0.05));
         Assert.True(playing.Count >= 3 && nextLevel.Count >= 1, $"too few stretches without effects: {playing.Count} in the level, {nextLevel.Count} in the next");
         Assert.All(playing, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s"));
-        Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < -70, $"music at {t:0.00} s after the win"));
+        // After the win the level's music is gone and the run's bed is left: quieter than the music, never dead air.
+        var musicLevel = playing.Select(t => DbRms(mono, t, t + 0.1)).Order().ElementAt(playing.Count / 2);
+        var bedLevel = afterWin.Count > 0 ? afterWin.Select(t => DbRms(mono, t, t + 0.1)).Order().ElementAt(afterWin.Count / 2) : double.NaN;
+        var endScreen = mono.AsSpan((int)((won + 0.2) * Rate), (int)((music[1].Start - won - 0.2) * Rate));
+        var quiet = AudioAnalysis.LongestQuiet(endScreen, Rate);
+        var repeat = AudioAnalysis.ShortestRepeat(mono, Rate);
+        output.WriteLine($"music {musicLevel:0.0} dB RMS in the level, bed {bedLevel:0.0} dB RMS on the end screen; longest quiet (< -60 dBFS) there {quiet:0.00} s; " +
+                         $"shortest exact repeat {(repeat is { } r ? r.ToString("0.00 s", CultureInfo.InvariantCulture) : "none")} in {mono.Length / (double)Rate:0.0} s");
+        Assert.True(quiet <= 1, $"{quiet:0.00} s of silence on the end screen");
+        Assert.True(repeat is null || repeat >= 60, $"the mix repeats itself exactly after {repeat:0.00} s");
+        Assert.All(afterWin, t => Assert.True(DbRms(mono, t, t + 0.1) < musicLevel - 6, $"music at {t:0.00} s after the win"));
         Assert.All(nextLevel, t => Assert.True(DbRms(mono, t, t + 0.1) > -45, $"no music at {t:0.00} s in the next level"));
+    }
+
+    /// <summary>
+    /// A minute and more on the map, recorded: what plays there (the map's music over the run's bed) never repeats
+    /// itself exactly within a minute, peaks under -1.5 dBTP between samples too, and has neither click nor gap.
+    /// The window is ended once the sink's own clock has passed 75 s, however many frames a busy machine drew by then.
+    /// </summary>
+    [SoundFact]
+    public void A_minute_on_the_map_never_repeats_itself_exactly_and_peaks_under_minus_1_5_dBTP()
+    {
+        var server = SoundServer.Current;
+        var shots = Path.Combine(WindowSmokeTests.Metadata("RepositoryRoot"), "artifacts", "map-audio");
+        Directory.CreateDirectory(shots);
+        var dataDir = Path.Combine(Path.GetTempPath(), "lagoon-map-audio-" + Guid.NewGuid().ToString("N"));
+        float[] samples;
+        WindowSmokeTests.Run run;
+        try
+        {
+            // A first session answers the consent pop-up and wins level 1, so the next start opens on the map itself.
+            var first = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address },
+                "--size", "540x1168", "--data-dir", dataDir, "--play", "1,1;1,2");
+            Assert.True(first.ExitCode == 0, $"Exit code {first.ExitCode}.\n{first.Output}");
+            using var recording = Recording.Start(server);
+            var watching = 0;
+            var start = recording.Frames;
+            run = WindowSmokeTests.RunUnderXvfb(new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Address }, (process, _) =>
+                {
+                    if (Interlocked.Exchange(ref watching, 1) == 1) return;
+                    new Thread(() =>
+                    {
+                        while (!process.HasExited && recording.Frames - start < 75L * Rate) Thread.Sleep(100);
+                        if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    }) { IsBackground = true }.Start();
+                },
+                "--size", "540x1168", "--data-dir", dataDir, "--scene", "Menu", "--frames", "1000000");
+            // What came after the window was ended is its cut, not the game's sound.
+            samples = recording.Stop();
+            samples = samples[..(int)Math.Min(samples.Length, 2 * (start + 74L * Rate))];
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+        Assert.DoesNotContain("[Error]", run.Output);
+        CheckSession(samples, Path.Combine(shots, "spectrogram.png"), output, run.Output);
+        var mono = AudioAnalysis.Channel(samples, Recording.Channels);
+        // From the first sound on: the silence before the window opens repeats trivially.
+        var onset = Array.FindIndex(mono, x => MathF.Abs(x) > 0.01f);
+        Assert.True(onset >= 0, "nothing was heard\n" + run.Output);
+        var heard = mono.AsSpan(onset).ToArray();
+        var seconds = heard.Length / (double)Rate;
+        var repeat = AudioAnalysis.ShortestRepeat(heard, Rate);
+        var loudness = AudioAnalysis.IntegratedLoudness(samples, Rate, Recording.Channels);
+        var quiet = AudioAnalysis.LongestQuiet(heard, Rate);
+        output.WriteLine($"{seconds:0.0} s heard on the map: {loudness:0.0} LUFS, shortest exact repeat {(repeat is { } r ? r.ToString("0.00 s", CultureInfo.InvariantCulture) : "none")}, longest quiet {quiet:0.00} s");
+        Assert.True(seconds >= 62, $"only {seconds:0.0} s were heard");
+        Assert.True(repeat is null || repeat >= 60, $"the map's sound repeats itself exactly after {repeat:0.00} s");
+        Assert.True(quiet <= 1, $"{quiet:0.00} s of silence on the map");
+        // The map's music alone, with no effects over it, sits a few decibels under a level's session.
+        Assert.InRange(loudness, -26, -19);
     }
 
     [Fact]

@@ -147,6 +147,9 @@ sealed class Recording : IDisposable
         }
     }
 
+    /// <summary>Frames recorded so far: the sink's own clock, which runs at the rate of sound whatever the machine's load.</summary>
+    public long Frames => Interlocked.Read(ref frames);
+
     /// <summary>Monotonic time of the first frame.</summary>
     public double Origin
     {

@@ -1,7 +1,8 @@
 namespace Lagoon.Engine;
 
 /// <summary>
-/// Mixes the clips of numbered voices into one mono stream. Every change a player could hear as a click is
+/// Mixes the clips of numbered voices, mono or stereo, into one stereo stream (or its mono fold, for a listener
+/// with one channel); a mono clip sounds in the centre. Every change a player could hear as a click is
 /// ramped: a voice starts from silence, a stop fades the sound out instead of cutting it, volume changes
 /// glide, and a loop wraps inside the interpolation so it has no seam. The sum goes through the master
 /// volume and a soft limiter that never lets a sample pass <see cref="Ceiling"/>.
@@ -12,8 +13,11 @@ public sealed class AudioMixer : IAudioOutput
     /// <summary>How long a start, a stop or a volume change takes to reach its level, at most.</summary>
     public const float RampSeconds = 0.005f;
 
-    /// <summary>-1 dBFS: the loudest sample the mix may hold.</summary>
-    public static readonly float Ceiling = MathF.Pow(10f, -1f / 20f);
+    /// <summary>
+    /// -2 dBFS: the loudest sample the mix may hold. It leaves half a decibel and more for the peaks a device's
+    /// reconstruction makes between samples, so the true peak stays at or below -1.5 dBTP.
+    /// </summary>
+    public static readonly float Ceiling = MathF.Pow(10f, -2f / 20f);
 
     /// <summary>Below this the limiter leaves the mix untouched.</summary>
     public const float LimiterKnee = 0.7f;
@@ -44,6 +48,8 @@ public sealed class AudioMixer : IAudioOutput
     readonly List<Channel> tails = new(32);
     readonly Stack<Channel> spare = new();
     readonly float rampPerSample;
+    // The stereo mix behind the mono render; only the rendering thread touches it.
+    readonly float[] fold = new float[2 * 1024];
     float master = DefaultMasterVolume;
     long rendered;
 
@@ -92,7 +98,7 @@ public sealed class AudioMixer : IAudioOutput
         lock (gate)
         {
             Release(voice);
-            if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return;
+            if (clip.Frames == 0 || clip.SampleRate <= 0) return;
             var c = spare.Count > 0 ? spare.Pop() : new Channel();
             c.Clip = clip;
             c.Pitch = pitch > 0 && float.IsFinite(pitch) ? pitch : 1f;
@@ -100,11 +106,11 @@ public sealed class AudioMixer : IAudioOutput
             var start = startTime > 0 && float.IsFinite(startTime) ? System.Math.Min(startTime, clip.Length) : 0f;
             c.Position = start * clip.SampleRate;
             // A loop asked to start at its very end starts over; reading past the last sample is never allowed.
-            if (loop) c.Position %= clip.Samples.Length;
+            if (loop) c.Position %= clip.Frames;
             c.Gain = 0;
             c.Target = Level(volume);
             c.Loop = loop;
-            c.Ended = c.Position >= clip.Samples.Length && !loop;
+            c.Ended = c.Position >= clip.Frames && !loop;
             c.Delay = (int)(delay * SampleRate);
             VoiceSlot(voice) = c;
         }
@@ -178,32 +184,55 @@ public sealed class AudioMixer : IAudioOutput
         }
     }
 
-    /// <summary>Writes the next stretch of the mix; allocation-free, so it may run on a real-time thread.</summary>
+    /// <summary>
+    /// Writes the next stretch of the mix in one channel, left and right folded; allocation-free, so it may run on a
+    /// real-time thread. A mix of mono clips comes out exactly as the clips sum.
+    /// </summary>
     public void Render(Span<float> output)
     {
-        output.Clear();
+        for (var done = 0; done < output.Length;)
+        {
+            var n = System.Math.Min(fold.Length / 2, output.Length - done);
+            var stereo = fold.AsSpan(0, 2 * n);
+            MixInto(stereo);
+            var gain = master;
+            for (var i = 0; i < n; i++) output[done + i] = Limit((stereo[2 * i] + stereo[2 * i + 1]) * 0.5f * gain);
+            done += n;
+        }
+    }
+
+    /// <summary>Writes the next stretch of the mix as left and right interleaved; allocation-free, as <see cref="Render"/>.</summary>
+    public void RenderStereo(Span<float> interleaved)
+    {
+        if (interleaved.Length % 2 != 0) throw new ArgumentException("A stereo stretch holds whole frames.", nameof(interleaved));
+        MixInto(interleaved);
+        var gain = master;
+        for (var i = 0; i < interleaved.Length; i++) interleaved[i] = Limit(interleaved[i] * gain);
+    }
+
+    void MixInto(Span<float> stereo)
+    {
+        stereo.Clear();
         lock (gate)
         {
             for (var v = 0; v < voices.Length; v++)
             {
                 var c = voices[v];
                 if (c is null || c.Ended) continue;
-                Mix(c, output);
+                Mix(c, stereo);
             }
             for (var i = tails.Count - 1; i >= 0; i--)
             {
                 var c = tails[i];
-                Mix(c, output);
+                Mix(c, stereo);
                 if (c.Ended || c.Gain <= 0)
                 {
                     tails.RemoveAt(i);
                     Recycle(c);
                 }
             }
-            rendered += output.Length;
+            rendered += stereo.Length / 2;
         }
-        var gain = master;
-        for (var i = 0; i < output.Length; i++) output[i] = Limit(output[i] * gain);
     }
 
     /// <summary>
@@ -219,14 +248,21 @@ public sealed class AudioMixer : IAudioOutput
         return x < 0 ? -y : y;
     }
 
-    void Mix(Channel c, Span<float> output)
+    // Adds the voice into interleaved stereo. A clip still being filled is read only as far as it is written: should
+    // the play head ever catch up with its filler, the voice waits there instead of reading what is not yet sound.
+    void Mix(Channel c, Span<float> stereo)
     {
-        var samples = c.Clip.Samples;
-        var length = samples.Length;
+        var clip = c.Clip;
+        var samples = clip.Samples;
+        var stride = clip.Channels;
+        var right = stride - 1;
+        var length = clip.Frames;
+        var ready = clip.ReadyFrames;
+        var frames = stereo.Length / 2;
         var i = 0;
         if (c.Delay > 0)
         {
-            var wait = System.Math.Min(c.Delay, output.Length);
+            var wait = System.Math.Min(c.Delay, frames);
             c.Delay -= wait;
             i = wait;
         }
@@ -234,16 +270,22 @@ public sealed class AudioMixer : IAudioOutput
         var target = c.Target;
         var pos = c.Position;
         var step = c.Step;
-        for (; i < output.Length; i++)
+        for (; i < frames; i++)
         {
+            var index = (int)pos;
+            if (ready < length && index + 1 >= ready) break;
             if (gain < target) gain = System.Math.Min(target, gain + rampPerSample);
             else if (gain > target) gain = System.Math.Max(target, gain - rampPerSample);
-            var index = (int)pos;
             var frac = (float)(pos - index);
-            var a = samples[index];
-            // Past the last sample a loop reads its first one again; a one-shot settles to silence.
-            var b = index + 1 < length ? samples[index + 1] : c.Loop ? samples[0] : 0f;
-            output[i] += (a + (b - a) * frac) * gain;
+            var at = index * stride;
+            // Past the last frame a loop reads its first one again; a one-shot settles to silence.
+            var next = index + 1 < length ? at + stride : c.Loop ? 0 : -1;
+            var l = samples[at];
+            var r = samples[at + right];
+            var nl = next >= 0 ? samples[next] : 0f;
+            var nr = next >= 0 ? samples[next + right] : 0f;
+            stereo[2 * i] += (l + (nl - l) * frac) * gain;
+            stereo[2 * i + 1] += (r + (nr - r) * frac) * gain;
             pos += step;
             if (pos >= length)
             {

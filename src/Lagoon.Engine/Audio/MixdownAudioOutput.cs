@@ -50,6 +50,9 @@ public sealed class MixdownAudioOutput : IAudioOutput
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, float startTime)
     {
+        // A clip still being filled would make the mix depend on how fast its filler ran: wait for it, the mix is offline.
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!clip.WaitComplete(TimeSpan.FromSeconds(60))) throw new TimeoutException($"The clip '{clip.Name}' was not filled within a minute.");
         Flush();
         Mixer.Play(voice, clip, volume, pitch, loop, startTime);
     }

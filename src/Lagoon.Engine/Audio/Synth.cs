@@ -48,19 +48,58 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
 }
 
 /// <summary>
-/// A small synthesiser that writes tones, noise and chords into one mono buffer at 44100 Hz and turns it into
-/// an <see cref="AudioClip"/>. Calls chain: <c>new Synth().Tone(Waveform.Sine, 880, 0.1f).Noise(0.05f).ToClip("tick")</c>.
+/// A small synthesiser that writes tones, noise and chords into one mono buffer at 44100 Hz (or two, left and right,
+/// for a stereo synth, each sound placed by <see cref="Pan"/>) and turns it into an <see cref="AudioClip"/>. Calls chain: <c>new Synth().Tone(Waveform.Sine, 880, 0.1f).Noise(0.05f).ToClip("tick")</c>.
 /// The buffer grows to the end of the latest sound; noise is seeded, so a recipe always gives the same clip.
 /// </summary>
 public sealed class Synth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>No recipe needs more; a longer one is a mistake in the recipe, not a long sound.</summary>
+    /// <summary>No recipe needs more; a longer one is a mistake in the recipe, not a long sound (a long piece is made of several).</summary>
     public const float MaxSeconds = 30f;
 
     float[] buffer = new float[SampleRate / 4];
+    // The right channel of a stereo synth; the left is the buffer above.
+    float[]? right;
+    float gainLeft = 1f, gainRight = 1f;
     int length;
+
+    public Synth(bool stereo = false)
+    {
+        if (stereo) right = new float[buffer.Length];
+    }
+
+    public bool IsStereo => right is not null;
+
+    /// <summary>Empties the synth for the next sound, keeping its buffers: a long piece made stretch by stretch allocates once.</summary>
+    public Synth Clear()
+    {
+        System.Array.Clear(buffer, 0, length);
+        if (right is not null) System.Array.Clear(right, 0, length);
+        length = 0;
+        gainLeft = gainRight = 1f;
+        return this;
+    }
+
+    /// <summary>
+    /// Where the sounds written next stand, -1 (left) to 1 (right); 0, the centre, plays at full level on both sides,
+    /// so a centred stereo recipe sounds as its mono one. A mono synth ignores it.
+    /// </summary>
+    public Synth Pan(float pan)
+    {
+        if (!float.IsFinite(pan)) throw new ArgumentOutOfRangeException(nameof(pan));
+        var p = System.Math.Clamp(pan, -1f, 1f);
+        gainLeft = right is null ? 1f : System.Math.Min(1f, 1f - p);
+        gainRight = System.Math.Min(1f, 1f + p);
+        return this;
+    }
+
+    void Put(int index, float value)
+    {
+        buffer[index] += value * gainLeft;
+        if (right is not null) right[index] += value * gainRight;
+    }
 
     /// <summary>Seconds of sound written so far.</summary>
     public float Duration => length / (float)SampleRate;
@@ -101,7 +140,7 @@ public sealed class Synth
             else s = Oscillator(wave, phase - System.Math.Floor(phase));
             phase += f / SampleRate;
             if (filter > 0) s = smooth += filter * (s - smooth);
-            buffer[first + i] += s * volume * env.Level(t, duration);
+            Put(first + i, s * volume * env.Level(t, duration));
         }
         return this;
     }
@@ -127,7 +166,7 @@ public sealed class Synth
                 s = smooth += filter * (s - smooth);
                 if (poles == 2) s = smoother += filter * (s - smoother);
             }
-            buffer[first + i] += s * volume * env.Level(i / (float)SampleRate, duration);
+            Put(first + i, s * volume * env.Level(i / (float)SampleRate, duration));
         }
         return this;
     }
@@ -148,23 +187,27 @@ public sealed class Synth
         return this;
     }
 
-    /// <summary>Adds another clip (resampled if its rate differs) at a time and volume.</summary>
+    /// <summary>Adds another clip (resampled if its rate differs; a stereo one folded to its centre) at a time and volume.</summary>
     public Synth Mix(AudioClip clip, float start = 0, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return this;
+        if (clip.Frames == 0 || clip.SampleRate <= 0) return this;
         var (first, count) = Span(start, clip.Length);
         var step = clip.SampleRate / (double)SampleRate;
         for (var i = 0; i < count; i++)
         {
             var src = i * step;
             var a = (int)src;
-            if (a >= clip.Samples.Length) break;
-            var b = System.Math.Min(a + 1, clip.Samples.Length - 1);
+            if (a >= clip.Frames) break;
+            var b = System.Math.Min(a + 1, clip.Frames - 1);
             var frac = (float)(src - a);
-            buffer[first + i] += (clip.Samples[a] + (clip.Samples[b] - clip.Samples[a]) * frac) * volume;
+            var x = Frame(clip, a);
+            Put(first + i, (x + (Frame(clip, b) - x) * frac) * volume);
         }
         return this;
+
+        static float Frame(AudioClip clip, int frame) =>
+            clip.Channels == 1 ? clip.Samples[frame] : (clip.Samples[2 * frame] + clip.Samples[2 * frame + 1]) * 0.5f;
     }
 
     /// <summary>One-pole low-pass over everything written so far.</summary>
@@ -172,15 +215,19 @@ public sealed class Synth
     {
         var a = FilterCoefficient(cutoffHz);
         if (a <= 0) throw new ArgumentOutOfRangeException(nameof(cutoffHz), "The cutoff must be above 0 Hz.");
-        float y = 0;
-        for (var i = 0; i < length; i++) buffer[i] = y += a * (buffer[i] - y);
+        foreach (var channel in Channels())
+        {
+            float y = 0;
+            for (var i = 0; i < length; i++) channel[i] = y += a * (channel[i] - y);
+        }
         return this;
     }
 
     public Synth Gain(float factor)
     {
         if (!float.IsFinite(factor)) throw new ArgumentOutOfRangeException(nameof(factor));
-        for (var i = 0; i < length; i++) buffer[i] *= factor;
+        foreach (var channel in Channels())
+            for (var i = 0; i < length; i++) channel[i] *= factor;
         return this;
     }
 
@@ -188,7 +235,8 @@ public sealed class Synth
     public Synth Normalize(float peak = 0.9f)
     {
         float max = 0;
-        for (var i = 0; i < length; i++) max = System.Math.Max(max, System.Math.Abs(buffer[i]));
+        foreach (var channel in Channels())
+            for (var i = 0; i < length; i++) max = System.Math.Max(max, System.Math.Abs(channel[i]));
         return max > 0 ? Gain(peak / max) : this;
     }
 
@@ -200,8 +248,11 @@ public sealed class Synth
     public Synth Loop(float seconds)
     {
         var (_, count) = Span(0, seconds);
-        for (var i = count; i < length; i++) buffer[i % count] += buffer[i];
-        System.Array.Clear(buffer, count, System.Math.Max(0, length - count));
+        foreach (var channel in Channels())
+        {
+            for (var i = count; i < length; i++) channel[i % count] += channel[i];
+            System.Array.Clear(channel, count, System.Math.Max(0, length - count));
+        }
         length = count;
         return this;
     }
@@ -213,12 +264,39 @@ public sealed class Synth
         return this;
     }
 
-    /// <summary>The clip, clamped to -1..1 (mixing can overshoot).</summary>
+    /// <summary>The clip, clamped to -1..1 (mixing can overshoot); a stereo synth gives a stereo clip.</summary>
     public AudioClip ToClip(string name)
     {
-        var samples = new float[length];
-        for (var i = 0; i < length; i++) samples[i] = System.Math.Clamp(buffer[i], -1f, 1f);
-        return new AudioClip(name, samples, SampleRate);
+        var samples = new float[length * (right is null ? 1 : 2)];
+        AddTo(samples, 0, 1f);
+        for (var i = 0; i < samples.Length; i++) samples[i] = System.Math.Clamp(samples[i], -1f, 1f);
+        return new AudioClip(name, samples, SampleRate, right is null ? 1 : 2);
+    }
+
+    /// <summary>
+    /// Adds what was written, times <paramref name="gain"/>, into <paramref name="target"/> (interleaved left and right
+    /// for a stereo synth) from frame <paramref name="atFrame"/> on; what would pass the target's end goes on at its
+    /// start, as <see cref="Loop"/> folds it. A long looping piece is put together this way, one stretch at a time.
+    /// </summary>
+    public void AddTo(float[] target, int atFrame, float gain)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentOutOfRangeException.ThrowIfNegative(atFrame);
+        var stride = right is null ? 1 : 2;
+        var frames = target.Length / stride;
+        if (frames == 0) return;
+        for (var i = 0; i < length; i++)
+        {
+            var at = (atFrame + i) % frames * stride;
+            target[at] += buffer[i] * gain;
+            if (right is not null) target[at + 1] += right[i] * gain;
+        }
+    }
+
+    IEnumerable<float[]> Channels()
+    {
+        yield return buffer;
+        if (right is not null) yield return right;
     }
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
@@ -349,7 +427,12 @@ public sealed class Synth
         var first = (int)MathF.Round(start * SampleRate);
         var count = (int)MathF.Round(duration * SampleRate);
         var end = first + count;
-        if (end > buffer.Length) Array.Resize(ref buffer, System.Math.Max(end, buffer.Length * 2));
+        if (end > buffer.Length)
+        {
+            var size = System.Math.Max(end, buffer.Length * 2);
+            Array.Resize(ref buffer, size);
+            if (right is not null) Array.Resize(ref right, size);
+        }
         length = System.Math.Max(length, end);
         return (first, count);
     }

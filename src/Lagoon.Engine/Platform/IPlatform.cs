@@ -12,13 +12,66 @@ public interface ITextMeasurer
     float LineHeight(float fontSize, int fontId = 0);
 }
 
-/// <summary>A sound the platform can play: mono samples in -1..1 at a sample rate.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+/// <summary>
+/// A sound the platform can play: samples in -1..1 at a sample rate, mono or two channels interleaved (left first).
+/// A clip may be filled while it plays (a long piece rendered ahead of the play head): <see cref="ReadyFrames"/> says
+/// how far it is written, and an output never reads past it.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Length => SampleRate == 0 ? 0 : Samples.Length / (float)SampleRate;
+    int ready;
+
+    public AudioClip(string name, float[] samples, int sampleRate, int channels = 1, bool filled = true)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(channels, 2);
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Frames = samples.Length / channels;
+        ready = filled ? Frames : 0;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+
+    /// <summary>1 (mono) or 2 (left and right interleaved).</summary>
+    public int Channels { get; }
+
+    /// <summary>Samples per channel.</summary>
+    public int Frames { get; }
+
+    public float Length => SampleRate == 0 ? 0 : Frames / (float)SampleRate;
+
+    /// <summary>Frames written so far; all of them for a clip made whole.</summary>
+    public int ReadyFrames => Volatile.Read(ref ready);
+
+    public bool IsComplete => ReadyFrames >= Frames;
+
+    /// <summary>
+    /// Waits until the clip is whole, for a reader that must hear every sample as written (an offline mix); false
+    /// when the timeout passed first.
+    /// </summary>
+    public bool WaitComplete(TimeSpan timeout)
+    {
+        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (!IsComplete)
+        {
+            if (Environment.TickCount64 > until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>The filler says the first <paramref name="frames"/> frames are final (never less than before).</summary>
+    public void MarkReady(int frames)
+    {
+        var f = System.Math.Clamp(frames, 0, Frames);
+        if (f > ready) Volatile.Write(ref ready, f);
+    }
 }
 
 /// <summary>Plays clips on numbered voices; the audio sources of the engine drive it.</summary>

@@ -323,15 +323,14 @@ public static class AudioManager
     static void OnSceneLoad(SceneType scene)
     {
         var s = S;
-        if (scene == SceneType.Menu)
+        // A new player's run goes straight into the first level, never past the map: the run's own music starts with
+        // whichever of the two comes first, so the first level's end screens are not dead air either.
+        if (scene is SceneType.Menu or SceneType.Game && !s.IsSessionSet)
         {
-            if (!s.IsSessionSet)
-            {
-                StartSessionMusic();
-                s.IsSessionSet = true;
-            }
-            StartMapMusic();
+            StartSessionMusic();
+            s.IsSessionSet = true;
         }
+        if (scene == SceneType.Menu) StartMapMusic();
         else if (scene == SceneType.Game)
         {
             PrepareEffects();

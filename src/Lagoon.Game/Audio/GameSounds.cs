@@ -58,11 +58,6 @@ public static class GameSounds
             .Tone(Waveform.Triangle, N("E4"), 0.25f, start: 0.22f, volume: 0.3f, envelope: Envelope.Soft, lowPass: 1500)
             .Tone(Waveform.Triangle, N("C4"), 0.6f, start: 0.44f, volume: 0.35f, envelope: Envelope.Soft, lowPass: 1200, sweepTo: N("B3")).Normalize(0.7f),
         ["countdown"] = s => Mallet(s, N("A5"), 0.1f).Normalize(0.5f),
-        // Music: both in C major, so effects never clash with what plays under them.
-        ["music_map"] = s => Music(s, 92, [N("C4"), N("A3"), N("F3"), N("G3")], [false, true, false, false],
-            [72, 76, 79, 76, 72, 76, 79, 84, 69, 72, 76, 72, 69, 72, 76, 81, 65, 69, 72, 69, 65, 69, 72, 77, 67, 71, 74, 71, 67, 71, 74, 79]),
-        ["music_level"] = s => Music(s, 104, [N("A3"), N("F3"), N("C4"), N("G3")], [true, false, false, false],
-            [76, 72, 69, 72, 76, 81, 79, 76, 77, 72, 69, 72, 77, 81, 77, 72, 72, 76, 79, 76, 72, 79, 76, 72, 74, 71, 67, 71, 74, 79, 74, 71]),
     };
 
     // Declared after the table it renders. Two threads have it ready long before the first level, and leave the
@@ -71,7 +66,10 @@ public static class GameSounds
 
     internal static IReadOnlyDictionary<string, Func<Synth, Synth>> Table => Recipes;
 
-    /// <summary>Starts rendering every recipe ahead (once per process).</summary>
+    /// <summary>
+    /// Starts rendering every recipe ahead (once per process). The pieces fill when first played: filling them here
+    /// too measurably slowed the start on a busy machine.
+    /// </summary>
     public static void StartRendering() => Rendering.Start();
 
     static float N(string note) => Synth.Note(note);
@@ -111,37 +109,187 @@ public static class GameSounds
     /// <summary>Puts the named recipes' clips in the world's cache, rendered early or side by side now (unknown names are left to <see cref="Get"/>).</summary>
     public static void Prepare(IEnumerable<string?> names) => Rendering.Prepare(names);
 
-    /// <summary>Names of every recipe.</summary>
-    public static IEnumerable<string> Names => Recipes.Keys;
+    /// <summary>Names of every recipe and every piece of music.</summary>
+    public static IEnumerable<string> Names => Recipes.Keys.Concat(Pieces.Keys);
 
-    public static bool Has(string name) => Recipes.ContainsKey(name);
+    /// <summary>Names of the long pieces: the music and the session's bed of surf and wind.</summary>
+    public static IEnumerable<string> PieceNames => Pieces.Keys;
 
-    /// <summary>The cached clip of a recipe, made now if needed; null for an unknown name.</summary>
-    public static AudioClip? Get(string? name) => Rendering.Get(name);
+    public static bool Has(string name) => Recipes.ContainsKey(name) || Pieces.ContainsKey(name);
 
     /// <summary>
-    /// A four-bar loop: pad chords (minor where <paramref name="minor"/> says so) that ring over each bar line, a
-    /// low root, a plucked eighth-note melody and a soft shaker. What rings past the fourth bar is folded onto the
-    /// first, so the loop has no seam.
+    /// The cached clip of a recipe, made now if needed, or a piece's clip (filled ahead of its play head on a thread
+    /// of its own); null for an unknown name.
     /// </summary>
-    static Synth Music(Synth s, float bpm, float[] roots, bool[] minor, int[] melody)
+    public static AudioClip? Get(string? name)
+    {
+        if (name is null || !Pieces.TryGetValue(name, out var piece)) return Rendering.Get(name);
+        if (Synth.TryGetCached(name, out var cached)) return cached;
+        return Synth.Adopt(name, piece.Clip, _ => throw new InvalidOperationException("A piece is never made on the caller's thread."));
+    }
+
+    // ----- music: long pieces in C major (its relative minor included), so effects never clash with what plays under
+    // them. Each is a row of four-bar sections over a few progressions, with the melody, its answer and the
+    // percussion changing between sections, so a minute passes before anything is heard again exactly.
+
+    /// <summary>A chord by its root (MIDI) and whether its third is minor.</summary>
+    readonly record struct Chord(int Root, bool Minor);
+
+    /// <summary>
+    /// One four-bar section: its chords, the melody's pattern for each bar (indices into the chord's notes, -1 a
+    /// rest, one per eighth), and which layers play.
+    /// </summary>
+    sealed record Section(Chord[] Chords, int[][] Melody, bool Answer = false, bool Shaker = true, bool Pulse = false, int Lift = 0);
+
+    static Chord Maj(int root) => new(root, false);
+
+    static Chord Min(int root) => new(root, true);
+
+    // Melody patterns, eight eighths a bar over the chord's notes (0 root, 1 third, 2 fifth, 3 octave, ...).
+    static readonly int[] Rise = [3, 4, 5, 4, 3, 4, 5, 6];
+    static readonly int[] Sway = [5, -1, 4, 3, 4, -1, 2, 3];
+    static readonly int[] Call = [3, -1, 3, 4, 5, 4, 3, -1];
+    static readonly int[] Sparse = [5, -1, -1, 4, -1, -1, 3, -1];
+    static readonly int[] Fall = [6, 5, 4, 3, 2, -1, -1, -1];
+    static readonly int[] Skip = [3, 5, -1, 5, 4, -1, 3, 2];
+    static readonly int[] Hold = [4, -1, -1, -1, 3, -1, -1, -1];
+
+    // After the patterns it is made of: static fields are set in the order they are written.
+    static readonly Dictionary<string, MusicScore> Pieces = new(StringComparer.Ordinal)
+    {
+        ["music_map"] = Piece("music_map", 92, MapSections(), 1.5f),
+        ["music_level"] = Piece("music_level", 104, LevelSections(), 1.2f),
+        ["bed_session"] = new MusicScore("bed_session", BedSections(), BedSection, 3f),
+    };
+
+    static Section[] MapSections()
+    {
+        Chord[] home = [Maj(48), Min(45), Maj(41), Maj(43)];
+        Chord[] away = [Maj(41), Maj(43), Min(40), Min(45)];
+        Chord[] turn = [Min(38), Maj(43), Maj(48), Min(45)];
+        Chord[] close = [Maj(41), Maj(48), Maj(43), Maj(43)];
+        return
+        [
+            new(home, [Rise, Rise, Rise, Fall]),
+            new(away, [Sway, Sway, Call, Sway], Answer: true),
+            new(home, [Rise, Skip, Rise, Fall], Answer: true, Lift: 12),
+            new(turn, [Sparse, Hold, Sparse, Hold], Shaker: false),
+            new(away, [Call, Sway, Call, Skip], Answer: true),
+            new(close, [Skip, Rise, Sway, Fall], Pulse: true),
+        ];
+    }
+
+    static Section[] LevelSections()
+    {
+        Chord[] home = [Min(45), Maj(41), Maj(48), Maj(43)];
+        Chord[] lift = [Maj(41), Maj(43), Min(45), Min(45)];
+        Chord[] bright = [Maj(48), Maj(43), Min(45), Maj(41)];
+        Chord[] climb = [Min(38), Min(40), Maj(41), Maj(43)];
+        return
+        [
+            new(home, [Rise, Sway, Rise, Fall], Pulse: true),
+            new(lift, [Skip, Skip, Call, Sway], Answer: true, Pulse: true),
+            new(bright, [Call, Rise, Call, Fall], Pulse: true, Lift: 12),
+            new(climb, [Sparse, Sparse, Hold, Sway], Shaker: false),
+            new(home, [Skip, Rise, Skip, Fall], Answer: true, Pulse: true),
+            new(bright, [Sway, Call, Sway, Rise], Answer: true),
+            new(lift, [Rise, Skip, Call, Fall], Pulse: true, Lift: 12),
+        ];
+    }
+
+    static MusicScore Piece(string name, float bpm, Section[] sections, float gain)
+    {
+        var bar = 60f / bpm * 4;
+        // Filled a bar at a time, so the first sound waits for two bars' rendering (the last and the first), not two sections'.
+        var recipes = sections.SelectMany((section, k) => Enumerable.Range(0, section.Chords.Length)
+            .Select(b => (Func<Synth, Synth>)(s => SectionBar(s, bpm, section, k, b)))).ToArray();
+        return new MusicScore(name, recipes, bar, gain);
+    }
+
+    /// <summary>
+    /// One bar of a section: pad chords spread across the field that ring over the bar line, a low root in the middle, the
+    /// plucked melody a little right of it, a bell answering on the left, a soft shaker from side to side, and in
+    /// the busier sections a pulse of the root on the off-beats.
+    /// </summary>
+    static Synth SectionBar(Synth s, float bpm, Section section, int index, int only)
     {
         var beat = 60f / bpm;
-        var bar = beat * 4;
-        var ring = 0.4f;
-        for (var b = 0; b < roots.Length; b++)
-        {
-            var r = roots[b];
-            var third = minor[b] ? 1.1892f : 1.2599f;
-            s.Chord(Waveform.Triangle, [r, r * third, r * 1.4983f], bar + ring, start: b * bar, volume: 0.22f, envelope: new Envelope(0.2f, 0.3f, 0.7f, ring));
-            s.Tone(Waveform.Sine, r / 2, bar + ring, start: b * bar, volume: 0.18f, envelope: new Envelope(0.02f, 0.4f, 0.5f, ring));
-        }
+        const float ring = 0.4f;
         var step = beat / 2;
-        for (var i = 0; i < melody.Length; i++)
+        // One bar of the section, written from the synth's time 0.
+        var b = only;
+        var bar = beat * 4;
         {
-            s.Tone(Waveform.Sine, Synth.Note(melody[i]), step * 0.9f, start: i * step, volume: 0.16f, envelope: Envelope.Pluck);
-            s.Noise(0.04f, start: i * step, volume: i % 2 == 0 ? 0.03f : 0.018f, envelope: new Envelope(0.004f, 0.03f, 0f, 0.005f), lowPass: 5000, seed: i + 3);
+            var chord = section.Chords[b];
+            var r = Synth.Note(chord.Root);
+            var third = Synth.Note(chord.Root + (chord.Minor ? 3 : 4));
+            var fifth = Synth.Note(chord.Root + 7);
+            var pad = new Envelope(0.2f, 0.3f, 0.7f, ring);
+            s.Pan(-0.45f).Tone(Waveform.Triangle, r, bar + ring, start: 0f, volume: 0.075f, envelope: pad)
+                .Pan(0.45f).Tone(Waveform.Triangle, third, bar + ring, start: 0f, volume: 0.075f, envelope: pad)
+                .Pan(0f).Tone(Waveform.Triangle, fifth, bar + ring, start: 0f, volume: 0.07f, envelope: pad)
+                .Tone(Waveform.Sine, r / 2, bar + ring, start: 0f, volume: 0.18f, envelope: new Envelope(0.02f, 0.4f, 0.5f, ring));
+            if (section.Pulse)
+                for (var q = 0; q < 4; q++)
+                    s.Tone(Waveform.Sine, r, step * 0.8f, start: q * beat + step, volume: 0.07f, envelope: Envelope.Pluck, lowPass: 1200);
+            var pattern = section.Melody[b % section.Melody.Length];
+            for (var e = 0; e < pattern.Length; e++)
+            {
+                if (pattern[e] < 0) continue;
+                var at = e * step;
+                // The second half of a lifted section sings an octave up.
+                var lift = b >= 2 ? section.Lift : 0;
+                var note = MelodyNote(chord, pattern[e]) + lift;
+                var length = e + 1 < pattern.Length && pattern[e + 1] < 0 ? step * 1.8f : step * 0.9f;
+                s.Pan(0.2f).Tone(Waveform.Sine, Synth.Note(note), length, start: at, volume: lift > 0 ? 0.12f : 0.16f, envelope: Envelope.Pluck);
+            }
+            if (section.Answer)
+            {
+                // Two bell notes a bar, on beats two and four, above the melody.
+                var first = MelodyNote(chord, (b + index) % 2 == 0 ? 4 : 5) + 12;
+                s.Pan(-0.4f).Tone(Waveform.Sine, Synth.Note(first), beat * 1.5f, start: beat, volume: 0.06f, envelope: Envelope.Pluck)
+                    .Tone(Waveform.Sine, Synth.Note(MelodyNote(chord, 3) + 12), beat * 1.5f, start: 3 * beat, volume: 0.05f, envelope: Envelope.Pluck);
+            }
+            if (section.Shaker)
+                for (var e = 0; e < 8; e++)
+                    s.Pan(e % 2 == 0 ? -0.35f : 0.35f)
+                        .Noise(0.04f, start: e * step, volume: e % 2 == 0 ? 0.03f : 0.018f, envelope: new Envelope(0.004f, 0.03f, 0f, 0.005f), lowPass: 5000, seed: 3 + e + 8 * b + 32 * index);
         }
-        return s.LowPass(8000).Loop(roots.Length * bar).Normalize(0.55f);
+        return s.Pan(0f).LowPass(8000);
+    }
+
+    static int MelodyNote(Chord chord, int index)
+    {
+        ReadOnlySpan<int> major = [0, 4, 7, 12, 16, 19, 24];
+        ReadOnlySpan<int> minor = [0, 3, 7, 12, 15, 19, 24];
+        var offsets = chord.Minor ? minor : major;
+        return chord.Root + 12 + offsets[System.Math.Clamp(index, 0, offsets.Length - 1)];
+    }
+
+    // The session's bed: surf breaking at uneven times, now nearer the left, now the right, over a wind that swells
+    // and settles. Quiet under everything; heard where nothing else plays.
+    const float BedSection = 12f;
+    const int BedSectionCount = 6;
+
+    static Func<Synth, Synth>[] BedSections() =>
+        Enumerable.Range(0, BedSectionCount).Select(k => (Func<Synth, Synth>)(s => Bed(s, k))).ToArray();
+
+    static Synth Bed(Synth s, int k)
+    {
+        // Waves: a slow rise, the break, a long wash back; their times and sides differ from section to section.
+        ReadOnlySpan<float> at = [0.3f, 4.6f, 8.1f, 1.8f, 6.2f, 9.9f];
+        ReadOnlySpan<float> pan = [-0.5f, 0.4f, -0.2f, 0.55f, -0.45f, 0.25f];
+        for (var w = 0; w < 2; w++)
+        {
+            var i = (k + 3 * w) % at.Length;
+            var length = 5.5f + 0.7f * ((k + w) % 3);
+            s.Pan(pan[(k * 2 + w) % pan.Length])
+                .Noise(length, start: at[i], volume: 0.16f, envelope: new Envelope(1.6f, 0.9f, 0.45f, 2.6f), lowPass: 900 + 150 * ((k + w) % 3), seed: 101 + 7 * k + w, poles: 2)
+                .Noise(length * 0.5f, start: at[i] + 1.4f, volume: 0.05f, envelope: new Envelope(0.4f, 0.6f, 0.3f, 1.4f), lowPass: 3200, seed: 151 + 7 * k + w, poles: 2);
+        }
+        // Wind: two long breaths, low and dark, crossing the field, each ringing into the next section.
+        s.Pan(k % 2 == 0 ? -0.3f : 0.3f).Noise(BedSection + 2f, start: 0, volume: 0.06f, envelope: new Envelope(3f, 2f, 0.7f, 4f), lowPass: 350, seed: 201 + k, poles: 2)
+            .Pan(k % 2 == 0 ? 0.35f : -0.35f).Noise(BedSection * 0.6f, start: BedSection * 0.35f, volume: 0.04f, envelope: new Envelope(2f, 1f, 0.6f, 2.5f), lowPass: 600, seed: 251 + k, poles: 2);
+        return s.Pan(0f);
     }
 }

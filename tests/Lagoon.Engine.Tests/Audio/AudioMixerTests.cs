@@ -88,12 +88,13 @@ public class AudioMixerTests
         var mixer = Unscaled();
         // A short clip wraps many times in a second.
         var clip = Sine(441, 10);
-        mixer.Play(0, clip, 1f, pitch, loop: true, startTime: 0);
+        // Below the limiter's knee, so the level read is the loop's own.
+        mixer.Play(0, clip, 0.8f, pitch, loop: true, startTime: 0);
         var mix = Render(mixer, 1f);
         Assert.Empty(AudioAnalysis.Clicks(mix, Rate));
         // Every 10 ms after the start ramp holds the same level: no gap at any wrap.
         for (var at = 441; at + 441 <= mix.Length; at += 441)
-            Assert.InRange(AudioAnalysis.Rms(mix.AsSpan(at, 441)), 0.8 / System.Math.Sqrt(2) * 0.97, 0.8 / System.Math.Sqrt(2) * 1.03);
+            Assert.InRange(AudioAnalysis.Rms(mix.AsSpan(at, 441)), 0.64 / System.Math.Sqrt(2) * 0.97, 0.64 / System.Math.Sqrt(2) * 1.03);
         Assert.True(mixer.IsPlaying(0));
     }
 
@@ -144,7 +145,7 @@ public class AudioMixerTests
         for (var v = 0; v < 8; v++) mixer.Play(v, Sine(220 + 55 * v, 100), 1f, 1f, loop: true, startTime: 0);
         var loud = Render(mixer, 0.5f);
         Assert.True(AudioAnalysis.Peak(loud) <= AudioMixer.Ceiling);
-        Assert.True(AudioAnalysis.Peak(loud) > 0.85f);
+        Assert.True(AudioAnalysis.Peak(loud) > 0.77f);
 
         var quiet = new AudioMixer { MasterVolume = 0.5f };
         var clip = Sine(441, 441, 0.6f);
@@ -154,12 +155,48 @@ public class AudioMixerTests
         for (var i = 1000; i < mix.Length; i++) Assert.Equal(clip.Samples[i] * 0.5f, mix[i], 5);
     }
 
+    // A stereo clip keeps its sides apart, a mono one sounds in the centre, and the one-channel render folds them.
+    [Fact]
+    public void Stereo_clips_keep_their_sides_and_mono_ones_sit_in_the_centre()
+    {
+        var mixer = Unscaled();
+        var frames = Rate / 10;
+        var stereo = new float[2 * frames];
+        for (var i = 0; i < frames; i++) stereo[2 * i] = 0.4f;
+        mixer.Play(0, new AudioClip("left", stereo, Rate, 2), 1f, 1f, loop: true, startTime: 0);
+        mixer.Play(1, new AudioClip("centre", Enumerable.Repeat(0.2f, frames).ToArray(), Rate), 1f, 1f, loop: true, startTime: 0);
+        var out2 = new float[2 * 1000];
+        mixer.RenderStereo(out2);
+        Assert.Equal(0.6f, out2[2 * 900], 4);
+        Assert.Equal(0.2f, out2[2 * 900 + 1], 4);
+        var out1 = new float[1000];
+        mixer.Render(out1);
+        Assert.Equal(0.4f, out1[500], 4);
+    }
+
+    // A clip still being filled plays only as far as it is written and goes on once more is there.
+    [Fact]
+    public void A_clip_being_filled_waits_for_its_filler()
+    {
+        var mixer = Unscaled();
+        var samples = Enumerable.Repeat(0.3f, 2 * Rate).ToArray();
+        var clip = new AudioClip("filling", samples, Rate, 2, filled: false);
+        clip.MarkReady(Rate / 100);
+        mixer.Play(0, clip, 1f, 1f, loop: false, startTime: 0);
+        var mix = new float[2 * Rate / 10];
+        mixer.RenderStereo(mix);
+        Assert.Equal(Rate / 100 - 1, mixer.GetTime(0) * Rate, 0);
+        clip.MarkReady(clip.Frames);
+        mixer.RenderStereo(mix);
+        Assert.Equal(0.3f, mix[^1], 4);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(-0.7f, -0.7f)]
-    [InlineData(0.8f, 0.7918f)]
-    [InlineData(3f, 0.8913f)]
-    [InlineData(-100f, -0.8913f)]
+    [InlineData(0.8f, 0.7741f)]
+    [InlineData(3f, 0.7943f)]
+    [InlineData(-100f, -0.7943f)]
     public void The_limiter_is_the_identity_below_its_knee_and_never_passes_the_ceiling(float x, float y)
     {
         Assert.Equal(y, AudioMixer.Limit(x), 3);

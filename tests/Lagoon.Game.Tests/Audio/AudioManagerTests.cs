@@ -148,15 +148,16 @@ public class AudioManagerTests
         using var rig = new Rig(SceneType.Initial);
         GameControllerData.SetActiveGameType(GameType.SurvivorMode);
         rig.Load(SceneType.Game);
-        Assert.Equal(["music_level"], rig.Playing());
+        Assert.Equal(["music_level", "music_map"], rig.Playing());
     }
 
     [Fact]
-    public void Starting_straight_in_a_level_plays_no_run_long_music()
+    public void Starting_straight_in_a_level_starts_the_run_long_music_there()
     {
         using var rig = new Rig(SceneType.Game);
         rig.Load(SceneType.Game);
-        Assert.Equal(["exit"], rig.Playing());
+        Assert.Equal(["exit", "music_map"], rig.Playing());
+        Assert.True(IsSessionSet);
     }
 
     [Fact]
@@ -259,7 +260,8 @@ public class AudioManagerTests
         foreach (var name in GameSounds.Names)
         {
             var clip = GameSounds.Get(name)!;
-            Assert.InRange(clip.Length, 0.02f, 30f);
+            Assert.True(clip.WaitComplete(TimeSpan.FromSeconds(60)), name);
+            Assert.InRange(clip.Length, 0.02f, GameSounds.PieceNames.Contains(name) ? 120f : 30f);
             Assert.True(clip.Samples.Any(s => MathF.Abs(s) > 0.1f), name + ": " + string.Join("; ", host.LogHandler.Errors));
             Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
         }

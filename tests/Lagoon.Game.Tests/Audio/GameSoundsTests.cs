@@ -10,7 +10,7 @@ public sealed class GameSoundsTests
 {
     const int Rate = Synth.SampleRate;
 
-    static bool IsLoop(string name) => name.StartsWith("music_", StringComparison.Ordinal) || name == "walk";
+    static bool IsLoop(string name) => GameSounds.PieceNames.Contains(name) || name == "walk";
 
     public static TheoryData<string> OneShots() => new(GameSounds.Names.Where(n => !IsLoop(n)));
 
@@ -27,8 +27,13 @@ public sealed class GameSoundsTests
     static AudioClip Clip(string name)
     {
         using var host = Fixtures.Host();
-        return GameSounds.Get(name)!;
+        var clip = GameSounds.Get(name)!;
+        Assert.True(clip.WaitComplete(TimeSpan.FromSeconds(60)), $"{name} was not filled");
+        return clip;
     }
+
+    /// <summary>The clip's left channel, or the clip itself when it is mono.</summary>
+    static float[] Left(AudioClip clip) => AudioAnalysis.Channel(clip.Samples, clip.Channels);
 
     [Theory]
     [MemberData(nameof(OneShots))]
@@ -50,11 +55,15 @@ public sealed class GameSoundsTests
     public void A_loop_repeats_without_a_seam(string name)
     {
         var clip = Clip(name);
-        var looped = clip.Samples.Concat(clip.Samples).Concat(clip.Samples).ToArray();
-        Assert.Empty(AudioAnalysis.Clicks(looped, Rate));
-        // Around the seam it is as full as anywhere: the last notes ring on into the first.
-        var seam = AudioAnalysis.Rms(looped.AsSpan(clip.Samples.Length - Rate / 20, Rate / 10));
-        Assert.True(seam > 0.5 * AudioAnalysis.Rms(clip.Samples), $"seam {AudioAnalysis.Db(seam):0.0} dB");
+        for (var channel = 0; channel < clip.Channels; channel++)
+        {
+            var one = AudioAnalysis.Channel(clip.Samples, clip.Channels, channel);
+            var looped = one.Concat(one).Concat(one).ToArray();
+            Assert.Empty(AudioAnalysis.Clicks(looped, Rate));
+            // Around the seam it is as full as anywhere: the last notes ring on into the first.
+            var seam = AudioAnalysis.Rms(looped.AsSpan(one.Length - Rate / 20, Rate / 10));
+            Assert.True(seam > 0.5 * AudioAnalysis.Rms(one), $"seam {AudioAnalysis.Db(seam):0.0} dB");
+        }
     }
 
     [Theory]
@@ -63,7 +72,10 @@ public sealed class GameSoundsTests
     {
         var clip = Clip(name);
         ReadOnlySpan<int> scale = [0, 2, 4, 5, 7, 9, 11];
-        var peaks = StrongPeaks(clip.Samples);
+        var samples = Left(clip);
+        // Every section of a long piece, each on its own.
+        var stretch = Math.Min(samples.Length, 8 * Rate);
+        var peaks = Enumerable.Range(0, samples.Length / stretch).SelectMany(k => StrongPeaks(samples[(k * stretch)..((k + 1) * stretch)])).ToList();
         Assert.NotEmpty(peaks);
         foreach (var f in peaks)
         {
@@ -71,6 +83,26 @@ public sealed class GameSoundsTests
             var pitchClass = ((int)Math.Round(midi) % 12 + 12) % 12;
             Assert.True(scale.Contains(pitchClass), $"{name}: {f:0.0} Hz (MIDI {midi:0.0}) is not in the key");
         }
+    }
+
+    public static TheoryData<string> Pieces() => new(GameSounds.PieceNames);
+
+    // A player hears a piece for minutes: it is in stereo, and played round twice it repeats itself exactly only
+    // after a minute, however its sections resemble one another.
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void A_piece_is_stereo_and_repeats_exactly_only_after_a_minute(string name)
+    {
+        var clip = Clip(name);
+        Assert.Equal(2, clip.Channels);
+        Assert.True(clip.Length >= 60, $"{clip.Length:0.0} s");
+        var left = AudioAnalysis.Channel(clip.Samples, 2);
+        var right = AudioAnalysis.Channel(clip.Samples, 2, 1);
+        Assert.True(AudioAnalysis.Rms(left.Zip(right, (l, r) => l - r).ToArray()) > 0.1 * AudioAnalysis.Rms(left), "left and right are one channel");
+        var twice = left.Concat(left).ToArray();
+        var repeat = AudioAnalysis.ShortestRepeat(twice, Rate);
+        Assert.True(repeat is null || repeat >= 60, $"repeats after {repeat:0.00} s");
+        Assert.True(AudioAnalysis.Peak(clip.Samples) < 1f, "clipped");
     }
 
     /// <summary>Frequencies of the spectrum's peaks within 12 dB of its strongest, above 100 Hz.</summary>

@@ -65,7 +65,7 @@ public sealed class LevelMixTests(ITestOutputHelper output)
         }
     }
 
-    static bool IsMusic(string clip) => clip.StartsWith("music_", StringComparison.Ordinal);
+    static bool IsMusic(string clip) => clip.StartsWith("music_", StringComparison.Ordinal) || clip.StartsWith("bed_", StringComparison.Ordinal);
 
     // Loudness as two speakers playing the mono mix hear it, the way the device plays it.
     static double Lufs(float[] mono) => AudioAnalysis.IntegratedLoudness(mono, Rate) + 10 * Math.Log10(2);
@@ -126,10 +126,11 @@ public sealed class LevelMixTests(ITestOutputHelper output)
         Assert.True(won > 2, $"won at {won:0.00} s");
         // Every half second of the level holds music: it started with the scene and never dropped out.
         for (var t = 0.1; t + 0.5 <= won; t += 0.5) Assert.True(DbRms(music.Mix, t, t + 0.5) > -40, $"no music at {t:0.0} s");
-        // The fade takes a tenth of a second; after it, nothing until the next level's music starts with its scene.
+        // The fade takes a tenth of a second; after it, only the run's quiet bed until the next level's music starts with its scene.
         var next = music.Plays.Single(p => p.At > won).At;
         Assert.InRange(next, music.NextLevelAt - 1, music.NextLevelAt);
-        Assert.True(DbRms(music.Mix, won + 0.15, next) < -90);
+        var after = DbRms(music.Mix, won + 0.15, next);
+        Assert.InRange(after, -60, DbRms(music.Mix, 0.1, won) - 8);
         Assert.True(DbRms(music.Mix, next + 0.2, next + 1.2) > -40);
         Assert.Empty(AudioAnalysis.Clicks(music.Mix, Rate));
     }

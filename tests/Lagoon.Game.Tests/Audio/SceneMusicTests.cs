@@ -23,16 +23,17 @@ public sealed class SceneMusicTests
         var output = new RecordingAudioOutput();
         using var h = PlayHarness.Start(BuiltInContent.ReadText("MainLevels1/level1.txt"), 1, new MemoryResourceSource(),
             () => ((HeadlessPlatform)World.Current.Platform).Audio = output);
-        Assert.Equal(["music_level"], Playing());
+        Assert.Equal(["bed_session", "music_level"], Playing());
 
         SceneHandler.LoadScene(SceneType.Menu, "test", true);
         h.WaitForScene();
-        Assert.Equal(["music_map"], Playing());
+        Assert.Equal(["bed_session", "music_map"], Playing());
 
         SceneHandler.LoadScene(SceneType.Game, "test", true);
         h.WaitForScene();
-        Assert.Equal(["music_level"], Playing());
-        // One track at a time: the map's music was stopped, not left running under the level's.
+        Assert.Equal(["bed_session", "music_level"], Playing());
+        // One track at a time: the map's music was stopped, not left running under the level's; the run's bed plays on, started once.
+        Assert.Single(output.Plays, p => p.ClipName == "bed_session");
         Assert.Equal(3, output.Plays.Count(p => p.ClipName!.StartsWith("music_", StringComparison.Ordinal)));
     }
 }
