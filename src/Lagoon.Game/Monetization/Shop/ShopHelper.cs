@@ -67,6 +67,17 @@ public sealed class ShopSubLayoutData
 public sealed class ShopData
 {
     [JsonProperty("subLayouts")] public List<ShopSubLayoutData> subLayouts = new();
+
+    /// <summary>Cards that wear a ribbon ("Best value", "Most popular") and its text.</summary>
+    [JsonProperty("ribbons")] public List<ShopRibbonData> ribbons = new();
+
+    public string? RibbonOf(ShopItemType type) => ribbons.Find(r => r?.product == type)?.text;
+}
+
+public sealed class ShopRibbonData
+{
+    [JsonProperty("product")] public ShopItemType product;
+    [JsonProperty("text")] public string text = "";
 }
 
 public sealed class ShopMapEntryData
@@ -104,7 +115,7 @@ public sealed class ShopScreenParameters : UI.Screens.BaseScreenParameters
 }
 
 /// <summary>One sub-layout of the shop as it will be built: the cards that can be built, in order.</summary>
-public sealed record ShopLayoutPlan(ShopSubLayoutType Type, IReadOnlyList<ShopItemType> Cards);
+public sealed record ShopLayoutPlan(ShopSubLayoutType Type, IReadOnlyList<ShopItemType> Cards, ShopData Data);
 
 /// <summary>The card types the shop sells, their products, and the groups callers hide.</summary>
 public static class ShopHelper
@@ -227,7 +238,7 @@ public static class ShopHelper
                 }
                 cards.Add(type);
             }
-            plans.Add(new ShopLayoutPlan(layout.layoutType, cards));
+            plans.Add(new ShopLayoutPlan(layout.layoutType, cards, data));
         }
         return plans;
     }
