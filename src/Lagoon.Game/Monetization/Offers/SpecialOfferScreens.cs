@@ -164,7 +164,7 @@ public sealed class SpecialOfferScreen : BaseScreen
         inset.RaycastTarget = false;
         inset.RectTransform.AnchorMin = inset.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         inset.RectTransform.SizeDelta = new Vector2(860, noAds ? 460 : 640);
-        inset.RectTransform.AnchoredPosition = new Vector2(0, noAds ? -120 : 0);
+        inset.RectTransform.AnchoredPosition = new Vector2(0, noAds ? -120 : 60);
         var coins = EngineUI.CreateObject("Coins", inset.GameObject);
         var crt = (RectTransform)coins.Transform;
         crt.AnchorMin = crt.AnchorMax = new Vector2(0.5f, 1);
@@ -184,11 +184,12 @@ public sealed class SpecialOfferScreen : BaseScreen
         var contents = EngineUI.CreateObject("Contents", inset.GameObject);
         var brt = (RectTransform)contents.Transform;
         brt.AnchorMin = brt.AnchorMax = new Vector2(0.5f, 0.5f);
-        brt.AnchoredPosition = new Vector2(0, noAds ? -60 : -60);
+        brt.AnchoredPosition = new Vector2(0, -60);
         screen.shopBoosterLayout = contents.AddComponent<ShopBoosterLayout>();
         screen.shopBoosterLayout.IconSize = 130;
         screen.shopBoosterLayout.AmountSize = 54;
         screen.shopBoosterLayout.PerRow = 3;
+        screen.shopBoosterLayout.AmountColor = Color.White;
         return screen.GameObject;
     }
 }

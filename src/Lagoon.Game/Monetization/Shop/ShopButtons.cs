@@ -214,7 +214,7 @@ public sealed class NoAdsButton : Behaviour
     {
         var holder = EngineUI.CreateObject("NoAds", parent);
         ((RectTransform)holder.Transform).SizeDelta = new Vector2(200, 200);
-        var b = ScreenKit.CreateButton(holder, "NoAdsButton", MenuArt.RoundButton, null, new Vector2(190, 190), sliced: false);
+        var b = ScreenKit.CreateButton(holder, "NoAdsButton", UiArt.Circle, null, new Vector2(190, 190), sliced: false);
         b.GetComponent<Image>()!.Sprite = MenuArt.Get(MenuArt.RoundButton);
         var icon = EngineUI.CreateImage("Icon", b.GameObject, Color.White, SpriteLibraryHelper.GetSprite(InventoryItemType.NoAds, SpriteStyle.Default));
         icon.PreserveAspect = true;
@@ -271,7 +271,8 @@ public sealed class ShopButton : Behaviour
 
     public static GameObject Build(GameObject parent, string name)
     {
-        var b = ScreenKit.CreateButton(parent, name, MenuArt.RoundButton, null, new Vector2(210, 210), sliced: false);
+        var b = ScreenKit.CreateButton(parent, name, UiArt.Circle, null, new Vector2(210, 210), sliced: false);
+        b.GetComponent<Image>()!.Sprite = MenuArt.Get(MenuArt.RoundButton);
         var icon = EngineUI.CreateImage("Icon", b.GameObject, Color.White, SpriteLibraryHelper.GetSprite(SpriteType.CurrencyPack3, SpriteStyle.Default));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;

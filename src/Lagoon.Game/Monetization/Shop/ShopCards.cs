@@ -131,7 +131,7 @@ public static class ShopCards
         rt.AnchoredPosition = position;
         var layout = go.AddComponent<ShopBoosterLayout>();
         layout.IconSize = icon;
-        layout.AmountSize = icon * 0.42f;
+        layout.AmountSize = MathF.Max(40, icon * 0.45f);
         layout.PerRow = perRow;
         return layout;
     }
@@ -139,10 +139,10 @@ public static class ShopCards
     static GameObject BuildPack(ShopItemType type, GameObject parent)
     {
         Card(parent, type.ToString(), PackHeight, CardColor, out var go);
-        Label(go, "Title", Title(type), 60, TitleColor, new Vector2(0, 1), new Vector2(260, -56), new Vector2(440, 80), TextAnchor.MiddleLeft);
+        Label(go, "Title", Title(type), 60, TitleColor, new Vector2(0, 1), new Vector2(290, -62), new Vector2(440, 80), TextAnchor.MiddleLeft);
         var card = Item<ShopItem>(go, go, new Vector2(1, 0.5f), new Vector2(-200, -20), new Vector2(330, 150));
         card._coinText = Coins(go, new Vector2(0, 0.5f), new Vector2(240, -30), 70, 400);
-        card.shopBoosterLayout = Contents(go, new Vector2(0.5f, 0.5f), new Vector2(40, -20), 90, 3);
+        card.shopBoosterLayout = Contents(go, new Vector2(0.5f, 0.5f), new Vector2(20, -10), 96, 3);
         return go;
     }
 
@@ -165,7 +165,7 @@ public static class ShopCards
         else
         {
             Label(go, "Title", Title(type), 50, TitleColor, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(310, 70));
-            card.shopBoosterLayout = Contents(go, new Vector2(0.5f, 0.5f), new Vector2(0, 30), 76, 2);
+            card.shopBoosterLayout = Contents(go, new Vector2(0.5f, 0.5f), new Vector2(0, 30), 84, 2);
         }
         return go;
     }
@@ -184,7 +184,7 @@ public static class ShopCards
         var card = Item<SpecialOfferShopItem>(go, go, new Vector2(1, 0), new Vector2(-210, 110), new Vector2(340, 150));
         card.step = SpecialOfferHelper.StepOf(type);
         card._coinText = Coins(go, new Vector2(0, 0), new Vector2(260, 110), 72, 420);
-        card.shopBoosterLayout = Contents(go, new Vector2(0.5f, 0.5f), new Vector2(0, 40), 96, 5);
+        card.shopBoosterLayout = Contents(go, new Vector2(0.5f, 0.5f), new Vector2(0, 50), 118, 5);
         return go;
     }
 

@@ -44,6 +44,8 @@ public sealed class ShopFreeChest : Behaviour
 
     public void CheckClaim()
     {
+        // Enabled once while its template is still being put together.
+        if (freeClaimButton is null) return;
         ShowButtons();
         if (!PersistenceManager.Get(FreeChestHelper.PersistedTypes.ShopFreeOpenClaimed))
         {

@@ -18,7 +18,7 @@ public sealed class ShopItemButton : Behaviour
     public void Prepare(IAPItemType iapType, string prefix, string postfix)
     {
         var price = IAPHelper.GetPriceString(iapType);
-        foreach (var text in GameObject.GetComponentsInChildren<Text>())
+        foreach (var text in GameObject.GetComponentsInChildren<Text>(includeInactive: true))
             text.Content = prefix + price + postfix;
     }
 }
@@ -62,7 +62,10 @@ public class ShopItem : BaseScreen
         _purchaseSource = purchaseSource;
         var rewards = IAPHelper.FindItem(iapType) is null ? [] : IAPHelper.GetRewards(iapType);
         shopBoosterLayout?.Prepare(rewards);
-        if (rewards.Find(r => r.Type == InventoryItemType.Currency1) is { } coins) _coinText?.UpdateVisuals(coins);
+        var coins = rewards.Find(r => r.Type == InventoryItemType.Currency1);
+        if (coins is not null) _coinText?.UpdateVisuals(coins);
+        // A pack without coins shows no empty coin.
+        _coinText?.GameObject.SetActive(coins is not null);
         if (rewards.Find(r => r.Type == InventoryItemType.UnlimitedLifeTimed) is { } life) _lifeText?.UpdateVisuals(life);
     }
 
@@ -137,9 +140,19 @@ public sealed class ShopBoosterLayout : Behaviour
     public int PerRow = 4;
     public readonly List<GameObject> Slots = new();
 
-    /// <summary>Boosters, tickets and unlimited lives; coins are written large on the card itself.</summary>
+    public Color AmountColor = ArtKit.Hex("#2D3F66");
+
+    /// <summary>Boosters, tickets, unlimited lives and no-ads; coins are written large on the card itself.</summary>
     public static List<RewardData> Shown(IEnumerable<RewardData> rewards) =>
-        rewards.Where(r => r.Amount > 0 && r.Type is not InventoryItemType.Currency1 and not InventoryItemType.NoAds).ToList();
+        rewards.Where(r => r.Amount > 0 && r.Type is not InventoryItemType.Currency1).ToList();
+
+    /// <summary>"x3" for a count, a duration for unlimited lives, a word for no-ads.</summary>
+    public static string AmountText(RewardData reward) => reward.Type switch
+    {
+        InventoryItemType.NoAds => "No Ads",
+        InventoryItemType.UnlimitedLifeTimed => InventoryHelper.GetAmountString(reward),
+        _ => ShopTextItem.Format(reward, true, false),
+    };
 
     public void Prepare(List<RewardData> rewards)
     {
@@ -148,8 +161,11 @@ public sealed class ShopBoosterLayout : Behaviour
         var shown = Shown(rewards);
         var rows = (shown.Count + PerRow - 1) / Math.Max(1, PerRow);
         var rt = (RectTransform)Transform;
-        var cellW = IconSize * 1.55f;
-        var rowH = IconSize + AmountSize + 10;
+        // One item alone is the card's picture: drawn larger.
+        var iconSize = shown.Count == 1 ? IconSize * 1.5f : IconSize;
+        var amountSize = shown.Count == 1 ? AmountSize * 1.25f : AmountSize;
+        var cellW = iconSize * 1.55f;
+        var rowH = iconSize + amountSize + 10;
         for (var i = 0; i < shown.Count; i++)
         {
             var row = i / PerRow;
@@ -162,21 +178,17 @@ public sealed class ShopBoosterLayout : Behaviour
             var icon = EngineUI.CreateImage("Icon", slot, Color.White, SpriteLibraryHelper.GetSprite(shown[i].Type, SpriteStyle.Default));
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
-            icon.RectTransform.SizeDelta = new Vector2(IconSize);
-            icon.RectTransform.AnchoredPosition = new Vector2(0, AmountSize / 2);
-            var amount = ScreenKit.CreateLabel(slot, "Amount", "", AmountSize, Color.White, TextAnchor.MiddleCenter);
+            icon.RectTransform.SizeDelta = new Vector2(iconSize);
+            icon.RectTransform.AnchoredPosition = new Vector2(0, amountSize / 2);
+            var amount = ScreenKit.CreateLabel(slot, "Amount", "", amountSize, AmountColor, TextAnchor.MiddleCenter, shadow: false);
             amount.Wrap = false;
             var art = amount.RectTransform;
-            art.SizeDelta = new Vector2(cellW, AmountSize * 1.2f);
-            art.AnchoredPosition = new Vector2(0, -IconSize / 2 - 4);
-            var outline = amount.GameObject.AddComponent<Shadow>();
-            outline.EffectColor = ArtKit.Hex("#1E2A4A");
-            outline.EffectDistance = new Vector2(0, -4);
+            art.SizeDelta = new Vector2(cellW, amountSize * 1.2f);
+            art.AnchoredPosition = new Vector2(0, -iconSize / 2 - 4);
             var item = slot.AddComponent<ShopTextItem>();
             item.text = amount;
-            item.isStartingWithX = shown[i].Type != InventoryItemType.UnlimitedLifeTimed;
-            item.UpdateVisuals(shown[i]);
-            ShopText.Fit(amount, cellW - 6, AmountSize, 26);
+            amount.Content = AmountText(shown[i]);
+            ShopText.Fit(amount, cellW - 6, amountSize, 26);
             Slots.Add(slot);
         }
         rt.SizeDelta = new Vector2(Math.Min(shown.Count, PerRow) * cellW, Math.Max(1, rows) * rowH);
