@@ -39,7 +39,7 @@ public sealed class ShopTour : Tour
             TapAt(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.ShopButtonName);
         });
         Add("the shop", () => ScreenManager.IsScreenOpen(ScreenType.ShopScreen), 40, () => Shot("shop-top.png"));
-        Add("the drag", () => true, 2, () => Drag(-900));
+        Add("the drag", () => true, 2, () => Drag(-500));
         Add("the drag's end", () => _dragFrames < 0, 60, () => Shot("shop-middle.png"));
         Add("the wheel", () => true, 2, () => World.Input.Scroll = new Vector2(0, -60));
         Add("the wheel's end", () => true, 60, () => Shot("shop-bottom.png"));
@@ -149,7 +149,8 @@ public sealed class ShopTour : Tour
     {
         UI.UpdateLayout();
         var view = ((ShopScreen)ScreenManager.GetPooledScreen(ScreenType.ShopScreen)!).itemsScroll.ViewRect;
-        _dragAt = view.WindowCenter + new Vector2(0, 300);
+        // Started over the offers, away from the subscription slide, whose swipe keeps the drags that start on it.
+        _dragAt = view.WindowCenter + new Vector2(0, -100);
         World.Input.MovePointer(_dragAt);
         World.Input.SetPointer(PointerButton.Left, true);
         _dragFrames = 20;

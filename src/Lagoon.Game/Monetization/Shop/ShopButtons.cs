@@ -76,7 +76,7 @@ public sealed class FreeSkipAdShopItem : Behaviour
         icon.RectTransform.AnchorMin = icon.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         icon.RectTransform.SizeDelta = new Vector2(180);
         icon.RectTransform.AnchoredPosition = new Vector2(0, -150);
-        var amount = ScreenKit.CreateLabel(go, "Amount", "x1", 52, Color.White, TextAnchor.MiddleCenter);
+        var amount = ScreenKit.CreateLabel(go, "Amount", "x1", 52, ShopCards.TitleColor, TextAnchor.MiddleCenter, shadow: false);
         amount.RectTransform.AnchorMin = amount.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         amount.RectTransform.SizeDelta = new Vector2(200, 70);
         amount.RectTransform.AnchoredPosition = new Vector2(0, -20);
