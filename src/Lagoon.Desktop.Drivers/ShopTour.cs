@@ -36,7 +36,7 @@ public sealed class ShopTour : Tour
         Add("the map at level " + Level, MapSettled, 40, () =>
         {
             Shot("map.png");
-            TapAt(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.ShopButtonName);
+            TapAt(MenuSceneBuilder.CanvasName + "/" + MapEventButtons.ColumnName + "/" + ShopScreen.ShopButtonName);
         });
         Add("the shop", () => ScreenManager.IsScreenOpen(ScreenType.ShopScreen), 40, () => Shot("shop-top.png"));
         Add("the drag", () => true, 2, () => Drag(-500));
@@ -82,7 +82,7 @@ public sealed class ShopTour : Tour
         });
         Add("the map after no-ads", () => !ScreenManager.IsScreenOpen(ScreenType.ShopScreen), 30, () =>
         {
-            Say("no-ads button " + (Find(MenuSceneBuilder.CanvasName + "/NoAds") is null ? "gone" : "still shown") + ".");
+            Say("no-ads button " + (Find(MenuSceneBuilder.CanvasName + "/" + MapEventButtons.ColumnName + "/" + ShopScreen.NoAdsButtonName) is null ? "gone" : "still shown") + ".");
             Shot("map-no-ads.png");
             ScreenManager.ShowScreen(ScreenType.SpecialOffer2, new Lagoon.Game.Monetization.Offers.SpecialOfferScreenParameters { source = "shop_tour" });
         });

@@ -34,7 +34,6 @@ public static class MenuSceneBuilder
     public const string MapName = "Map";
     public const string CoinBarName = "CoinBar";
     public const string SettingsButtonName = "SettingsButton";
-    public const string ShopButtonName = "ShopButton";
     public const float MapEndPadding = 1200f;
 
     /// <summary>Where won coins take off, in the menu canvas: over the middle of the map.</summary>
@@ -111,15 +110,6 @@ public static class MenuSceneBuilder
         var prt = (RectTransform)play.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0);
         prt.AnchoredPosition = new Vector2(0, 160);
-
-        var shop = Monetization.Shop.ShopButton.Build(canvas, ShopButtonName);
-        var shrt = (RectTransform)shop.Transform;
-        shrt.AnchorMin = shrt.AnchorMax = new Vector2(0, 0);
-        shrt.AnchoredPosition = new Vector2(150, 560);
-        var noAds = Monetization.Shop.NoAdsButton.Build(canvas);
-        var nrt = (RectTransform)noAds.Transform;
-        nrt.AnchorMin = nrt.AnchorMax = new Vector2(1, 0);
-        nrt.AnchoredPosition = new Vector2(-150, 560);
 
         Economy.Rewards.MenuRewardTargets.Attach(coins, play);
 

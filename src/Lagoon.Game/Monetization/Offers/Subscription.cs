@@ -151,11 +151,11 @@ public sealed class SubscriptionScreen : OnCompleteScreen
         uiSwipeDetector.OnSwipeLeft += slide.Left;
     }
 
-    public override void Prepare(BaseScreenParameters parameters)
+    protected override void Prepare(OnCompleteScreenParameters parameters)
     {
         PrepareOnce();
         base.Prepare(parameters);
-        _onComplete = (parameters as OnCompleteScreenParameters)?.onComplete;
+        _onComplete = parameters.onComplete;
         OnComplete = null;
         slide.Reset();
     }
@@ -298,6 +298,8 @@ public sealed class SubscriptionShopItem : ShopItem
 /// <summary>The subscription pop-up's menu-flow step: it opens only when the subscription flow is due, which it never is.</summary>
 public sealed class SubscriptionFlowItem(bool afterWin) : IFlowItem
 {
+    public const string FlowStep = "Subscription";
+
     public void Process(Action onComplete)
     {
         if (afterWin && !AdManagerAdapter.IsNoAd && !SubscriptionHelper.IsSubscriptionActive(IAPItemType.limited_sub) && ShouldShowSubscriptionFlow())
@@ -306,4 +308,19 @@ public sealed class SubscriptionFlowItem(bool afterWin) : IFlowItem
     }
 
     public static bool ShouldShowSubscriptionFlow() => false;
+}
+
+/// <summary>The after-win offer pop-up's menu-flow step: on a reminder level, the next ladder step's pop-up.</summary>
+public sealed class SpecialOfferFlowItem(bool afterWin) : IFlowItem
+{
+    public const string FlowStep = "SpecialOffer";
+
+    public void Process(Action onComplete)
+    {
+        if (ConfigFallback.GetBool(ConfigKeys.SpecialOfferAutoPopUpEnabled, false) && afterWin
+            && SpecialOfferHelper.ShouldShowOfferScreen(SpecialOfferTrackType.Normal, Levels.LevelHelper.GetLevelIndex(), out var type)
+            && ScreenManager.ShowScreen(type, new SpecialOfferScreenParameters { onComplete = onComplete, source = "special_offer_popup" }) is not null)
+            return;
+        onComplete();
+    }
 }

@@ -154,6 +154,9 @@ public sealed class NoAdsButton : Behaviour
 
     public bool Tappable => holds.Tappable;
 
+    /// <summary>The button sells no-ads: wanted while the structure is on and no-ads is not owned.</summary>
+    public static bool IsWanted => !AdManagerAdapter.IsNoAd && ConfigFallback.GetBool(ConfigKeys.NoAdsStructureEnabled, false);
+
     protected override void Start()
     {
         button = GetComponent<ZuvoButton>();
@@ -212,7 +215,7 @@ public sealed class NoAdsButton : Behaviour
 
     public static GameObject Build(GameObject parent)
     {
-        var holder = EngineUI.CreateObject("NoAds", parent);
+        var holder = EngineUI.CreateObject(ShopScreen.NoAdsButtonName, parent);
         ((RectTransform)holder.Transform).SizeDelta = new Vector2(200, 200);
         var b = ScreenKit.CreateButton(holder, "NoAdsButton", UiArt.Circle, null, new Vector2(190, 190), sliced: false);
         b.GetComponent<Image>()!.Sprite = MenuArt.Get(MenuArt.RoundButton);

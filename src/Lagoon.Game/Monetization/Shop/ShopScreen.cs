@@ -223,10 +223,19 @@ public sealed class ShopScreen : BaseScreen
         if (S.Open == this) S.Open = null;
     }
 
+    public const string ShopButtonName = "ShopButton";
+    public const string NoAdsButtonName = "NoAds";
+    public const int ShopButtonOrder = -200, NoAdsButtonOrder = -190;
+
     [StartHook(StartMoment.BeforeFirstScene)]
     public static void Register()
     {
         World.Current.Resources.RegisterTemplate("Screens/" + ScreenType.ShopScreen, Build);
+        // The shop and no-ads buttons head the map's button column; each builds nothing while it has nothing to sell.
+        Menu.MapEventButtons.Add(ShopButtonName, ShopButtonOrder, column => ShopHelper.IsEnabled ? ShopButton.Build(column, ShopButtonName) : null);
+        Menu.MapEventButtons.Add(NoAdsButtonName, NoAdsButtonOrder, column => NoAdsButton.IsWanted ? NoAdsButton.Build(column) : null);
+        App.MenuFlow.MenuFlowSteps.RegisterUnlisted(SpecialOfferFlowItem.FlowStep, static afterWin => new SpecialOfferFlowItem(afterWin));
+        App.MenuFlow.MenuFlowSteps.RegisterUnlisted(SubscriptionFlowItem.FlowStep, static afterWin => new SubscriptionFlowItem(afterWin));
         SpecialOfferScreen.RegisterTemplates(World.Current.Resources);
         SubscriptionScreen.Register(World.Current.Resources);
         FreeChestScreen.Register(World.Current.Resources);
