@@ -260,12 +260,14 @@ public sealed class ShopButton : Behaviour
             return;
         }
         GetComponent<ZuvoButton>()?.AddPersistentListener(OnClick);
+        RefreshBadge();
     }
 
     protected override void OnEnable() => RefreshBadge();
 
     public void RefreshBadge() =>
-        notification.SetActive(PersistenceManager.Get(FreeChestHelper.PersistedTypes.FreeChestIntroScreenShown) && FreeChestHelper.CanGetFreeChest()
+        // Enabled once while its template is still being put together.
+        notification?.SetActive(PersistenceManager.Get(FreeChestHelper.PersistedTypes.FreeChestIntroScreenShown) && FreeChestHelper.CanGetFreeChest()
             || !PersistenceManager.Get(FreeChestHelper.PersistedTypes.ShopFreeOpenClaimed) && FreeChestHelper.IsEntryLevelPassed());
 
     public void PlayCollectAnim() => notification.SetActive(true);
@@ -292,10 +294,8 @@ public sealed class ShopButton : Behaviour
         badge.RectTransform.AnchoredPosition = new Vector2(-22, -22);
         var mark = ScreenKit.CreateLabel(badge.GameObject, "Mark", "!", 50, Color.White, TextAnchor.MiddleCenter);
         mark.RectTransform.Stretch();
-        b.GameObject.SetActive(false);
         var shop = b.GameObject.AddComponent<ShopButton>();
         shop.notification = badge.GameObject;
-        b.GameObject.SetActive(true);
         return b.GameObject;
     }
 }
