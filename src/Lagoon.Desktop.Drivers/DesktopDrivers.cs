@@ -42,6 +42,11 @@ public sealed class DesktopDrivers : IDesktopDrivers
         Description = "Buy from the debug console's store page through the window's input: a coin pack confirmed on the store's sheet, one cancelled, then no-ads; screenshots into --shots; then close.",
     };
 
+    readonly Option<bool> shopTour = new("--shop-tour")
+    {
+        Description = "Walk the shop through the window's input at level 40: open it from the map, scroll it by drag and wheel, open the free chest, buy a pack and no-ads on the store's sheet, then a special offer and the subscription pop-up; screenshots into --shots; then close.",
+    };
+
     public DesktopDrivers()
     {
         Check(play, text => AutoPlay.Parse(text, out var error) is null ? error : null);
@@ -54,21 +59,21 @@ public sealed class DesktopDrivers : IDesktopDrivers
         if (problem(r.GetValueOrDefault<string>()) is { } error) r.AddError(error);
     });
 
-    public IReadOnlyList<Option> Options => [play, shots, menuTour, levelTour, rewardFlight, storeTour];
+    public IReadOnlyList<Option> Options => [play, shots, menuTour, levelTour, rewardFlight, storeTour, shopTour];
 
     public IReadOnlyList<string> Scenes => [FixtureScene.SceneName];
 
     public IDesktopDriver? Create(ParseResult result, string scene, out string? problem)
     {
         problem = null;
-        var tours = new Option[] { play, menuTour, levelTour, rewardFlight, storeTour }.Where(o => result.GetResult(o) is { Implicit: false }).ToList();
+        var tours = new Option[] { play, menuTour, levelTour, rewardFlight, storeTour, shopTour }.Where(o => result.GetResult(o) is { Implicit: false }).ToList();
         var shotsGiven = result.GetResult(shots) is not null;
         if (tours.Count > 1)
             problem = $"{tours[0].Name} and {tours[1].Name} are two tours: run one at a time.";
         else if (scene == FixtureScene.SceneName && tours.Count == 1)
             problem = $"--scene {scene} opens the window check, not the game: {tours[0].Name} has nothing to play there.";
         else if (tours.Count == 0 && shotsGiven)
-            problem = "--shots goes with --play, --menu-tour, --level-tour, --reward-flight or --store-tour.";
+            problem = "--shots goes with --play, --menu-tour, --level-tour, --reward-flight, --store-tour or --shop-tour.";
         else if (tours.Count == 1 && tours[0] == rewardFlight && scene != "Game")
             problem = $"--reward-flight opens its showcase itself: it cannot start on --scene {scene}.";
         else if (tours.Count == 1 && tours[0] == levelTour && scene != "Game")
@@ -77,6 +82,8 @@ public sealed class DesktopDrivers : IDesktopDrivers
             problem = "--menu-tour walks the map: start it with --scene Menu.";
         else if (tours.Count == 1 && tours[0] == storeTour && scene != "Menu")
             problem = "--store-tour buys on the map: start it with --scene Menu.";
+        else if (tours.Count == 1 && tours[0] == shopTour && scene != "Menu")
+            problem = "--shop-tour opens the shop from the map: start it with --scene Menu.";
         if (problem is not null) return null;
         if (scene == FixtureScene.SceneName) return new FixtureDriver();
         if (tours.Count == 0) return null;
@@ -90,6 +97,7 @@ public sealed class DesktopDrivers : IDesktopDrivers
         }
         var into = Path.GetFullPath(folder!);
         if (tours[0] == rewardFlight) return new RewardFlightDriver(into);
+        if (tours[0] == shopTour) return new TourDriver(shopTour.Name, (world, screenshot) => new ShopTour(world, screenshot, into));
         if (tours[0] == storeTour) return new TourDriver(storeTour.Name, (world, screenshot) => new StoreTour(world, screenshot, into));
         var tour = (Option<string>)tours[0];
         var text = result.GetValue(tour);

@@ -56,6 +56,23 @@ public sealed class DesktopStoreBilling : IStoreBilling
         ["only_noads_offer"] = new("No Ads", 3.99m, "USD"),
         ["limited_sub"] = new("Lagoon Club (monthly)", 7.99m, "USD"),
         ["lifetime_sub"] = new("Lagoon Club (lifetime)", 39.99m, "USD"),
+        ["special_offer_1"] = new("No Ads Bundle", 4.99m, "USD"),
+        ["special_offer_2"] = new("Explorer Bundle", 2.99m, "USD"),
+        ["special_offer_3"] = new("Voyager Bundle", 5.99m, "USD"),
+        ["special_offer_4"] = new("Captain Bundle", 9.99m, "USD"),
+        ["special_offer_5"] = new("Admiral Bundle", 14.99m, "USD"),
+        ["special_offer_6"] = new("Legend Bundle", 24.99m, "USD"),
+        ["special_offer_7"] = new("Treasure Bundle", 34.99m, "USD"),
+        ["master_pack"] = new("Master Pack", 9.99m, "USD"),
+        ["mega_pack"] = new("Mega Pack", 19.99m, "USD"),
+        ["booster_pack_1"] = new("Small Boosters", 1.99m, "USD"),
+        ["booster_pack_2"] = new("Booster Box", 4.99m, "USD"),
+        ["booster_pack_3"] = new("Booster Crate", 9.99m, "USD"),
+        ["unlimited_life_1hr"] = new("1 Hour of Lives", 0.99m, "USD"),
+        ["skip_ad_1"] = new("5 Skip Tickets", 1.99m, "USD"),
+        ["skip_ad_2"] = new("15 Skip Tickets", 4.99m, "USD"),
+        ["starter_pack_2"] = new("Starter Pack II", 3.99m, "USD"),
+        ["skip_ad_3"] = new("40 Skip Tickets", 9.99m, "USD"),
     };
 
     sealed class Entry

@@ -111,6 +111,19 @@ public sealed class InputFrame
         else released[i] = true;
     }
 
+    /// <summary>
+    /// Keeps a button down through this frame whatever the device said: a driver's finger that drags across
+    /// frames while the real pointer rests.
+    /// </summary>
+    public void KeepHeld(PointerButton button)
+    {
+        var i = (int)button;
+        // Released earlier this frame means it was down before it: that release is taken back, no new press.
+        if (!held[i] && !released[i]) pressed[i] = true;
+        held[i] = true;
+        released[i] = false;
+    }
+
     public void MovePointer(Vector2 position)
     {
         PointerDelta += position - PointerPosition;

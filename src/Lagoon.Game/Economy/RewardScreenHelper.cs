@@ -17,6 +17,7 @@ public enum RewardScreenType
     SeasonalEventValentines = 7,
     SurvivorEvent = 8,
     GoldenPass = 9,
+    Purchase = 10,
 }
 
 /// <summary>
