@@ -38,15 +38,15 @@ public sealed class FailWarningPopUp : BaseScreen
         if (parent is not null) canvas.GameObject.SetParent(parent, false);
         canvas.GameObject.AddComponent<CanvasGroup>();
         var popUp = canvas.GameObject.AddComponent<FailWarningPopUp>();
-        var look = ScreenKit.BuildLook(popUp, "Wait!", new Vector2(1000, 1120), GiveUpLabel);
+        var look = ScreenKit.BuildLook(popUp, "Wait!", new Vector2(1000, 1000), GiveUpLabel);
         popUp.GiveUpButton = look.PrimaryButton!;
         popUp.GiveUpButton.GameObject.Name = "GiveUpButton";
         popUp.GiveUpButton.GetComponent<Image>()!.Sprite = UiArt.Get(UiArt.ButtonOrange);
         popUp.CloseButton = look.CloseButton!;
         var content = look.Content.GameObject;
         WarningArt.Badge(content, glyph, face, -150, 300);
-        popUp.Title = WarningArt.Label(content, "Feature", title, 66, face, -360, 840, 110);
-        popUp.Message = WarningArt.Label(content, "Message", "", 50, ScreenKit.BodyColor, -520, 820, 200);
+        popUp.Title = LevelEndScreens.Label(content, "Feature", title, 66, face, -360, 840, 110);
+        popUp.Message = LevelEndScreens.Label(content, "Message", "", 50, ScreenKit.BodyColor, -520, 820, 200);
         popUp.Message.Bold = false;
         popUp.GiveUpButton.AddPersistentListener(() => popUp.Finish(giveUp: true));
         popUp._messageSource = message;
@@ -145,7 +145,7 @@ public sealed class QuitScreen : BaseScreen
         var content = look.Content.GameObject;
         look.Content.OffsetMin = new Vector2(70, 400);
         WarningArt.Badge(content, "!", ArtKit.Hex("#FF8A3D"), -120, 220);
-        screen.Message = WarningArt.Label(content, "Message", "", 50, ScreenKit.BodyColor, -310, 840, 150);
+        screen.Message = LevelEndScreens.Label(content, "Message", "", 50, ScreenKit.BodyColor, -310, 840, 150);
         var cards = EngineUI.CreateObject("Cards", content);
         screen.Cards = (RectTransform)cards.Transform;
         screen.Cards.AnchorMin = screen.Cards.AnchorMax = new Vector2(0.5f, 1);
@@ -153,8 +153,8 @@ public sealed class QuitScreen : BaseScreen
         screen.Cards.SizeDelta = new Vector2(840, CardHeight * 3);
         screen.Cards.AnchoredPosition = new Vector2(0, -400);
         var panel = look.Panel.GameObject;
-        screen.KeepPlayingButton = WarningArt.BottomButton(panel, "KeepPlayingButton", UiArt.ButtonGreen, "Keep playing", new Vector2(620, 190), 260, 68);
-        screen.QuitButton = WarningArt.BottomButton(panel, "QuitButton", UiArt.ButtonGrey, "Quit", new Vector2(380, 130), 100, 58);
+        screen.KeepPlayingButton = LevelEndScreens.BottomButton(panel, "KeepPlayingButton", UiArt.ButtonGreen, "Keep playing", new Vector2(620, 190), 260, 68);
+        screen.QuitButton = LevelEndScreens.BottomButton(panel, "QuitButton", UiArt.ButtonGrey, "Quit", new Vector2(380, 130), 100, 58);
         return screen.GameObject;
     }
 
@@ -212,7 +212,8 @@ public static class QuitWarningCard
         badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         badge.RectTransform.SizeDelta = new Vector2(110);
         badge.RectTransform.AnchoredPosition = new Vector2(85, 0);
-        var glyphText = ScreenKit.CreateLabel(badge.GameObject, "Glyph", glyph, 46, Color.White, TextAnchor.MiddleCenter);
+        // A multiplier such as "x1.3" needs a smaller face than a count to stay inside the badge.
+        var glyphText = ScreenKit.CreateLabel(badge.GameObject, "Glyph", glyph, glyph.Length > 2 ? 32 : 46, Color.White, TextAnchor.MiddleCenter);
         glyphText.Wrap = false;
         glyphText.RectTransform.Stretch();
         var title = ScreenKit.CreateLabel(row.GameObject, "Name", name, 46, ScreenKit.BodyColor, TextAnchor.MiddleLeft, shadow: false);
@@ -231,7 +232,7 @@ public static class QuitWarningCard
     }
 }
 
-/// <summary>The badges, labels and buttons the warning screens share.</summary>
+/// <summary>The badge with its turning shine both warning screens open with.</summary>
 static class WarningArt
 {
     internal static void Badge(GameObject parent, string glyph, Color face, float y, float size)
@@ -250,22 +251,6 @@ static class WarningArt
         var text = ScreenKit.CreateLabel(badge.GameObject, "Glyph", glyph, size * 0.3f, Color.White, TextAnchor.MiddleCenter);
         text.Wrap = false;
         text.RectTransform.Stretch();
-    }
-
-    internal static Text Label(GameObject parent, string name, string content, float size, Color color, float y, float width, float height)
-    {
-        var text = ScreenKit.CreateLabel(parent, name, content, size, color, TextAnchor.MiddleCenter, shadow: false);
-        Top(text.RectTransform, new Vector2(width, height), y);
-        return text;
-    }
-
-    internal static ZuvoButton BottomButton(GameObject panel, string name, string sprite, string label, Vector2 size, float y, float fontSize)
-    {
-        var button = ScreenKit.CreateButton(panel, name, sprite, label, size, fontSize: fontSize);
-        var rt = (RectTransform)button.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
-        rt.AnchoredPosition = new Vector2(0, y);
-        return button;
     }
 
     static void Top(RectTransform rt, Vector2 size, float y)
