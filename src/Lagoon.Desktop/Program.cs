@@ -46,7 +46,7 @@ public static class Program
         scene.AcceptOnlyFromAmong(scenes);
         var ads = new Option<string>("--ads") { Description = "What the desktop ad SDK does: fill (ads load and show), nofill (no ad ever loads), fail (every show fails) or silent (a shown ad never answers).", HelpName = "MODE", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "fail", "silent");
-        var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens, sprites, rewards or reward-flight.", HelpName = "KIND" };
+        var showcase = new Option<string>("--showcase") { Description = "Open an interface showcase instead of the game: screens, sprites, rewards, reward-flight, fail-warning or quit-warning.", HelpName = "KIND" };
         var fps = new Option<int>("--fps") { Description = "Target frames per second (0 runs unpaced).", HelpName = "N", DefaultValueFactory = _ => 60 };
         var backend = new Option<string>("--backend") { Description = "Talk to this backend deployment (https://host[:port]) instead of starting the stand-in in-process.", HelpName = "URL" };
         var clientCert = new Option<string>("--client-cert") { Description = $"With --backend: the client certificate, a PKCS#12 file; its password comes from {DesktopOptions.PasswordVariable}.", HelpName = "FILE" };

@@ -9,6 +9,7 @@ using Lagoon.Game.App.Logging;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Levels;
+using Lagoon.Game.Monetization.FailWarnings;
 using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Puzzle;
 using EngineUI = Lagoon.Engine.UI;
@@ -262,9 +263,21 @@ public sealed class FailScreen : BaseScreen
 
     public override void PrepareOnce()
     {
-        retryButton.AddPersistentListener(Retry);
-        skipButton.AddPersistentListener(() => GameEventHubHelper.TriggerEvent(GameEventType.LevelSkip, null, null, null, true));
+        retryButton.AddPersistentListener(() => GiveUp(Retry));
+        skipButton.AddPersistentListener(() => GiveUp(Skip));
     }
+
+    /// <summary>The fail warning being shown over the screen, if any.</summary>
+    public FailWarningWalk? Warnings { get; private set; }
+
+    /// <summary>Retry and skip both give the lost level up: what would be lost is shown first, one warning at a time.</summary>
+    public void GiveUp(Action action)
+    {
+        if (_retried || Warnings?.IsOpen == true) return;
+        Warnings = FailWarningWalk.Start(action);
+    }
+
+    void Skip() => GameEventHubHelper.TriggerEvent(GameEventType.LevelSkip, null, null, null, true);
 
     public override void Prepare(BaseScreenParameters parameters)
     {
@@ -275,6 +288,7 @@ public sealed class FailScreen : BaseScreen
         Title.Content = "Level " + level.ToString(CultureInfo.InvariantCulture);
         skipButton.GameObject.SetActive(IsSkipShown(LevelHelper.GetLevelAttemptNumber()));
         _retried = false;
+        Warnings = null;
         retryButton.Interactable = true;
     }
 

@@ -84,19 +84,24 @@ public static class FailWarningHelper
         return templates;
     }
 
-    /// <summary>"You will lose your progress in " and the names of the holding quit warnings, highest priority first.</summary>
+    /// <summary>
+    /// "You will lose your progress in " and the names of the holding quit warnings, highest priority first, as a
+    /// sentence: "A", "A and B", "A, B and C".
+    /// </summary>
     public static string GetQuitWarningString()
     {
         var list = S.Quit;
         var items = list.Snapshot();
-        var text = new StringBuilder("You will lose your progress in ");
-        var appended = false;
+        var names = new List<string>();
         for (var i = items.Length - 1; i >= 0; i--)
         {
-            if (!Holds(list, items[i])) continue;
-            if (appended) text.Append(i == 0 ? " and " : ", ");
-            text.Append(items[i].Value.name);
-            appended = true;
+            if (Holds(list, items[i])) names.Add(items[i].Value.name);
+        }
+        var text = new StringBuilder("You will lose your progress in ");
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (i > 0) text.Append(i == names.Count - 1 ? " and " : ", ");
+            text.Append(names[i]);
         }
         return text.Append('!').ToString();
     }

@@ -20,7 +20,9 @@ public static class UiShowcase
     public const string SpritesScene = "ShowcaseSprites";
     public const string RewardsScene = "ShowcaseRewards";
     public const string RewardFlightScene = "ShowcaseRewardFlight";
-    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight"];
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning"];
+    public const string FailWarningScene = "ShowcaseFailWarning";
+    public const string QuitWarningScene = "ShowcaseQuitWarning";
 
     /// <summary>Registers the showcase scenes and the sample screen; answers the scene to boot, or null for an unknown kind.</summary>
     public static string? Register(World world, string kind)
@@ -33,8 +35,12 @@ public static class UiShowcase
         if (!world.Resources.HasTemplate("Screens/" + ScreenType.RewardScreen)) world.Resources.RegisterTemplate("Screens/" + ScreenType.RewardScreen, Economy.Rewards.RewardScreen.Build);
         if (!world.Scenes.HasScene(RewardsScene)) world.Scenes.Register(RewardsScene, _ => BuildRewards(false));
         if (!world.Scenes.HasScene(RewardFlightScene)) world.Scenes.Register(RewardFlightScene, _ => BuildRewards(true));
+        if (!world.Scenes.HasScene(FailWarningScene)) world.Scenes.Register(FailWarningScene, _ => BuildWarnings(quit: false));
+        if (!world.Scenes.HasScene(QuitWarningScene)) world.Scenes.Register(QuitWarningScene, _ => BuildWarnings(quit: true));
         return kind switch
         {
+            "fail-warning" => FailWarningScene,
+            "quit-warning" => QuitWarningScene,
             "screens" => ScreensScene,
             "sprites" => SpritesScene,
             "rewards" => RewardsScene,
@@ -54,6 +60,29 @@ public static class UiShowcase
         MapPath(root);
         Hud(root);
         return root;
+    }
+
+    /// <summary>Two sample features at stake: their fail warning over the scene, or the quit screen with both cards.</summary>
+    static void BuildWarnings(bool quit)
+    {
+        Backdrop();
+        var resources = World.Current.Resources;
+        resources.RegisterTemplate("Screens/" + ScreenType.QuitScreen, Monetization.FailWarnings.QuitScreen.Build);
+        foreach (var (type, name, detail, glyph, face, priority) in new[]
+                 {
+                     ("SampleMultiplier", "Win Streak Multiplier", "Your x1.3 coin multiplier", "x1.3", ArtKit.Hex("#FF8A3D"), 10),
+                     ("SampleBalloons", "Win Streak Balloons", "Your 4 balloons in this run", "4", ArtKit.Hex("#4FA3F7"), 20),
+                 })
+        {
+            Monetization.FailWarnings.FailWarningHelper.AddFailWarningCheck(type, () => true, name, priority);
+            Monetization.FailWarnings.FailWarningHelper.AddQuitWarningCheck(type, () => true, name, priority);
+            resources.RegisterTemplate(Monetization.FailWarnings.FailWarningHelper.FailTemplatePrefix + type,
+                Monetization.FailWarnings.FailWarningPopUp.Template(name, () => detail + " will be lost if you give up now.", glyph, face));
+            resources.RegisterTemplate(Monetization.FailWarnings.FailWarningHelper.QuitTemplatePrefix + type,
+                Monetization.FailWarnings.QuitWarningCard.Template(name, () => detail, glyph, face));
+        }
+        if (quit) ScreenManager.ShowScreen(ScreenType.QuitScreen);
+        else Monetization.FailWarnings.FailWarningWalk.Start(() => { });
     }
 
     static void BuildScreens()

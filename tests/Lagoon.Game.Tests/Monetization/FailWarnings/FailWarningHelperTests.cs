@@ -47,12 +47,23 @@ public class FailWarningHelperTests
     [InlineData(false, false, false, false, "You will lose your progress in !")]
     [InlineData(true, true, true, true, "You will lose your progress in Win Streak Balloons, Win Streak Multiplier and Hypercharge!")]
     [InlineData(false, false, true, true, "You will lose your progress in Hypercharge!")]
-    [InlineData(true, true, false, true, "You will lose your progress in Win Streak Balloons, Win Streak Multiplier!")]
+    [InlineData(true, true, false, true, "You will lose your progress in Win Streak Balloons and Win Streak Multiplier!")]
+    [InlineData(true, false, true, true, "You will lose your progress in Win Streak Multiplier and Hypercharge!")]
     public void The_quit_answer_and_text_name_the_holding_warnings_highest_priority_first(bool multiplier, bool balloons, bool hypercharge, bool warns, string text)
     {
         using var host = Register(multiplier, balloons, hypercharge);
         Assert.Equal(warns, FailWarningHelper.ShouldShowQuitWarning());
         Assert.Equal(text, FailWarningHelper.GetQuitWarningString());
+    }
+
+    [Fact]
+    public void Equal_priorities_keep_the_order_they_were_added_in()
+    {
+        using var host = new TestHost();
+        foreach (var type in new[] { "C", "A", "B" }) FailWarningHelper.AddQuitWarningCheck(type, () => true, type, 7);
+        FailWarningHelper.AddQuitWarningCheck("Low", () => true, "Low", 1);
+        Assert.Equal(["Low", "C", "A", "B"], FailWarningHelper.QuitWarningChecks.Select(c => c.Value.type));
+        Assert.Equal("You will lose your progress in B, A, C and Low!", FailWarningHelper.GetQuitWarningString());
     }
 
     [Fact]

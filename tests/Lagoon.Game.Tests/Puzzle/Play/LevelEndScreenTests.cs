@@ -12,7 +12,7 @@ namespace Lagoon.Game.Tests.Puzzle.Play;
 public sealed class LevelEndScreenTests
 {
     // The level-1 tutorial asset and the shipped icons, so the screens are built as in the game.
-    static PlayHarness Start()
+    internal static PlayHarness Start()
     {
         var resources = new MemoryResourceSource()
             .Add(Lagoon.Game.Puzzle.Controllers.TutorialController.PathFor(1), """{ "clickCoord": [2, 3], "tutorialText": "Tap here" }""")
