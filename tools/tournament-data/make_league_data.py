@@ -45,12 +45,12 @@ def starter(rng):
 def rookie(rng):
     bots = []
     for i in range(30):
-        per_day = 20 + i * 4  # 20 to 136 trophies in the day from the clock
+        per_day = 10 + i * 3.2  # 10 to 103 trophies in the day from the clock
         minute = round(1440.0 / max(1, per_day / 5), 2)
         bots.append({"$type": "Tournament2Bot", "Id": 2000 + i, "ConstantProgressMinute": minute, "ConstantProgressTrophy": 5,
                      "CompetitiveProgressRequiredLevelComplete": 4 if i % 4 == 0 else 0, "CompetitiveProgressMaxLevel": 12,
                      "LevelTypeProgressCycle": [10, 10, 5],
-                     "ProgressBuffInterval": 2.5, "ProgressBuffAmount": 1 + i % 3, "ProgressBuffTimeLimit": 60})
+                     "ProgressBuffInterval": 5, "ProgressBuffAmount": i % 3, "ProgressBuffTimeLimit": 60})
     rng.shuffle(bots)
     return {"BotInfo": bots, "EndInfo": end_info(31, 10, 0, 400)}
 
