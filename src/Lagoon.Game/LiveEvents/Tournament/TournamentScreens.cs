@@ -182,7 +182,10 @@ public sealed class LeagueLeaderboardScreen : BaseScreen
     public void Refresh()
     {
         var type = TournamentHelper.ActiveTournament;
-        TitleLabel.Content = TournamentHelper.GetTournamentName(type) + (type == TournamentType.Tournament3 ? " · " + TournamentHelper.League.LeagueType : "");
+        TitleLabel.Content = TournamentHelper.GetTournamentName(type);
+        // The ribbon holds one line: a long name is set smaller rather than wrapped.
+        TitleLabel.FontSize = TitleLabel.Content.Length > 14 ? 60 : 80;
+        _tier = type == TournamentType.Tournament3 ? TournamentHelper.League.LeagueType + " League · " : "";
         Standings = TournamentHelper.GetRankings();
         var data = TournamentHelper.GetEventData();
         var user = TournamentRules.UserIndex(Standings);
@@ -206,9 +209,11 @@ public sealed class LeagueLeaderboardScreen : BaseScreen
         UpdateTimer();
     }
 
-    void UpdateTimer() => TimerLabel.Content = IsEnded || !TournamentHelper.IsCurrentTournamentActive()
+    string _tier = "";
+
+    void UpdateTimer() => TimerLabel.Content = _tier + (IsEnded || !TournamentHelper.IsCurrentTournamentActive() || TournamentHelper.RemainingSeconds() == 0
         ? "Ended"
-        : "Ends in " + TournamentHelper.GetActiveTournamentRemainingTimeString();
+        : "Ends in " + TournamentHelper.GetActiveTournamentRemainingTimeString());
 
     void OnPrimary()
     {
@@ -260,7 +265,7 @@ public sealed class LeagueResultScreen : BaseScreen
     public static GameObject Build(GameObject? parent, ScreenType type)
     {
         var screen = ScreenKit.CreateScreenRoot<LeagueResultScreen>(type.ToString(), parent);
-        var look = ScreenKit.BuildLook(screen, "Tournament Over", new Vector2(1000, 1100), "Continue", closeButton: false);
+        var look = ScreenKit.BuildLook(screen, "Results", new Vector2(1000, 1100), "Continue", closeButton: false);
         var content = look.Content.GameObject;
         LevelEndScreens.Hero(content, SpriteType.GoldTrophy, ArtKit.Hex("#FFE27A"), -230, 380);
         screen.PlaceLabel = LevelEndScreens.Label(content, "Place", "", 84, ScreenKit.BodyColor, -500, 860, 110);

@@ -20,7 +20,7 @@ public static class UiShowcase
     public const string SpritesScene = "ShowcaseSprites";
     public const string RewardsScene = "ShowcaseRewards";
     public const string RewardFlightScene = "ShowcaseRewardFlight";
-    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight"];
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "tournament-intro", "tournament", "tournament-ended", "tournament-result"];
 
     /// <summary>Registers the showcase scenes and the sample screen; answers the scene to boot, or null for an unknown kind.</summary>
     public static string? Register(World world, string kind)
@@ -33,8 +33,12 @@ public static class UiShowcase
         if (!world.Resources.HasTemplate("Screens/" + ScreenType.RewardScreen)) world.Resources.RegisterTemplate("Screens/" + ScreenType.RewardScreen, Economy.Rewards.RewardScreen.Build);
         if (!world.Scenes.HasScene(RewardsScene)) world.Scenes.Register(RewardsScene, _ => BuildRewards(false));
         if (!world.Scenes.HasScene(RewardFlightScene)) world.Scenes.Register(RewardFlightScene, _ => BuildRewards(true));
+        LiveEvents.Tournament.TournamentScreens.RegisterTemplates(world.Resources);
+        foreach (var k in Kinds.Where(k => k.StartsWith("tournament", StringComparison.Ordinal)))
+            if (!world.Scenes.HasScene("Showcase-" + k)) world.Scenes.Register("Showcase-" + k, _ => BuildTournament(k));
         return kind switch
         {
+            _ when kind.StartsWith("tournament", StringComparison.Ordinal) && Kinds.Contains(kind) => "Showcase-" + kind,
             "screens" => ScreensScene,
             "sprites" => SpritesScene,
             "rewards" => RewardsScene,
@@ -54,6 +58,25 @@ public static class UiShowcase
         MapPath(root);
         Hud(root);
         return root;
+    }
+
+    /// <summary>The tournament screens over the map: a Trophy League three days in (or just ended), as a player sees it.</summary>
+    static void BuildTournament(string kind)
+    {
+        Backdrop();
+        if (kind == "tournament-intro")
+        {
+            LiveEvents.Tournament.TournamentScreens.ShowIntro(null);
+            return;
+        }
+        LiveEvents.Tournament.TournamentShowcase.Seed(ended: kind != "tournament");
+        if (kind == "tournament-result")
+            ScreenManager.ShowScreen(ScreenType.LeagueResultScreen_Trophy, new LiveEvents.Tournament.LeagueResultScreenParameters
+            {
+                Place = 3, NewTier = LiveEvents.Tournament.LeagueType.Silver,
+                Rewards = [new(InventoryItemType.Currency1, 480), new(InventoryItemType.Booster1, 2)],
+            });
+        else LiveEvents.Tournament.TournamentScreens.ShowLeaderboard(true, null);
     }
 
     static void BuildScreens()

@@ -46,3 +46,32 @@ public class TournamentDataTests
         Assert.Equal("LeagueBotNames/league_1", TournamentBotNames.ListPath(13));
     }
 }
+
+public class TournamentScreenHelperTests
+{
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(13, "13th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    [InlineData(111, "111th")]
+    public void Places_read_as_ordinals_with_the_teens_in_th(int place, string text) => Assert.Equal(text, TournamentScreenHelper.Ordinal(place));
+
+    [Theory]
+    // the player's row, rows, visible rows: the first row shown keeps the player's row in view
+    [InlineData(0, 31, 9, 0)]
+    [InlineData(15, 31, 9, 11)]
+    [InlineData(30, 31, 9, 22)]
+    [InlineData(3, 5, 9, 0)]
+    public void The_standings_open_on_the_players_row(int user, int count, int visible, int first)
+    {
+        var shown = TournamentScreenHelper.FirstVisibleRow(user, count, visible);
+        Assert.Equal(first, shown);
+        Assert.InRange(user, shown, shown + visible - 1);
+    }
+}
