@@ -1,3 +1,4 @@
+using Lagoon.Game.LiveEvents.Tournament;
 using Lagoon.Engine;
 using Lagoon.Game.App.DebugTools;
 using Lagoon.Game.App.MenuFlow;
@@ -10,16 +11,17 @@ namespace Lagoon.Game.Tests.App;
 public sealed class MenuFlowStepsTests
 {
     [Fact]
-    public void The_booted_game_lists_the_maps_progress_then_the_chest_then_input_and_keeps_the_race_step_unlisted()
+    public void The_booted_game_lists_the_maps_progress_then_the_tournament_then_the_chest_then_input_and_keeps_the_race_step_unlisted()
     {
         using var h = MenuFixtures.Map(6);
         Assert.Equal(
-            [(FlowItemInventory.MapProgressStep, true), (SagaChestScreen.FlowStep, true), (MenuFlowManagerBase.EnableInputStep, true), (LevelRaceFlowItem.FlowStep, false),
+            [(FlowItemInventory.MapProgressStep, true), (TournamentFlowItem.FlowStep, true), (SagaChestScreen.FlowStep, true), (MenuFlowManagerBase.EnableInputStep, true), (LevelRaceFlowItem.FlowStep, false),
              (Game.Monetization.Offers.SpecialOfferFlowItem.FlowStep, false), (Game.Monetization.Offers.SubscriptionFlowItem.FlowStep, false)],
             MenuFlowSteps.Steps.Select(s => (s.Name, s.Value.Listed)));
         var flow = MenuFlowSteps.BuildFlow(true);
         Assert.Collection(flow,
             group => Assert.IsType<SagaProgressFlowItem>(Assert.IsType<DelayedFlowItem>(Assert.IsType<MultipleFlowItem>(group).FlowItems[0]).FlowItem),
+            tournament => Assert.True(Assert.IsType<TournamentFlowItem>(tournament).AfterWin),
             chest => Assert.IsType<SagaChestFlowItem>(chest),
             input => Assert.IsType<EnableInputFlowItem>(input));
     }
@@ -46,7 +48,7 @@ public sealed class MenuFlowStepsTests
     {
         using var h = MenuFixtures.Map(6);
         MenuFlowSteps.Register("Broken", MenuFlowOrder.MapProgress + 1, _ => throw new InvalidOperationException("no record"));
-        Assert.Equal(3, MenuFlowSteps.BuildFlow(false).Count);
+        Assert.Equal(4, MenuFlowSteps.BuildFlow(false).Count);
         Assert.Contains(h.Host.LogHandler.Errors, e => e.Contains("\"Broken\" failed", StringComparison.Ordinal));
 
         MenuFixtures.Reload(h, afterWin: false);

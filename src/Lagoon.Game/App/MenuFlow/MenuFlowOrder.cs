@@ -12,6 +12,9 @@ public static class MenuFlowOrder
     /// <summary>The won level's milestone chest.</summary>
     public const int SagaChest = 200;
 
+    /// <summary>The tournament: an ended one is finished and its standings open, right after the map shows its progress.</summary>
+    public const int Tournament = 150;
+
     /// <summary>Input back: the last step of every flow.</summary>
     public const int EnableInput = 10000;
 }

@@ -1,19 +1,12 @@
-using Lagoon.Engine;
-
 namespace Lagoon.Game.LiveEvents.Tournament;
 
-/// <summary>The player's trophy league.</summary>
+/// <summary>The player's trophy league tier, kept in the running tournament's record.</summary>
 public static class LeagueHelper
 {
-    sealed class State
-    {
-        public LeagueType League = LeagueType.Bronze;
-    }
-
-    /// <summary>The player's current league; the league feature keeps it.</summary>
+    /// <summary>The player's current tier; setting it stores the record.</summary>
     public static LeagueType LeagueType
     {
-        get => World.Current.GetState<State>().League;
-        set => World.Current.GetState<State>().League = value;
+        get => TournamentHelper.League.LeagueType;
+        set => TournamentHelper.ForceSetLeagueType(value);
     }
 }

@@ -20,7 +20,7 @@ public static class UiShowcase
     public const string SpritesScene = "ShowcaseSprites";
     public const string RewardsScene = "ShowcaseRewards";
     public const string RewardFlightScene = "ShowcaseRewardFlight";
-    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning"];
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning", "tournament-intro", "tournament", "tournament-ended", "tournament-result"];
     public const string FailWarningScene = "ShowcaseFailWarning";
     public const string QuitWarningScene = "ShowcaseQuitWarning";
 
@@ -37,10 +37,14 @@ public static class UiShowcase
         if (!world.Scenes.HasScene(RewardFlightScene)) world.Scenes.Register(RewardFlightScene, _ => BuildRewards(true));
         if (!world.Scenes.HasScene(FailWarningScene)) world.Scenes.Register(FailWarningScene, _ => BuildWarnings(quit: false));
         if (!world.Scenes.HasScene(QuitWarningScene)) world.Scenes.Register(QuitWarningScene, _ => BuildWarnings(quit: true));
+        LiveEvents.Tournament.TournamentScreens.RegisterTemplates(world.Resources);
+        foreach (var k in Kinds.Where(k => k.StartsWith("tournament", StringComparison.Ordinal)))
+            if (!world.Scenes.HasScene("Showcase-" + k)) world.Scenes.Register("Showcase-" + k, _ => BuildTournament(k));
         return kind switch
         {
             "fail-warning" => FailWarningScene,
             "quit-warning" => QuitWarningScene,
+            _ when kind.StartsWith("tournament", StringComparison.Ordinal) && Kinds.Contains(kind) => "Showcase-" + kind,
             "screens" => ScreensScene,
             "sprites" => SpritesScene,
             "rewards" => RewardsScene,
@@ -83,6 +87,25 @@ public static class UiShowcase
         }
         if (quit) ScreenManager.ShowScreen(ScreenType.QuitScreen);
         else Monetization.FailWarnings.FailWarningWalk.Start(() => { });
+    }
+
+    /// <summary>The tournament screens over the map: a Trophy League three days in (or just ended), as a player sees it.</summary>
+    static void BuildTournament(string kind)
+    {
+        Backdrop();
+        if (kind == "tournament-intro")
+        {
+            LiveEvents.Tournament.TournamentScreens.ShowIntro(null);
+            return;
+        }
+        LiveEvents.Tournament.TournamentShowcase.Seed(ended: kind != "tournament");
+        if (kind == "tournament-result")
+            ScreenManager.ShowScreen(ScreenType.LeagueResultScreen_Trophy, new LiveEvents.Tournament.LeagueResultScreenParameters
+            {
+                Place = 3, NewTier = LiveEvents.Tournament.LeagueType.Silver,
+                Rewards = [new(InventoryItemType.Currency1, 480), new(InventoryItemType.Booster1, 2)],
+            });
+        else LiveEvents.Tournament.TournamentScreens.ShowLeaderboard(true, null);
     }
 
     static void BuildScreens()

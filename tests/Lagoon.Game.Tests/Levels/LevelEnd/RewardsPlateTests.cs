@@ -20,6 +20,8 @@ public sealed class RewardsPlateTests
         public Rig(SeasonalEventGamePlayType seasonalType = SeasonalEventGamePlayType.TimeLimited, LeagueType league = LeagueType.Bronze)
         {
             LevelFixtures.Configure([("SeasonalEventType", ((int)seasonalType).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+            // The trophies shown are the running Trophy League's.
+            TournamentHelper.TournamentPersistedData.TournamentStatuses[TournamentType.Tournament3] = TournamentStatus.Active;
             LeagueHelper.LeagueType = league;
             var canvas = Lagoon.Engine.UI.CreateCanvas("Canvas", SortingLayers.Screens, 0, 0.5f);
             Plate = RewardsPlateBuilder.Build(canvas.GameObject, new System.Numerics.Vector2(600, 300));
