@@ -3,6 +3,7 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.App.Config;
 using Lagoon.Game.App.MenuFlow;
+using Lagoon.Game.App.Persistence;
 using Lagoon.Game.Art;
 using Lagoon.Game.Audio;
 using Lagoon.Game.Levels.LevelEnd;
@@ -98,7 +99,10 @@ public sealed class DailyRewardScreen : OnCompleteScreen
         dayIndexToClaim = DailyRewardHelper.GetDailyRewardDayToClaim();
         dataToClaim = table.Count > dayIndexToClaim ? table[dayIndexToClaim] : null;
         for (var i = 0; i < items.Count && i < table.Count; i++) items[i].Prepare(i + 1, i - dayIndexToClaim, table[i]);
-        claimButton.Interactable = dataToClaim is not null;
+        // Opened again on a day already claimed (from the debug console): shown, but nothing to take.
+        var due = dataToClaim is not null && PersistenceManager.Get(DailyRewardHelper.PersistedTypes.DailyRewardLastClaimDate) < DailyRewardHelper.Today();
+        claimButton.Interactable = due;
+        if (!due && dayIndexToClaim < items.Count) items[dayIndexToClaim].ClaimButton.Interactable = false;
     }
 
     public void Claim()

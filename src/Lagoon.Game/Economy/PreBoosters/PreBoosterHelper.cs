@@ -108,16 +108,26 @@ public static class PreBoosterHelper
         SceneHandler.GetSceneLoadParameter<List<PreBoosterType>?>(SceneLoadParametersKeys.LevelStartPreBoosters, null) ?? [];
 
     /// <summary>
-    /// Takes one of each selected pre-booster, in list order; answers those really taken. One no longer owned is
-    /// dropped from the list handed to the level, so the level gives no effect that was not paid for.
+    /// At play: keeps in the list handed to the level only the picks the player still owns (one no longer owned would
+    /// give an effect that nobody pays for). Nothing is taken yet: the level takes them when its board is built.
     /// </summary>
-    public static List<PreBoosterType> SpendSelected()
+    public static List<PreBoosterType> KeepOwnedSelection()
+    {
+        var owned = NextSceneList().Where(t => InventoryHelper.GetInventoryItem(PreBoosterTypeToInventoryType(t), false) > 0).ToList();
+        SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.LevelStartPreBoosters, owned);
+        return owned;
+    }
+
+    /// <summary>
+    /// At level start, once the board is built: takes one of each pre-booster handed to the level, in list order, and
+    /// gives the ones taken their effect. A level that fails to load never gets here, so nothing is spent for it.
+    /// </summary>
+    public static List<PreBoosterType> SpendAndApply(PuzzleGame game, IEnumerable<PreBoosterType> preBoosters)
     {
         var paid = new List<PreBoosterType>();
-        foreach (var type in NextSceneList())
+        foreach (var type in preBoosters.Distinct())
             if (InventoryHelper.TrySpendItem(PreBoosterTypeToInventoryType(type), 1, SpendSource, type.ToString())) paid.Add(type);
-        SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.LevelStartPreBoosters, paid);
-        return paid;
+        return ApplyEffects(game, paid);
     }
 
     /// <summary>

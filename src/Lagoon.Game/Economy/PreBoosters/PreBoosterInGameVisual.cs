@@ -56,7 +56,7 @@ public sealed class PreBoosterBadgeVisual : PreBoosterInGameVisualBase
     }
 }
 
-/// <summary>At level start: gives the pre-boosters handed to the level their effects and shows each one's visual.</summary>
+/// <summary>At level start: takes the pre-boosters handed to the level, gives them their effects and shows each one's visual.</summary>
 public static class PreBoosterLevelStart
 {
     [StartHook(StartMoment.BeforeFirstScene)]
@@ -65,7 +65,7 @@ public static class PreBoosterLevelStart
     static void OnLevelStart(Dictionary<string, object> _)
     {
         if (GameController.Instance is not { Board.Game: { } game } controller) return;
-        var applied = PreBoosterHelper.ApplyEffects(game, PreBoosterHelper.GetSelectedPreBoostersInGameScene());
+        var applied = PreBoosterHelper.SpendAndApply(game, PreBoosterHelper.GetSelectedPreBoostersInGameScene());
         var parent = controller.Timer.GameObject;
         for (var i = 0; i < applied.Count; i++) PreBoosterBadgeVisual.Build(parent, applied[i], i).PlayAnimation();
     }

@@ -95,7 +95,7 @@ public sealed class PreBoosterButton : Behaviour
 
 /// <summary>
 /// Before a level: the level, the three pre-booster cards and play. A tutorial per pre-booster at the level it opens,
-/// until play is pressed there. Play spends one of each pick and loads the level with them.
+/// until play is pressed there. Play loads the level with the picks still owned; the level takes one of each.
 /// </summary>
 public sealed class PreBoosterScreen : BaseScreen
 {
@@ -189,7 +189,7 @@ public sealed class PreBoosterScreen : BaseScreen
         _playing = true;
         playButton.Interactable = false;
         var level = LevelHelper.GetLevelIndex();
-        PreBoosterHelper.SpendSelected();
+        PreBoosterHelper.KeepOwnedSelection();
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.LevelIndex, level);
         if (CurrentTutorial >= 0) PersistenceManager.Set(PersistedTypes.Tutorials[CurrentTutorial], true);
         if (SceneHandler.GetCurrentScene() == SceneType.Game)
