@@ -164,8 +164,7 @@ public sealed class DailyRewardScreen : OnCompleteScreen
         item.icon.RaycastTarget = false;
         item.icon.PreserveAspect = true;
         Place(item.icon.RectTransform, new Vector2(0, 0), new Vector2(big ? 200 : 150));
-        item.amountText = ScreenKit.CreateLabel(go, "Amount", "", 50, Color.White, TextAnchor.MiddleCenter);
-        item.amountText.GameObject.AddComponent<Outline>().EffectColor = ScreenKit.BodyColor;
+        item.amountText = ScreenKit.CreateLabel(go, "Amount", "", 52, ScreenKit.BodyColor, TextAnchor.MiddleCenter, shadow: false);
         Place(item.amountText.RectTransform, new Vector2(0, -size.Y / 2 + 48), new Vector2(size.X - 20, 70));
         var tickGo = EngineUI.CreateObject("Tick", go);
         item.tick = tickGo.AddComponent<Image>();

@@ -122,8 +122,7 @@ public sealed class PreBoosterPurchaseScreen : BaseScreen<PreBoosterPurchaseScre
         screen.icon.RectTransform.AnchorMin = screen.icon.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         screen.icon.RectTransform.SizeDelta = new Vector2(300);
         screen.icon.RectTransform.AnchoredPosition = new Vector2(0, -360);
-        screen.countText = ScreenKit.CreateLabel(content, "Count", "x3", 80, Color.White, TextAnchor.MiddleCenter);
-        screen.countText.GameObject.AddComponent<Outline>().EffectColor = ScreenKit.BodyColor;
+        screen.countText = ScreenKit.CreateLabel(content, "Count", "x3", 80, ArtKit.Hex("#E8734A"), TextAnchor.MiddleCenter, shadow: false);
         screen.countText.RectTransform.AnchorMin = screen.countText.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         screen.countText.RectTransform.SizeDelta = new Vector2(200, 100);
         screen.countText.RectTransform.AnchoredPosition = new Vector2(150, -480);

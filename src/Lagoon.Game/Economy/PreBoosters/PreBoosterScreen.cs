@@ -154,8 +154,22 @@ public sealed class PreBoosterScreen : BaseScreen
         levelText.Content = "Level " + level.ToString(CultureInfo.InvariantCulture);
         foreach (var o in lockOnlyObjects) o.SetActive(level < PreBoosterHelper.OpenLevel);
         foreach (var card in preBoosterButtons) card.Prepare(this);
-        UpdateLevelTypeObjects(LevelHelper.GetLevelType(level));
+        UpdateLevelTypeObjects(TypeOf(level));
         ShowTutorialIfExist();
+    }
+
+    /// <summary>The level's type; a level the list does not know (no list loaded yet) is shown and played as a normal one.</summary>
+    static LevelType TypeOf(int level)
+    {
+        try
+        {
+            return LevelHelper.GetLevelType(level);
+        }
+        catch (Lagoon.Game.App.Logging.ZuvoException e)
+        {
+            Log.Warning("PreBoosterScreen: " + e.Message + " Level " + level.ToString(CultureInfo.InvariantCulture) + " shows as a normal level.");
+            return LevelType.Normal;
+        }
     }
 
     public void UpdateLevelTypeObjects(LevelType levelType)
@@ -205,7 +219,7 @@ public sealed class PreBoosterScreen : BaseScreen
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.LevelIndex, level);
         // The level data loader reads how the level starts: survivor levels in their own mode, every other as normal.
         SceneHandler.SetSceneLoadParameter(SceneLoadParametersKeys.GameStartType,
-            LevelHelper.GetLevelType(level) == LevelType.SurvivorMode ? GameType.SurvivorMode : GameType.Normal);
+            TypeOf(level) == LevelType.SurvivorMode ? GameType.SurvivorMode : GameType.Normal);
         SceneHandler.LoadScene(SceneType.Game, source, true);
     }
 
@@ -231,7 +245,7 @@ public sealed class PreBoosterScreen : BaseScreen
     public static GameObject Build(GameObject? parent)
     {
         var screen = ScreenKit.CreateScreenRoot<PreBoosterScreen>(ObjectName, parent);
-        var look = ScreenKit.BuildLook(screen, "Level", new Vector2(1060, 1400), "Play");
+        var look = ScreenKit.BuildLook(screen, "Level", new Vector2(1060, 1250), "Play");
         screen.levelText = look.Title;
         screen.closeButton = look.CloseButton!;
         screen.playButton = look.PrimaryButton!;
@@ -241,7 +255,7 @@ public sealed class PreBoosterScreen : BaseScreen
             var badge = LevelEndScreens.Label(content, "LevelType" + name, name, 60, tint, -40, 820, 90);
             screen.levelTypeBadges.Add(badge.GameObject);
         }
-        LevelEndScreens.Label(content, "Pick", "Select pre-boosters", 54, ScreenKit.BodyColor, -150, 880, 80);
+        LevelEndScreens.Label(content, "Pick", "Select pre-boosters", 54, ScreenKit.BodyColor, -130, 880, 80);
         for (var i = 0; i < 3; i++) screen.preBoosterButtons.Add(BuildCard(content, (PreBoosterType)i, new Vector2((i - 1) * 300, -430)));
         var lockNote = LevelEndScreens.Label(content, "LockNote", "Pre-boosters open at level " + ConfigFallback.GetInt(ConfigKeys.PreBoosterOpenLevel, 7), 42, ArtKit.Hex("#7A86A8"), -680, 880, 70);
         lockNote.Bold = false;

@@ -105,7 +105,7 @@ public sealed class RateUsScreen : OnCompleteScreen
     public static GameObject Build(GameObject? parent)
     {
         var screen = ScreenKit.CreateScreenRoot<RateUsScreen>(ObjectName, parent);
-        var look = ScreenKit.BuildLook(screen, "Rate Us", new Vector2(1000, 1000), null);
+        var look = ScreenKit.BuildLook(screen, "Rate Us", new Vector2(1000, 860), null);
         var content = look.Content.GameObject;
         screen.cancelButton = look.CloseButton!;
         screen.areYouEnjoyingText = LevelEndScreens.Label(content, "Enjoying", "Are you enjoying Lagoon?", 64, ScreenKit.BodyColor, -80, 820, 110).GameObject;

@@ -20,7 +20,17 @@ public static class UiShowcase
     public const string SpritesScene = "ShowcaseSprites";
     public const string RewardsScene = "ShowcaseRewards";
     public const string RewardFlightScene = "ShowcaseRewardFlight";
-    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning"];
+    /// <summary>The meta screens a tester can open alone over the showcase's scene.</summary>
+    static readonly (string Kind, ScreenType Type, Func<GameObject?, GameObject> Build)[] MetaScreens =
+    [
+        ("profile", ScreenType.ProfileScreen, Economy.Profile.ProfileScreen.Build),
+        ("daily-reward", ScreenType.DailyRewardScreen, Economy.DailyReward.DailyRewardScreen.Build),
+        ("rate-us", ScreenType.RateUsScreen, Services.RateUs.RateUsScreen.Build),
+        ("pre-booster", ScreenType.PreBoosterScreen, Economy.PreBoosters.PreBoosterScreen.Build),
+        ("pre-booster-purchase", ScreenType.PreBoosterPurchaseScreen, Economy.PreBoosters.PreBoosterPurchaseScreen.Build),
+    ];
+
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning", .. MetaScreens.Select(m => m.Kind)];
     public const string FailWarningScene = "ShowcaseFailWarning";
     public const string QuitWarningScene = "ShowcaseQuitWarning";
 
@@ -37,6 +47,13 @@ public static class UiShowcase
         if (!world.Scenes.HasScene(RewardFlightScene)) world.Scenes.Register(RewardFlightScene, _ => BuildRewards(true));
         if (!world.Scenes.HasScene(FailWarningScene)) world.Scenes.Register(FailWarningScene, _ => BuildWarnings(quit: false));
         if (!world.Scenes.HasScene(QuitWarningScene)) world.Scenes.Register(QuitWarningScene, _ => BuildWarnings(quit: true));
+        foreach (var (metaKind, type, build) in MetaScreens)
+        {
+            if (!world.Resources.HasTemplate("Screens/" + type)) world.Resources.RegisterTemplate("Screens/" + type, build);
+            var scene = "Showcase-" + metaKind;
+            if (!world.Scenes.HasScene(scene)) world.Scenes.Register(scene, _ => BuildMeta(type));
+            if (metaKind == kind) return scene;
+        }
         return kind switch
         {
             "fail-warning" => FailWarningScene,
@@ -83,6 +100,14 @@ public static class UiShowcase
         }
         if (quit) ScreenManager.ShowScreen(ScreenType.QuitScreen);
         else Monetization.FailWarnings.FailWarningWalk.Start(() => { });
+    }
+
+    static void BuildMeta(ScreenType type)
+    {
+        Backdrop();
+        if (type == ScreenType.PreBoosterPurchaseScreen)
+            ScreenManager.ShowScreen(type, new Economy.PreBoosters.PreBoosterPurchaseScreenParameters { Data = Economy.PreBoosters.PreBoosterHelper.GetPreBoosterData(Economy.PreBoosters.PreBoosterType.PreBooster2) });
+        else ScreenManager.ShowScreen(type);
     }
 
     static void BuildScreens()
