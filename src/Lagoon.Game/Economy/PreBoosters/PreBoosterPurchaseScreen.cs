@@ -4,6 +4,7 @@ using Lagoon.Engine;
 using Lagoon.Game.Art;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Levels.LevelEnd;
+using Lagoon.Game.Monetization.Purchases;
 using Lagoon.Game.UI;
 using Lagoon.Game.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
@@ -34,6 +35,9 @@ public sealed class PreBoosterPurchaseScreen : BaseScreen<PreBoosterPurchaseScre
     public Image icon = null!;
     public PreBoosterData? _data;
 
+    /// <summary>The last store purchase reported while this screen exists; none until one is.</summary>
+    public IAPTrack? _lastPurchasedIapTrack;
+
     /// <summary>How often this screen sent the player to the shop (for testers and tests).</summary>
     public int ShopRequests { get; private set; }
 
@@ -41,7 +45,12 @@ public sealed class PreBoosterPurchaseScreen : BaseScreen<PreBoosterPurchaseScre
     {
         closeButton.AddPersistentListener(OnCloseButtonClicked);
         purchaseButton.AddPersistentListener(OnPurchaseButtonClicked);
+        IAPHelper.OnItemBought += OnItemBought;
     }
+
+    protected override void OnDestroy() => IAPHelper.OnItemBought -= OnItemBought;
+
+    public void OnItemBought(IAPTrack iapTrack) => _lastPurchasedIapTrack = iapTrack;
 
     protected override void Prepare(PreBoosterPurchaseScreenParameters parameters)
     {
@@ -76,10 +85,21 @@ public sealed class PreBoosterPurchaseScreen : BaseScreen<PreBoosterPurchaseScre
         Log.Warning("PreBoosterPurchaseScreen: not enough coins for " + _data?.BoosterName + "; the shop (source \"" + ShopSource + "\") is not available in this build.");
     }
 
-    /// <summary>The shop's completion: coins may have arrived, so try to buy again; nothing happens when still short.</summary>
+    /// <summary>
+    /// The shop's completion: a pack that held this pre-booster already granted it, so it is selected and the screen
+    /// closes; otherwise coins may have arrived, so try to buy again (nothing happens when still short). No purchase
+    /// reported to this screen counts as a pack without it.
+    /// </summary>
     public void OnPurchaseComplete()
     {
         if (_data is null) return;
+        var item = PreBoosterHelper.PreBoosterTypeToInventoryType(_data.Type);
+        if (_lastPurchasedIapTrack?.BoughtItem?.Rewards is { } rewards && rewards.Any(r => r is not null && r.Type == item))
+        {
+            PreBoosterHelper.UpdateSelectionPreBooster(_data.Type, true);
+            CloseScreen();
+            return;
+        }
         if (InventoryHelper.TrySpendItem(InventoryItemType.Currency1, _data.Price, Source, _data.Type.ToString())) OnPurchaseCompleteInternal();
     }
 

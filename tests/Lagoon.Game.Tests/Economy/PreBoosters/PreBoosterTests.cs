@@ -86,6 +86,24 @@ public sealed class PreBoosterTests
         Assert.Equal(bought, ScreenManager.IsScreenOpen(ScreenType.PreBoosterScreen));
     }
 
+    [Fact]
+    public void A_shop_completion_without_a_recorded_purchase_counts_as_a_pack_without_the_pre_booster()
+    {
+        using var h = MenuFixtures.Map(14, On);
+        InventoryHelper.SetInventoryItem(InventoryItemType.Currency1, 10);
+        var data = PreBoosterHelper.GetPreBoosterData(PreBoosterType.PreBooster3)!;
+        var screen = (PreBoosterPurchaseScreen)ScreenManager.ShowScreen(ScreenType.PreBoosterPurchaseScreen, new PreBoosterPurchaseScreenParameters { Data = data })!;
+        Assert.Null(screen._lastPurchasedIapTrack);
+        screen.OnPurchaseComplete();
+        Assert.True(screen.isScreenActive);
+        Assert.Equal(0, Owned(PreBoosterType.PreBooster3));
+        // Coins arrived from the shop: the second try buys.
+        InventoryHelper.SetInventoryItem(InventoryItemType.Currency1, data.Price);
+        screen.OnPurchaseComplete();
+        Assert.Equal(data.PurchaseRewardAmount, Owned(PreBoosterType.PreBooster3));
+        Assert.True(PreBoosterHelper.IsPreBoosterSelected(PreBoosterType.PreBooster3));
+    }
+
     [Theory]
     [InlineData(7, 0)]
     [InlineData(10, 1)]
