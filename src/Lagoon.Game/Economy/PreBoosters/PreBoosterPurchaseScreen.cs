@@ -5,6 +5,7 @@ using Lagoon.Game.Art;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Levels.LevelEnd;
 using Lagoon.Game.Monetization.Purchases;
+using Lagoon.Game.Monetization.Shop;
 using Lagoon.Game.UI;
 using Lagoon.Game.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
@@ -75,14 +76,16 @@ public sealed class PreBoosterPurchaseScreen : BaseScreen<PreBoosterPurchaseScre
         if (InventoryHelper.TrySpendItem(InventoryItemType.Currency1, _data.Price, Source, _data.Type.ToString())) OnPurchaseCompleteInternal();
     }
 
-    /// <summary>
-    /// Sends a player short of coins to the shop, leaving this screen open beneath it. The shop screen is not part of
-    /// this build yet: until it is, the request is logged and the screen stays.
-    /// </summary>
+    /// <summary>Sends a player short of coins to the shop, leaving this screen open beneath it; its completion tries again.</summary>
     public void OpenShopForCoins()
     {
         ShopRequests++;
-        Log.Warning("PreBoosterPurchaseScreen: not enough coins for " + _data?.BoosterName + "; the shop (source \"" + ShopSource + "\") is not available in this build.");
+        ScreenManager.ShowScreen(ScreenType.ShopScreen, new ShopScreenParameters
+        {
+            source = ShopSource,
+            onPurchaseComplete = OnPurchaseComplete,
+            hideScreenAfterPurchase = true,
+        });
     }
 
     /// <summary>
