@@ -32,6 +32,7 @@ public sealed class PlatformStandIns
         Attribution = new DesktopAttribution(dataFolder);
         Notifications = new DesktopNotifications(dataFolder);
         Store = new DesktopStoreBilling(world, dataFolder) { ShowSheet = true };
+        InAppReview = new DesktopInAppReview(dataFolder);
     }
 
     public DesktopStoreBilling Store { get; }
@@ -55,6 +56,8 @@ public sealed class PlatformStandIns
     public DesktopNotifications Notifications { get; }
     public DesktopAdQuality AdQuality { get; }
 
+    public DesktopInAppReview InAppReview { get; }
+
     /// <summary>Installs every stand-in into the world, before it boots; the world need not be current.</summary>
     /// <param name="dataFolder">The player's data folder; stand-ins that keep files keep them there.</param>
     public static PlatformStandIns Install(World world, string dataFolder)
@@ -76,6 +79,7 @@ public sealed class PlatformStandIns
             PlatformPorts.Install<IAttributionSdk>(standIns.Attribution);
             PlatformPorts.Install<INotificationService>(standIns.Notifications);
             PlatformPorts.Install<IStoreBilling>(standIns.Store);
+            PlatformPorts.Install<IInAppReview>(standIns.InAppReview);
             // A phone keeps its device ids outside the game's folder: an account wipe must not make new ones.
             UserBlockManager.KeepOnWipe(standIns.DeviceIds.FilePath);
             // Nor does the store forget what the player paid for.
@@ -103,6 +107,7 @@ public sealed class PlatformStandIns
         DebugConsole.Register(new IntOption(DebugCategory, "ConversionOutcome", () => (int)Attribution.Outcome, v => Attribution.Outcome = (ConversionOutcome)Math.Clamp(v, 0, 3)));
         DebugConsole.Register(new BoolOption(DebugCategory, "AttributionStartFails", () => Attribution.StartFails, v => Attribution.StartFails = v));
         DebugConsole.Register(new BoolOption(DebugCategory, "NotificationPermission", () => Notifications.PermissionGranted, v => Notifications.PermissionGranted = v));
+        DebugConsole.Register(new IntOption(DebugCategory, "ReviewAnswer", () => (int)InAppReview.Answer, v => InAppReview.Answer = (ReviewOutcome)Math.Clamp(v, 0, 2)));
         DebugConsole.Register(new IntOption(DebugCategory, "CrashReports", () => CrashReporter.ReportCount, null));
         DebugConsole.Register(new TextOption(DebugCategory, "CrashReportFile", () => CrashReporter.ReportPath, null));
         DebugConsole.Register(new BoolOption(DebugCategory, "AdFill", () => AdMediation.Fill, v => AdMediation.Fill = v));

@@ -1,3 +1,4 @@
+using Lagoon.Game.Economy.PreBoosters;
 using System.Diagnostics;
 using Lagoon.Game.Puzzle;
 using Lagoon.Game.Puzzle.BlockGame;
@@ -25,7 +26,8 @@ public enum SolverStrategy
 /// <summary>Search limits.</summary>
 /// <param name="MaxStates">Distinct states explored before the search gives up; keeps a huge level from hanging the tool.</param>
 /// <param name="Strategy">Shortest first or depth first (first found).</param>
-public sealed record SolverOptions(int MaxStates = 200_000, SolverStrategy Strategy = SolverStrategy.Shortest);
+/// <param name="PreBoosters">Pre-boosters the replay starts the level with, as the game gives them at level start; none by default.</param>
+public sealed record SolverOptions(int MaxStates = 200_000, SolverStrategy Strategy = SolverStrategy.Shortest, IReadOnlyList<PreBoosterType>? PreBoosters = null);
 
 /// <summary>How a tap sequence played on the deterministic clock with the real countdown.</summary>
 /// <param name="Won">The level reached its success hand-over.</param>
@@ -130,7 +132,7 @@ public static class LevelSolver
             }
         }
         watch.Stop();
-        var replay = solution is null ? null : ReplayTimed(data, solution);
+        var replay = solution is null ? null : ReplayTimed(data, solution, options?.PreBoosters);
         return new SolveResult(solution is not null, limit && solution is null, solution, states.Count, watch.Elapsed, replay);
     }
 
@@ -300,13 +302,15 @@ public static class LevelSolver
     }
 
     /// <summary>Plays taps on the deterministic clock with the countdown running, waiting after each tap until the board has settled.</summary>
-    public static ReplayResult ReplayTimed(ValidatedLevel data, IReadOnlyList<Tap> taps)
+    /// <remarks>The pre-boosters' effects touch only the countdown, so the search (untimed) finds the same taps with or without them.</remarks>
+    public static ReplayResult ReplayTimed(ValidatedLevel data, IReadOnlyList<Tap> taps, IReadOnlyList<PreBoosterType>? preBoosters = null)
     {
         var sim = new PuzzleSimulation(data);
+        if (preBoosters is { Count: > 0 }) PreBoosterHelper.ApplyEffects(sim.Game, preBoosters);
         double? served = null, won = null;
         sim.Game.Events.SuccessMarked += () => served = sim.Now;
         sim.Game.Events.LevelWon += () => won = sim.Now;
-        float timeLimit = sim.Game.RemainingTime;
+        float timeLimit = sim.Game.RemainingTime + sim.Game.TimeLimitController.FrozenTime;
         double lastTap = 0;
         for (int k = 0; k < taps.Count; k++)
         {

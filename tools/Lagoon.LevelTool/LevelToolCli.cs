@@ -1,3 +1,4 @@
+using Lagoon.Game.Economy.PreBoosters;
 using System.CommandLine;
 using System.Globalization;
 using Lagoon.Game.App.Common;
@@ -26,9 +27,10 @@ public static class LevelToolCli
         var validate = new Command("validate", "Check board files against every authoring rule.") { files, json };
         validate.SetAction(result => Validate(result.GetValue(files)!, result.GetValue(json), output));
         var strategy = new Option<SolverStrategy>("--strategy") { Description = "Shortest (fewest taps) or First (depth first).", DefaultValueFactory = _ => SolverStrategy.Shortest };
-        var solve = new Command("solve", "Search the shortest winning tap sequence and replay it on the deterministic clock.") { files, json, maxStates, strategy };
+        var preBoosters = new Option<int[]>("--pre-boosters") { Description = "Replay with these pre-boosters (1 Lightning, 2 Extra Time, 3 Colour Ball), as the game gives them at level start.", AllowMultipleArgumentsPerToken = true };
+        var solve = new Command("solve", "Search the shortest winning tap sequence and replay it on the deterministic clock.") { files, json, maxStates, strategy, preBoosters };
         solve.SetAction(result => Solve(result.GetValue(files)!, result.GetValue(json),
-            new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy)), output));
+            new SolverOptions(Math.Max(1, result.GetValue(maxStates)), result.GetValue(strategy), PreBoosterList(result.GetValue(preBoosters))), output));
 
         var folder = new Argument<string>("folder") { Description = "A folder of level files." };
         var solutions = new Command("solutions", "Print a winning tap sequence per level file of a folder, the lines of ShippedSolutions.txt.") { folder };
@@ -75,6 +77,18 @@ public static class LevelToolCli
                 foreach (var p in r.Problems) output.WriteLine($"  {p.Severity}: {p.Location}: {p.Message}");
             }
         return reports.All(r => r.Valid) ? ExitOk : ExitFailed;
+    }
+
+    static List<PreBoosterType>? PreBoosterList(int[]? numbers)
+    {
+        if (numbers is not { Length: > 0 }) return null;
+        var list = new List<PreBoosterType>();
+        foreach (var n in numbers)
+        {
+            if (n is < 1 or > 3) throw new ArgumentException("--pre-boosters takes 1, 2 or 3, not " + n.ToString(CultureInfo.InvariantCulture) + ".");
+            if (!list.Contains((PreBoosterType)(n - 1))) list.Add((PreBoosterType)(n - 1));
+        }
+        return list;
     }
 
     /// <summary>Validates and solves each file; non-zero when any is invalid, unsolvable, or its replay does not win within the countdown.</summary>

@@ -11,7 +11,7 @@ public static class BakedArt
 {
     public static IReadOnlyList<SpriteAtlasBuilder> Atlases() =>
     [
-        StartupArt.Build(), UiArt.Build(), MenuArt.Build(),
+        StartupArt.Build(), UiArt.Build(), MenuArt.Build(), ProfileArt.Build(),
         // The icon libraries depend on their shipped asset too, whose drawing names are in the stamp.
         .. Enum.GetValues<SpriteStyle>().Select(style => SpriteLibrary.ShippedAtlas(style, GameBoot.ShippedResources())).OfType<SpriteAtlasBuilder>(),
     ];

@@ -31,6 +31,7 @@ public static class PlatformPorts
         PortKind.Of<IAttributionSdk>(static () => new MemoryAttributionSdk()),
         PortKind.Of<INotificationService>(static () => new MemoryNotificationService()),
         PortKind.Of<IStoreBilling>(static () => new NoStoreBilling()),
+        PortKind.Of<IInAppReview>(static () => new MemoryInAppReview()),
     ];
 
     sealed class State

@@ -45,9 +45,11 @@ public sealed class PuzzleSimulation
         {
             double next = Clock.NextDueTime ?? double.PositiveInfinity;
             var countdown = Game.TimeLimitController;
-            bool countdownEnds = countdown.IsTimerRunning && countdown.RemainingTime > 0f && Clock.Now + countdown.RemainingTime <= Math.Min(next, target);
-            double stepTo = countdownEnds ? Clock.Now + countdown.RemainingTime : Math.Min(next, target);
-            float dt = countdownEnds ? countdown.RemainingTime : (float)(stepTo - Clock.Now);
+            // A held countdown (a pre-level bonus) runs out only after its hold.
+            var left = countdown.RemainingTime + countdown.FrozenTime;
+            bool countdownEnds = countdown.IsTimerRunning && countdown.RemainingTime > 0f && Clock.Now + left <= Math.Min(next, target);
+            double stepTo = countdownEnds ? Clock.Now + left : Math.Min(next, target);
+            float dt = countdownEnds ? left : (float)(stepTo - Clock.Now);
             // The countdown sees the time it ticks to; waits due at that time run after it.
             Clock.MoveClock(stepTo);
             if (dt > 0f) Game.Tick(dt);

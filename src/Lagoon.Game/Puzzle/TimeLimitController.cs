@@ -35,10 +35,38 @@ public sealed class TimeLimitController
     /// <summary>Stops the countdown.</summary>
     public void StopTimer() => IsTimerRunning = false;
 
+    /// <summary>Adds seconds to the countdown of a level still being played (a pre-level bonus); answers whether it did.</summary>
+    public bool AddTime(float seconds)
+    {
+        if (seconds <= 0f || float.IsNaN(seconds) || _game.IsEnded) return false;
+        RemainingTime += seconds;
+        // Back above the warning line: the warning may come again when it is crossed again.
+        if (RemainingTime > TimeWarningThreshold) _warningStarted = false;
+        return true;
+    }
+
+    /// <summary>Seconds the countdown still stands still for (a pre-level bonus), spent before any countdown time.</summary>
+    public float FrozenTime { get; private set; }
+
+    /// <summary>Holds the countdown of a level still being played for <paramref name="seconds"/> of play; answers whether it did.</summary>
+    public bool Freeze(float seconds)
+    {
+        if (seconds <= 0f || float.IsNaN(seconds) || _game.IsEnded) return false;
+        FrozenTime += seconds;
+        return true;
+    }
+
     /// <summary>The per-frame update with the frame's scaled duration.</summary>
     public void Tick(float deltaTime)
     {
         if (!IsTimerRunning) return;
+        if (FrozenTime > 0f)
+        {
+            var held = MathF.Min(FrozenTime, deltaTime);
+            FrozenTime -= held;
+            deltaTime -= held;
+            if (deltaTime <= 0f) return;
+        }
         RemainingTime -= deltaTime;
         if (!_warningStarted && RemainingTime <= TimeWarningThreshold)
         {

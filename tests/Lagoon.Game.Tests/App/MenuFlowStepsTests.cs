@@ -16,7 +16,9 @@ public sealed class MenuFlowStepsTests
         using var h = MenuFixtures.Map(6);
         Assert.Equal(
             [(FlowItemInventory.MapProgressStep, true), (TournamentFlowItem.FlowStep, true), (SagaChestScreen.FlowStep, true), (MenuFlowManagerBase.EnableInputStep, true), (LevelRaceFlowItem.FlowStep, false),
-             (Game.Monetization.Offers.SpecialOfferFlowItem.FlowStep, false), (Game.Monetization.Offers.SubscriptionFlowItem.FlowStep, false)],
+             (Lagoon.Game.Economy.DailyReward.DailyRewardFlowItem.FlowStep, false),
+             (Game.Monetization.Offers.SpecialOfferFlowItem.FlowStep, false), (Game.Monetization.Offers.SubscriptionFlowItem.FlowStep, false),
+             (Lagoon.Game.Services.RateUs.RateUsFlowItem.FlowStep, false)],
             MenuFlowSteps.Steps.Select(s => (s.Name, s.Value.Listed)));
         var flow = MenuFlowSteps.BuildFlow(true);
         Assert.Collection(flow,

@@ -12,7 +12,8 @@ public sealed class MapEventButtonsTests
     {
         using var h = MenuFixtures.Map(6);
         var column = MenuSceneBuilder.CanvasName + "/" + MapEventButtons.ColumnName;
-        Assert.Empty(h.Host.Get(column).Children);
+        // The player's avatar, which opens the profile, heads the column.
+        Assert.Equal(["ProfileButton"], h.Host.Get(column).Children.Select(b => b.Name));
 
         GameObject Button(GameObject parent, string name) => EngineUI.CreateObject(name, parent);
         MapEventButtons.Add("Race", 20, p => Button(p, "RaceButton"));
@@ -23,8 +24,8 @@ public sealed class MapEventButtonsTests
         MenuFixtures.WaitForFlow(h.Host);
 
         var buttons = h.Host.Get(column).Children;
-        Assert.Equal(["TournamentButton", "RaceButton"], buttons.Select(b => b.Name));
-        Assert.Equal(new Vector2(MapEventButtons.EdgeOffset, -MapEventButtons.Spacing * 1.5f), ((RectTransform)buttons[1].Transform).AnchoredPosition);
+        Assert.Equal(["ProfileButton", "TournamentButton", "RaceButton"], buttons.Select(b => b.Name));
+        Assert.Equal(new Vector2(MapEventButtons.EdgeOffset, -MapEventButtons.Spacing * 2.5f), ((RectTransform)buttons[2].Transform).AnchoredPosition);
         Assert.Contains(h.Host.LogHandler.Errors, e => e.Contains("Map event buttons: \"Broken\" failed", StringComparison.Ordinal));
     }
 }

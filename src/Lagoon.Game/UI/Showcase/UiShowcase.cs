@@ -20,7 +20,17 @@ public static class UiShowcase
     public const string SpritesScene = "ShowcaseSprites";
     public const string RewardsScene = "ShowcaseRewards";
     public const string RewardFlightScene = "ShowcaseRewardFlight";
-    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning", "tournament-intro", "tournament", "tournament-ended", "tournament-result"];
+    /// <summary>The meta screens a tester can open alone over the showcase's scene.</summary>
+    static readonly (string Kind, ScreenType Type, Func<GameObject?, GameObject> Build)[] MetaScreens =
+    [
+        ("profile", ScreenType.ProfileScreen, Economy.Profile.ProfileScreen.Build),
+        ("daily-reward", ScreenType.DailyRewardScreen, Economy.DailyReward.DailyRewardScreen.Build),
+        ("rate-us", ScreenType.RateUsScreen, Services.RateUs.RateUsScreen.Build),
+        ("pre-booster", ScreenType.PreBoosterScreen, Economy.PreBoosters.PreBoosterScreen.Build),
+        ("pre-booster-purchase", ScreenType.PreBoosterPurchaseScreen, Economy.PreBoosters.PreBoosterPurchaseScreen.Build),
+    ];
+
+    public static readonly string[] Kinds = ["screens", "sprites", "rewards", "reward-flight", "fail-warning", "quit-warning", "tournament-intro", "tournament", "tournament-ended", "tournament-result", .. MetaScreens.Select(m => m.Kind)];
     public const string FailWarningScene = "ShowcaseFailWarning";
     public const string QuitWarningScene = "ShowcaseQuitWarning";
 
@@ -40,6 +50,13 @@ public static class UiShowcase
         LiveEvents.Tournament.TournamentScreens.RegisterTemplates(world.Resources);
         foreach (var k in Kinds.Where(k => k.StartsWith("tournament", StringComparison.Ordinal)))
             if (!world.Scenes.HasScene("Showcase-" + k)) world.Scenes.Register("Showcase-" + k, _ => BuildTournament(k));
+        foreach (var (metaKind, type, build) in MetaScreens)
+        {
+            if (!world.Resources.HasTemplate("Screens/" + type)) world.Resources.RegisterTemplate("Screens/" + type, build);
+            var scene = "Showcase-" + metaKind;
+            if (!world.Scenes.HasScene(scene)) world.Scenes.Register(scene, _ => BuildMeta(type));
+            if (metaKind == kind) return scene;
+        }
         return kind switch
         {
             "fail-warning" => FailWarningScene,
@@ -106,6 +123,14 @@ public static class UiShowcase
                 Rewards = [new(InventoryItemType.Currency1, 480), new(InventoryItemType.Booster1, 2)],
             });
         else LiveEvents.Tournament.TournamentScreens.ShowLeaderboard(true, null);
+    }
+
+    static void BuildMeta(ScreenType type)
+    {
+        Backdrop();
+        if (type == ScreenType.PreBoosterPurchaseScreen)
+            ScreenManager.ShowScreen(type, new Economy.PreBoosters.PreBoosterPurchaseScreenParameters { Data = Economy.PreBoosters.PreBoosterHelper.GetPreBoosterData(Economy.PreBoosters.PreBoosterType.PreBooster2) });
+        else ScreenManager.ShowScreen(type);
     }
 
     static void BuildScreens()
