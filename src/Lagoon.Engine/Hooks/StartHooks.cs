@@ -11,7 +11,9 @@ public enum StartMoment
     AfterFirstScene = 2,
 }
 
-/// <summary>Marks a static, parameterless method that the engine runs at a start moment.</summary>
+/// <summary>Marks a static, parameterless method that the engine runs at a start moment. A hook that registers its
+/// module (listeners, templates, start-up tasks, debug options) is named <c>Register</c>, so a reader finds every
+/// module's entry the same way; a hook that does the moment's own work is named after that work.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
 public sealed class StartHookAttribute(StartMoment moment) : Attribute
 {

@@ -158,7 +158,7 @@ public static class Analytics
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void InitInternal()
+    public static void Register()
     {
         Log.Info("[analytics] internal init");
         var s = S;

@@ -109,7 +109,7 @@ public sealed class MemoryTracker : IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var s = S;
         s.LowMemory += () =>
@@ -175,7 +175,7 @@ public static class SceneMemoryTracker
     static State S => World.Current.GetState<State>();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         SceneHandler.OnSceneUnload += OnSceneUnload;
         SceneHandler.OnSceneLoad += OnSceneLoad;
@@ -217,7 +217,7 @@ public static class FPSCounterManager
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Initialize() =>
+    public static void Register() =>
         DebugConsole.Register(new BoolOption("Performance", nameof(FPSCounterEnabled), () => FPSCounterEnabled, v => FPSCounterEnabled = v));
 }
 

@@ -30,7 +30,7 @@ public static class RetentionHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Initialize()
+    public static void Register()
     {
         StoreInstallDayIfNeeded();
         UserBlockManager.OnUserWipeComplete += StoreInstallDayIfNeeded;
@@ -95,7 +95,7 @@ public sealed class PlaytimeCounter : IInitializable
     public int totalPlaytimeInSeconds;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf() =>
+    public static void Register() =>
         Initializer.AddInitializable(new InitializableItem(InitializableType.PlaytimeCounter, InitializableType.AnalyticsCore, new PlaytimeCounter(), InitializationMode.HoldLoadingScreen));
 
     public void Initialize(Action<InitializableType> callback)

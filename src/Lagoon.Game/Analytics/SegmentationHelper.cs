@@ -84,7 +84,7 @@ public static class SegmentationHelper
     static State S => World.Current.GetState<State>();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterToGameEventHub()
+    public static void Register()
     {
         AnalyticsManager.GatherAnyEventParameters += AddToAnyEventParameters;
         AnalyticsManager.GatherAnyEventCustomParameters += AddToAnyEventCustomParameters;

@@ -80,7 +80,7 @@ public static class AudioManager
     public static IReadOnlyList<AudioItem> AudioItems => LoadItems();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         LoadItems();
         GeneralCoroutineRunner.AfterFirstFrame(GameSounds.StartRendering);

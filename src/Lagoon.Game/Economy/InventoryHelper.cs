@@ -176,7 +176,7 @@ public static partial class InventoryHelper
     /// analytics event; recomputes timed items from their end times, as a process start is a return too.
     /// </summary>
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         FocusHelper.OnFocusGained += OnFocusGained;
         TimerHelper.RegisterToTimer(OnSecondPass);

@@ -155,7 +155,7 @@ public static class RewardReleases
     static State S => World.Current.GetState<State>();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() => SceneHandler.OnSceneUnload += _ => ReleaseAll();
+    public static void Register() => SceneHandler.OnSceneUnload += _ => ReleaseAll();
 
     public static int Owed(InventoryItemType type) => S.Owed.GetValueOrDefault(type);
 

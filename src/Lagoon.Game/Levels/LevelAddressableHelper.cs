@@ -109,7 +109,7 @@ public static class LevelAddressableHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer()
+    public static void Register()
     {
         SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
         GeneralCoroutineRunner.AfterFirstFrame(WarmUpListReading);

@@ -371,7 +371,7 @@ public static class LevelHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Initialize()
+    public static void Register()
     {
         if (!Get(PersistedTypes.IsPlayerMigrateToLoop))
         {
@@ -485,7 +485,7 @@ public static class LevelSuccessStreakCounter
     public static void OnGameOpenAfterInGameKill(GameType gameType) => ResetStreak(null);
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         GameEventHubHelper.Register(GameEventType.LevelSuccess, null, IncreaseStreak);
         GameEventHubHelper.Register(GameEventType.EndGameOfferRejected, null, ResetStreak);

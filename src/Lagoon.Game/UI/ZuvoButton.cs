@@ -53,7 +53,7 @@ public partial class ZuvoButton : Behaviour, IPointerDownHandler, IPointerUpHand
     public static void DebugInputBlockers() => Blockers.DebugInputBlockers();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterDebugOptions()
+    public static void Register()
     {
         DebugConsole.AddButton(DebugCategory, "Log Input Blockers", DebugInputBlockers);
     }

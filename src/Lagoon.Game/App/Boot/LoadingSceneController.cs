@@ -65,7 +65,7 @@ public sealed class LoadingSceneController : Behaviour
 
     public void Initialize()
     {
-        ZuvoLogHandler.Init();
+        ZuvoLogHandler.Register();
         InitialAnalyticsEvents.Init();
         SplashScreen?.SetActive(true);
         if (!NetworkChecker.IsNetworkAvailable)
@@ -390,7 +390,7 @@ public sealed class ConnectionProblemsScreenInitial : BaseScreen
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterTemplates()
+    public static void Register()
     {
         var resources = World.Current.Resources;
         resources.RegisterTemplate("Screens/" + ScreenType.ConnectionProblemsScreenInitial, Build);

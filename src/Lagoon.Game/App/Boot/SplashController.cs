@@ -75,7 +75,7 @@ public sealed class SplashController : Behaviour
     public GameObject? ForceUpdateScreenObject { get; private set; }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var world = World.Current;
         world.Resources.RegisterTemplate(SplashTemplate, BuildSplash);
@@ -300,7 +300,7 @@ public static class ForceUpdateManager
     public static readonly Persistence.PersistedItem<bool> ForceUpdatePersistedItem = new("ForceUpdate", false);
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer() => VersionHelper.OnVersionCheck += OnVersionCheck;
+    public static void Register() => VersionHelper.OnVersionCheck += OnVersionCheck;
 
     public static void ProcessForceUpdate(out bool shouldForceUpdate)
     {

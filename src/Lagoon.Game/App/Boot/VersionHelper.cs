@@ -53,7 +53,7 @@ public sealed class VersionHelper : IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializables()
+    public static void Register()
     {
         Initializer.AddInitializable(new InitializableItem(InitializableType.VersionHelper, InitializableType.None,
             new VersionHelper(), InitializationMode.HoldLoadingScreen));

@@ -20,7 +20,7 @@ public static class SRInitter
     public static bool isInitialized => S.IsInitialized;
 
     [StartHook(StartMoment.AfterFirstScene)]
-    public static void InitIfNeeded() => SplashController.OnSplashEnd += OnSplashEnd;
+    public static void Register() => SplashController.OnSplashEnd += OnSplashEnd;
 
     public static void OnSplashEnd()
     {

@@ -100,7 +100,7 @@ public abstract class DynamicFlowItem : IFlowItem
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         AppOpenLevel = LevelHelper.GetLevelIndex();
         // The tournament and win-streak steps come with their events; the race's, until its feature registers its

@@ -33,7 +33,7 @@ public static class TooltipHelper
     static Dictionary<TooltipViewType, TooltipView> Views => World.Current.GetState<State>().TooltipViews;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterTemplates() =>
+    public static void Register() =>
         World.Current.Resources.RegisterTemplate(TemplatePrefix + TooltipViewType.Default, TooltipTemplates.BuildDefault);
 
     /// <summary>The live view of a style, or null (a view goes with the scene it was made in).</summary>

@@ -29,7 +29,7 @@ public static class CurvedCollectRunnerHelper
     static State S => World.Current.GetState<State>();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() => SceneHandler.OnSceneUnload += _ => Drop();
+    public static void Register() => SceneHandler.OnSceneUnload += _ => Drop();
 
     /// <summary>The runner, making its canvas when there is none.</summary>
     public static CurvedCollectRunner GetRunner()

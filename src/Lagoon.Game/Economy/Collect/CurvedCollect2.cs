@@ -127,7 +127,7 @@ public static class CurvedCollect2Manager
     public static IReadOnlyList<CurvedCollect2OutBucket> ActiveCollections => S.ActiveCollections;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() => SceneHandler.OnSceneUnload += _ => ForceDestroyAll();
+    public static void Register() => SceneHandler.OnSceneUnload += _ => ForceDestroyAll();
 
     /// <summary>Ends every listed run as cut short, newest first, and empties the list.</summary>
     public static void ForceDestroyAll()

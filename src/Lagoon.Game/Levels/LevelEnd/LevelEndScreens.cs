@@ -21,7 +21,7 @@ namespace Lagoon.Game.Levels.LevelEnd;
 public static class LevelEndScreens
 {
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterTemplates()
+    public static void Register()
     {
         var resources = World.Current.Resources;
         Register(resources, ScreenType.SuccessScreen, SuccessScreen.Build);

@@ -66,7 +66,7 @@ public sealed class AdManagerExternalNetworksAdapter : IInitializable
     static bool IsStepCompleted => Initializer.GetInitializationStatus(InitializableType.AdManagerExternalNetworksAdapter) == InitializationStatus.Completed;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf() =>
+    public static void Register() =>
         Initializer.AddInitializable(new InitializableItem(InitializableType.AdManagerExternalNetworksAdapter, InitializableType.InAppAdvertisement,
             new AdManagerExternalNetworksAdapter(), InitializationMode.UnHoldLoadingScreen));
 

@@ -30,7 +30,7 @@ public static class BackendHelper
     public static X509Certificate2? ClientCertificate => S.ClientCert;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var s = S;
         s.Initialized = true;

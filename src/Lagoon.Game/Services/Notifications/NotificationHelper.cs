@@ -52,7 +52,7 @@ public sealed class NotificationHelper : IInitializable
     public static bool AuthorizationFinished => S.AuthorizationFinished;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf()
+    public static void Register()
     {
     }
 
@@ -160,7 +160,7 @@ public static class NotificationScheduler
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Setup()
+    public static void Register()
     {
         FocusHelper.OnFocusLost += OnFocusLost;
         FocusHelper.OnFocusGained += OnFocusGained;
@@ -203,7 +203,7 @@ public static class DailyReminderHelper
     }
 
     [StartHook(StartMoment.AfterFirstScene)]
-    public static void Init()
+    public static void Register()
     {
     }
 
