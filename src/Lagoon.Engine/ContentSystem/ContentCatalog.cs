@@ -1,4 +1,3 @@
-using Lagoon.Wire;
 using Newtonsoft.Json;
 
 namespace Lagoon.Engine;

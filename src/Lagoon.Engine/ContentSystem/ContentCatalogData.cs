@@ -1,11 +1,12 @@
 using Newtonsoft.Json;
 
-namespace Lagoon.Wire;
+namespace Lagoon.Engine;
 
 /// <summary>
 /// The content catalogue file ("remote_catalog.json"): bundles (zip archives) with their internal ids and the text
 /// assets inside them. The build writes the built-in one, the content server serves newer ones, and the game's content
-/// system reads both. Internal ids may use "{BuiltIn}" for the application's own content folder.
+/// system reads both. Internal ids may use "{BuiltIn}" for the application's own content folder. The content system
+/// owns this format (the content server only serves the file), so the record lives beside its reader.
 /// </summary>
 public sealed class ContentCatalogData
 {
