@@ -2,6 +2,8 @@ namespace Lagoon.Engine;
 
 public enum LogLevel
 {
+    /// <summary>For whoever chases a slow start: below every handler's default, so nothing shows it unless asked.</summary>
+    Debug = -1,
     Info = 0,
     Warning = 1,
     Error = 2,
@@ -32,6 +34,8 @@ public sealed class ConsoleLogHandler : ILogHandler
 public static class Log
 {
     static ILogHandler Handler => World.CurrentOrNull?.LogHandler ?? ConsoleLogHandler.Instance;
+
+    public static void Debug(string message, object? context = null) => Handler.Write(LogLevel.Debug, message, null, context);
 
     public static void Info(string message, object? context = null) => Handler.Write(LogLevel.Info, message, null, context);
 

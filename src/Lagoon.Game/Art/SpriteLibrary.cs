@@ -170,15 +170,12 @@ public static class SpriteLibraryHelper
         public readonly Dictionary<SpriteStyle, SpriteLibrary> Libraries = new();
     }
 
-    /// <summary>The look the level's screens show first; its icons are drawn ahead from the start hook.</summary>
+    /// <summary>The look the level's screens show first; its icons are drawn ahead at the start (StartPreparation).</summary>
     public const SpriteStyle EarlyStyle = SpriteStyle.Default;
 
     // Drawn cells by look and asset text, once per process: the drawings are pure, so every world with the same
     // asset gets the same pixels, and each still makes its own atlas from them.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(SpriteStyle, string), Lazy<Task<SpriteLibrary.Drawn?>>> Early = new();
-
-    [StartHook(StartMoment.BeforeFirstScene)]
-    public static void DrawEarly() => GeneralCoroutineRunner.AfterFirstFrame(() => DrawEarly(EarlyStyle));
 
     /// <summary>Starts drawing a look's icons ahead on a thread of its own, unless that asset is drawn or drawing already.</summary>
     public static void DrawEarly(SpriteStyle style)
@@ -188,18 +185,9 @@ public static class SpriteLibraryHelper
             BackgroundWork.Run("Lagoon icons", () => TryDraw(key.Item1, key.Item2)))).Value;
     }
 
-    static SpriteLibrary.Drawn? TryDraw(SpriteStyle style, string text)
-    {
-        try
-        {
-            // Anything amiss is left to the main thread, which reads the asset again and reports it as always.
-            return JsonConvert.DeserializeObject<SpriteLibraryAsset>(text, ResourceStore.JsonSettings) is { } asset ? SpriteLibrary.Draw(style, asset) : null;
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    // Anything amiss is left to the main thread, which reads the asset again and reports it as always.
+    static SpriteLibrary.Drawn? TryDraw(SpriteStyle style, string text) => Ahead.Try("the " + style + " icons", () =>
+        JsonConvert.DeserializeObject<SpriteLibraryAsset>(text, ResourceStore.JsonSettings) is { } asset ? SpriteLibrary.Draw(style, asset) : null);
 
     static string AssetPath(SpriteStyle style) => "SpriteLibrary/" + style;
 

@@ -83,7 +83,6 @@ public static class AudioManager
     public static void Register()
     {
         LoadItems();
-        GeneralCoroutineRunner.AfterFirstFrame(GameSounds.StartRendering);
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;
         GameEventHubHelper.Register(GameEventType.EndGameOfferUsed, _ => StartLevelMusic(), null);
