@@ -226,6 +226,7 @@ public sealed class SpriteAtlasBuilder
             }
             catch (Exception ex)
             {
+                // Kept for the main thread to log as it makes the atlas; the cell stays blank.
                 failures[i] = ex.Message;
                 cell = new PixelCanvas(e.Width, e.Height);
             }

@@ -91,6 +91,7 @@ public static class Analytics
             }
             catch (Exception e)
             {
+                // Every platform hears of it first; the first failure is then thrown to the caller.
                 first ??= e;
             }
         }

@@ -160,6 +160,7 @@ public sealed class AttributionHelper : IInitializable
         }
         catch (Exception e)
         {
+            Log.Warning("[attribution] the conversion data did not read: " + e.Message);
             AnalyticsManager.SendEvent("on_conversion_data_exception", new Dictionary<string, object> { ["error"] = e.Message }, null);
             OnConversionDataHandle();
         }

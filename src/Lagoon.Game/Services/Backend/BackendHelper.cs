@@ -125,6 +125,7 @@ public static class BackendHelper
         }
         catch (Exception e)
         {
+            // Reported once below, with the request's label, as every failed request is.
             failure = e.Message;
             body = "";
             succeeded = false;

@@ -70,6 +70,7 @@ public sealed class BaseClient : IDisposable
         }
         catch (Exception e)
         {
+            // Not logged here: the failed answer carries the message to the caller, which reports it once.
             return new ApiResponse(false, 0, "", e.Message);
         }
     }

@@ -123,8 +123,9 @@ public sealed class NotificationHelper : IInitializable
         {
             PlatformPorts.Get<INotificationService>().Cancel(notificationId);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            if (!FrameworkChecker.IsInFramework()) Log.Error("Error cancelling notification " + notificationId + ": " + e.Message);
         }
     }
 
