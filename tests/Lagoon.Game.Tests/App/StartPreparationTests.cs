@@ -44,7 +44,7 @@ public class StartPreparationTests
         Assert.Empty(failed);
         // A start record the asset reader cannot describe would be a warm-up that only ever fails.
         var resolver = JsonSerializer.CreateDefault(ResourceStore.JsonSettings).ContractResolver;
-        Assert.All(StartPreparation.StartRecords, t => Assert.NotNull(resolver.ResolveContract(t)));
+        Assert.All(StartPreparation.StartRecords.Types, t => Assert.NotNull(resolver.ResolveContract(t)));
     }
 
     [Fact]

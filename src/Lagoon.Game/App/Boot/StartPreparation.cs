@@ -38,7 +38,7 @@ public static class StartPreparation
     public static Task BeforeWindow() => Task.Run(() =>
     {
         StartJitProfile.Begin();
-        var json = Task.Run(() => JsonContractWarmup.Warm(StartRecords));
+        var json = Task.Run(() => JsonContractWarmup.Warm(StartRecords.Types));
         // The splash's, the interface's and the map's atlases: the first scenes, the screens they prewarm and the map.
         ArtKit.RenderAhead(StartupArt.AtlasName, StartupArt.Build);
         ArtKit.RenderAhead(UiArt.AtlasName, UiArt.Build);
@@ -69,15 +69,19 @@ public static class StartPreparation
     internal const string ListReaderSample = """{"v":1,"b":[{"n":1,"t":0,"c":10,"m":20,"ti":60.5}],"l":[{"n":2,"t":1,"c":10}],"e":{"Stop":3},"f":{"e":false,"i":1}}""";
 
     /// <summary>The records a start reads from files and the store, up to the first level; the wire records are <see cref="WireRecords"/>.</summary>
-    // Apart from the boot's own statics: loading these types is work for the pool, not for the caller.
-    internal static readonly Type[] StartRecords =
-    [
-        typeof(Economy.InventoryData), typeof(Economy.SagaChestData),
-        typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Puzzle.Gameplay.LevelData),
-        typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
-        typeof(List<AudioItem>), typeof(Services.SdkKeys.SDKKeyDataContainer),
-        typeof(UI.Screens.ScreenData), typeof(SpriteLibraryAsset),
-        typeof(Puzzle.Controllers.TutorialDataSO), typeof(Services.Notifications.LocalNotificationSettings),
-        typeof(Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Puzzle.Libraries.CharacterPropertiesLibrarySO),
-    ];
+    internal static class StartRecords
+    {
+        // Apart from this module's own statics, which the start hook touches on the main thread: loading these types
+        // is work for the pool, not for the caller.
+        public static readonly Type[] Types =
+        [
+            typeof(Economy.InventoryData), typeof(Economy.SagaChestData),
+            typeof(LevelSystem.LevelData), typeof(LevelDataConfig), typeof(Puzzle.Gameplay.LevelData),
+            typeof(List<ConfigParameter>), typeof(InstalledVersions), typeof(List<int>),
+            typeof(List<AudioItem>), typeof(Services.SdkKeys.SDKKeyDataContainer),
+            typeof(UI.Screens.ScreenData), typeof(SpriteLibraryAsset),
+            typeof(Puzzle.Controllers.TutorialDataSO), typeof(Services.Notifications.LocalNotificationSettings),
+            typeof(Puzzle.Libraries.BlockPropertiesLibrarySO), typeof(Puzzle.Libraries.CharacterPropertiesLibrarySO),
+        ];
+    }
 }
