@@ -17,16 +17,16 @@ namespace Lagoon.Game.App.Boot;
 /// <list type="table">
 /// <item><term>compile list</term><description>pool, before the window; for the JIT's first call of each listed method (<see cref="StartJitProfile"/>)</description></item>
 /// <item><term>start hooks</term><description>pool, before the window; for <see cref="StartHooks.Find"/> at the boot</description></item>
-/// <item><term>data asset contracts</term><description>pool, before the window; for the serializer's first read of each start record (<see cref="StartRecords"/>)</description></item>
-/// <item><term>start, interface and map atlases</term><description>pool, before the window; for <see cref="ArtKit.PerWorld"/> of the same name</description></item>
-/// <item><term>wire record contracts</term><description>pool, the desktop's start; for <see cref="WireJson.Deserialize{T}"/> of the backend's first answers</description></item>
-/// <item><term>the first look's icons</term><description>after the first frame; for <see cref="SpriteLibraryHelper.GetSpriteLibrary"/> of that look</description></item>
-/// <item><term>the game's sounds</term><description>after the first frame; for <see cref="GameSounds"/>' clips by name</description></item>
-/// <item><term>the level list reader</term><description>after the first frame; for the level load's read of its list (<see cref="ListReaderSample"/>)</description></item>
-/// <item><term>the board's sounds</term><description>after the first frame; for <see cref="LevelSounds"/>' clips by name</description></item>
-/// <item><term>the next scene's level files</term><description>the loading scene, once its bar is full; for the level load's reads (<see cref="LevelAddressableHelper.ReadAhead"/>)</description></item>
-/// <item><term>the next board</term><description>as soon as its text is read; for the level's start (<see cref="LevelPreparation"/>)</description></item>
-/// <item><term>the API host's TLS</term><description>when the backend client is made; for the first request's handshake (<see cref="Services.Backend.BackendTls.WarmUp"/>)</description></item>
+/// <item><term>data asset contracts</term><description>pool, before the window; for the serializer's first read of each start record (<see cref="StartRecords"/>); checked in JsonContractWarmupTests</description></item>
+/// <item><term>start, interface and map atlases</term><description>pool, before the window; for <see cref="ArtKit.PerWorld"/> of the same name; checked in BakedArtTests</description></item>
+/// <item><term>wire record contracts</term><description>pool, the desktop's start; for <see cref="WireJson.Deserialize{T}"/> of the backend's first answers; checked in StartPreparationTests</description></item>
+/// <item><term>the first look's icons</term><description>after the first frame; for <see cref="SpriteLibraryHelper.GetSpriteLibrary"/> of that look; checked in SpriteLibraryTests</description></item>
+/// <item><term>the game's sounds</term><description>after the first frame; for <see cref="GameSounds"/>' clips by name; checked in SoundRenderingTests</description></item>
+/// <item><term>the level list reader</term><description>after the first frame; for the level load's read of its list (<see cref="ListReaderSample"/>); checked in StartPreparationTests</description></item>
+/// <item><term>the board's sounds</term><description>after the first frame; for <see cref="LevelSounds"/>' clips by name; checked in SoundRenderingTests</description></item>
+/// <item><term>the next scene's level files</term><description>the loading scene, once its bar is full; for the level load's reads (<see cref="LevelAddressableHelper.ReadAhead"/>); checked in LevelLoaderTests</description></item>
+/// <item><term>the next board</term><description>as soon as its text is read; for the level's start (<see cref="LevelPreparation"/>); checked in LevelPreparationTests</description></item>
+/// <item><term>the API host's TLS</term><description>when the backend client is made; for the first request's handshake (<see cref="Services.Backend.BackendTls.WarmUp"/>); checked in BackendHelperTests</description></item>
 /// </list>
 /// </summary>
 public static class StartPreparation
