@@ -7,22 +7,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Analytics;
 
-public enum SegmentGroup
-{
-    Cohort = 0,
-    IAP = 1,
-    WinStreak = 2,
-    eCPM = 4,
-}
-
-public enum PlayerSegment
-{
-    NonPayer = 2,
-    Payer = 3,
-    BeforeWinStreak = 4,
-    WinStreak = 5,
-}
-
 /// <summary>One change of a group's segment: the segment, the level index and the UTC seconds of the change.</summary>
 public sealed class SegmentData
 {

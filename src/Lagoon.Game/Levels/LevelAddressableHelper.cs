@@ -15,13 +15,6 @@ public delegate bool LevelFolderDecider(int level, out int folderDecision);
 /// <summary>Optional hook: fills the board paths a non-normal game type needs.</summary>
 public delegate bool CustomLevelLoader(ref List<string> paths);
 
-public enum LevelLoadStatus
-{
-    NotLoaded = 0,
-    Loaded = 1,
-    Failed = 2,
-}
-
 /// <summary>
 /// Fetches the level list and the board file a scene needs before it loads, holding one scene-load
 /// blocker meanwhile. A key is remembered only once its load succeeded, so a failed load is tried again

@@ -7,21 +7,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.App.Boot;
 
-public enum SessionVersionStatus
-{
-    NotDetermined = 0,
-    NoChange = 1,
-    NewInstall = 2,
-    Updated = 3,
-}
-
-/// <summary>Every build number that has run on this installation, in the order first seen.</summary>
-public sealed class InstalledVersions
-{
-    [JsonProperty("Versions")]
-    public List<int> Versions { get; set; } = new();
-}
-
 /// <summary>The build number (from the "version" resource), the version name, and the history of installed builds.</summary>
 public sealed class VersionHelper : IInitializable
 {

@@ -1,0 +1,11 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Lagoon.Backend;
+
+public enum DeletionOutcome
+{
+    Accepted = 0,
+    UnknownUser = 1,
+    ForeignSession = 2,
+}

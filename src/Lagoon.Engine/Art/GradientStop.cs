@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public readonly record struct GradientStop(float Position, Color Color);

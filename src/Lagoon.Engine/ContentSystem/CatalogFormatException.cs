@@ -1,0 +1,5 @@
+using Newtonsoft.Json;
+
+namespace Lagoon.Engine;
+
+public sealed class CatalogFormatException(string message) : Exception(message);

@@ -1,0 +1,9 @@
+using Newtonsoft.Json;
+
+namespace Lagoon.Engine;
+
+public enum ContentResourceKind
+{
+    TextAsset = 0,
+    Bundle = 1,
+}

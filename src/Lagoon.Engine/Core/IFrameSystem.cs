@@ -1,0 +1,9 @@
+using System.Reflection;
+
+namespace Lagoon.Engine;
+
+/// <summary>An engine service that runs at fixed phases of every frame.</summary>
+public interface IFrameSystem
+{
+    void Run(FramePhase phase);
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public enum CanvasScaleMode
+{
+    ConstantPixelSize = 0,
+    ScaleWithScreenSize = 1,
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public enum GridAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

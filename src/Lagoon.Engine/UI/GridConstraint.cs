@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public enum GridConstraint
+{
+    Flexible = 0,
+    FixedColumnCount = 1,
+    FixedRowCount = 2,
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 0;
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lagoon.Engine;
+
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }

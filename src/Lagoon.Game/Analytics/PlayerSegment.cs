@@ -1,0 +1,13 @@
+using System.Text;
+using Lagoon.Engine;
+using Newtonsoft.Json;
+
+namespace Lagoon.Game.Analytics;
+
+public enum PlayerSegment
+{
+    NonPayer = 2,
+    Payer = 3,
+    BeforeWinStreak = 4,
+    WinStreak = 5,
+}

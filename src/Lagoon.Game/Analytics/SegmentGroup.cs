@@ -1,0 +1,13 @@
+using System.Text;
+using Lagoon.Engine;
+using Newtonsoft.Json;
+
+namespace Lagoon.Game.Analytics;
+
+public enum SegmentGroup
+{
+    Cohort = 0,
+    IAP = 1,
+    WinStreak = 2,
+    eCPM = 4,
+}

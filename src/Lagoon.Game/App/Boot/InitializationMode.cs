@@ -1,0 +1,11 @@
+using System.Globalization;
+using System.Text;
+using Lagoon.Engine;
+
+namespace Lagoon.Game.App.Boot;
+
+public enum InitializationMode
+{
+    HoldLoadingScreen = 0,
+    UnHoldLoadingScreen = 1,
+}

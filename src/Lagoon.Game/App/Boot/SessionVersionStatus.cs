@@ -1,0 +1,14 @@
+using System.Globalization;
+using System.Reflection;
+using Lagoon.Engine;
+using Newtonsoft.Json;
+
+namespace Lagoon.Game.App.Boot;
+
+public enum SessionVersionStatus
+{
+    NotDetermined = 0,
+    NoChange = 1,
+    NewInstall = 2,
+    Updated = 3,
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+using Lagoon.Engine;
+
+namespace Lagoon.Game.App.Input;
+
+public sealed class TestInputController : InputControllerBase
+{
+    protected override bool HasTapConstraint() => false;
+}

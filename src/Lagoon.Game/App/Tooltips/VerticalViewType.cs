@@ -1,0 +1,13 @@
+using System.Globalization;
+using System.Numerics;
+using Lagoon.Engine;
+using Lagoon.Game.Economy;
+
+namespace Lagoon.Game.App.Tooltips;
+
+public enum VerticalViewType
+{
+    AlwaysOnTop = 0,
+    AlwaysOnBottom = 1,
+    Dynamic = 2,
+}
