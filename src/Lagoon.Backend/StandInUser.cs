@@ -1,6 +1,3 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace Lagoon.Backend;
 
 /// <summary>One user of the stand-in.</summary>

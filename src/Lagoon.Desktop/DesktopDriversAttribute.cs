@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Lagoon.Engine;
 
 namespace Lagoon.Desktop;

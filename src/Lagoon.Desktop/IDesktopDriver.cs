@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Lagoon.Engine;
 using Lagoon.Engine.Raylib;
 

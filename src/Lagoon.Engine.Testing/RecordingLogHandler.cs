@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine.Testing;
 
 /// <summary>Keeps every log entry so tests can assert what was reported.</summary>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Lagoon.Engine;
 using Lagoon.Game.Services.Backend;
 using Lagoon.Game.App.Scenes;

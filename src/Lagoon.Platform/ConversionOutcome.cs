@@ -1,5 +1,3 @@
-using Newtonsoft.Json.Linq;
-
 namespace Lagoon.Platform;
 
 /// <summary>What the stand-in attribution SDK does with the conversion data once started.</summary>

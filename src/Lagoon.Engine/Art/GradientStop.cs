@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 public readonly record struct GradientStop(float Position, Color Color);

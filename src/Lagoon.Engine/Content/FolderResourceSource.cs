@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 /// <summary>Assets as files under a root folder, "Folder/Name.ext" addressed as "Folder/Name".</summary>

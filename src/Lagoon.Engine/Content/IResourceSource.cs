@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 /// <summary>Where data assets come from: a folder on disk, or memory in tests.</summary>

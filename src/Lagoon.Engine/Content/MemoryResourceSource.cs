@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 /// <summary>Assets held in memory, for tests and generated content.</summary>

@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 public sealed class CatalogFormatException(string message) : Exception(message);

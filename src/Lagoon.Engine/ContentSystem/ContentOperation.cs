@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Lagoon.Engine;
 
 /// <summary>A handle on an asynchronous content operation; its completion runs on the main thread.</summary>

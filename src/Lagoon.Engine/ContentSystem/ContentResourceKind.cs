@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 public enum ContentResourceKind

@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 /// <summary>Maps keys to locations; a catalogue once loaded is one locator.</summary>

@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Engine;
 
 /// <summary>Where one resource is: an internal id (path or address) and a primary key (the bundle's file name or the entry name).</summary>

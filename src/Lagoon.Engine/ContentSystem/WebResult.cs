@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Lagoon.Engine;
 
 public enum WebResult

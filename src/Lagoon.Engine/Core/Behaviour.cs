@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Lagoon.Engine;
 
 /// <summary>A component with an enabled switch and the per-frame lifecycle.</summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Lagoon.Engine;
 
 /// <summary>Where in the frame a system runs.</summary>

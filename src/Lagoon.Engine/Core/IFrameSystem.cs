@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Lagoon.Engine;
 
 /// <summary>An engine service that runs at fixed phases of every frame.</summary>

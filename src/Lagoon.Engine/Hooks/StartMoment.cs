@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Lagoon.Engine;
 
 /// <summary>The fixed moments of application start at which modules register themselves.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Colours along 0..1, for colour over life.</summary>

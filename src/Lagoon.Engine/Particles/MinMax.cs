@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>A value picked between two bounds for every new particle; a single number converts to a constant.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Where the world keeps its enabled particle systems, so renderers find them without walking the tree.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Keys the game reads; the backends map their own codes onto these.</summary>

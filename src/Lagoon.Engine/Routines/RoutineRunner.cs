@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lagoon.Engine;
 
 /// <summary>Steps every running routine once per frame, after Update and before LateUpdate.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Which way a hexagon's corners point on the horizontal (XZ) plane.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>A component kept in a live list of the world while it is active and enabled.</summary>

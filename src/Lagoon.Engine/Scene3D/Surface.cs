@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>What a surface is, for a renderer that shades some kinds specially; any other draws it as <see cref="Solid"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lagoon.Engine;
 
 /// <summary>A source of real elapsed time, in seconds since it was created.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Real time that moves only when told to; tests and benchmarks drive it.</summary>

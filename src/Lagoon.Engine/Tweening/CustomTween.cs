@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 internal sealed class CustomTween<T> : ValueTween<T>

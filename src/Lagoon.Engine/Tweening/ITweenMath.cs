@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Arithmetic a value tween needs, resolved at compile time so running tweens never box.</summary>

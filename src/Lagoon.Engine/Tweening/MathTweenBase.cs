@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>A value tween whose arithmetic is resolved at compile time; subclasses say how the value is read and written.</summary>

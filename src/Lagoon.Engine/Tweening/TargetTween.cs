@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Reads and writes through accessors handed their target, so static lambdas serve every tween.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Fades and gates a whole subtree: alpha multiplies down, interactable and blocks-raycasts combine with parents' unless ignored.</summary>

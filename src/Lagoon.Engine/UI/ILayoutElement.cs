@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Sizes a component asks of the layout (axis 0 horizontal, 1 vertical); negative means no opinion.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Lets a component that handles pointer events decline a particular one (a label only wants presses on its links).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }

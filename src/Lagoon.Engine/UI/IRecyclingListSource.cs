@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>What a recycling list asks of its owner: how many rows, how tall each is, and a view for a row.</summary>

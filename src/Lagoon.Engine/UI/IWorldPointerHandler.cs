@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Takes the presses that no interface element took: the 3D board's ray cast plugs in here.</summary>

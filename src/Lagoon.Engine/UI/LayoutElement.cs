@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Overrides the sizes an element reports to its layout group, or takes it out of the layout.</summary>

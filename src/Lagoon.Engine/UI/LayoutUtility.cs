@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 public static class LayoutUtility

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>A row view of a recycling list; reused for other rows as the list scrolls.</summary>

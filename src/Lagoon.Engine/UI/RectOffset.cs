@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Insets in interface units: left, right, top, bottom.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Something that sorts on its own: a root or overriding canvas, or particles drawn on the interface.</summary>

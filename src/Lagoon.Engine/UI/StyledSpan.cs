@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Lagoon.Engine;
 
 /// <summary>A stretch of the plain text with one style.</summary>

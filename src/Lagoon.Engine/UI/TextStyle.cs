@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Lagoon.Engine;
 
 /// <summary>The style of a stretch of text: colour (or the label's own), size (0 the label's own), bold, link (-1 none).</summary>

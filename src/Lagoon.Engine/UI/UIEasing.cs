@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>Simple easing curves for the interface's own animations (t in 0..1).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 /// <summary>A list of listeners in the order added, safe to change while it is being invoked.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lagoon.Engine;
 
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.App.GameEvents;
 

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Newtonsoft.Json;
-
 namespace Lagoon.Game.Analytics;
 
 /// <summary>The facts of the device and the run that every payload carries beside the event itself.</summary>

@@ -1,6 +1,4 @@
-using System.Text;
 using Lagoon.Engine;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.Analytics;
 

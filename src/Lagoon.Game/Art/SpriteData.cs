@@ -1,7 +1,5 @@
-using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Economy;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.Art;
 

@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 namespace Lagoon.Game.Economy;
 
 /// <summary>The analytics slot an item's count is reported in.</summary>

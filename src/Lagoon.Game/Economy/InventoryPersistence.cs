@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Text;
 using Lagoon.Engine;
 using Lagoon.Game.App.Common;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.Economy;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lagoon.Engine;
 
 namespace Lagoon.Game.Economy;

@@ -1,5 +1,4 @@
 using Lagoon.Game.App.Common;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.Levels;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lagoon.Engine;
 using Lagoon.Game.Economy;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Lagoon.Engine;
 using Environment = Lagoon.Game.App.Boot.MigrationSystem.Environment;
 using Platform = Lagoon.Game.App.Boot.MigrationSystem.Platform;

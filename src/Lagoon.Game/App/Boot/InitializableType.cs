@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Lagoon.Engine;
 using Lagoon.Game.Analytics;
 

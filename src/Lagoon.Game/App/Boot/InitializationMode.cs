@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Lagoon.Engine;
 
 namespace Lagoon.Game.App.Boot;

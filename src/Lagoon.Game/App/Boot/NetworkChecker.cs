@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;

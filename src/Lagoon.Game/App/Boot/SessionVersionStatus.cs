@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Reflection;
 using Lagoon.Engine;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.App.Boot;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Lagoon.Engine;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.App.Config;
 

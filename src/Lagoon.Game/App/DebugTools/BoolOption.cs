@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Lagoon.Game.App.DebugTools;
 
 public sealed class BoolOption(string category, string name, Func<bool> get, Action<bool>? set) : ValueOption<bool>(category, name, get, set)

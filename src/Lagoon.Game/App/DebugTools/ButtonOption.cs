@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Lagoon.Game.App.DebugTools;
 
 public sealed class ButtonOption(string category, string name, Action action) : DebugOption(category, name)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Lagoon.Game.App.DebugTools;
 
 /// <summary>One developer option of the debug console, read and written through the module that owns the value.</summary>

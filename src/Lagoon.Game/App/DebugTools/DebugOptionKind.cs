@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Lagoon.Game.App.DebugTools;
 
 public enum DebugOptionKind

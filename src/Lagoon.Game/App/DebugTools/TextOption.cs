@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Lagoon.Game.App.DebugTools;
 
 // A module that answers null shows an empty value rather than breaking the panel.

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Lagoon.Game.App.DebugTools;
 
 /// <summary>An option over a value the owning module reads and writes; without a setter it is read-only.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Lagoon.Engine;
 
 namespace Lagoon.Game.App.Timers;

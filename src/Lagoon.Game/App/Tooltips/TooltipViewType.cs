@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Economy;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Economy;
 using Lagoon.Game.UI.Screens;

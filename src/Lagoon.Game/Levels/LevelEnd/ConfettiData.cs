@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Lagoon.Engine;
 
 namespace Lagoon.Game.Levels.LevelEnd;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.App.Input;
 using Lagoon.Game.Economy;

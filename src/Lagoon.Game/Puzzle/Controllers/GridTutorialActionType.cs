@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lagoon.Engine;
 using EngineUI = Lagoon.Engine.UI;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using Lagoon.Engine;
 
 namespace Lagoon.Game.Services.Backend;

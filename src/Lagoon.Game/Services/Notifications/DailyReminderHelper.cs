@@ -1,6 +1,5 @@
 using Lagoon.Engine;
 using Lagoon.Game.Time;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.Services.Notifications;
 

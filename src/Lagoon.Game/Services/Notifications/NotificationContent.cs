@@ -1,5 +1,4 @@
 using Lagoon.Engine;
-using Newtonsoft.Json;
 
 namespace Lagoon.Game.Services.Notifications;
 
