@@ -47,9 +47,9 @@ public static class AnalyticsHarness
             using var host = new TestHost(resources: GameBoot.ShippedResources());
             var backend = new SlowBackend(latency);
             BackendData.Transport = backend;
-            BackendHelper.Init();
+            BackendHelper.Register();
             ServerAnalyticsPlatform.DatabasePath = Path.Combine(folder, ServerAnalyticsPlatform.DatabaseFileName);
-            ServerAnalyticsPlatform.AddSelf();
+            ServerAnalyticsPlatform.Register();
             var platform = ServerAnalyticsPlatform.Instance;
             var parameters = new Dictionary<string, object> { ["level_index"] = 12, ["ratio"] = 0.5, ["flag"] = true, ["popup_name"] = "ShopScreen" };
 

@@ -19,28 +19,6 @@ using Microsoft.Extensions.Options;
 
 namespace Lagoon.Backend;
 
-/// <summary>What a stand-in backend is started with.</summary>
-public sealed class BackendHostOptions
-{
-    /// <summary>Its settings, certificates, databases, configuration file and CDN folder live here.</summary>
-    public required string DataDirectory { get; init; }
-
-    /// <summary>A loopback address; IPv4's when null.</summary>
-    public IPAddress? Address { get; init; }
-
-    /// <summary>The HTTPS port; 0 picks a free one.</summary>
-    public int Port { get; init; }
-
-    /// <summary>A second, plain-HTTP port that serves the content CDN only; 0 picks a free one, null opens none.</summary>
-    public int? CdnPort { get; init; } = 0;
-
-    /// <summary>The settings to run with; null reads (or makes) the settings file in the data folder.</summary>
-    public StandInSettings? Settings { get; init; }
-
-    /// <summary>Takes the line that says a damaged file was moved aside; standard error when null.</summary>
-    public Action<string>? Notice { get; init; }
-}
-
 /// <summary>
 /// The stand-in backend, hosted in-process on Kestrel: the API host's and the live-ops host's endpoints and the content
 /// CDN over HTTPS (HTTP/1.1) that requires a client certificate from its development authority, plus the CDN alone on

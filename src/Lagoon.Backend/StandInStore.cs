@@ -3,18 +3,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Lagoon.Backend;
 
-/// <summary>One user of the stand-in.</summary>
-public sealed record StandInUser(string UserId, bool Blocked, string CreatedAt, string? Platform, string? AppId, int InstallDate, string? FirebaseInstanceId);
-
 /// <summary>One privacy deletion request as it arrived.</summary>
 public sealed record DeletionRequest(long Id, string UserId, string SessionId, string Email, string ReceivedAt);
-
-public enum DeletionOutcome
-{
-    Accepted = 0,
-    UnknownUser = 1,
-    ForeignSession = 2,
-}
 
 /// <summary>
 /// Users, their sessions, blocked flags and privacy deletion requests, in the stand-in's SQLite file. A connection per

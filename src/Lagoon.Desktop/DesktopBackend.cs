@@ -111,9 +111,10 @@ public sealed class DesktopBackend : IAsyncDisposable
             using var client = new HttpClient { Timeout = Settings.RequestTimeout };
             using var _ = await client.GetAsync(new Uri(cdn, BackendHost.HealthPath.TrimStart('/')));
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // The content port's own requests meet whatever this met.
+            Ahead.Failed("the content port's request pipeline", e);
         }
     }));
 

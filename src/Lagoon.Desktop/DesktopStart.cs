@@ -2,7 +2,7 @@ using Lagoon.Backend;
 using Lagoon.Engine;
 using Lagoon.Game.Services.Backend;
 using Lagoon.Game.Services.Privacy;
-using Lagoon.Wire;
+using Lagoon.Game.App.Boot;
 
 namespace Lagoon.Desktop;
 
@@ -38,7 +38,7 @@ public sealed class DesktopStart : IAsyncDisposable
         });
         Backend = held.Task.ContinueWith(_ => startBackend(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         // The answers' contracts are made here rather than in the first answer's continuation on the main thread.
-        _ = Task.Run(WireJson.WarmUp);
+        _ = StartPreparation.WireRecords();
     }
 
     /// <summary>The desktop's start: the configured deployment, or the stand-in in the player's data folder.</summary>

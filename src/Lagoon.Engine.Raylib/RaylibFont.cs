@@ -285,11 +285,3 @@ public sealed unsafe class RaylibFont : IDisposable
         if (owned) RL.UnloadFont(font);
     }
 }
-
-/// <summary>Measures with the window's font, in the same units it is drawn in.</summary>
-public sealed class RaylibTextMeasurer(RaylibFont font) : ITextMeasurer
-{
-    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, int fontId = 0) => font.Measure(text, fontSize);
-
-    public float LineHeight(float fontSize, int fontId = 0) => font.LineHeight(fontSize);
-}

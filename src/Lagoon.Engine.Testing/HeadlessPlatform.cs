@@ -10,17 +10,6 @@ public sealed class MonospaceTextMeasurer : ITextMeasurer
     public float LineHeight(float fontSize, int fontId = 0) => fontSize * 1.2f;
 }
 
-/// <summary>An input event to apply at the start of a frame.</summary>
-public abstract record InputEvent
-{
-    public sealed record PointerMove(Vector2 Position) : InputEvent;
-    public sealed record PointerButtonChange(PointerButton Button, bool Down) : InputEvent;
-    public sealed record KeyChange(Key Key, bool Down) : InputEvent;
-    public sealed record TypeText(string Text) : InputEvent;
-    public sealed record FocusChange(bool HasFocus) : InputEvent;
-    public sealed record PauseChange(bool Paused) : InputEvent;
-}
-
 /// <summary>A platform with no window: input is injected, draw lists are recorded, sound is recorded.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
@@ -97,32 +86,5 @@ public sealed class HeadlessPlatform : IPlatform
     {
         OpenedUrls.Add(url);
         return true;
-    }
-}
-
-/// <summary>Keeps every log entry so tests can assert what was reported.</summary>
-public sealed class RecordingLogHandler : ILogHandler
-{
-    readonly object gate = new();
-    readonly List<(LogLevel Level, string Message, Exception? Exception)> entries = new();
-
-    public bool EchoToConsole { get; set; }
-
-    public void Write(LogLevel level, string message, Exception? exception, object? context)
-    {
-        lock (gate) entries.Add((level, message, exception));
-        if (EchoToConsole) ConsoleLogHandler.Instance.Write(level, message, exception, context);
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Message, Exception? Exception)> Entries
-    {
-        get { lock (gate) return entries.ToList(); }
-    }
-
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Exception is null ? e.Message : e.Message + ": " + e.Exception.GetType().Name);
-
-    public void Clear()
-    {
-        lock (gate) entries.Clear();
     }
 }

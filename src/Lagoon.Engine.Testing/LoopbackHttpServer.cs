@@ -87,6 +87,7 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             catch
             {
+                // The listener stopped (the server's disposal): the loop ends.
                 return;
             }
             _ = Task.Run(() => Handle(client));
@@ -173,7 +174,7 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         stop.Cancel();
         listener.Stop();
-        try { loop.Wait(1000); } catch { }
+        try { loop.Wait(1000); } catch { } // the loop ends on the stop; a handler still busy is no concern of the test
         stop.Dispose();
     }
 }

@@ -7,9 +7,15 @@ namespace Lagoon.Wire;
 /// <summary>
 /// The JSON reader's complaints in the words of a person who edits the file: what was found where, and what belongs
 /// there, without the names of the program's own types ("System.Int32", "LevelSystem+LevelData") that the reader
-/// puts in its messages.
+/// puts in its messages. The engine compiles this same file as its own, internal copy (it reads data assets and
+/// references no wire records), so both ends word a complaint alike.
 /// </summary>
-public static partial class PlainJsonErrors
+#if LAGOON_ENGINE
+internal
+#else
+public
+#endif
+static partial class PlainJsonErrors
 {
     /// <summary>The complaint and where it is ("at b[0].t, line 1, position 20"), in plain words.</summary>
     public static string Describe(JsonException e)

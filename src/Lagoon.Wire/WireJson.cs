@@ -55,10 +55,11 @@ public static class WireJson
     /// <summary>
     /// Writes and reads each record once, so the serializer's per-type contracts and code are made on the calling
     /// thread (a pool thread at start-up) rather than in the first answer's continuation on the main thread. Best
-    /// effort: a record that does not round-trip empty is passed over.
+    /// effort: a record that does not round-trip empty is passed over, and told to <paramref name="failed"/>.
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp(Action<Type, Exception> failed)
     {
+        ArgumentNullException.ThrowIfNull(failed);
         foreach (var type in typeof(WireJson).Assembly.GetExportedTypes())
         {
             if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) is null) continue;
@@ -66,9 +67,10 @@ public static class WireJson
             {
                 JsonConvert.DeserializeObject(Serialize(Activator.CreateInstance(type)), type, Settings);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 // Only a warm-up: the real body meets whatever this did.
+                failed(type, e);
             }
         }
     }

@@ -56,7 +56,7 @@ public sealed class LateBackendTests : IDisposable
         else
         {
             start.Attach(world);
-            BackendHelper.Init();
+            BackendHelper.Register();
         }
         return (world, start);
     }
@@ -206,7 +206,7 @@ public sealed class LateBackendTests : IDisposable
         var lookup = OnMainThread(world, () =>
         {
             DesktopStart.Attach(world, Task.FromResult(backend), folder);
-            BackendHelper.Init();
+            BackendHelper.Register();
             return UserCountryDataHelper.GetCountryData();
         });
         Assert.True(StepUntil(world, () => lookup.IsCompleted), "the request did not end");

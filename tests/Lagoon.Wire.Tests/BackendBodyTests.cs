@@ -82,7 +82,7 @@ public class BackendBodyTests
         var records = typeof(WireJson).Assembly.GetExportedTypes()
             .Where(t => t.GetProperties().Any(p => p.GetCustomAttributes(typeof(Newtonsoft.Json.JsonPropertyAttribute), false).Length > 0))
             .Select(t => t.Name)
-            .Except(["ContentCatalogData", "CatalogBundle", "CatalogAsset", "RemoteCatalogData"]);
+            .Except(["RemoteCatalogData"]);
         Assert.Equal(records.Order(), covered.Intersect(records).Order());
     }
 

@@ -1,18 +1,5 @@
 namespace Lagoon.Engine;
 
-/// <summary>A call to make when a clip's playhead passes <see cref="Time"/> seconds: the named method on the object's components.</summary>
-public sealed record AnimationEvent(float Time, string FunctionName, object? Argument = null);
-
-/// <summary>A clip bound to one object: poses it at a time.</summary>
-public interface IAnimationClipInstance
-{
-    /// <summary>Poses the object at <paramref name="time"/> seconds into the clip; <paramref name="weight"/> (0..1) is the clip's share during a cross-fade.</summary>
-    void Sample(float time, float weight);
-
-    /// <summary>The clip will not be sampled on this object again.</summary>
-    void Release();
-}
-
 /// <summary>
 /// An animation built in code: a length, whether it loops, how it poses an object, and timed events.
 /// Clips are shared templates; each animator binds its own instance per object on first use. A clip kept in a

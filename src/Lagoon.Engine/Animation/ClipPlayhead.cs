@@ -1,11 +1,5 @@
 namespace Lagoon.Engine;
 
-/// <summary>Who hears a playhead's events; false stops the playhead's pass (the event changed what plays).</summary>
-internal interface IAnimationEventSink
-{
-    bool OnEvent(ClipPlayhead head, AnimationEvent e);
-}
-
 /// <summary>
 /// Where one clip is: seconds since it started (growing past the length, so loops are counted), and which
 /// events it passed. Each event fires once per pass of its time, however long the frame.

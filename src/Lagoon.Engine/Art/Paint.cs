@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Lagoon.Engine;
 
-public readonly record struct GradientStop(float Position, Color Color);
-
 /// <summary>What fills a shape: one colour or a gradient, looked up per pixel.</summary>
 public abstract class Paint
 {

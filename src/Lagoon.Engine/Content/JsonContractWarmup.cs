@@ -18,8 +18,9 @@ public static class JsonContractWarmup
             // Settings without a resolver of their own share the default one, and with it its cache.
             resolver = JsonSerializer.CreateDefault(ResourceStore.JsonSettings).ContractResolver;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            Ahead.Failed("the data assets' serializer", e);
             return;
         }
         var seen = new HashSet<Type>();
@@ -32,9 +33,10 @@ public static class JsonContractWarmup
             {
                 Visit(resolver.ResolveContract(type), pending);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 // A type the serializer cannot handle is met again, and reported, by the read that needs it.
+                Ahead.Failed("the serializer's contract of " + type.Name, e);
             }
         }
     }
@@ -46,7 +48,7 @@ public static class JsonContractWarmup
             case JsonObjectContract obj:
                 // A type with static state of its own is only described, never made: its static constructor
                 // could depend on things only the game's thread has.
-                var instance = obj.CreatedType.TypeInitializer is null && obj.DefaultCreator is { } create ? TryCreate(create) : null;
+                var instance = obj.CreatedType.TypeInitializer is null && obj.DefaultCreator is { } create ? Ahead.Try("an empty " + obj.CreatedType.Name, create) : null;
                 foreach (var property in obj.Properties)
                 {
                     if (property.PropertyType is { } t) pending.Push(t);
@@ -69,18 +71,6 @@ public static class JsonContractWarmup
                 if (dictionary.DictionaryKeyType is { } key) pending.Push(key);
                 if (dictionary.DictionaryValueType is { } value) pending.Push(value);
                 break;
-        }
-    }
-
-    static object? TryCreate(Func<object> create)
-    {
-        try
-        {
-            return create();
-        }
-        catch (Exception)
-        {
-            return null;
         }
     }
 }

@@ -1,44 +1,6 @@
-using Lagoon.Wire;
 using Newtonsoft.Json;
 
 namespace Lagoon.Engine;
-
-public enum ContentResourceKind
-{
-    TextAsset = 0,
-    Bundle = 1,
-}
-
-/// <summary>Where one resource is: an internal id (path or address) and a primary key (the bundle's file name or the entry name).</summary>
-public sealed class ResourceLocation
-{
-    public ResourceLocation(string internalId, string primaryKey, ContentResourceKind kind, IReadOnlyList<ResourceLocation>? dependencies = null)
-    {
-        InternalId = internalId;
-        PrimaryKey = primaryKey;
-        Kind = kind;
-        Dependencies = dependencies ?? [];
-    }
-
-    public string InternalId { get; }
-    public string PrimaryKey { get; }
-    public ContentResourceKind Kind { get; }
-    public IReadOnlyList<ResourceLocation> Dependencies { get; }
-
-    public override string ToString() => $"{PrimaryKey} @ {InternalId}";
-}
-
-/// <summary>Maps keys to locations; a catalogue once loaded is one locator.</summary>
-public interface IResourceLocator
-{
-    string LocatorId { get; }
-
-    IEnumerable<string> Keys { get; }
-
-    bool Locate(string key, out IReadOnlyList<ResourceLocation> locations);
-}
-
-public sealed class CatalogFormatException(string message) : Exception(message);
 
 /// <summary>A loaded catalogue: text assets located inside bundles, and the bundles themselves by key.</summary>
 public sealed class ContentCatalog : IResourceLocator

@@ -2,15 +2,6 @@ using System.Net;
 
 namespace Lagoon.Engine;
 
-public enum WebResult
-{
-    InProgress = 0,
-    Success = 1,
-    ConnectionError = 2,
-    ProtocolError = 3,
-    DataProcessingError = 4,
-}
-
 /// <summary>The outcome of one GET or HEAD: result kind, status code, body and error text.</summary>
 public sealed class WebResponse
 {

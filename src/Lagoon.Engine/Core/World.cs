@@ -2,34 +2,6 @@ using System.Reflection;
 
 namespace Lagoon.Engine;
 
-/// <summary>Where in the frame a system runs.</summary>
-public enum FramePhase
-{
-    /// <summary>After input is polled and queued work has run, before Start and Update: input routing.</summary>
-    Input = 0,
-    /// <summary>After LateUpdate, destruction and scene swaps: layout and other work the draw list depends on.</summary>
-    PreRender = 1,
-}
-
-/// <summary>An engine service that runs at fixed phases of every frame.</summary>
-public interface IFrameSystem
-{
-    void Run(FramePhase phase);
-}
-
-public sealed class WorldOptions
-{
-    public required IPlatform Platform { get; init; }
-    public IPlayerStore? Store { get; init; }
-    public ITimeSource? TimeSource { get; init; }
-    public ILogHandler? LogHandler { get; init; }
-    public int? RandomSeed { get; init; }
-    public ResourceStore? Resources { get; init; }
-
-    /// <summary>Assemblies whose start hooks run at boot.</summary>
-    public IReadOnlyList<Assembly> HookAssemblies { get; init; } = [];
-}
-
 /// <summary>
 /// All engine state and the state of the game's static helpers. Code finds it through
 /// <see cref="Current"/>, which flows with the execution context, so two worlds (two tests)

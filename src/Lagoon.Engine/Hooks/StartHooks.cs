@@ -3,15 +3,9 @@ using System.Reflection;
 
 namespace Lagoon.Engine;
 
-/// <summary>The fixed moments of application start at which modules register themselves.</summary>
-public enum StartMoment
-{
-    BeforeSplash = 0,
-    BeforeFirstScene = 1,
-    AfterFirstScene = 2,
-}
-
-/// <summary>Marks a static, parameterless method that the engine runs at a start moment.</summary>
+/// <summary>Marks a static, parameterless method that the engine runs at a start moment. A hook that registers its
+/// module (listeners, templates, start-up tasks, debug options) is named <c>Register</c>, so a reader finds every
+/// module's entry the same way; a hook that does the moment's own work is named after that work.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
 public sealed class StartHookAttribute(StartMoment moment) : Attribute
 {

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Lagoon.Engine;
 
-/// <summary>A component kept in a live list of the world while it is active and enabled.</summary>
-internal interface ILiveItem
-{
-    int LiveIndex { get; set; }
-}
-
 /// <summary>An unordered list with O(1) add and remove; items remember their slot.</summary>
 internal sealed class LiveList<T> where T : class, ILiveItem
 {

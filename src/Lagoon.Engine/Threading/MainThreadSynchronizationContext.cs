@@ -35,7 +35,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         Post(_ =>
         {
             try { d(state); }
-            catch (Exception e) { failure = e; }
+            catch (Exception e) { failure = e; } // thrown to the caller below, on its own thread
             finally { done.Set(); }
         }, null);
         done.Wait();

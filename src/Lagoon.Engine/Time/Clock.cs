@@ -2,31 +2,6 @@ using System.Diagnostics;
 
 namespace Lagoon.Engine;
 
-/// <summary>A source of real elapsed time, in seconds since it was created.</summary>
-public interface ITimeSource
-{
-    double Now { get; }
-}
-
-public sealed class StopwatchTimeSource : ITimeSource
-{
-    readonly Stopwatch stopwatch = Stopwatch.StartNew();
-
-    public double Now => stopwatch.Elapsed.TotalSeconds;
-}
-
-/// <summary>Real time that moves only when told to; tests and benchmarks drive it.</summary>
-public sealed class ManualTimeSource : ITimeSource
-{
-    public double Now { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
-        Now += seconds;
-    }
-}
-
 /// <summary>
 /// The world's clock. It is fixed once at the start of every frame, so every reader in one frame
 /// sees the same time.

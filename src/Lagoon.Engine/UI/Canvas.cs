@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace Lagoon.Engine;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over everything, in window pixels.</summary>
-    ScreenSpaceOverlay = 0,
-    /// <summary>Placed in front of a camera at a plane distance; drawn over the 3D pass like an overlay.</summary>
-    ScreenSpaceCamera = 1,
-}
-
-/// <summary>The interface's sorting layers, back to front.</summary>
-public static class SortingLayers
-{
-    public const string Default = "Default";
-    public const string UI = "UI";
-    public const string Screens = "Screens";
-    public const string Collect = "Collect";
-
-    static readonly string[] Names = [Default, UI, Screens, Collect];
-
-    public static IReadOnlyList<string> All => Names;
-
-    /// <summary>Position of a layer back to front; -1 when the name is unknown.</summary>
-    public static int IndexOf(string? name)
-    {
-        for (var i = 0; i < Names.Length; i++)
-            if (Names[i] == name) return i;
-        return -1;
-    }
-}
-
 /// <summary>
 /// The root of an interface tree (or a nested part of one that sorts on its own). Root canvases fill the
 /// window; their scaler turns the reference resolution into window pixels.
@@ -139,60 +110,4 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable() => UI.StateOf(World).Canvases.Add(this);
 
     protected override void OnDisable() => UI.StateOf(World).Canvases.Remove(this);
-}
-
-public enum CanvasScaleMode
-{
-    ConstantPixelSize = 0,
-    ScaleWithScreenSize = 1,
-}
-
-/// <summary>Scales a root canvas so the reference resolution maps onto the window, matching width, height or between.</summary>
-public sealed class CanvasScaler : Behaviour
-{
-    /// <summary>The portrait reference in units; the camera's fallback and the window's letterbox use it too.</summary>
-    public const int ReferenceWidth = 1242, ReferenceHeight = 2688;
-
-    public static readonly Vector2 PortraitReference = new(ReferenceWidth, ReferenceHeight);
-
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
-
-    public Vector2 ReferenceResolution { get; set; } = PortraitReference;
-
-    /// <summary>0 matches the width, 1 the height; between blends them logarithmically.</summary>
-    public float MatchWidthOrHeight { get; set; }
-
-    /// <summary>The factor used by <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScaleFactor { get; set; } = 1f;
-
-    public float ComputeScaleFactor(Vector2 screen)
-    {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0 ? ConstantScaleFactor : 1f;
-        var reference = ReferenceResolution;
-        if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
-        var match = System.Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        var logW = MathF.Log2(screen.X / reference.X);
-        var logH = MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
-    }
-}
-
-/// <summary>Fades and gates a whole subtree: alpha multiplies down, interactable and blocks-raycasts combine with parents' unless ignored.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    float alpha = 1f;
-
-    public float Alpha
-    {
-        get => alpha;
-        set => alpha = System.Math.Clamp(value, 0f, 1f);
-    }
-
-    public bool Interactable { get; set; } = true;
-
-    public bool BlocksRaycasts { get; set; } = true;
-
-    public bool IgnoreParentGroups { get; set; }
-
-    protected override void Awake() => UI.EnsureRect(GameObject);
 }

@@ -2,36 +2,6 @@ using System.Numerics;
 
 namespace Lagoon.Engine;
 
-/// <summary>What a recycling list asks of its owner: how many rows, how tall each is, and a view for a row.</summary>
-public interface IRecyclingListSource
-{
-    int GetNumberOfCells(RecyclingList scroller);
-
-    float GetCellViewSize(RecyclingList scroller, int dataIndex);
-
-    /// <summary>A view for the row: usually <see cref="RecyclingList.GetCellView{T}"/> with a factory, then filled in.</summary>
-    ListCell GetCellView(RecyclingList scroller, int dataIndex, int cellIndex);
-}
-
-/// <summary>A row view of a recycling list; reused for other rows as the list scrolls.</summary>
-public class ListCell : Behaviour
-{
-    /// <summary>Cells are pooled by this name, so rows of different kinds never swap views.</summary>
-    public string Identifier { get; set; } = "";
-
-    public int DataIndex { get; internal set; } = -1;
-
-    /// <summary>Position among the list's rows (the same as the data index here; kept apart for sources that loop).</summary>
-    public int CellIndex { get; internal set; } = -1;
-
-    public RectTransform RectTransform => Transform as RectTransform ?? UI.EnsureRect(GameObject);
-
-    protected override void Awake() => UI.EnsureRect(GameObject);
-
-    /// <summary>Called by <see cref="RecyclingList.RefreshActiveCellViews"/> so a view can redraw its row.</summary>
-    public virtual void RefreshCellView() { }
-}
-
 /// <summary>
 /// A vertical list over a scroll rect that keeps views only for the rows in sight, reusing the rest.
 /// Rows may differ in size; sizes come from the source and may change with an animation.

@@ -3,15 +3,6 @@ using System.Text;
 
 namespace Lagoon.Engine;
 
-/// <summary>The style of a stretch of text: colour (or the label's own), size (0 the label's own), bold, link (-1 none).</summary>
-public readonly record struct TextStyle(bool HasColor, Color Color, float Size, bool Bold, int Link)
-{
-    public static readonly TextStyle Plain = new(false, Color.White, 0, false, -1);
-}
-
-/// <summary>A stretch of the plain text with one style.</summary>
-public readonly record struct StyledSpan(int Start, int Length, TextStyle Style);
-
 /// <summary>
 /// The label's small markup: &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a quoted or bare colour name), &lt;size=N&gt;
 /// (also N% of the label's size), &lt;b&gt;, &lt;link=id&gt; and their closing tags. Anything else, including a

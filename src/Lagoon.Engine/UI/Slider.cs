@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Lagoon.Engine;
 
-public enum SliderDirection
-{
-    LeftToRight = 0,
-    RightToLeft = 1,
-    BottomToTop = 2,
-    TopToBottom = 3,
-}
-
 /// <summary>A value between two ends shown by a fill and a handle; pressing or dragging along it sets the value.</summary>
 public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeginDragHandler
 {

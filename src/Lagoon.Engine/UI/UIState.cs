@@ -18,16 +18,6 @@ internal readonly struct RenderEntry(RenderEntryKind kind, Graphic? graphic, Rec
     public readonly ParticleSystem? Particles = particles;
 }
 
-/// <summary>Something that sorts on its own: a root or overriding canvas, or particles drawn on the interface.</summary>
-internal readonly struct SortItem(Canvas? canvas, ParticleSystem? particles, GameObject owner, int layer, int order)
-{
-    public readonly Canvas? Canvas = canvas;
-    public readonly ParticleSystem? Particles = particles;
-    public readonly GameObject Owner = owner;
-    public readonly int Layer = layer;
-    public readonly int Order = order;
-}
-
 /// <summary>
 /// The interface of one world: its canvases, the layout pass (PreRender), the paint order the pass leaves
 /// behind, the draw-list builder that walks it and the input router (Input) that walks it backwards.
@@ -466,16 +456,4 @@ internal sealed class UIState : IFrameSystem, IDrawListBuilder
         if (!rt.LayoutRect.Contains(Vector2.Transform(point, inv))) return false;
         return g.IsRaycastLocationValid(point);
     }
-}
-
-/// <summary>Told by the layout when its element's size changed (and on its first layout); children are laid out after it.</summary>
-public interface IRectTransformDimensionsChangeHandler
-{
-    void OnRectTransformDimensionsChange();
-}
-
-/// <summary>A component that clips its children to its rectangle.</summary>
-public interface IClipper
-{
-    bool ClipsChildren { get; }
 }

@@ -1,6 +1,5 @@
 using Lagoon.Engine;
 using Lagoon.Game.App.Boot;
-using Lagoon.Game.App.Logging;
 using Lagoon.Game.App.Persistence;
 using Lagoon.Game.Services.Device;
 using Lagoon.Game.Services.Identity;
@@ -8,26 +7,6 @@ using Lagoon.Game.Services.SdkKeys;
 using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Analytics;
-
-/// <summary>An analytics back end: the own-server queue and the second analytics service implement it.</summary>
-public interface IAnalyticsPlatform
-{
-    /// <summary>Persists what the platform holds in memory.</summary>
-    void Save();
-
-    void SendEvent(string eventName, Dictionary<string, object> parameters, Dictionary<string, object> customParameters);
-
-    /// <summary>Once per frame, with the frame's duration in seconds.</summary>
-    void Update(float deltaTime);
-
-    /// <summary>Forgets what the platform holds or has sent.</summary>
-    void DeletePlatformData();
-
-    void SetUserId(string id);
-
-    /// <summary>An exception the game's log handler reported.</summary>
-    void HandleException(Exception exception);
-}
 
 /// <summary>
 /// The analytics core: the platforms in registration order (at most one of each concrete type), the fan-out of
@@ -91,6 +70,7 @@ public static class Analytics
             }
             catch (Exception e)
             {
+                // Every platform hears of it first; the first failure is then thrown to the caller.
                 first ??= e;
             }
         }
@@ -158,7 +138,7 @@ public static class Analytics
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void InitInternal()
+    public static void Register()
     {
         Log.Info("[analytics] internal init");
         var s = S;
@@ -203,109 +183,6 @@ public static class Analytics
         catch (Exception e)
         {
             Log.Error("Error while initalizing Analytics Core " + e);
-        }
-    }
-}
-
-/// <summary>
-/// The core's component on the persistent "AnalyticsGO": pumps the platforms every frame, is the start-up task
-/// <see cref="InitializableType.AnalyticsCore"/>, and is the attribution SDK's conversion listener, whose answers it
-/// moves to the main thread.
-/// </summary>
-public sealed class AnalyticsBehaviour : Behaviour, IInitializable, IAttributionListener
-{
-    public const string ConversionCallbackEvent = "on_conversion_callback";
-
-    World? world;
-
-    protected override void Awake() => world = World.Current;
-
-    protected override void Update() => Analytics.UpdatePlatforms(World.Current.Time.DeltaTime);
-
-    public void Initialize(Action<InitializableType> callback)
-    {
-        Analytics.InitializeOnce(this);
-        callback(InitializableType.AnalyticsCore);
-    }
-
-    void OnMain(Action action)
-    {
-        if (world is null) return;
-        ZUVOMainThreadDispatcher.ExecuteOnMainThread(world, action);
-    }
-
-    public void OnConversionDataSuccess(string conversionData) => OnMain(() =>
-    {
-        AnalyticsManager.SendEvent(ConversionCallbackEvent, null, new Dictionary<string, object> { ["conversion_data"] = conversionData });
-        PlatformPorts.Get<IAttributionSdk>().Log("onConversionDataSuccess", conversionData);
-        AttributionHelper.OnConversionDataSuccess(conversionData);
-    });
-
-    public void OnConversionDataFail(string error) => OnMain(() => PlatformPorts.Get<IAttributionSdk>().Log("onConversionDataFail", error));
-
-    public void OnAppOpenAttribution(string attributionData) => OnMain(() => PlatformPorts.Get<IAttributionSdk>().Log("onAppOpenAttribution", attributionData));
-
-    public void OnAppOpenAttributionFailure(string error) => OnMain(() => PlatformPorts.Get<IAttributionSdk>().Log("onAppOpenAttributionFailure", error));
-}
-
-/// <summary>The one entry point for analytics events.</summary>
-public static class AnalyticsManager
-{
-    public const string UserIdKey = "user_id";
-
-    sealed class State
-    {
-        public Action<Dictionary<string, object>>? Gather;
-        public Action<Dictionary<string, object>>? GatherCustom;
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    /// <summary>Run on the parameters of every event; subscribers add or replace entries.</summary>
-    public static event Action<Dictionary<string, object>>? GatherAnyEventParameters
-    {
-        add => S.Gather += value;
-        remove => S.Gather -= value;
-    }
-
-    /// <summary>Run on the custom parameters of every event, after the parameters were copied in.</summary>
-    public static event Action<Dictionary<string, object>>? GatherAnyEventCustomParameters
-    {
-        add => S.GatherCustom += value;
-        remove => S.GatherCustom -= value;
-    }
-
-    /// <summary>
-    /// Adds the user id when missing, copies the parameters into the custom ones (keys already there win),
-    /// runs both gather hooks and passes the event to every registered platform.
-    /// </summary>
-    public static void SendEvent(string eventName, Dictionary<string, object>? parameters, Dictionary<string, object>? customParameters)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(eventName);
-        var p = parameters is null ? new Dictionary<string, object>() : new Dictionary<string, object>(parameters);
-        if (!p.ContainsKey(UserIdKey)) p[UserIdKey] = ZuvoIdHelper.GetID();
-        var c = customParameters is null ? new Dictionary<string, object>() : new Dictionary<string, object>(customParameters);
-        foreach (var kv in p) c.TryAdd(kv.Key, kv.Value);
-        var s = S;
-        RunHook(s.Gather, p, eventName);
-        RunHook(s.GatherCustom, c, eventName);
-        Analytics.SendEvent(eventName, p, c);
-    }
-
-    /// <summary>Runs every subscriber on its own, so one that throws costs the event only its own entries.</summary>
-    internal static void RunHook(Action<Dictionary<string, object>>? hook, Dictionary<string, object> map, string what)
-    {
-        if (hook is null) return;
-        foreach (var d in hook.GetInvocationList())
-        {
-            try
-            {
-                ((Action<Dictionary<string, object>>)d)(map);
-            }
-            catch (Exception e)
-            {
-                Log.Error("[analytics] a gather hook (" + d.Method.DeclaringType?.Name + "." + d.Method.Name + ") failed on " + what + ": " + e.Message);
-            }
         }
     }
 }

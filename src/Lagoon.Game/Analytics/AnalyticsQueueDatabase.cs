@@ -47,8 +47,9 @@ public sealed class AnalyticsQueueDatabase : IDisposable
                 cachedConnection.Open();
                 return cachedConnection;
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                Log.Warning("[Server Analytics] the held connection did not reopen (" + e.Message + "); a new one is opened.");
                 Release();
                 return cachedConnection = OpenNew();
             }
@@ -159,6 +160,7 @@ public sealed class AnalyticsQueueDatabase : IDisposable
         }
         catch (Exception)
         {
+            // A connection that will not close is dropped all the same; the next statement opens a new one.
         }
         try
         {
@@ -166,6 +168,7 @@ public sealed class AnalyticsQueueDatabase : IDisposable
         }
         catch (Exception)
         {
+            // As above: nothing of it is used again.
         }
         if (!inMemory) SqliteConnection.ClearPool(new SqliteConnection(connectionText));
     }
@@ -178,6 +181,7 @@ public sealed class AnalyticsQueueDatabase : IDisposable
         }
         catch (Exception)
         {
+            // The checkpoint writes its own failure; one still running when the wait ends finishes on its own.
         }
         Release();
     }

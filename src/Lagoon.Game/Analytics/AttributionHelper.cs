@@ -42,7 +42,7 @@ public sealed class AttributionHelper : IInitializable
     public static float ConversionDataTimeout => S.ConversionDataTimeout;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         SplashController.OnSplashEnd += OnSplashEnd;
         DebugConsole.Register(new TextOption(DebugCategory, nameof(CONVERSION_CAMPAIGN_SR), () => CONVERSION_CAMPAIGN_SR, v => CONVERSION_CAMPAIGN_SR = v));
@@ -160,6 +160,7 @@ public sealed class AttributionHelper : IInitializable
         }
         catch (Exception e)
         {
+            Log.Warning("[attribution] the conversion data did not read: " + e.Message);
             AnalyticsManager.SendEvent("on_conversion_data_exception", new Dictionary<string, object> { ["error"] = e.Message }, null);
             OnConversionDataHandle();
         }

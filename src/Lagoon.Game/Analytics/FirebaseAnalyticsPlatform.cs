@@ -88,7 +88,7 @@ public sealed class FirebaseAnalyticsPlatform : IAnalyticsPlatform, IInitializab
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf()
+    public static void Register()
     {
         var platform = S.Instance ??= new FirebaseAnalyticsPlatform(QueueFilePath, QueueLimit);
         Analytics.AddPlatform(platform);

@@ -7,22 +7,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Analytics;
 
-public enum SegmentGroup
-{
-    Cohort = 0,
-    IAP = 1,
-    WinStreak = 2,
-    eCPM = 4,
-}
-
-public enum PlayerSegment
-{
-    NonPayer = 2,
-    Payer = 3,
-    BeforeWinStreak = 4,
-    WinStreak = 5,
-}
-
 /// <summary>One change of a group's segment: the segment, the level index and the UTC seconds of the change.</summary>
 public sealed class SegmentData
 {
@@ -84,7 +68,7 @@ public static class SegmentationHelper
     static State S => World.Current.GetState<State>();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterToGameEventHub()
+    public static void Register()
     {
         AnalyticsManager.GatherAnyEventParameters += AddToAnyEventParameters;
         AnalyticsManager.GatherAnyEventCustomParameters += AddToAnyEventCustomParameters;

@@ -4,20 +4,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Analytics;
 
-/// <summary>The facts of the device and the run that every payload carries beside the event itself.</summary>
-public sealed record PayloadContext(
-    string UserId,
-    string AppId,
-    string AppVersion,
-    int LocalDate,
-    int StoredLevelIndex,
-    object AttemptId,
-    int AttemptNumber,
-    string DeviceOsVersion,
-    string DeviceModel,
-    string DeviceBrand,
-    int BuildNumber);
-
 /// <summary>
 /// One event as the own server takes it: a compact JSON object whose two parameter sets are JSON texts of their own,
 /// the custom set with every value as its text ("True", enum names, "1.02:03:04.5000000") and the parameters typed

@@ -85,7 +85,7 @@ public sealed class ServerAnalyticsPlatform : IAnalyticsPlatform, IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf()
+    public static void Register()
     {
         UserBlockManager.OnUserWipeStart += OnWipeStart;
         UserBlockManager.OnUserWipeComplete += OnWipeComplete;

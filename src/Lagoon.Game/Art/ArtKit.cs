@@ -22,28 +22,22 @@ public static class ArtKit
     }
 
     // Pixels read (or drawn) on the pool before the first world asks; each is taken once, by the first world that does.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<SpriteAtlasBuilder.Rendered>> Ahead = new(StringComparer.Ordinal);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<SpriteAtlasBuilder.Rendered>> RenderedAhead = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts reading the atlas's bake (or drawing it, when there is none) on the pool, for the first world that asks for
     /// it by <paramref name="name"/>: the start's first scenes then only make the texture.
     /// </summary>
     public static void RenderAhead(string name, Func<SpriteAtlasBuilder> build) =>
-        Ahead.GetOrAdd(name, _ => Task.Run(() => build().Render(SpriteAtlasBuilder.BakedFolder)));
+        RenderedAhead.GetOrAdd(name, _ => Task.Run(() => build().Render(SpriteAtlasBuilder.BakedFolder)));
 
     /// <summary>The atlas from the pixels rendered ahead under <paramref name="name"/>, else from <paramref name="build"/> now.</summary>
     static SpriteAtlas Build(string name, Func<SpriteAtlasBuilder> build)
     {
-        if (Ahead.TryRemove(name, out var ahead))
+        if (RenderedAhead.TryRemove(name, out var ahead))
         {
-            try
-            {
-                return ahead.GetAwaiter().GetResult().ToAtlas(World.Current.Textures);
-            }
-            catch (Exception)
-            {
-                // Drawn again here, where a failure is reported as usual.
-            }
+            // Drawn again below when the pixels could not be had ahead, where a failure is reported as usual.
+            if (Ahead.Try("the atlas " + name, () => ahead.GetAwaiter().GetResult().ToAtlas(World.Current.Textures)) is { } atlas) return atlas;
         }
         return build().Build();
     }

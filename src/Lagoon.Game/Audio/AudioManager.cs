@@ -80,10 +80,9 @@ public static class AudioManager
     public static IReadOnlyList<AudioItem> AudioItems => LoadItems();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         LoadItems();
-        GeneralCoroutineRunner.AfterFirstFrame(GameSounds.StartRendering);
         SceneHandler.OnSceneLoad += OnSceneLoad;
         SceneHandler.OnSceneUnload += OnSceneUnload;
         GameEventHubHelper.Register(GameEventType.EndGameOfferUsed, _ => StartLevelMusic(), null);

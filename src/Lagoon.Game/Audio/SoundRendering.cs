@@ -48,9 +48,10 @@ public sealed class SoundRendering
             {
                 clips[i] = table[i].Value(new Synth()).ToClip(table[i].Key);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 // Left null: the main thread runs the recipe again, and logs it there.
+                Ahead.Failed("the sound " + table[i].Key, e);
             }
         });
         var byName = new Dictionary<string, AudioClip?>(table.Length, StringComparer.Ordinal);

@@ -12,31 +12,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Economy;
 
-/// <summary>Stored keys of the inventory, written to the key-value store as ints.</summary>
-public static class InventoryPersistence
-{
-    public const string INVENTORY_PREFIX = "inventory_";
-    public const string END_TIME_SUFFIX = "_end_time";
-
-    // Built once: the one-second tick reads every timed item's count, and a key made per read is garbage each second.
-    static readonly string[] Keys = Enum.GetValues<InventoryItemType>().Select(t => INVENTORY_PREFIX + t).ToArray();
-    static readonly string[] EndTimeKeys = Enum.GetValues<InventoryItemType>().Select(t => INVENTORY_PREFIX + t + END_TIME_SUFFIX).ToArray();
-
-    public static string GetKeyForType(InventoryItemType type) =>
-        (uint)type < (uint)Keys.Length && Enum.IsDefined(type) ? Keys[(int)type] : INVENTORY_PREFIX + type;
-
-    public static string GetEndTimeKeyForType(InventoryItemType type) =>
-        (uint)type < (uint)EndTimeKeys.Length && Enum.IsDefined(type) ? EndTimeKeys[(int)type] : INVENTORY_PREFIX + type + END_TIME_SUFFIX;
-
-    public static int Get(InventoryItemType type) => World.Current.Store.GetInt(GetKeyForType(type), InventoryHelper.GetDefaultValue(type));
-
-    public static void Set(InventoryItemType type, int value) => World.Current.Store.SetInt(GetKeyForType(type), value);
-
-    public static int GetEndTime(InventoryItemType type) => World.Current.Store.GetInt(GetEndTimeKeyForType(type), 0);
-
-    public static void SetEndTime(InventoryItemType type, int value) => World.Current.Store.SetInt(GetEndTimeKeyForType(type), value);
-}
-
 /// <summary>
 /// Counts of every item in the store, the in-memory delayed totals that counters on screen do not show yet,
 /// timed items, and the inventory's analytics. The only way the game grants or spends.
@@ -176,7 +151,7 @@ public static partial class InventoryHelper
     /// analytics event; recomputes timed items from their end times, as a process start is a return too.
     /// </summary>
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         FocusHelper.OnFocusGained += OnFocusGained;
         TimerHelper.RegisterToTimer(OnSecondPass);

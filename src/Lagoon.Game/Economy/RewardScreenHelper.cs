@@ -36,7 +36,7 @@ public static class RewardScreenHelper
     static State S => World.Current.GetState<State>();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() => SceneHandler.OnSceneUnload += _ => S.Origin = null;
+    public static void Register() => SceneHandler.OnSceneUnload += _ => S.Origin = null;
 
     /// <summary>The display order: coins, tickets, boosters, pre-boosters, the multiplier, timed boosters, then the rest.</summary>
     public static Dictionary<InventoryItemType, int> RewardTypeToIndex => new()

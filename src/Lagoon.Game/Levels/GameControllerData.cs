@@ -3,13 +3,6 @@ using Lagoon.Game.App.Scenes;
 
 namespace Lagoon.Game.Levels;
 
-/// <summary>The level modes.</summary>
-public enum GameType
-{
-    Normal = 0,
-    SurvivorMode = 1,
-}
-
 /// <summary>
 /// Which game type the level scene plays; the level controller sets it when a level starts. It outlives the
 /// scene, but outside the Game scene every reader is told <see cref="GameType.Normal"/>.

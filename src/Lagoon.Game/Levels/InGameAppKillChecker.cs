@@ -32,7 +32,7 @@ public sealed class InGameAppKillChecker : IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         Initializer.AddInitializable(new InitializableItem(InitializableType.InGameAppKillChecker, InitializableType.None,
             new InGameAppKillChecker(), InitializationMode.HoldLoadingScreen));

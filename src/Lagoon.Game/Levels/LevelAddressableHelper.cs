@@ -15,13 +15,6 @@ public delegate bool LevelFolderDecider(int level, out int folderDecision);
 /// <summary>Optional hook: fills the board paths a non-normal game type needs.</summary>
 public delegate bool CustomLevelLoader(ref List<string> paths);
 
-public enum LevelLoadStatus
-{
-    NotLoaded = 0,
-    Loaded = 1,
-    Failed = 2,
-}
-
 /// <summary>
 /// Fetches the level list and the board file a scene needs before it loads, holding one scene-load
 /// blocker meanwhile. A key is remembered only once its load succeeded, so a failed load is tried again
@@ -109,28 +102,9 @@ public static class LevelAddressableHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer()
+    public static void Register()
     {
         SceneHandler.BeforeSceneLoad += BeforeSceneLoad;
-        GeneralCoroutineRunner.AfterFirstFrame(WarmUpListReading);
-    }
-
-    // A level's load reads its list on the main thread; the reader's first use (its contract and the code of its
-    // generic members) is paid on a thread of its own while the splash waits on the network. It reads a constant.
-    static void WarmUpListReading()
-    {
-        _ = BackgroundWork.Run("Lagoon list reader", static () =>
-        {
-            try
-            {
-                return LevelSystem.LevelData.Parse("""{"v":1,"b":[{"n":1,"t":0,"c":10,"m":20,"ti":60.5}],"l":[{"n":2,"t":1,"c":10}],"e":{"Stop":3},"f":{"e":false,"i":1}}""");
-            }
-            catch (Exception)
-            {
-                // Only a head start; the real read reports what is wrong with a list.
-                return null;
-            }
-        });
     }
 
     /// <summary>
@@ -175,41 +149,16 @@ public static class LevelAddressableHelper
 
     static IEnumerator ReadAheadRoutine(State s, SceneType sceneType)
     {
-        int folder;
-        try
-        {
-            folder = LevelHelper.GetLevelFolderValue();
-        }
-        catch (Exception)
-        {
-            yield break;
-        }
+        if (Ahead.Try("the level folder", () => (object)LevelHelper.GetLevelFolderValue()) is not int folder) yield break;
         yield return GeneralCoroutineRunner.Inline(ReadLevelsInfo(s, folder, false));
         if (sceneType != SceneType.Game || s.LevelListStatus != LevelLoadStatus.Loaded || s.CachedLevelsInfoKey != GetLevelListKey(folder)) yield break;
-        string key;
-        try
-        {
-            key = GetLevelDataKey(folder, LevelHelper.GetLevelInfo(LevelHelper.GetLevelIndex()).LevelName);
-        }
-        catch (Exception)
-        {
-            yield break;
-        }
+        if (Ahead.Try("the next level's key", () => GetLevelDataKey(folder, LevelHelper.GetLevelInfo(LevelHelper.GetLevelIndex()).LevelName)) is not { } key) yield break;
         if (key == s.CachedLevelDataKey && s.LevelDataString is not null) yield break;
         if (StartRead(key) is { } op) s.TextsAhead[key] = op;
     }
 
-    static ContentOperation<string>? StartRead(string key)
-    {
-        try
-        {
-            return GameContent.System.LoadTextAsync(key);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    // Only the read-ahead starts reads this way: the load's own read reports what this could not start.
+    static ContentOperation<string>? StartRead(string key) => Ahead.Try("the text of " + key, () => GameContent.System.LoadTextAsync(key));
 
     /// <summary>Takes one blocker and releases it on every path; nothing in here may throw past it.</summary>
     public static IEnumerator LoadAssets(SceneType sceneType)

@@ -371,7 +371,7 @@ public static class LevelHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Initialize()
+    public static void Register()
     {
         if (!Get(PersistedTypes.IsPlayerMigrateToLoop))
         {
@@ -460,36 +460,4 @@ public static class LevelHelper
     public static string ForcedRealLevelIndexSr => ForcedRealLevelIndex.ToString(CultureInfo.InvariantCulture);
 
     public static string MainLevels => S.MainLevelsStr;
-}
-
-/// <summary>Counts consecutive level successes.</summary>
-public static class LevelSuccessStreakCounter
-{
-    public static class PersistedTypes
-    {
-        public static readonly PersistedItem<int> LevelSuccessStreakCount = new("LevelSuccessStreakCount", 0);
-    }
-
-    sealed class State
-    {
-    }
-
-    public static int GetStreak() => PersistenceManager.Get(PersistedTypes.LevelSuccessStreakCount);
-
-    public static void IncreaseStreak(Dictionary<string, object> parameters) =>
-        PersistenceManager.Set(PersistedTypes.LevelSuccessStreakCount, GetStreak() + 1);
-
-    public static void ResetStreak(Dictionary<string, object>? parameters) =>
-        PersistenceManager.Set(PersistedTypes.LevelSuccessStreakCount, 0);
-
-    public static void OnGameOpenAfterInGameKill(GameType gameType) => ResetStreak(null);
-
-    [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
-    {
-        GameEventHubHelper.Register(GameEventType.LevelSuccess, null, IncreaseStreak);
-        GameEventHubHelper.Register(GameEventType.EndGameOfferRejected, null, ResetStreak);
-        GameEventHubHelper.Register(GameEventType.Quit, null, ResetStreak);
-        InGameAppKillChecker.OnGameOpenAfterInGameKill += OnGameOpenAfterInGameKill;
-    }
 }

@@ -27,17 +27,7 @@ public static class LevelPreparation
         s.Reading = BackgroundWork.Run("Lagoon board", () => TryRead(text));
     }
 
-    static ValidatedLevel? TryRead(string text)
-    {
-        try
-        {
-            return ValidatedLevel.Parse(text);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    static ValidatedLevel? TryRead(string text) => Ahead.Try("the next board", () => ValidatedLevel.Parse(text));
 
     /// <summary>
     /// The validated board of exactly this text, waiting for the reading if it still runs; null when none was started

@@ -4,22 +4,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Levels;
 
-/// <summary>The board elements that levels introduce one by one.</summary>
-public enum Element
-{
-    Switcher = 0,
-    Stop = 1,
-    ZodePath = 2,
-}
-
-/// <summary>Where the level progression stands; passed to level-start bookkeeping and otherwise unused.</summary>
-public enum LevelCategory
-{
-    Main = 0,
-    Challenge = 1,
-    ChallengeSuperHard = 2,
-}
-
 public static class LevelSystem
 {
     /// <summary>
@@ -83,69 +67,4 @@ public static class LevelSystem
         public static string EmptyEntry(string part, int index) =>
             part + " entry " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is null";
     }
-}
-
-[JsonObject(MemberSerialization.OptIn)]
-public sealed class LevelInfo
-{
-    /// <summary>Number of the board file ("level{n}.txt"); also a loop level's identity across list versions.</summary>
-    [JsonProperty("n")] public int LevelName { get; set; }
-
-    [JsonProperty("t")] public LevelType LevelType { get; set; }
-
-    [JsonProperty("c")] public int Coin { get; set; }
-
-    [JsonProperty("m")] public int Moves { get; set; }
-
-    [JsonProperty("ti")] public float Time { get; set; }
-}
-
-[JsonObject(MemberSerialization.OptIn)]
-public sealed class ForcePlayInfo
-{
-    [JsonProperty("e")] public bool IsEnabled { get; set; }
-
-    /// <summary>Real level index (1-based, base then loop) where players in the loop part resume.</summary>
-    [JsonProperty("i")] public int StartIndex { get; set; }
-}
-
-/// <summary>The configuration value that carries level lists by folder number.</summary>
-[JsonObject(MemberSerialization.OptIn)]
-public sealed class LevelDataConfig
-{
-    [JsonProperty("d")] public Dictionary<int, LevelSystem.LevelData> LevelDatas { get; set; } = new();
-}
-
-public sealed class MoveCountOverrides
-{
-    [JsonProperty("moveCountOverrides")] public List<MoveCountOverride> moveCountOverrides { get; set; } = new();
-}
-
-public sealed class MoveCountOverride
-{
-    [JsonProperty("level")] public string level { get; set; } = "";
-    [JsonProperty("moveCount")] public int moveCount { get; set; }
-}
-
-public sealed class LevelTimeOverrides
-{
-    [JsonProperty("levelTimeOverrides")] public List<LevelTimeOverride> levelTimeOverrides { get; set; } = new();
-}
-
-public sealed class LevelTimeOverride
-{
-    [JsonProperty("level")] public int level { get; set; }
-    [JsonProperty("levelTime")] public int levelTime { get; set; }
-}
-
-internal static class LevelJson
-{
-    public static readonly JsonSerializerSettings Settings = new()
-    {
-        TypeNameHandling = TypeNameHandling.None,
-        Culture = System.Globalization.CultureInfo.InvariantCulture,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        // A list text never carries nulls for collections; keep the defaults when it does.
-        NullValueHandling = NullValueHandling.Ignore,
-    };
 }

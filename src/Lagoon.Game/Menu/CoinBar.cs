@@ -3,12 +3,9 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Art;
 using Lagoon.Game.Audio;
-using Lagoon.Game.App.MenuFlow;
-using Lagoon.Game.App.Scenes;
 using Lagoon.Game.Economy;
 using Lagoon.Game.UI.Screens;
 using EngineUI = Lagoon.Engine.UI;
-using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Menu;
 
@@ -165,21 +162,5 @@ public sealed class CoinBar : Behaviour
         tracker.Enabled = false;
         tracker.Enabled = true;
         return bar;
-    }
-}
-
-/// <summary>The menu flow's step that lands a won level's coins in the coin bar.</summary>
-public sealed class CoinLandingFlowItem : IFlowItem
-{
-    public void Process(Action onComplete)
-    {
-        var coins = SceneHandler.GetSceneLoadParameter(SceneLoadParametersKeys.LevelSuccessCoins, 0);
-        var bar = MenuSceneBuilder.CurrentCoinBar;
-        if (!MenuFlowManagerBase.IsAfterWin() || coins <= 0 || bar is null)
-        {
-            onComplete();
-            return;
-        }
-        bar.PlayLanding(coins, MenuSceneBuilder.CoinLaunchPoint, onComplete);
     }
 }

@@ -32,7 +32,7 @@ public static class EnterGameplayHelper
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() =>
+    public static void Register() =>
         AddPlayCheck(() => IsNetworkReachable(), () => ScreenManager.ShowScreen(ScreenType.ConnectionProblems), NetworkCheckPriority);
 
     public static void AddPlayCheck(Func<bool> checkFunc, Action onFail, int priority)

@@ -3,13 +3,11 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.App.Config;
 using Lagoon.Game.App.Logging;
-using Lagoon.Game.App.MenuFlow;
 using Lagoon.Game.App.Scenes;
 using Lagoon.Game.App.Tooltips;
 using Lagoon.Game.Economy;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Puzzle.Gameplay;
-using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Menu;
 
@@ -195,25 +193,5 @@ public sealed class SagaController : Behaviour, IRecyclingListSource
         var centre = tooltipParent.Position;
         TooltipHelper.ShowRewardTooltip(new TooltipPlacement(caller, tooltipParent, caller.Position, centre, ChestTooltipOffset,
             HorizontalViewType.Centered, VerticalViewType.AlwaysOnTop), [.. rewards], ChestTooltipSorting, TooltipViewType.Default);
-    }
-}
-
-/// <summary>The menu flow's step that plays the map's progress after a win, or shows its chest otherwise.</summary>
-public sealed class SagaProgressFlowItem : IFlowItem
-{
-    public void Process(Action onComplete)
-    {
-        var map = SagaController.Instance;
-        if (map is null)
-        {
-            onComplete();
-            return;
-        }
-        if (MenuFlowManagerBase.IsAfterWin()) map.PlayProgressAnimation(onComplete);
-        else
-        {
-            map.ShowSagaChest();
-            onComplete();
-        }
     }
 }

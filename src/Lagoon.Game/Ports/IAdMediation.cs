@@ -1,48 +1,5 @@
 namespace Lagoon.Game.Ports;
 
-/// <summary>The waterfall an ad came through: its name and how long it took.</summary>
-public sealed record AdWaterfallInfo(string Name, long LatencyMillis);
-
-/// <summary>What the ad-mediation SDK reports about one loaded or shown ad.</summary>
-public sealed record AdInfo
-{
-    public string AdUnitIdentifier { get; init; } = "";
-    public string AdFormat { get; init; } = "";
-    public string NetworkName { get; init; } = "";
-    public string NetworkPlacement { get; init; } = "";
-    public string Placement { get; init; } = "";
-    public string CreativeIdentifier { get; init; } = "";
-    public string DspName { get; init; } = "";
-    public double Revenue { get; init; }
-    public string RevenuePrecision { get; init; } = "";
-    public AdWaterfallInfo? WaterfallInfo { get; init; }
-}
-
-/// <summary>The ad-mediation SDK's error codes; the names are what analytics receives.</summary>
-public enum AdErrorCode
-{
-    Unspecified = -1,
-    NoFill = 204,
-    AdLoadFailed = -5001,
-    NetworkError = -1000,
-    NetworkTimeout = -1001,
-    NoNetwork = -1009,
-    FullscreenAdAlreadyShowing = -23,
-    FullscreenAdNotReady = -24,
-    AdDisplayFailed = -4205,
-}
-
-/// <summary>An error the ad-mediation SDK reports with a load or display failure.</summary>
-public sealed record AdError(AdErrorCode Code, string Message);
-
-/// <summary>A consent answer the SDK may not know yet.</summary>
-public enum AdConsentStatus
-{
-    Unknown = 0,
-    Granted = 1,
-    Denied = 2,
-}
-
 /// <summary>
 /// Stands for the ad-mediation SDK: its privacy switches, its start (key and user id, then an "initialised" answer
 /// that always comes later), interstitial loads and shows, and the device facts it knows. The interstitial callbacks
@@ -142,37 +99,4 @@ public interface IAdMediation
         add { }
         remove { }
     }
-}
-
-/// <summary>What the ad-quality SDK decided about a watched unit's current ad.</summary>
-public enum AdQualityState
-{
-    Unknown = 0,
-    Clean = 1,
-    Blocked = 2,
-}
-
-/// <summary>An ad the ad-quality SDK blocked.</summary>
-public sealed record AdQualityIncident(string AdUnitId, string Network, string CreativeId, int AdFormat, bool ShouldLoadNewAd);
-
-/// <summary>The ad-quality SDK's start settings; the watch lists name the units it checks.</summary>
-public sealed record AdQualityConfiguration(string AndroidKey, string IosKey, bool MuteAds, IReadOnlyList<string> InterstitialUnits, IReadOnlyList<string> RewardedUnits);
-
-/// <summary>
-/// Stands for the ad-quality SDK that wraps the mediation SDK's full-screen ads: it starts with its keys (answering
-/// with an error text or none, later), watches ad units and tells whether the unit's ad is blocked. Main thread only.
-/// </summary>
-public interface IAdQuality
-{
-    void Initialize(AdQualityConfiguration configuration, Action<string?> completed);
-
-    void WatchInterstitial(string adUnitId);
-
-    void WatchRewarded(string adUnitId);
-
-    AdQualityState GetInterstitialState(string adUnitId);
-
-    event Action<AdQualityIncident>? AdBlocked;
-
-    event Action<string, int, string>? AdAnalyzed;
 }

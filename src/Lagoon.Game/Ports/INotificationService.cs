@@ -1,11 +1,5 @@
 namespace Lagoon.Game.Ports;
 
-/// <summary>A notification channel: the id and texts the player sees in the system settings.</summary>
-public sealed record NotificationChannel(string Id, string Name, string Description, int Importance);
-
-/// <summary>One local notification: no title when <see cref="Title"/> is null.</summary>
-public sealed record LocalNotification(string? Title, string Text, string LargeIcon, DateTime FireTime, bool AutoCancel);
-
 /// <summary>
 /// Stands for the platform's local-notification service: the post-notification permission, one registered channel,
 /// notifications by explicit id (a second with the same id replaces the first), and cancelling them.

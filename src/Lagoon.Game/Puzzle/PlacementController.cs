@@ -3,15 +3,6 @@ using Lagoon.Game.Puzzle.JamGame;
 
 namespace Lagoon.Game.Puzzle;
 
-/// <summary>Where a flight to the path starts.</summary>
-public enum PlacementSource
-{
-    /// <summary>Straight off the block grid.</summary>
-    BlockGrid = 0,
-    /// <summary>From a slot.</summary>
-    Slot = 1,
-}
-
 /// <summary>
 /// Decides where every block that leaves the block grid goes (the available passenger nearest its boat, else a
 /// slot), hands slot blocks to passengers after every step, and runs the end checks after every step and slot landing.

@@ -3,51 +3,6 @@ using Lagoon.Game.Puzzle.JamGame;
 
 namespace Lagoon.Game.Puzzle;
 
-/// <summary>Why a level was lost.</summary>
-public enum LevelFailReason
-{
-    /// <summary>The countdown reached zero.</summary>
-    Time = 0,
-    /// <summary>All five slots hold blocks and no passenger step is in flight.</summary>
-    Space = 1,
-}
-
-/// <summary>
-/// A block motion as the rules start it. Coordinates are grid coordinates of the grid named by the motion
-/// (block grid for rolls and wobbles, jam grid for path flights); a roll off the board ends at a coordinate
-/// that may lie outside the board.
-/// </summary>
-/// <param name="Motion">Kind of motion.</param>
-/// <param name="Block">The moving block.</param>
-/// <param name="TargetI">Target column (roll end, stop cell, last free cell, wobble neighbour, path cell); -1 for slot flights.</param>
-/// <param name="TargetJ">Target row; -1 for slot flights.</param>
-/// <param name="Count">Roll steps (rolls and bounces), else 0.</param>
-/// <param name="Index">Index in the move, 0 = top block (rolls), else 0.</param>
-/// <param name="StackIndex">List position before the move, 0 = bottom (rolls), else 0.</param>
-/// <param name="Slot">Target slot of a slot flight.</param>
-/// <param name="HeightIndex">Blocks already in the slot below this one (slot flights).</param>
-/// <param name="Source">Where a path flight starts.</param>
-/// <param name="Seconds">Length of the motion.</param>
-public readonly record struct BlockMotion(
-    PuzzleMotion Motion, Block Block, int TargetI, int TargetJ, int Count, int Index, int StackIndex,
-    Slot? Slot, int HeightIndex, PlacementSource Source, float Seconds);
-
-/// <summary>A passenger motion as the rules start it.</summary>
-/// <param name="Motion"><see cref="PuzzleMotion.CharacterJumpToPath"/>, <see cref="PuzzleMotion.CharacterMove"/> or <see cref="PuzzleMotion.CharacterJumpToBoat"/>.</param>
-/// <param name="Character">The passenger.</param>
-/// <param name="From">The path cell it leaves; null when it leaves the tunnel.</param>
-/// <param name="To">The path cell it steps onto, or the exit for the jump into the boat.</param>
-/// <param name="LookFrom">For steps: the cell after <paramref name="To"/> on the path; the passenger ends looking from it back toward <paramref name="To"/>.</param>
-/// <param name="Seconds">Length of the motion.</param>
-public readonly record struct CharacterStep(PuzzleMotion Motion, Character Character, JamGame.Cell? From, JamGame.Cell To, JamGame.Cell? LookFrom, float Seconds);
-
-/// <summary>A switcher turn as it starts.</summary>
-/// <param name="Switcher">The switcher.</param>
-/// <param name="AngleDegrees">360 / number of arms (whole-number division), about the vertical axis.</param>
-/// <param name="DelaySeconds">Wait before the jump (raised empty stops), 0 or 0.5.</param>
-/// <param name="Seconds">Whole length including the delay.</param>
-public readonly record struct SwitcherTurn(Switcher Switcher, int AngleDegrees, float DelaySeconds, float Seconds);
-
 /// <summary>
 /// Every visible change of a level, raised by the rules at the moment it happens. A presentation subscribes here and
 /// drives <see cref="IPuzzleScheduler"/> with tweens of the given lengths. Handlers must not throw.

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lagoon.Engine;
-using Lagoon.Game.App.DebugTools;
 using Lagoon.Game.App.Persistence;
 
 namespace Lagoon.Game.Time;
@@ -297,23 +296,5 @@ public static class DateTimeUtils
             var now = UtcNow();
             return new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc).ToString(CultureInfo.InvariantCulture);
         }
-    }
-}
-
-/// <summary>The time utilities' developer options.</summary>
-public static class DateTimeDebugOptions
-{
-    [StartHook(StartMoment.AfterFirstScene)]
-    public static void Register()
-    {
-        Services.Privacy.UserBlockManager.OnUserWipeComplete += DateTimeUtils.ForgetStoredOffset;
-        const string c = DateTimeUtils.TimeConsoleCategory;
-        DebugConsole.Register(new IntOption(c, "DAY OFFSET", () => DateTimeUtils.TimeDayOffset, v => DateTimeUtils.TimeDayOffset = v));
-        DebugConsole.Register(new IntOption(c, "HOUR OFFSET", () => DateTimeUtils.TimeHourOffset, v => DateTimeUtils.TimeHourOffset = v));
-        DebugConsole.Register(new IntOption(c, "MINUTE OFFSET", () => DateTimeUtils.TimeMinutesOffset, v => DateTimeUtils.TimeMinutesOffset = v));
-        DebugConsole.AddButton(c, "Add Time Offset", DateTimeUtils.AddTimeSpan);
-        const string t = DateTimeUtils.TimeSpanTestCategory;
-        DebugConsole.Register(new TextOption(t, nameof(DateTimeUtils.UTC_TIME_OFFSET), () => DateTimeUtils.UTC_TIME_OFFSET, null));
-        DebugConsole.Register(new TextOption(t, nameof(DateTimeUtils.UTC_TIME), () => DateTimeUtils.UTC_TIME, null));
     }
 }

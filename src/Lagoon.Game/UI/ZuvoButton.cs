@@ -5,14 +5,6 @@ using Blockers = Lagoon.Game.App.Input.InputBlockers;
 
 namespace Lagoon.Game.UI;
 
-/// <summary>The three optional clips of a button.</summary>
-public sealed class ButtonAnimations
-{
-    public AnimationClip? Normal_Animation;
-    public AnimationClip? Pressed_Animation;
-    public AnimationClip? Disabled_Animation;
-}
-
 /// <summary>
 /// The game's one tap target: a press animation on pointer down and up, and on a click its sound, its
 /// vibration and then its listeners. Global input blockers switch every button off at once.
@@ -53,7 +45,7 @@ public partial class ZuvoButton : Behaviour, IPointerDownHandler, IPointerUpHand
     public static void DebugInputBlockers() => Blockers.DebugInputBlockers();
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterDebugOptions()
+    public static void Register()
     {
         DebugConsole.AddButton(DebugCategory, "Log Input Blockers", DebugInputBlockers);
     }

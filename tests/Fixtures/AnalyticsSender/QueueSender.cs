@@ -32,9 +32,9 @@ public static class QueueSender
         using var host = new TestHost(resources: Lagoon.Game.GameBoot.ShippedResources());
         BackendData.Settings = BackendSettings.ForOneHost(args[2], File.ReadAllBytes(args[3]), Environment.GetEnvironmentVariable(PasswordVariable),
             File.ReadAllBytes(args[4])) with { RequestTimeout = TimeSpan.FromSeconds(10) };
-        BackendHelper.Init();
+        BackendHelper.Register();
         ServerAnalyticsPlatform.DatabasePath = Path.Combine(args[1], ServerAnalyticsPlatform.DatabaseFileName);
-        ServerAnalyticsPlatform.AddSelf();
+        ServerAnalyticsPlatform.Register();
         var platform = ServerAnalyticsPlatform.Instance;
         var output = Console.Out;
         var clock = Stopwatch.StartNew();

@@ -45,9 +45,9 @@ public static class Buyer
             var billing = new DesktopStoreBilling(host.World, folder);
             var granted = 0;
             PlatformPorts.Install(point == "acknowledge" ? new DyingAcknowledgement(billing, () => ++granted >= count) : (IStoreBilling)billing);
-            LTVTracker.RegisterToEvents();
+            LTVTracker.Register();
             if (point == "grant") IAPHelper.OnItemBought += _ => { if (++granted >= count) Die(); };
-            IAPHelper.AddToInitializer();
+            IAPHelper.Register();
             Initializer.Initialize(null);
             // The store's start and its report of what was left open.
             host.Step(6);

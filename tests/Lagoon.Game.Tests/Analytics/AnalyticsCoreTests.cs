@@ -115,9 +115,9 @@ public sealed class AnalyticsCoreTests
     {
         using var host = Host();
         var analytics = Fixtures.Analytics();
-        LevelHelper.Initialize();
-        InventoryHelper.Init();
-        SegmentationHelper.RegisterToGameEventHub();
+        LevelHelper.Register();
+        InventoryHelper.Register();
+        SegmentationHelper.Register();
         AnalyticsManager.GatherAnyEventCustomParameters += c => c.TryAdd("ab_name", "test_ab");
         Lagoon.Game.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedMainLevelIndex, 3);
         Lagoon.Game.App.Persistence.PersistenceManager.Set(LevelHelper.PersistedTypes.LastStartedLevelAttemptNumber, 2);
@@ -181,7 +181,7 @@ public sealed class AnalyticsCoreTests
         var analytics = Fixtures.Analytics();
         var sdk = new MemoryAttributionSdk { StartFailure = new InvalidOperationException("sdk start failed") };
         PlatformPorts.Install<IAttributionSdk>(sdk);
-        AnalyticsCore.InitInternal();
+        AnalyticsCore.Register();
         var core = host.Get(AnalyticsCore.ObjectName).GetComponent<AnalyticsBehaviour>()!;
         var completed = new List<Lagoon.Game.App.Boot.InitializableType>();
 

@@ -35,7 +35,7 @@ public sealed class AttributionTests
                 PersistenceManager.Set(AttributionHelper.PersistedTypes.CONVERSION_MEDIA_SOURCE_KEY, "network_a");
                 PersistenceManager.Set(AttributionHelper.PersistedTypes.CONVERSION_DATA_CAMPAIGN_KEY, "spring");
             }
-            AttributionHelper.Init();
+            AttributionHelper.Register();
         }
 
         public InitializationMode SplashEnds()
@@ -202,8 +202,8 @@ public sealed class AttributionTests
         {
             var sdk = new DesktopAttribution(folder) { Outcome = ConversionOutcome.Late, LateDelay = TimeSpan.FromMilliseconds(200) };
             PlatformPorts.Install<IAttributionSdk>(sdk);
-            ZUVOMainThreadDispatcher.Initialize();
-            AnalyticsCore.InitInternal();
+            ZUVOMainThreadDispatcher.Register();
+            AnalyticsCore.Register();
             var core = run.Host.Get(AnalyticsCore.ObjectName).GetComponent<AnalyticsBehaviour>()!;
             run.SplashEnds();
             core.Initialize(_ => { });

@@ -76,7 +76,7 @@ public sealed class MetricsTests
         using var host = new TestHost(resources: Fixtures.ShippedResources());
         var analytics = Fixtures.Analytics();
         ConfigValueManager.Initialize([new ConfigParameter(ConfigKeys.MemoryAnalyticsEnabled, enabled ? "true" : "false")]);
-        MemoryTracker.Init();
+        MemoryTracker.Register();
         var crash = (MemoryCrashReporter)PlatformPorts.Get<ICrashReporter>();
 
         MemoryTracker.OnLowMemory();

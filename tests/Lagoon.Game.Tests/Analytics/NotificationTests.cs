@@ -19,8 +19,8 @@ public sealed class NotificationTests
         DateTimeUtils.SetClock(() => utcNow, TimeZoneInfo.Utc);
         var service = new MemoryNotificationService { IsPermissionGranted = false };
         PlatformPorts.Install<INotificationService>(service);
-        FocusHelper.Init();
-        NotificationScheduler.Setup();
+        FocusHelper.Register();
+        NotificationScheduler.Register();
         return (host, service);
     }
 

@@ -17,7 +17,7 @@ public sealed class QueueBackendTests(StandInFixture standIn) : IClassFixture<St
             using var host = standIn.World();
             ServerAnalyticsPlatform.DatabasePath = Path.Combine(folder, ServerAnalyticsPlatform.DatabaseFileName);
             ServerAnalyticsPlatform.Context = () => QueueFixture.Pinned;
-            ServerAnalyticsPlatform.AddSelf();
+            ServerAnalyticsPlatform.Register();
             var marker = Guid.NewGuid().ToString("N");
             var before = standIn.Host.Analytics.All().Count;
 

@@ -45,10 +45,10 @@ public sealed class QueueFixture : IDisposable
         Host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = frameDelta };
         Server.Clock = () => Host.World.Time.Time;
         BackendData.Transport = Server;
-        BackendHelper.Init();
+        BackendHelper.Register();
         ServerAnalyticsPlatform.DatabasePath = DatabasePath;
         ServerAnalyticsPlatform.Context = () => Pinned;
-        ServerAnalyticsPlatform.AddSelf();
+        ServerAnalyticsPlatform.Register();
     }
 
     public string Folder { get; }

@@ -34,10 +34,10 @@ public sealed class RetentionPlaytimeTests
         var (host, sdk, _) = Start();
         using var _ = host;
         var analytics = Fixtures.Analytics();
-        FocusHelper.Init();
+        FocusHelper.Register();
         PersistenceManager.Set(RetentionHelper.PersistedTypes.InstallDayUTC, DateTimeUtils.GetDayUTC() - day);
 
-        RetentionHelper.Initialize();
+        RetentionHelper.Register();
         RetentionHelper.FirstCheck();
         host.SetPaused(true);
         host.SetPaused(false);
@@ -62,7 +62,7 @@ public sealed class RetentionPlaytimeTests
         var (host, sdk, _) = Start();
         using var _ = host;
         PersistenceManager.Set(RetentionHelper.PersistedTypes.InstallDayUTC, DateTimeUtils.GetDayUTC() - 1);
-        RetentionHelper.Initialize();
+        RetentionHelper.Register();
         Assert.Empty(sdk.Events);
         Assert.Equal(-1, PersistenceManager.Get(RetentionHelper.PersistedTypes.LastRetentionSendDayUTC));
 
@@ -76,7 +76,7 @@ public sealed class RetentionPlaytimeTests
     {
         var (host, sdk, _) = Start();
         using var _ = host;
-        RetentionHelper.Initialize();
+        RetentionHelper.Register();
         RetentionHelper.FirstCheck();
         Assert.Equal(DateTimeUtils.GetDayUTC(), PersistenceManager.Get(RetentionHelper.PersistedTypes.InstallDayUTC));
         Assert.Equal(DateTimeUtils.GetSecondsSinceEpochUTC(), RetentionHelper.GetInstallSeconds());

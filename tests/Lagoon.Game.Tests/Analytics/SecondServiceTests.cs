@@ -26,11 +26,11 @@ public sealed class SecondServiceTests : IDisposable
         var host = new TestHost(resources: Fixtures.ShippedResources()) { FrameDelta = 0.1f };
         service ??= new MemoryAnalyticsService();
         PlatformPorts.Install<IAnalyticsService>(service);
-        ZUVOMainThreadDispatcher.Initialize();
-        AnalyticsCore.InitInternal();
+        ZUVOMainThreadDispatcher.Register();
+        AnalyticsCore.Register();
         FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
         if (limit is { } l) FirebaseAnalyticsPlatform.QueueLimit = l;
-        FirebaseAnalyticsPlatform.AddSelf();
+        FirebaseAnalyticsPlatform.Register();
         return (host, service, FirebaseAnalyticsPlatform.Instance!);
     }
 
@@ -47,7 +47,7 @@ public sealed class SecondServiceTests : IDisposable
         {
             PlatformPorts.Install<IAnalyticsService>(new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing });
             FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
-            FirebaseAnalyticsPlatform.AddSelf();
+            FirebaseAnalyticsPlatform.Register();
             Send(0, 30);
         }
 
@@ -77,7 +77,7 @@ public sealed class SecondServiceTests : IDisposable
         {
             PlatformPorts.Install<IAnalyticsService>(new MemoryAnalyticsService { Status = DependencyStatus.UnavailableMissing });
             FirebaseAnalyticsPlatform.QueueFilePath = QueueFile;
-            FirebaseAnalyticsPlatform.AddSelf();
+            FirebaseAnalyticsPlatform.Register();
             Send(0, 3);
             Assert.Equal(3, File.ReadAllLines(QueueFile).Length);
         }

@@ -18,7 +18,7 @@ public sealed class SegmentationTests
     {
         using var host = Host();
         var analytics = Fixtures.Analytics();
-        SegmentationHelper.RegisterToGameEventHub();
+        SegmentationHelper.Register();
         AnalyticsManager.SendEvent("before", null, null);
 
         SegmentationHelper.UpdateSegmentGroupData(SegmentGroup.IAP, PlayerSegment.Payer, 57, T);

@@ -174,7 +174,7 @@ public class UserIdAndAppKillTests
         var store = new MemoryPlayerStore();
         using (var host = new TestHost(store: store))
         {
-            InGameAppKillChecker.Init();
+            InGameAppKillChecker.Register();
             // The record says survivor, but no level scene is open: what the game reads then is a normal game.
             GameControllerData.SetActiveGameType(GameType.SurvivorMode);
             GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, null, null, null, false);
@@ -193,7 +193,7 @@ public class UserIdAndAppKillTests
         var store = new MemoryPlayerStore();
         using (var host = new TestHost(store: store))
         {
-            InGameAppKillChecker.Init();
+            InGameAppKillChecker.Register();
             GameEventHubHelper.TriggerEvent(GameEventType.LevelStart, null, null, null, false);
             GameEventHubHelper.TriggerEvent(end, null, null, null, false);
             Assert.Equal(-1, store.GetInt("InGameAppKillGameType"));
@@ -205,7 +205,7 @@ public class UserIdAndAppKillTests
     public void Pause_raises_focus_events_even_before_the_crash_reporter_is_ready()
     {
         using var host = new TestHost();
-        FocusHelper.Init();
+        FocusHelper.Register();
         var seen = new List<string>();
         FocusHelper.OnFocusLost += () => seen.Add("lost");
         FocusHelper.OnFocusGained += () => seen.Add("gained");

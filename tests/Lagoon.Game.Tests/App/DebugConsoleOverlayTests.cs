@@ -14,7 +14,7 @@ public class DebugConsoleOverlayTests
     {
         var host = new TestHost(store: store, screenSize: new Vector2(1080, 2400));
         ConfigValueManager.Initialize([new(ConfigKeys.SRDebugEnabled, "true")]);
-        SRInitter.InitIfNeeded();
+        SRInitter.Register();
         DebugOptionSet.Register();
         SplashController.RaiseSplashEnd();
         host.Step();

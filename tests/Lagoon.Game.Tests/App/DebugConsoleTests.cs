@@ -16,7 +16,7 @@ public class DebugConsoleTests
     {
         var host = new TestHost(store: store, screenSize: screen ?? new Vector2(1080, 2400));
         ConfigValueManager.Initialize([new(ConfigKeys.SRDebugEnabled, enabled ? "true" : "false")]);
-        SRInitter.InitIfNeeded();
+        SRInitter.Register();
         DebugOptionSet.Register();
         DateTimeDebugOptions.Register();
         SplashController.RaiseSplashEnd();

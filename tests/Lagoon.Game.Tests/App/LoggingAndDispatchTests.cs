@@ -11,8 +11,8 @@ public class LoggingAndDispatchTests
     {
         using var host = new TestHost();
         var analytics = Fixtures.Analytics();
-        ZuvoLogHandler.Init();
-        ZuvoLogHandler.Init();
+        ZuvoLogHandler.Register();
+        ZuvoLogHandler.Register();
         Log.Info("info");
         Log.Warning("warning");
         Log.Error("error");
@@ -29,7 +29,7 @@ public class LoggingAndDispatchTests
     {
         using var host = new TestHost();
         Fixtures.Analytics().ThrowOnException = true;
-        ZuvoLogHandler.Init();
+        ZuvoLogHandler.Register();
         Log.Exception(new InvalidOperationException("first"));
         var entries = host.LogHandler.Entries;
         Assert.Equal(2, entries.Count);
@@ -41,7 +41,7 @@ public class LoggingAndDispatchTests
     public void Actions_from_a_worker_thread_run_on_the_next_frame_in_order_on_the_main_thread()
     {
         using var host = new TestHost();
-        ZUVOMainThreadDispatcher.Initialize();
+        ZUVOMainThreadDispatcher.Register();
         var mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(string, int)>();
         var worker = new Thread(() =>
@@ -66,7 +66,7 @@ public class LoggingAndDispatchTests
     public void A_null_action_is_a_warning_and_a_throwing_one_ends_the_pass_with_the_rest_on_the_next_frame_in_order()
     {
         using var host = new TestHost();
-        ZUVOMainThreadDispatcher.Initialize();
+        ZUVOMainThreadDispatcher.Register();
         ZUVOMainThreadDispatcher.ExecuteOnMainThread(null);
         var ran = new List<string>();
         ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add("before"));
@@ -96,10 +96,10 @@ public class LoggingAndDispatchTests
             thread.Join();
         }
         World worldA = a.World;
-        ZUVOMainThreadDispatcher.Initialize();
+        ZUVOMainThreadDispatcher.Register();
         using (var b = new TestHost())
         {
-            ZUVOMainThreadDispatcher.Initialize();
+            ZUVOMainThreadDispatcher.Register();
             FromBareThread(() => ZUVOMainThreadDispatcher.ExecuteOnMainThread(() => ran.Add("unnamed")));
             FromBareThread(() => ZUVOMainThreadDispatcher.ExecuteOnMainThread(worldA, () => ran.Add("a")));
             b.Step();

@@ -37,8 +37,8 @@ public sealed class MenuFlowTests
     {
         var host = Fixtures.Host();
         GameScenes.Register();
-        SceneHandler.Init();
-        MenuFlowManagerBase.Initialize();
+        SceneHandler.Register();
+        MenuFlowManagerBase.Register();
         for (var i = 0; i < steps.Length; i++) MenuFlowSteps.Register("step" + i, 10 * i, steps[i]);
         host.World.Boot(nameof(SceneType.Initial));
         return host;
@@ -168,7 +168,7 @@ public sealed class MenuFlowTests
         var host = Fixtures.Host();
         LevelFixtures.Configure(("LevelRaceEnabled", raceEnabled ? "true" : "false"), ("LevelRaceOpenLevel", "12"));
         LevelHelper.SetLevelIndex(20);
-        DynamicFlowItem.Init();
+        DynamicFlowItem.Register();
         return host;
     }
 

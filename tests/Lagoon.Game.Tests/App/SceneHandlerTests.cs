@@ -17,7 +17,7 @@ public class SceneHandlerTests
         var analytics = Fixtures.Analytics();
         var log = new List<string>();
         GameScenes.Register();
-        SceneHandler.Init();
+        SceneHandler.Register();
         SceneHandler.OnSceneUnload += s => log.Add("unload " + s);
         SceneHandler.BeforeSceneLoad += s => log.Add("before " + s);
         SceneHandler.OnSceneLoad += s => log.Add("load " + s);

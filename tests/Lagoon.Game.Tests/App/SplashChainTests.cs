@@ -167,7 +167,7 @@ public class SplashChainTests
         var analytics = Fixtures.Analytics();
         PersistenceManager.Set(VersionHelper.PersistedTypes.LastVersion, lastBuild);
         PersistenceManager.Set(ForceUpdateManager.ForceUpdatePersistedItem, forceFlag);
-        ForceUpdateManager.AddToInitializer();
+        ForceUpdateManager.Register();
         VersionHelper.CheckVersion();
 
         var sent = analytics.Events.Where(e => e.Name == ForceUpdateManager.UserUpdatedEvent).ToList();

@@ -157,8 +157,8 @@ public class StartupTaskRunnerTests
         var checks = 0;
         Lagoon.Game.App.Boot.VersionHelper.OnVersionCheck += (_, _) => throw new InvalidOperationException("update");
         Lagoon.Game.App.Boot.VersionHelper.OnVersionCheck += (_, _) => checks++;
-        InGameAppKillChecker.Init();
-        Lagoon.Game.App.Boot.VersionHelper.AddToInitializables();
+        InGameAppKillChecker.Register();
+        Lagoon.Game.App.Boot.VersionHelper.Register();
         var held = 0;
         Initializer.RegisterHolderInitializationComplete(() => held++);
         Initializer.Initialize(null);

@@ -10,7 +10,7 @@ public class TimerTests
     static TestHost HostWithTimer(out List<int> ticks)
     {
         var host = new TestHost();
-        TimerHelper.Init();
+        TimerHelper.Register();
         var list = new List<int>();
         ticks = list;
         TimerHelper.RegisterToTimer(() => list.Add(World.Current.Time.FrameCount));
@@ -81,7 +81,7 @@ public class TimerTests
     public void Init_makes_one_persistent_timer()
     {
         using var host = new TestHost();
-        TimerHelper.Init();
+        TimerHelper.Register();
         Assert.Single(GameObject.FindObjectsOfType<TimerHelper>());
         Assert.Equal(host.World.Scenes.PersistentScene, GameObject.FindObjectOfType<TimerHelper>()!.GameObject.Scene);
     }

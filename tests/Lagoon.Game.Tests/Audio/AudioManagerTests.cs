@@ -36,8 +36,8 @@ public class AudioManagerTests
             Host = Fixtures.Host(new MemoryResourceSource().Add("Audio/Items", Items), store);
             Host.Platform.Audio = Output;
             GameScenes.Register();
-            SceneHandler.Init();
-            AudioManager.Init();
+            SceneHandler.Register();
+            AudioManager.Register();
             Host.World.Boot(start.ToString());
         }
 

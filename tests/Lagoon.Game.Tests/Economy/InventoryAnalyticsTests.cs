@@ -17,7 +17,7 @@ public sealed class InventoryAnalyticsTests
     {
         var host = new TestHost(resources: Fixtures.ShippedResources());
         var analytics = Fixtures.Analytics();
-        InventoryHelper.Init();
+        InventoryHelper.Register();
         return (host, analytics);
     }
 
@@ -27,7 +27,7 @@ public sealed class InventoryAnalyticsTests
         var (host, analytics) = Boot();
         using var _h = host;
         InventoryHelper.SetInventoryItem(Coins, 42);
-        InventoryHelper.Init(); // a second start hook must not add the counts twice or fail
+        InventoryHelper.Register(); // a second start hook must not add the counts twice or fail
 
         AnalyticsManager.SendEvent("level_start", new() { ["level"] = 7, ["mode"] = "normal", ["user_id"] = "given" }, new() { ["mode"] = "custom wins" });
         AnalyticsManager.SendEvent("bare", null, null);

@@ -76,7 +76,7 @@ public sealed class InventoryTests
     {
         var (host, analytics, clock) = Boot();
         using var _h = host;
-        InventoryHelper.Init();
+        InventoryHelper.Register();
         var options = DebugConsole.GetOptions(InventoryHelper.DebugCategory);
         Assert.Equal(["Currency1", "Booster1", "Booster2", "Booster3", "Booster4", "PreBooster1", "PreBooster2", "PreBooster3", "Booster1Timed", "Booster2Timed", "WheelSpinTicket"],
             options.Select(o => o.Name));
@@ -152,7 +152,7 @@ public sealed class InventoryTests
         var (again, _, clock2) = Boot(store: store);
         using var _a = again;
         clock2.Now = T0.AddSeconds(3000);
-        InventoryHelper.Init();
+        InventoryHelper.Register();
         Assert.Equal(600, InventoryHelper.GetInventoryItem(InventoryItemType.Booster1Timed, false));
 
         // The clock set back: the remaining time is forfeited.
@@ -174,7 +174,7 @@ public sealed class InventoryTests
         resources.Add("InventoryData", asset);
         var (host, analytics, _) = Boot(resources);
         using var _h = host;
-        InventoryHelper.Init();
+        InventoryHelper.Register();
 
         Assert.Equal(99, InventoryHelper.GetDefaultValue(InventoryItemType.Life));
         Assert.Equal(0, InventoryHelper.GetDefaultValue(InventoryItemType.X2Multiplier));
@@ -197,7 +197,7 @@ public sealed class InventoryTests
         resources.Add("InventoryData", asset);
         var (host, analytics, _) = Boot(resources);
         using var _h = host;
-        InventoryHelper.Init();
+        InventoryHelper.Register();
         var parameters = new Dictionary<string, object>();
         InventoryHelper.AddCountsToAnyEvent(parameters);
         InventoryHelper.AddInventoryItem(new RewardData(Coins, 3), "seed", "", false);

@@ -53,8 +53,8 @@ public sealed class LevelLoaderTests : IDisposable
         content.AddResourceLocator(locator);
         GameContent.System = content;
         GameScenes.Register();
-        SceneHandler.Init();
-        LevelAddressableHelper.AddToInitializer();
+        SceneHandler.Register();
+        LevelAddressableHelper.Register();
         host.World.Boot(nameof(SceneType.Initial));
         return host;
     }

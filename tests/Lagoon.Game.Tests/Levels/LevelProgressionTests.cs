@@ -43,7 +43,7 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List());
-        LevelHelper.Initialize();
+        LevelHelper.Register();
 
         var numbers = new List<int>();
         var ids = new HashSet<string>();
@@ -88,7 +88,7 @@ public class LevelProgressionTests
         var attribution = new List<string>();
         AttributionInAppEvent = (name, values) => attribution.Add(name);
         LevelFixtures.UseList(LevelFixtures.List());
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         SetLevelIndex(level);
 
         LevelFixtures.Win(level);
@@ -111,7 +111,7 @@ public class LevelProgressionTests
         using (var host = Fixtures.Host(store: store))
         {
             SetLevelIndex(main);
-            LevelHelper.Initialize();
+            LevelHelper.Register();
             Assert.Equal(loopStarted, Read(PersistedTypes.IsLoopLevelsStarted));
             Assert.True(Read(PersistedTypes.IsPlayerMigrateToLoop));
             Store(PersistedTypes.IsLoopLevelsStarted, false);
@@ -120,7 +120,7 @@ public class LevelProgressionTests
         // The next process start does not migrate again.
         using (var host = Fixtures.Host(store: store))
         {
-            LevelHelper.Initialize();
+            LevelHelper.Register();
             Assert.False(Read(PersistedTypes.IsLoopLevelsStarted));
         }
     }
@@ -130,7 +130,7 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List());
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         var counts = new Dictionary<int, int>();
         for (var won = 1; won <= 150; won++)
         {
@@ -162,7 +162,7 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List(version: 2, forcePlay: true, startIndex: 20));
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         Store(PersistedTypes.LevelDataVersion, 1);
         SetLevelIndex(50);
         LevelFixtures.StartLevel();
@@ -181,7 +181,7 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List(version: 2, forcePlay: true, startIndex: 20));
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         Store(PersistedTypes.LevelDataVersion, 1);
         SetLevelIndex(130);
         Store(PersistedTypes.LastAttemptingLevelPlayedControl, true);
@@ -210,7 +210,7 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List(version: 1));
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         GetRealLevelIndex(1);
         SetLevelIndex(107);
         LevelFixtures.StartLevel();
@@ -307,8 +307,8 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List());
-        LevelHelper.Initialize();
-        LevelSuccessStreakCounter.Init();
+        LevelHelper.Register();
+        LevelSuccessStreakCounter.Register();
         SetLevelIndex(5);
         GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, new Dictionary<string, object> { ["main_level_index"] = "5" }, null, null, false);
         Assert.Equal(5, GetLevelIndex());
@@ -321,7 +321,7 @@ public class LevelProgressionTests
     {
         using var host = Fixtures.Host();
         LevelFixtures.UseList(LevelFixtures.List());
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         SetLevelIndex(4);
         LevelFixtures.StartLevel();
         GameEventHubHelper.TriggerEvent(GameEventType.LevelStageStart, new Dictionary<string, object> { ["stage_index"] = 3 }, null, null, false);
@@ -342,7 +342,7 @@ public class LevelProgressionTests
         using var host = Fixtures.Host();
         var analytics = Fixtures.Analytics();
         LevelFixtures.UseList(LevelFixtures.List());
-        LevelHelper.Initialize();
+        LevelHelper.Register();
         SetLevelIndex(4);
         LevelFixtures.StartLevel();
         GameEventHubHelper.TriggerEvent(GameEventType.LevelStageStart, new Dictionary<string, object> { ["stage_index"] = 2 }, null, null, false);
@@ -401,7 +401,7 @@ public class LevelSuccessStreakCounterTests
     public void Wins_raise_the_streak_and_quitting_or_rejecting_the_offer_ends_it(GameEventType ending)
     {
         using var host = Fixtures.Host();
-        LevelSuccessStreakCounter.Init();
+        LevelSuccessStreakCounter.Register();
         for (var i = 0; i < 3; i++) GameEventHubHelper.TriggerEvent(GameEventType.LevelSuccess, new() { ["main_level_index"] = 1 }, null, null, false);
         Assert.Equal(3, LevelSuccessStreakCounter.GetStreak());
         GameEventHubHelper.TriggerEvent(ending, null, null, null, false);
@@ -412,7 +412,7 @@ public class LevelSuccessStreakCounterTests
     public void An_app_killed_inside_a_level_ends_the_streak_at_the_next_start()
     {
         using var host = Fixtures.Host();
-        LevelSuccessStreakCounter.Init();
+        LevelSuccessStreakCounter.Register();
         World.Current.Store.SetInt("LevelSuccessStreakCount", 4);
         World.Current.Store.SetInt("InGameAppKill", 1);
         new InGameAppKillChecker().Initialize(_ => { });

@@ -27,8 +27,8 @@ public sealed class ShippedContentTests : IDisposable
         using var content = GameContent.System;
         ConfigValueManager.Initialize(null);
         GameScenes.Register();
-        SceneHandler.Init();
-        LevelAddressableHelper.AddToInitializer();
+        SceneHandler.Register();
+        LevelAddressableHelper.Register();
         host.World.Boot(nameof(SceneType.Initial));
 
         SceneHandler.LoadScene(SceneType.Menu, "test", false);

@@ -58,7 +58,7 @@ public class SdkKeyTests
     public void The_debug_listing_passes_the_installed_log_filter_to_the_engines_log()
     {
         using var host = Host();
-        ZuvoLogHandler.Init();
+        ZuvoLogHandler.Register();
         DebugOptionSet.Register();
         ((ButtonOption)DebugConsole.Find("Initializer", nameof(SDKKeyManager.DebugSDKKeys))!).Invoke();
         var lines = host.LogHandler.Entries.Where(e => e.Message.StartsWith("Key: ", StringComparison.Ordinal)).Select(e => e.Message).ToList();

@@ -114,7 +114,7 @@ public class SmallComponentTests
     {
         using var host = Fixtures.Host();
         GameScenes.Register();
-        SceneHandler.Init();
+        SceneHandler.Register();
         OverlayWarningHelper.RegisterTemplates(host.World.Resources);
         host.World.Boot(nameof(SceneType.Initial));
         OverlayWarningHelper.ShowTextWarning("Ad not loaded yet");

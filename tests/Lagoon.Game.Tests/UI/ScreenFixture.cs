@@ -78,8 +78,8 @@ public sealed class ScreenFixture : IDisposable
                     MainCanvases = [main, nested];
                 });
         GameScenes.Register();
-        SceneHandler.Init();
-        ScreenManager.Init();
+        SceneHandler.Register();
+        ScreenManager.Register();
         ScreenManager.OnScreenOpened += t => Opened.Add(t);
         ScreenManager.OnScreenClosed += t => Closed.Add(t);
         Host.World.Boot(nameof(SceneType.Initial));

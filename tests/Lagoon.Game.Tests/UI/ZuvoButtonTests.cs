@@ -96,7 +96,7 @@ public class ZuvoButtonTests
         rig.Tap();
         Assert.Empty(rig.Log);
 
-        Lagoon.Game.App.Logging.ZuvoLogHandler.Init();
+        Lagoon.Game.App.Logging.ZuvoLogHandler.Register();
         ZuvoButton.DebugInputBlockers();
         Assert.Contains(rig.Host.LogHandler.Entries, e => e.Message == "Input blocker: " + source);
 

@@ -32,7 +32,7 @@ public sealed class FocusHelper : Behaviour
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var go = new GameObject(ObjectName);
         GameObject.DontDestroyOnLoad(go);

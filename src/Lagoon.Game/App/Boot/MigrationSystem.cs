@@ -5,41 +5,6 @@ using Platform = Lagoon.Game.App.Boot.MigrationSystem.Platform;
 
 namespace Lagoon.Game.App.Boot;
 
-/// <summary>Inclusive range of build numbers a migration step applies to.</summary>
-public readonly record struct MigrationVersionRange(int MinVersion, int MaxVersion);
-
-/// <summary>A step's key, the builds it applies to per platform and environment, and whether it runs once.</summary>
-public sealed record MigrationKeys(string Key, IReadOnlyDictionary<(Platform, Environment), MigrationVersionRange> MigrationVersionRanges, bool IsOneTimeMigration);
-
-/// <summary>One conversion of stored data written by older builds.</summary>
-public interface IMigration
-{
-    MigrationKeys migrationKeys { get; }
-
-    bool TryMigrate(Platform currentPlatform, Environment currentEnvironment, int currentVersion)
-    {
-        var keys = migrationKeys;
-        var store = World.Current.Store;
-        if (keys.IsOneTimeMigration && store.HasKey(keys.Key)) return false;
-        if (!keys.MigrationVersionRanges.TryGetValue((currentPlatform, currentEnvironment), out var range)) return false;
-        if (currentVersion < range.MinVersion || currentVersion > range.MaxVersion) return false;
-        try
-        {
-            Migrate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            Log.Error("MigrationSystem: Failed to migrate " + GetType().Name);
-            return false;
-        }
-        if (keys.IsOneTimeMigration) store.SetInt(keys.Key, 1);
-        return true;
-    }
-
-    void Migrate();
-}
-
 /// <summary>Runs every applicable migration step before anything else reads stored data.</summary>
 public static class MigrationSystem
 {
@@ -90,26 +55,5 @@ public static class MigrationSystem
             var migrated = m.TryMigrate(GetPlatform(), GetEnvironment(), version);
             Log.Info((migrated ? "MigrationSystem: Migrated " : "MigrationSystem: Skipped ") + m.GetType().Name);
         }
-    }
-}
-
-/// <summary>
-/// The league's migration for build 1. Build 1 wrote the league record in today's shape, so there is
-/// nothing to convert; the step succeeds instead of failing every start of that build.
-/// </summary>
-public sealed class LeagueMigration : IMigration
-{
-    static readonly MigrationKeys Keys = new("LeagueMigration", new Dictionary<(Platform, Environment), MigrationVersionRange>
-    {
-        [(Platform.Android, Environment.Development)] = new(1, 1),
-        [(Platform.Android, Environment.Production)] = new(1, 1),
-        [(Platform.iOS, Environment.Development)] = new(1, 1),
-        [(Platform.iOS, Environment.Production)] = new(1, 1),
-    }, false);
-
-    public MigrationKeys migrationKeys => Keys;
-
-    public void Migrate()
-    {
     }
 }

@@ -75,7 +75,7 @@ public sealed class SplashController : Behaviour
     public GameObject? ForceUpdateScreenObject { get; private set; }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var world = World.Current;
         world.Resources.RegisterTemplate(SplashTemplate, BuildSplash);
@@ -288,64 +288,5 @@ public sealed class SplashController : Behaviour
         SplashArt.Place(status.RectTransform, new Vector2(0.5f, 0), new Vector2(900, 100), new Vector2(0, 260));
         root.AddComponent<SplashController>();
         return root;
-    }
-}
-
-/// <summary>The forced-update check of the splash and the version-check report of an update.</summary>
-public static class ForceUpdateManager
-{
-    public const string ForceUpdateShownEvent = "force_update_popup_shown";
-    public const string UserUpdatedEvent = "user_updated";
-
-    public static readonly Persistence.PersistedItem<bool> ForceUpdatePersistedItem = new("ForceUpdate", false);
-
-    [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer() => VersionHelper.OnVersionCheck += OnVersionCheck;
-
-    public static void ProcessForceUpdate(out bool shouldForceUpdate)
-    {
-        shouldForceUpdate = false;
-        if (!RemoteConfigManager.TryGetForceUpdateVersion(out var version) || version is null) return;
-        if (VersionHelper.GetGameVersion() >= version) return;
-        shouldForceUpdate = true;
-        ShowForceUpdatePopup();
-    }
-
-    public static void ShowForceUpdatePopup()
-    {
-        if (SplashController.Instance is { } splash) splash.ShowForceUpdateScreen();
-        else Log.Error("ForceUpdateManager: no splash to show the force-update screen on.");
-        SendDirect(ForceUpdateShownEvent, new Dictionary<string, object>());
-    }
-
-    public static void OnForceUpdateButtonClicked() => Persistence.PersistenceManager.Set(ForceUpdatePersistedItem, true);
-
-    public static bool IsForceUpdated() => Persistence.PersistenceManager.Get(ForceUpdatePersistedItem);
-
-    public static void OnVersionCheck(int currentVersion, int lastVersion)
-    {
-        if (lastVersion != -1 && lastVersion < currentVersion)
-        {
-            SendDirect(UserUpdatedEvent, new Dictionary<string, object>
-            {
-                ["currentVersion"] = currentVersion,
-                ["lastVersion"] = lastVersion,
-                ["updateMode"] = IsForceUpdated() ? "force" : "normal",
-            });
-        }
-        Persistence.PersistenceManager.Set(ForceUpdatePersistedItem, false);
-    }
-
-    /// <summary>Straight to the analytics core: these events carry neither the user id nor the gathered fields.</summary>
-    static void SendDirect(string name, Dictionary<string, object> parameters)
-    {
-        try
-        {
-            Analytics.Analytics.SendEvent(name, parameters, null);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
     }
 }

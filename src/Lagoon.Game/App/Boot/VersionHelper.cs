@@ -7,21 +7,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.App.Boot;
 
-public enum SessionVersionStatus
-{
-    NotDetermined = 0,
-    NoChange = 1,
-    NewInstall = 2,
-    Updated = 3,
-}
-
-/// <summary>Every build number that has run on this installation, in the order first seen.</summary>
-public sealed class InstalledVersions
-{
-    [JsonProperty("Versions")]
-    public List<int> Versions { get; set; } = new();
-}
-
 /// <summary>The build number (from the "version" resource), the version name, and the history of installed builds.</summary>
 public sealed class VersionHelper : IInitializable
 {
@@ -53,7 +38,7 @@ public sealed class VersionHelper : IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializables()
+    public static void Register()
     {
         Initializer.AddInitializable(new InitializableItem(InitializableType.VersionHelper, InitializableType.None,
             new VersionHelper(), InitializationMode.HoldLoadingScreen));

@@ -31,7 +31,7 @@ public sealed class ZUVOMainThreadDispatcher : Behaviour
     public static ZUVOMainThreadDispatcher? Instance => World.Current.GetState<State>().Instance;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Initialize()
+    public static void Register()
     {
         var s = World.Current.GetState<State>();
         if (s.Instance is { IsDestroying: false }) return;

@@ -24,7 +24,7 @@ public sealed class ZuvoLogHandler : ILogHandler
     public static ILogHandler? EngineLogHandler => World.Current.GetState<State>().EngineLogHandler;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var world = World.Current;
         var s = world.GetState<State>();

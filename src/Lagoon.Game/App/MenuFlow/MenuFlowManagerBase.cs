@@ -44,7 +44,7 @@ public static class MenuFlowManagerBase
     public static GameObject? FlowOwner => S.Runner is { IsDestroying: false } r ? r : null;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Initialize()
+    public static void Register()
     {
         World.Current.Resources.RegisterTemplate(InputBlockerTemplate, BuildInputBlocker);
         SceneHandler.OnSceneLoad += OnSceneLoad;

@@ -27,7 +27,7 @@ public sealed class PlayerStoreWarnings : Behaviour
     PlayerStoreNotice? waiting;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var s = World.Current.GetState<State>();
         if (s.Instance is { IsDestroyed: false }) return;

@@ -65,7 +65,7 @@ public static class SceneHandler
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         World.Current.Scenes.SceneLoaded += OnSceneLoadBridge;
         SceneTransition.RegisterTemplate(World.Current.Resources);

@@ -52,7 +52,7 @@ public sealed class SettingsScreen : BaseScreen<SettingsScreenParameters>
     public int pressCount;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterTemplates()
+    public static void Register()
     {
         World.Current.Resources.RegisterTemplate("Screens/" + ScreenType.SettingsScreen, Build);
         GameScenes.AddSceneContent(SceneType.Game, _ => SettingsButton.BuildInLevel());

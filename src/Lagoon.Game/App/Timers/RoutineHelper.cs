@@ -3,11 +3,6 @@ using Lagoon.Engine;
 
 namespace Lagoon.Game.App.Timers;
 
-/// <summary>The component behind <see cref="RoutineHelper"/>, on a persistent object named "RoutineRunner".</summary>
-public sealed class RoutineRunner : Behaviour
-{
-}
-
 /// <summary>Delayed actions and per-frame actions for static code.</summary>
 public static class RoutineHelper
 {

@@ -24,7 +24,7 @@ public sealed class TimerHelper : Behaviour
     public static bool IsInitialized => S.Instance is not null;
 
     [StartHook(StartMoment.AfterFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var s = S;
         var resources = World.Current.Resources;

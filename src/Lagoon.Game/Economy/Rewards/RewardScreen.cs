@@ -12,13 +12,6 @@ using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Economy.Rewards;
 
-public sealed class RewardScreenParameters : BaseScreenParameters
-{
-    public RewardScreenType rewardScreenType;
-    public Action? onComplete;
-    public Action? onClaimClick;
-}
-
 /// <summary>
 /// The slots of one layout (the layout for k reward types holds k) and, slot by slot, the flight that brings a card
 /// from the screen's origin into it when the rewards came flying in.

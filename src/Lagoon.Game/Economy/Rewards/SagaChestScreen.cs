@@ -11,22 +11,12 @@ using Lagoon.Game.Economy.Collect;
 using Lagoon.Game.Levels;
 using Lagoon.Game.UI.Components;
 using Lagoon.Game.Levels.LevelEnd;
-using Lagoon.Game.Menu;
 using Lagoon.Game.UI.Screens;
 using Lagoon.Game.Monetization.Ads;
 using EngineUI = Lagoon.Engine.UI;
 using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Economy.Rewards;
-
-public sealed class SagaChestScreenParameters : BaseScreenParameters
-{
-    public Action? onComplete;
-    public RewardData[] freeRewards = [];
-    public RewardData[] adRewards = [];
-    /// <summary>The won level's chest marker on the map, where the chest flies in from; none drops it from above.</summary>
-    public RectTransform? SagaChest;
-}
 
 /// <summary>
 /// The milestone chest after a won level: the chest flies in and shakes, bursts open with light rays and sparks, its
@@ -494,32 +484,5 @@ public sealed class SagaChestScreen : BaseScreen, ISagaChestScreen
         screen.noThanksText.RectTransform.Stretch();
         screen.animator = root.AddComponent<SagaChestScreenAnimator>();
         return root;
-    }
-}
-
-/// <summary>The menu step that opens the milestone chest of the level just won.</summary>
-public sealed class SagaChestFlowItem(bool isAfterWin) : IFlowItem
-{
-    public float TimeoutSeconds => 90f;
-
-    /// <summary>The level just won, as the map's markers count levels: the main index before the current one.</summary>
-    public static int WonLevel => LevelHelper.GetLevelIndex() - 1;
-
-    public void Process(Action onComplete)
-    {
-        if (!isAfterWin || SagaChestHelper.GetDataForLevel(WonLevel) is not { } chest)
-        {
-            onComplete();
-            return;
-        }
-        var marker = SagaController.Instance?.CellOf(WonLevel);
-        var screen = SagaChestScreen.Open(new SagaChestScreenParameters
-        {
-            onComplete = onComplete,
-            freeRewards = chest.free_rewards ?? [],
-            adRewards = chest.ad_rewards ?? [],
-            SagaChest = marker,
-        });
-        if (screen is null) onComplete();
     }
 }

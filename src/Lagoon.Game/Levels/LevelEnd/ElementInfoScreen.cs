@@ -7,14 +7,6 @@ using Lagoon.Game.UI;
 
 namespace Lagoon.Game.Levels.LevelEnd;
 
-/// <summary>The element an information screen introduces; the numbers are the screens' types.</summary>
-public enum ElementInfoKind
-{
-    Switcher = 92,
-    Stop = 93,
-    ZodePath = 94,
-}
-
 /// <summary>
 /// Introduces a board element on the first attempt at its level; the tutorial hand follows when it closes.
 /// The screen of the types SwitcherInfoScreen, StopInfoScreen and ZodePathInfoScreen.

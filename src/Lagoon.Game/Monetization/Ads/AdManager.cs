@@ -80,7 +80,7 @@ public sealed class AdManager : IInitializable
     public static bool IsStepCompleted => S.Completed;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf()
+    public static void Register()
     {
         // Until the SDK has started once on this device the loading screen waits for it; afterwards it never does.
         var mode = PersistenceManager.Get(PersistedTypes.ContentRatingShown) ? InitializationMode.UnHoldLoadingScreen : InitializationMode.HoldLoadingScreen;

@@ -6,33 +6,6 @@ using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;
 
-/// <summary>Who asks for an ad: the placement and an extra tag, both copied into the ad analytics.</summary>
-public readonly record struct AdCallerInfo(string triggerId, string custom);
-
-public enum AdShowResult
-{
-    Success = 0,
-    Failed = 1,
-    Skipped = 2,
-}
-
-/// <summary>The kinds of ad request a feature makes.</summary>
-public enum ShowAdRequestType
-{
-    Rewarded = 0,
-    Interstitial = 1,
-}
-
-/// <summary>The ad formats.</summary>
-public enum AdType
-{
-    Banner = 0,
-    BigBanner = 1,
-    Interstitial = 2,
-    VideoInterstitial = 3,
-    Rewarded = 4,
-}
-
 /// <summary>
 /// The ad facade every feature calls. A request kind with no registered handler completes at once with success,
 /// so rewarded placements grant without an ad and interstitials never wait for an ad manager that is not up.

@@ -5,14 +5,6 @@ using Lagoon.Game.Ports;
 
 namespace Lagoon.Game.Monetization.Ads;
 
-/// <summary>The ad sources a format's chain walks: two extra networks, then the mediation SDK's own.</summary>
-public enum Network
-{
-    Amazon = 0,
-    BidFloor = 1,
-    Default = 2,
-}
-
 /// <summary>A show entry of the chain: true when it showed, with the ad unit it showed.</summary>
 public delegate bool AdShowEvent(out string ID);
 
@@ -66,7 +58,7 @@ public sealed class AdManagerExternalNetworksAdapter : IInitializable
     static bool IsStepCompleted => Initializer.GetInitializationStatus(InitializableType.AdManagerExternalNetworksAdapter) == InitializationStatus.Completed;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf() =>
+    public static void Register() =>
         Initializer.AddInitializable(new InitializableItem(InitializableType.AdManagerExternalNetworksAdapter, InitializableType.InAppAdvertisement,
             new AdManagerExternalNetworksAdapter(), InitializationMode.UnHoldLoadingScreen));
 

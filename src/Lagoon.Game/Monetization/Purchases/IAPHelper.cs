@@ -163,7 +163,7 @@ public sealed class IAPHelper : IInitializable
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer()
+    public static void Register()
     {
         // Purchases start beside the rest and never hold the loading screen: the store may take its time.
         Initializer.AddInitializable(new InitializableItem(InitializableType.InAppPurchasing, InitializableType.None, new IAPHelper(), InitializationMode.UnHoldLoadingScreen));

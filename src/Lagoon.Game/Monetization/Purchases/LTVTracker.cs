@@ -52,7 +52,7 @@ public static class LTVTracker
     };
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RegisterToEvents()
+    public static void Register()
     {
         IAPHelper.OnItemBought += OnIAP;
         IAPHelper.OnItemBought += RecordIAP;

@@ -3,23 +3,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Puzzle.Libraries;
 
-public sealed class BlockProperties
-{
-    [JsonProperty("material")] public MaterialData? material { get; set; }
-}
-
-public sealed class BlockPropertiesEntry
-{
-    [JsonProperty("colorType")] public ColorType colorType { get; set; }
-    [JsonProperty("blockProperties")] public BlockProperties? blockProperties { get; set; }
-}
-
-/// <summary>The block colour library asset.</summary>
-public sealed class BlockPropertiesLibrarySO
-{
-    [JsonProperty("blockPropertiesEntries")] public List<BlockPropertiesEntry> blockPropertiesEntries { get; set; } = new();
-}
-
 /// <summary>The blocks' look per colour, from the data asset "BlockGame/Libraries/BlockPropertiesLibrary".</summary>
 public static class BlockPropertiesLibraryHelper
 {

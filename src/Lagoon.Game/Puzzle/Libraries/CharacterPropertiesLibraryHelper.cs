@@ -3,23 +3,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Puzzle.Libraries;
 
-public sealed class CharacterProperties
-{
-    [JsonProperty("material")] public MaterialData? material { get; set; }
-}
-
-public sealed class CharacterPropertiesEntry
-{
-    [JsonProperty("colorType")] public ColorType colorType { get; set; }
-    [JsonProperty("properties")] public CharacterProperties? properties { get; set; }
-}
-
-/// <summary>The passenger colour library asset.</summary>
-public sealed class CharacterPropertiesLibrarySO
-{
-    [JsonProperty("entries")] public List<CharacterPropertiesEntry> entries { get; set; } = new();
-}
-
 /// <summary>The passengers' look per colour, from the data asset "JamGame/Libraries/CharacterPropertiesLibrary".</summary>
 public static class CharacterPropertiesLibraryHelper
 {

@@ -17,7 +17,7 @@ public sealed class LevelSounds : Behaviour
 
     const int PlayedKept = 64;
 
-    // The board's own stand-ins, rendered ahead from the start hook so a level's load only hands them over.
+    // The board's own stand-ins, rendered ahead at the start (StartPreparation) so a level's load only hands them over.
     static readonly Dictionary<string, Func<Synth, Synth>> Recipes = new(StringComparer.Ordinal)
     {
         ["lagoon/roll"] = s => s.Tone(Waveform.Triangle, 220, 0.09f, volume: 0.35f, envelope: Envelope.Percussive, sweepTo: 140).Noise(0.05f, volume: 0.1f, lowPass: 900),
@@ -36,8 +36,8 @@ public sealed class LevelSounds : Behaviour
 
     static readonly SoundRendering Rendering = new(Recipes, 1);
 
-    [StartHook(StartMoment.BeforeFirstScene)]
-    public static void RenderEarly() => GeneralCoroutineRunner.AfterFirstFrame(Rendering.Start);
+    /// <summary>Starts rendering the board's sounds ahead (once per process).</summary>
+    public static void StartRendering() => Rendering.Start();
 
     protected override void Awake()
     {

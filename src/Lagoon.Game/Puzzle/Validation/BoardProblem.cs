@@ -2,15 +2,6 @@ using Lagoon.Game.App.Common;
 
 namespace Lagoon.Game.Puzzle.Validation;
 
-/// <summary>How bad a problem is.</summary>
-public enum BoardProblemSeverity
-{
-    /// <summary>The board is built anyway; the author should look.</summary>
-    Warning = 0,
-    /// <summary>The board is refused.</summary>
-    Error = 1,
-}
-
 /// <summary>One problem of a board file, with where it is.</summary>
 /// <param name="Severity">Error or warning.</param>
 /// <param name="Message">Plain message.</param>
@@ -40,28 +31,4 @@ public sealed record BoardProblem(
 
     /// <inheritdoc/>
     public override string ToString() => $"{(Severity == BoardProblemSeverity.Error ? "error" : "warning")}: {Location}: {Message}";
-}
-
-/// <summary>
-/// A board file that cannot be played: it carries every problem found, so the level scene can log them and offer a
-/// way out (skip or reload) instead of a half-built board.
-/// </summary>
-public sealed class BoardFileException : Exception
-{
-    /// <summary>Creates the exception from the validator's problems.</summary>
-    public BoardFileException(IReadOnlyList<BoardProblem> problems)
-        : base(BuildMessage(problems)) => Problems = problems;
-
-    /// <summary>Every problem found (errors and warnings).</summary>
-    public IReadOnlyList<BoardProblem> Problems { get; }
-
-    /// <summary>The errors only.</summary>
-    public IEnumerable<BoardProblem> Errors => Problems.Where(p => p.Severity == BoardProblemSeverity.Error);
-
-    static string BuildMessage(IReadOnlyList<BoardProblem> problems)
-    {
-        var errors = problems.Where(p => p.Severity == BoardProblemSeverity.Error).ToList();
-        var text = $"Board file refused: {errors.Count} error(s)";
-        return errors.Count == 0 ? text : text + ": " + string.Join("; ", errors.Select(e => $"{e.Location}: {e.Message}"));
-    }
 }

@@ -30,7 +30,7 @@ public static class BackendHelper
     public static X509Certificate2? ClientCertificate => S.ClientCert;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         var s = S;
         s.Initialized = true;
@@ -125,6 +125,7 @@ public static class BackendHelper
         }
         catch (Exception e)
         {
+            // Reported once below, with the request's label, as every failed request is.
             failure = e.Message;
             body = "";
             succeeded = false;

@@ -9,9 +9,3 @@ public enum BackendRequester
     AccountDeleteRequest = 3,
     Analytics = 4,
 }
-
-public enum BackendRequestType
-{
-    Get = 0,
-    Post = 1,
-}

@@ -109,9 +109,10 @@ public static class BackendTls
             if (clientCertificate is not null) options.ClientCertificates = new X509CertificateCollection { clientCertificate };
             await tls.AuthenticateAsClientAsync(options, cancel.Token);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Whatever went wrong, the first request meets it again and reports it.
+            Ahead.Failed("the API host's TLS handshake", e);
         }
         finally
         {

@@ -6,12 +6,6 @@ using Lagoon.Wire;
 
 namespace Lagoon.Game.Services.Backend;
 
-/// <summary>The outcome of one <see cref="BaseClient"/> call; every failure is in here, none is thrown.</summary>
-public sealed record ApiResponse(bool IsSuccess, int StatusCode, string ResponseText, string? Error)
-{
-    public const string TimedOut = "Request timed out";
-}
-
 /// <summary>
 /// The smaller backend client: one host, model objects sent as JSON, and an <see cref="ApiResponse"/> instead of
 /// callbacks. Each call is cancelled after its own time-out (the settings' 5 seconds unless given).
@@ -70,6 +64,7 @@ public sealed class BaseClient : IDisposable
         }
         catch (Exception e)
         {
+            // Not logged here: the failed answer carries the message to the caller, which reports it once.
             return new ApiResponse(false, 0, "", e.Message);
         }
     }

@@ -41,7 +41,7 @@ public static class ConsentHelper
     public static bool WaitForAtt => S.WaitForAtt;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         DeviceManager.IsConsentGiven = IsConsentGiven;
         ConsentScreens.RegisterTemplates(World.Current.Resources);

@@ -55,5 +55,5 @@ public static class ZuvoIdHelper
     public static void ClearCache() => World.Current.GetState<State>().CachedId = null;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() => Privacy.UserBlockManager.OnUserWipeStart += ClearCache;
+    public static void Register() => Privacy.UserBlockManager.OnUserWipeStart += ClearCache;
 }

@@ -1,33 +1,11 @@
 using Lagoon.Engine;
-using Lagoon.Game.Analytics;
-using Lagoon.Game.App.AppState;
 using Lagoon.Game.App.Boot;
-using Lagoon.Game.App.DebugTools;
 using Lagoon.Game.Services.SdkKeys;
 using Lagoon.Game.Ports;
 using Lagoon.Game.Time;
 using Newtonsoft.Json;
 
 namespace Lagoon.Game.Services.Notifications;
-
-/// <summary>The channel's texts and the large icon's name, from the "LocalNotificationSettings" data asset.</summary>
-public sealed class LocalNotificationSettings
-{
-    [JsonProperty("icon")] public string Icon { get; set; } = "";
-    [JsonProperty("name")] public string Name { get; set; } = "";
-    [JsonProperty("description")] public string Description { get; set; } = "";
-}
-
-/// <summary>One notification to schedule: texts and a delay.</summary>
-public sealed class NotificationContent
-{
-    public string? Title { get; set; }
-    public string? Description { get; set; }
-    public int DelayDays { get; set; }
-    public int DelayHours { get; set; }
-    public int DelayMinutes { get; set; }
-    public int DelaySeconds { get; set; }
-}
 
 /// <summary>
 /// Schedules and cancels the game's local notifications on its one channel. Its start hook registers no task, so
@@ -52,7 +30,7 @@ public sealed class NotificationHelper : IInitializable
     public static bool AuthorizationFinished => S.AuthorizationFinished;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddSelf()
+    public static void Register()
     {
     }
 
@@ -123,8 +101,9 @@ public sealed class NotificationHelper : IInitializable
         {
             PlatformPorts.Get<INotificationService>().Cancel(notificationId);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            if (!FrameworkChecker.IsInFramework()) Log.Error("Error cancelling notification " + notificationId + ": " + e.Message);
         }
     }
 
@@ -141,90 +120,4 @@ public sealed class NotificationHelper : IInitializable
     }
 
     internal static DateTime LocalNow() => DateTimeUtils.GetDateTimeFromSeconds(DateTimeUtils.GetSecondsSinceEpochLocal());
-}
-
-/// <summary>On focus lost, asks its subscribers for notifications and schedules them (ids 1, 2, 3 …); on focus gained cancels them all.</summary>
-public static class NotificationScheduler
-{
-    sealed class State
-    {
-        public Action<List<NotificationContent>>? Triggered;
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    public static event Action<List<NotificationContent>>? OnNotificationScheduleTriggered
-    {
-        add => S.Triggered += value;
-        remove => S.Triggered -= value;
-    }
-
-    [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Setup()
-    {
-        FocusHelper.OnFocusLost += OnFocusLost;
-        FocusHelper.OnFocusGained += OnFocusGained;
-    }
-
-    public static void OnFocusLost()
-    {
-        if (!NotificationHelper.AuthorizationFinished) return;
-        var list = new List<NotificationContent>();
-        S.Triggered?.Invoke(list);
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            NotificationHelper.ScheduleNotification(i + 1, c.Title, c.Description, c.DelayDays, c.DelayHours, c.DelayMinutes, c.DelaySeconds);
-        }
-    }
-
-    public static void OnFocusGained() => NotificationHelper.CancelAllNotifications();
-}
-
-/// <summary>Two weeks of evening reminders (20:00 local), with subscriber content in place of the rotating texts where given.</summary>
-public static class DailyReminderHelper
-{
-    public const int Hour = 20;
-
-    public static readonly IReadOnlyList<(string Title, string Text)> NotificationData =
-        Enumerable.Range(1, 7).Select(i => ("Daily Reminder " + i, "Daily Reminder " + i + " Message")).ToList();
-
-    sealed class State
-    {
-        public Action<List<NotificationContent>, int, int>? Triggered;
-    }
-
-    static State S => World.Current.GetState<State>();
-
-    public static event Action<List<NotificationContent>, int, int>? OnDailyNotificationTriggered
-    {
-        add => S.Triggered += value;
-        remove => S.Triggered -= value;
-    }
-
-    [StartHook(StartMoment.AfterFirstScene)]
-    public static void Init()
-    {
-    }
-
-    public static void ScheduleDailyReminderNotification(List<NotificationContent> notificationContents)
-    {
-        var now = NotificationHelper.LocalNow();
-        var playedDays = DateTimeUtils.GetPlayedDayCount();
-        for (var dayOffset = 0; dayOffset <= 13; dayOffset++)
-        {
-            var target = now.Date.AddHours(Hour).AddDays(dayOffset);
-            var delay = (int)Math.Truncate((target - now).TotalSeconds);
-            if (dayOffset == 0 && delay < 7200) continue;
-            var added = new List<NotificationContent>();
-            S.Triggered?.Invoke(added, dayOffset, Hour);
-            if (added.Count > 0)
-            {
-                foreach (var a in added) notificationContents.Add(new NotificationContent { Title = a.Title, Description = a.Description, DelaySeconds = delay });
-                continue;
-            }
-            var (title, text) = NotificationData[(int)(((long)playedDays + dayOffset) % 7 + 7) % 7];
-            notificationContents.Add(new NotificationContent { Title = title, Description = text, DelaySeconds = delay });
-        }
-    }
 }

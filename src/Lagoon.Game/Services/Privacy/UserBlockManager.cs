@@ -71,7 +71,7 @@ public static class UserBlockManager
     }
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init() => World.Current.Resources.RegisterTemplate(OptOutForceQuitTemplate, BuildForceQuit);
+    public static void Register() => World.Current.Resources.RegisterTemplate(OptOutForceQuitTemplate, BuildForceQuit);
 
     /// <summary>The blocked user's recovery: a new server user (asked again after each failure, on the player's continue), then the wipe.</summary>
     public static async Task CreateNewUser()

@@ -102,7 +102,7 @@ public sealed class RemoteContentSystem : IInitializable
         Path.Combine(GameContent.PersistentDataPath, GameContent.CacheFolderName, Platform, version, ContentSystem.CatalogFileName);
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void AddToInitializer()
+    public static void Register()
     {
         var s = S;
         s.Instance = new RemoteContentSystem();

@@ -4,41 +4,6 @@ using Newtonsoft.Json;
 
 namespace Lagoon.Game.Services.SdkKeys;
 
-/// <summary>The SDK keys; the asset names an entry by the key's name.</summary>
-public enum SDKSettingsKey
-{
-    AppsFlyerSDKKey = 1,
-    AppsFlyerAppID = 2,
-    AmazonAppID = 3,
-    AmazonRewardedAdID = 4,
-    AmazonBannerAdID = 5,
-    AmazonBigBannerAdID = 6,
-    AmazonInterAdID = 7,
-    BidFloorLowID = 8,
-    BidFloorMediumID = 9,
-    BidFloorHighID = 10,
-    BannerID = 11,
-    InterstitialID = 12,
-    RewardedID = 13,
-    StoreID = 14,
-    PrivacyPolicyURL = 15,
-    TermsOfServiceURL = 16,
-}
-
-public sealed class SDKKeyData
-{
-    [JsonProperty("key")] public string key { get; set; } = "";
-    [JsonProperty("hasAndroidValue")] public bool hasAndroidValue { get; set; }
-    [JsonProperty("hasIosValue")] public bool hasIosValue { get; set; }
-    [JsonProperty("androidValue")] public string androidValue { get; set; } = "";
-    [JsonProperty("iosValue")] public string iosValue { get; set; } = "";
-}
-
-public sealed class SDKKeyDataContainer
-{
-    [JsonProperty("Items")] public List<SDKKeyData> Items { get; set; } = new();
-}
-
 /// <summary>Per-platform SDK keys, ad unit ids, store id and policy links from the "SDKKeyData" asset.</summary>
 public static class SDKKeyManager
 {
@@ -168,12 +133,4 @@ public static class SDKKeyManager
         }
         return true;
     }
-}
-
-/// <summary>Whether the code runs inside the framework's own development project; never on a device or the desktop build.</summary>
-public static class FrameworkChecker
-{
-    public const string FrameworkProjectName = "ZuvoModularFramework";
-
-    public static bool IsInFramework() => AppContext.BaseDirectory.Contains(FrameworkProjectName, StringComparison.Ordinal);
 }

@@ -3,12 +3,6 @@ using Lagoon.Game.Audio;
 
 namespace Lagoon.Game.UI.Components;
 
-/// <summary>What the milestone chest screen offers its animation: the end of the claim.</summary>
-public interface ISagaChestScreen
-{
-    void OnClaimEnd();
-}
-
 /// <summary>Animation events of the milestone chest screen.</summary>
 public sealed class SagaChestScreenAnimator : Behaviour
 {

@@ -2,21 +2,6 @@ using Lagoon.Engine;
 
 namespace Lagoon.Game.UI.Screens;
 
-/// <summary>The parameter record every screen's own record derives from.</summary>
-public class BaseScreenParameters
-{
-}
-
-/// <summary>Parameters of a screen that reports when its flow ends.</summary>
-public class OnCompleteScreenParameters : BaseScreenParameters
-{
-    public OnCompleteScreenParameters() { }
-
-    public OnCompleteScreenParameters(Action? onComplete) => this.onComplete = onComplete;
-
-    public Action? onComplete;
-}
-
 /// <summary>The component on every screen template's root.</summary>
 public class BaseScreen : Behaviour
 {
@@ -41,21 +26,5 @@ public class BaseScreen : Behaviour
         GameObject.SetActive(false);
         isScreenActive = false;
         ScreenManager.OnScreenHidden(this, source);
-    }
-}
-
-/// <summary>A screen whose completion action belongs to one show.</summary>
-public class OnCompleteScreen : BaseScreen<OnCompleteScreenParameters>
-{
-    public Action? OnComplete;
-
-    protected override void Prepare(OnCompleteScreenParameters parameters) => OnComplete = parameters.onComplete;
-
-    /// <summary>Runs the completion at most once per show.</summary>
-    public void TriggerOnComplete()
-    {
-        var c = OnComplete;
-        OnComplete = null;
-        c?.Invoke();
     }
 }

@@ -85,7 +85,7 @@ public static class ScreenManager
     public static GameObject? ScreenRoot => S.ScreenRoot is { IsDestroying: false } r ? r : null;
 
     [StartHook(StartMoment.BeforeFirstScene)]
-    public static void Init()
+    public static void Register()
     {
         ScreenKit.RegisterTemplates(World.Current.Resources);
         SceneHandler.OnSceneLoad += OnSceneLoad;

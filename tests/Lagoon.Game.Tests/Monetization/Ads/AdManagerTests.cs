@@ -207,8 +207,8 @@ public sealed class AdManagerTests
     public void Without_an_ad_sdk_the_step_completes_at_once_and_every_interstitial_passes()
     {
         using var host = new Lagoon.Engine.Testing.TestHost();
-        AdManager.AddSelf();
-        AdManagerExternalNetworksAdapter.AddSelf();
+        AdManager.Register();
+        AdManagerExternalNetworksAdapter.Register();
         Initializer.Initialize(null);
         Assert.True(Initializer.IsInitCompleted(InitializableType.InAppAdvertisement));
         Assert.True(Initializer.IsInitCompleted(InitializableType.AdManagerExternalNetworksAdapter));

@@ -72,10 +72,10 @@ public sealed class AdRig : IDisposable
         PlatformPorts.Install<IAdMediation>(Sdk);
         PlatformPorts.Install<IAdQuality>(Quality);
         PlatformPorts.Install<IAttributionSdk>(Attribution);
-        ZUVOMainThreadDispatcher.Initialize();
+        ZUVOMainThreadDispatcher.Register();
         beforeStart?.Invoke(this);
-        AdManager.AddSelf();
-        AdManagerExternalNetworksAdapter.AddSelf();
+        AdManager.Register();
+        AdManagerExternalNetworksAdapter.Register();
         Initializer.Initialize(null);
         // The SDK answers its start on the next frame; the chain's step then asks for the first interstitial.
         Host.Step(4);

@@ -48,9 +48,9 @@ public sealed class PurchaseRig : IDisposable
         Store = new DesktopStoreBilling(Host.World, folder.Path);
         PlatformPorts.Install(billing ?? Store);
         beforeStart?.Invoke(this);
-        LTVTracker.RegisterToEvents();
-        AdManager.AddSelf();
-        IAPHelper.AddToInitializer();
+        LTVTracker.Register();
+        AdManager.Register();
+        IAPHelper.Register();
         Initializer.Initialize(null);
         Host.Step(3);
     }

@@ -53,7 +53,7 @@ public sealed class StandInFixture : IAsyncLifetime
         Host.Faults.Clear();
         var host = new TestHost();
         BackendData.Settings = settings ?? Settings;
-        BackendHelper.Init();
+        BackendHelper.Register();
         return host;
     }
 

@@ -121,8 +121,8 @@ public sealed class WipeTests : IDisposable
             Write(Path.Combine(Data, LocalWipe.DataFolderLockFile));
             var oldUser = ZuvoIdHelper.GetID();
             LevelHelper.SetLevelIndex(12);
-            VersionHelper.AddToInitializables();
-            ZuvoIdHelper.Init();
+            VersionHelper.Register();
+            ZuvoIdHelper.Register();
             VersionHelper.CheckVersion();
             Assert.NotEmpty(VersionHelper.InstalledVersions.Versions);
             var installation = Installation(ids);

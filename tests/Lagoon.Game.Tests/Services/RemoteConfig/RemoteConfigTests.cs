@@ -20,7 +20,7 @@ public class RemoteConfigTests
         var host = new TestHost(resources: Fixtures.ShippedResources());
         var backend = new CannedBackend();
         BackendData.Transport = backend;
-        BackendHelper.Init();
+        BackendHelper.Register();
         return (host, backend, Fixtures.Analytics());
     }
 
@@ -116,7 +116,7 @@ public class RemoteConfigTests
             var today = new DateTime(2026, 5, 20, 9, 0, 0, DateTimeKind.Utc);
             DateTimeUtils.SetClock(() => today);
             PersistenceManager.Set(RetentionHelper.PersistedTypes.InstallDayUTC, DateTimeUtils.GetDayUTC() - 3);
-            RetentionHelper.Initialize();
+            RetentionHelper.Register();
             Assert.Equal(3, RemoteConfigManager.BuildRequest().CohortDay);
 
             var wipe = UserBlockManager.ResetData();

@@ -417,8 +417,8 @@ public sealed class RemoteContentStartupTests : IDisposable
         GameContent.PersistentDataPath = fx.PlayerData;
         ConfigValueManager.Initialize([]);
         var holderDone = false;
-        RemoteContentSystem.AddToInitializer();
-        RemoteContentSystem.AddToInitializer();
+        RemoteContentSystem.Register();
+        RemoteContentSystem.Register();
         var item = Assert.Single(Initializer.Initializables, i => i.SelfType == InitializableType.RemoteContent);
         Assert.Equal(InitializationMode.HoldLoadingScreen, item.Mode);
         Initializer.RegisterHolderInitializationComplete(() => holderDone = true);

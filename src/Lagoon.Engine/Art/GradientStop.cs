@@ -1,0 +1,3 @@
+namespace Lagoon.Engine;
+
+public readonly record struct GradientStop(float Position, Color Color);

@@ -1,0 +1,3 @@
+namespace Lagoon.Engine;
+
+public sealed class CatalogFormatException(string message) : Exception(message);

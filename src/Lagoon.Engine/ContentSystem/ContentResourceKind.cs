@@ -1,0 +1,7 @@
+namespace Lagoon.Engine;
+
+public enum ContentResourceKind
+{
+    TextAsset = 0,
+    Bundle = 1,
+}

@@ -1,0 +1,3 @@
+namespace Lagoon.Engine;
+
+public interface IEventSystemHandler { }

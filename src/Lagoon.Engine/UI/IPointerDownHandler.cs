@@ -1,0 +1,3 @@
+namespace Lagoon.Engine;
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }

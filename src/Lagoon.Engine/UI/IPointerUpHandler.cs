@@ -1,0 +1,3 @@
+namespace Lagoon.Engine;
+
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
