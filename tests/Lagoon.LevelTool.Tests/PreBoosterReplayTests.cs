@@ -16,7 +16,7 @@ public sealed class PreBoosterReplayTests
     [InlineData(new PreBoosterType[0], false)]
     [InlineData(new[] { PreBoosterType.PreBooster1 }, true)]
     [InlineData(new[] { PreBoosterType.PreBooster2 }, true)]
-    [InlineData(new[] { PreBoosterType.PreBooster3 }, false)]
+    [InlineData(new[] { PreBoosterType.PreBooster3 }, true)]
     public void The_same_taps_win_a_too_tight_countdown_only_with_a_time_pre_booster(PreBoosterType[] picks, bool verified)
     {
         var json = Fixture("columns.json");

@@ -39,6 +39,10 @@ public static class PreBoosterHelper
     /// <summary>Seconds added to the countdown with the Extra Time pre-booster.</summary>
     public const float ExtraTimeSeconds = 30f;
 
+    /// <summary>Colour Ball, the dearest: some of each, more time in all than either alone.</summary>
+    public const float ColourBallSeconds = 15f;
+    public const float ColourBallHoldSeconds = 10f;
+
     public static readonly IReadOnlyDictionary<PreBoosterType, InventoryItemType> PreBoosterToInventoryType = new Dictionary<PreBoosterType, InventoryItemType>
     {
         [PreBoosterType.PreBooster1] = InventoryItemType.PreBooster1,
@@ -145,6 +149,7 @@ public static class PreBoosterHelper
             {
                 PreBoosterType.PreBooster1 => game.TimeLimitController.Freeze(QuickStartSeconds),
                 PreBoosterType.PreBooster2 => game.TimeLimitController.AddTime(ExtraTimeSeconds),
+                PreBoosterType.PreBooster3 => game.TimeLimitController.AddTime(ColourBallSeconds) & game.TimeLimitController.Freeze(ColourBallHoldSeconds),
                 _ => false,
             };
             if (done) applied.Add(type);

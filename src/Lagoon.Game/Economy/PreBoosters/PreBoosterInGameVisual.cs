@@ -31,6 +31,7 @@ public sealed class PreBoosterBadgeVisual : PreBoosterInGameVisualBase
     {
         PreBoosterType.PreBooster1 => "Clock waits " + (int)PreBoosterHelper.QuickStartSeconds + "s",
         PreBoosterType.PreBooster2 => "+" + (int)PreBoosterHelper.ExtraTimeSeconds + "s",
+        PreBoosterType.PreBooster3 => "+" + (int)PreBoosterHelper.ColourBallSeconds + "s, waits " + (int)PreBoosterHelper.ColourBallHoldSeconds + "s",
         _ => "",
     };
 

@@ -100,10 +100,20 @@ public static class TournamentRules
     public static TournamentStatus ActiveStatus(TournamentPersistedData ladder, TournamentSettings settings) =>
         ladder.StatusOf(ActiveType(ladder, settings));
 
-    public static bool IsAnyStarted(TournamentPersistedData ladder) => Types.Any(t => ladder.StatusOf(t) != TournamentStatus.Inactive);
+    // Loops rather than queries: the map's button asks these every second.
+    public static bool IsAnyStarted(TournamentPersistedData ladder)
+    {
+        foreach (var t in Types)
+            if (ladder.StatusOf(t) != TournamentStatus.Inactive) return true;
+        return false;
+    }
 
-    public static bool IsAnyRunningOrEnded(TournamentPersistedData ladder) =>
-        Types.Any(t => ladder.StatusOf(t) is not (TournamentStatus.Inactive or TournamentStatus.Completed));
+    public static bool IsAnyRunningOrEnded(TournamentPersistedData ladder)
+    {
+        foreach (var t in Types)
+            if (ladder.StatusOf(t) is not (TournamentStatus.Inactive or TournamentStatus.Completed)) return true;
+        return false;
+    }
 
     public static bool IsCurrentEnded(TournamentPersistedData ladder, TournamentSettings settings) =>
         ActiveStatus(ladder, settings) is TournamentStatus.Failed or TournamentStatus.Won;
