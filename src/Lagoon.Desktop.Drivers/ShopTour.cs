@@ -33,6 +33,11 @@ public sealed class ShopTour : Tour
         var coins = 0;
         Add("the map", MapSettled, 20, () => LevelHelper.SetLevelIndex(Level));
         Add("the map again", () => true, 5, () => SceneHandler.LoadScene(SceneType.Menu, "shop_tour", false));
+        // A player this far along is greeted by the tournament's intro first; close it as a player would.
+        Add("the map's greeting", () => MapSettled() || TournamentIntroOpen(), 30, () =>
+        {
+            if (TournamentIntroOpen()) TapAt(Pooled(ScreenType.TournamentIntroScreen) + "/Panel/CloseButton");
+        });
         Add("the map at level " + Level, MapSettled, 40, () =>
         {
             Shot("map.png");
@@ -162,6 +167,9 @@ public sealed class ShopTour : Tour
     void Add(string what, Func<bool> ready, int settle, Action act) => _steps.Add((what, ready, settle, act));
 
     GameObject? Find(string path) => GameObject.Find(path, World) is { ActiveInHierarchy: true } go ? go : null;
+
+    static bool TournamentIntroOpen() =>
+        SceneHandler.GetCurrentScene() == SceneType.Menu && !SceneHandler.IsSceneLoadInProgress && ScreenManager.IsScreenOpen(ScreenType.TournamentIntroScreen);
 
     static bool MapSettled() =>
         SceneHandler.GetCurrentScene() == SceneType.Menu && !SceneHandler.IsSceneLoadInProgress && !MenuFlowManagerBase.FlowInProgress;
