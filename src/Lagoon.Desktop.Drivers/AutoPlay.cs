@@ -219,6 +219,7 @@ public sealed class AutoPlay : Tour
     void PressMenuPlay()
     {
         WatchRewards();
+        if (CloseTournamentGreeting() || PlayFromPreBoosters()) return;
         if (SceneHandler.IsSceneLoadInProgress || MenuFlowManagerBase.FlowInProgress || MenuSceneBuilder.CurrentCoinBar is { IsLanding: true }) return;
         var play = GameObject.Find(MenuSceneBuilder.CanvasName + "/" + MenuSceneBuilder.PlayButtonName, World);
         if (play is null || ++_menuFrames < 30) return;
@@ -227,6 +228,27 @@ public sealed class AutoPlay : Tour
         Say("map on screen, pressing play.");
         Tap(play.Transform);
         _wait = 30;
+    }
+
+    int _preBoosterFrames;
+
+    /// <summary>Past the pre-boosters' level, Play on the map opens their screen: its own Play starts the level, with none picked.</summary>
+    bool PlayFromPreBoosters()
+    {
+        if (SceneHandler.IsSceneLoadInProgress || !ScreenManager.IsScreenOpen(ScreenType.PreBoosterScreen))
+        {
+            _preBoosterFrames = 0;
+            return false;
+        }
+        if (++_preBoosterFrames < 30) return true;
+        _preBoosterFrames = -60;
+        if (ScreenManager.GetPooledScreen(ScreenType.PreBoosterScreen) is { } screen
+            && GameObject.Find(Path(screen.GameObject) + "/Panel/PrimaryButton", World) is { } play)
+        {
+            Say("pressing play on the pre-booster screen.");
+            Tap(play.Transform);
+        }
+        return true;
     }
 
     int _rewardShots, _chestFrames;

@@ -63,6 +63,7 @@ public sealed class MenuTour : Tour
 
     protected override void Step()
     {
+        if (CloseTournamentGreeting()) return;
         switch (_phase)
         {
             case Phase.WaitForMap:

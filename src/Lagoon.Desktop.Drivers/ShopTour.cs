@@ -115,7 +115,6 @@ public sealed class ShopTour : Tour
 
     static string Pooled(ScreenType type) => ScreenManager.GetPooledScreen(type) is { } s ? Path(s.GameObject) : type.ToString();
 
-    static string Path(GameObject go) => go.Parent is null ? go.Name : Path(go.Parent) + "/" + go.Name;
 
     static GameObject? FindButton(string root) => GameObject.Find(root + "/Panel/PrimaryButton") ?? GameObject.Find(root + "/Button");
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Lagoon.Engine;
 using Lagoon.Game.Levels;
 using Lagoon.Game.Levels.LevelEnd;
+using Lagoon.Game.App.Scenes;
+using Lagoon.Game.UI.Screens;
 
 namespace Lagoon.Desktop.Drivers;
 
@@ -13,6 +15,30 @@ namespace Lagoon.Desktop.Drivers;
 /// </summary>
 public abstract class Tour : IFrameSystem
 {
+    int _greetingFrames;
+
+    /// <summary>A player who reaches the tournaments is greeted by their intro on the map: closed as a player would, once it has settled.</summary>
+    protected bool CloseTournamentGreeting()
+    {
+        if (SceneHandler.IsSceneLoadInProgress || !ScreenManager.IsScreenOpen(ScreenType.TournamentIntroScreen))
+        {
+            _greetingFrames = 0;
+            return false;
+        }
+        if (++_greetingFrames < 30) return true;
+        _greetingFrames = 0;
+        if (ScreenManager.GetPooledScreen(ScreenType.TournamentIntroScreen) is { } intro
+            && GameObject.Find(Path(intro.GameObject) + "/Panel/CloseButton", World) is { } close)
+        {
+            Say("closing the tournament's intro.");
+            Tap(close.Transform);
+        }
+        return true;
+    }
+
+    /// <summary>An object's path from its root, as the scene lookups take it.</summary>
+    protected static string Path(GameObject go) => go.Parent is null ? go.Name : Path(go.Parent) + "/" + go.Name;
+
     /// <summary>Frames the first start may take to reach a level or the map.</summary>
     const int StartFrameLimit = 60 * 180;
 
@@ -111,7 +137,7 @@ public abstract class Tour : IFrameSystem
     /// <summary>Asks for a screenshot of this frame into the shots folder.</summary>
     protected internal void Shot(string file, bool say = true)
     {
-        screenshot(Path.Combine(Shots, file));
+        screenshot(System.IO.Path.Combine(Shots, file));
         if (say) Say("screenshot " + file + ".");
     }
 
