@@ -81,7 +81,9 @@ public sealed class RewardFlightShots(World world, Action<string> screenshot, st
         {
             // The chest is the only thing on the overlay while it flies in.
             "origin" => cards.Count == 0 && runner is not null && runner.ChildCount > 0,
-            "burst" => cards.Count > 0 && flying == cards.Count && big == cards.Count && underway == 0,
+            // Out of the chest, none on its way yet. Not "all grown": the hops' lengths are drawn, and the first card
+            // may set off before the last is full size.
+            "burst" => cards.Count > 0 && flying == cards.Count && underway == 0 && big > 0,
             "deal" => flying > 0 && (flying < cards.Count || underway > 0),
             _ => cards.Count > 0 && flying == 0,
         };
